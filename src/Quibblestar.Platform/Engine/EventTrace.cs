@@ -1,0 +1,54 @@
+using System.Text.Json;
+
+namespace Quibblestar.Platform.Engine;
+
+/// <summary>
+/// JSON lines of what the game did (screens shown, matches started and ended, coins paid), for
+/// end-to-end tests and bug reports. Each line has "frame", "time" and "event" plus the fields given.
+/// </summary>
+public class EventTrace : IDisposable
+{
+    public static readonly EventTrace None = new(null);
+
+    private readonly TextWriter? _writer;
+    private readonly object _gate = new();
+
+    public EventTrace(string? path)
+    {
+        if (path == null) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    /// <summary>The clock whose frame and time stamp each line; set by the world's host.</summary>
+    public Clock? Clock { get; set; }
+
+    public bool Enabled => _writer != null || Listener != null;
+
+    /// <summary>Receives every line as well (tests).</summary>
+    public Action<string>? Listener { get; set; }
+
+    public void Write(string eventName, params (string Key, object? Value)[] fields)
+    {
+        if (!Enabled) return;
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", Clock?.FrameCount ?? 0);
+            w.WriteNumber("time", Math.Round(Clock?.RealTime ?? 0, 4));
+            w.WriteString("event", eventName);
+            foreach (var (k, v) in fields)
+            {
+                w.WritePropertyName(k);
+                JsonSerializer.Serialize(w, v, v?.GetType() ?? typeof(object));
+            }
+            w.WriteEndObject();
+        }
+        var line = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        lock (_gate) _writer?.WriteLine(line);
+        Listener?.Invoke(line);
+    }
+
+    public void Dispose() => _writer?.Dispose();
+}

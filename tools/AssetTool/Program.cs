@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace Quibblestar.AssetTool;
+
+/// <summary>
+/// Regenerates everything under src/Quibblestar/resources/ that the project makes or takes from
+/// packages: fonts, sprites (UI kit, backgrounds, emoji pictures) with their manifest, sounds and the
+/// licence files. Runs the same way every time: same sources, same bytes out.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var skipFetch = args.Contains("--no-fetch");
+        var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+        if (args.Contains("-h") || args.Contains("--help"))
+        {
+            Console.WriteLine("dotnet run --project tools/AssetTool [-- --no-fetch] [-- --only fonts|sprites|audio|licenses]");
+            return 0;
+        }
+
+        var repo = FindRepoRoot();
+        var tool = Path.Combine(repo, "tools", "AssetTool");
+        var resources = Path.Combine(repo, "src", "Quibblestar", "resources");
+        var sources = new Sources(Path.Combine(tool, "node_modules"));
+
+        if (!skipFetch) RunFetch(tool);
+        sources.Check();
+
+        var output = new Output(resources);
+        var clock = Stopwatch.StartNew();
+        bool Want(string part) => only == null || only == part;
+
+        if (Want("fonts")) Fonts.Build(sources, output);
+        if (Want("sprites"))
+        {
+            output.ResetFolder("Sprites");
+            UiKit.Build(output);
+            Backgrounds.Build(output);
+            Pictures.Build(new Emoji(sources.EmojiIcons), output);
+            output.WriteManifest();
+        }
+        if (Want("audio")) Sounds.Build(output);
+        if (Want("licenses")) Licenses.Build(sources, output);
+
+        Console.WriteLine($"assets: wrote {output.Written.Count} files to {Path.GetRelativePath(repo, resources)} in {clock.Elapsed.TotalSeconds:0.0} s");
+        return 0;
+    }
+
+    private static string FindRepoRoot()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "tools", "AssetTool", "AssetTool.csproj"))) return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("Cannot find the repository (a folder holding tools/AssetTool/AssetTool.csproj).");
+    }
+
+    private static void RunFetch(string tool)
+    {
+        var psi = new ProcessStartInfo("bash", [Path.Combine(tool, "fetch.sh")]) { UseShellExecute = false };
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("Cannot start fetch.sh.");
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"fetch.sh failed with exit code {p.ExitCode}.");
+    }
+}
