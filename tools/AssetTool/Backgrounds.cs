@@ -32,19 +32,11 @@ public static class Backgrounds
             using (var p = Vertical(all, gradient, stops)) c.DrawRect(all, p);
 
             // Sunburst: alternate wedges a touch lighter, fading out with distance from the centre.
-            using (var wedges = new SKPath())
+            using (var wedges = Rays(rayCenter, rays, 3000f))
             {
-                var reach = 3000f;
-                for (var i = 0; i < rays; i++)
-                {
-                    var a0 = (i * 2) * MathF.PI / rays;
-                    var a1 = (i * 2 + 1) * MathF.PI / rays;
-                    wedges.MoveTo(rayCenter);
-                    wedges.LineTo(rayCenter.X + reach * MathF.Cos(a0), rayCenter.Y + reach * MathF.Sin(a0));
-                    wedges.LineTo(rayCenter.X + reach * MathF.Cos(a1), rayCenter.Y + reach * MathF.Sin(a1));
-                    wedges.Close();
-                }
-                using var p = Radial(rayCenter, 1700, [SKColors.White.Alpha(rayAlpha * 1.6f), SKColors.White.Alpha(rayAlpha), SKColors.White.Alpha(0)], [0f, 0.45f, 1f]);
+                // Faded at the very centre so the wedges do not meet in a hard point.
+                using var p = Radial(rayCenter, 1700,
+                    [SKColors.White.Alpha(0), SKColors.White.Alpha(rayAlpha * 1.5f), SKColors.White.Alpha(rayAlpha), SKColors.White.Alpha(0)], [0f, 0.12f, 0.5f, 1f]);
                 c.DrawPath(wedges, p);
             }
 
@@ -106,9 +98,8 @@ public static class Backgrounds
         });
 
     /// <summary>A four-pointed sparkle with concave sides.</summary>
-    public static SKPath Sparkle(float cx, float cy, float r)
+    public static SKPath Sparkle(float cx, float cy, float r) => Path(p =>
     {
-        var p = new SKPath();
         var k = r * 0.18f;
         p.MoveTo(cx, cy - r);
         p.QuadTo(cx + k, cy - k, cx + r, cy);
@@ -116,6 +107,19 @@ public static class Backgrounds
         p.QuadTo(cx - k, cy + k, cx - r, cy);
         p.QuadTo(cx - k, cy - k, cx, cy - r);
         p.Close();
-        return p;
-    }
+    });
+
+    /// <summary>Sunburst wedges from a centre: n wedges, each as wide as the gap after it.</summary>
+    public static SKPath Rays(SKPoint centre, int n, float reach) => Path(p =>
+    {
+        for (var i = 0; i < n; i++)
+        {
+            var a0 = i * 2 * MathF.PI / n;
+            var a1 = (i * 2 + 1) * MathF.PI / n;
+            p.MoveTo(centre);
+            p.LineTo(centre.X + reach * MathF.Cos(a0), centre.Y + reach * MathF.Sin(a0));
+            p.LineTo(centre.X + reach * MathF.Cos(a1), centre.Y + reach * MathF.Sin(a1));
+            p.Close();
+        }
+    });
 }

@@ -80,8 +80,7 @@ public static class Draw
 
     public static void Shadow(SKCanvas c, SKRoundRect shape, float dx, float dy, float sigma, SKColor color)
     {
-        using var path = new SKPath();
-        path.AddRoundRect(shape);
+        using var path = PathOf(shape);
         Shadow(c, path, dx, dy, sigma, color);
     }
 
@@ -93,11 +92,14 @@ public static class Draw
     {
         c.Save();
         c.ClipPath(shape, SKClipOperation.Intersect, true);
-        using var ring = new SKPath { FillType = SKPathFillType.EvenOdd };
         var b = shape.Bounds;
         b.Inflate(sigma * 4 + Math.Abs(dx) + Math.Abs(dy) + 4, sigma * 4 + Math.Abs(dx) + Math.Abs(dy) + 4);
-        ring.AddRect(b);
-        ring.AddPath(shape);
+        using var ring = Path(r =>
+        {
+            r.FillType = SKPathFillType.EvenOdd;
+            r.AddRect(b);
+            r.AddPath(shape);
+        });
         using var p = Fill(color);
         p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
         c.Translate(dx, dy);
@@ -105,19 +107,17 @@ public static class Draw
         c.Restore();
     }
 
-    public static SKPath PathOf(SKRoundRect rr)
+    /// <summary>A path made by a builder.</summary>
+    public static SKPath Path(Action<SKPathBuilder> build)
     {
-        var p = new SKPath();
-        p.AddRoundRect(rr);
-        return p;
+        using var b = new SKPathBuilder();
+        build(b);
+        return b.Detach();
     }
 
-    public static SKPath Circle(float cx, float cy, float r)
-    {
-        var p = new SKPath();
-        p.AddCircle(cx, cy, r);
-        return p;
-    }
+    public static SKPath PathOf(SKRoundRect rr) => Path(b => b.AddRoundRect(rr));
+
+    public static SKPath Circle(float cx, float cy, float r) => Path(b => b.AddCircle(cx, cy, r));
 }
 
 /// <summary>A small seeded generator (xorshift) so decorations and noise are the same on every run and every .NET.</summary>

@@ -84,6 +84,55 @@ public sealed class Emoji : IDisposable
         c.DrawImage(image, cx - info.Width / 2f, cy - info.Height / 2f, new SKSamplingOptions(SKFilterMode.Linear), p);
     }
 
+    private readonly Dictionary<string, SKRect> _content = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The part of an icon's view box that its drawing covers, in view box units (found by rendering
+    /// it and looking at the alpha). Lets wide or off-centre art be centred and sized by what shows.
+    /// </summary>
+    public SKRect Content(string name)
+    {
+        if (_content.TryGetValue(name, out var r)) return r;
+        const int n = 512;
+        var (l, t, w, h) = Box(name);
+        using var bmp = Quibblestar.AssetTool.Draw.New(n, n, c => Draw(c, name, n / 2f, n / 2f, n));
+        var scale = n / Math.Max(w, h);
+        int x0 = n, y0 = n, x1 = -1, y1 = -1;
+        for (var y = 0; y < n; y++)
+        {
+            for (var x = 0; x < n; x++)
+            {
+                if (bmp.GetPixel(x, y).Alpha < 8) continue;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+                y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            }
+        }
+        // Back to view box units: the render centred the box in the n x n square.
+        var ox = (n - w * scale) / 2;
+        var oy = (n - h * scale) / 2;
+        r = new SKRect(l + (x0 - ox) / scale, t + (y0 - oy) / scale, l + (x1 + 1 - ox) / scale, t + (y1 + 1 - oy) / scale);
+        _content[name] = r;
+        return r;
+    }
+
+    /// <summary>Draws an icon so that its visible content fits a square of the given size centred on (cx, cy).</summary>
+    public void DrawFitted(SKCanvas c, string name, float cx, float cy, float size, float shadowDy, float sigma, SKColor shadow, float rotateDegrees = 0)
+    {
+        var content = Content(name);
+        var (l, t, w, h) = Box(name);
+        var fit = size / Math.Max(content.Width, content.Height);
+        // Size of the whole view box at this scale, and the shift that puts the content's centre on (cx, cy).
+        var full = Math.Max(w, h) * fit;
+        var dx = (l + w / 2 - content.MidX) * fit;
+        var dy = (t + h / 2 - content.MidY) * fit;
+        if (rotateDegrees != 0)
+        {
+            var a = rotateDegrees * MathF.PI / 180;
+            (dx, dy) = (dx * MathF.Cos(a) - dy * MathF.Sin(a), dx * MathF.Sin(a) + dy * MathF.Cos(a));
+        }
+        DrawShadowed(c, name, cx + dx, cy + dy, full, shadowDy, sigma, shadow, rotateDegrees);
+    }
+
     private JsonElement Icon(string name)
     {
         if (_doc.RootElement.GetProperty("icons").TryGetProperty(name, out var icon)) return icon;

@@ -14,7 +14,7 @@ public readonly record struct Border(int Left, int Bottom, int Right, int Top)
 /// <summary>Writes files under resources/ and keeps the sprite manifest for what it wrote.</summary>
 public sealed class Output(string root)
 {
-    private readonly SortedDictionary<string, (float Ppu, Border? Border, int W, int H)> _sprites = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, (float Ppu, Border? Border, int W, int H)> _sprites = new(NaturalOrder.Instance);
 
     public string Root { get; } = root;
     public List<string> Written { get; } = [];
@@ -70,5 +70,36 @@ public sealed class Output(string root)
         }
         sb.Append("</Sprites>\n");
         WriteText("Sprites/sprites.xml", sb.ToString());
+    }
+}
+
+/// <summary>Orders names with numbers by value ("avatar_2" before "avatar_10"), otherwise ordinally.</summary>
+public sealed class NaturalOrder : IComparer<string>
+{
+    public static readonly NaturalOrder Instance = new();
+
+    public int Compare(string? a, string? b)
+    {
+        if (a == null || b == null) return string.CompareOrdinal(a, b);
+        int i = 0, j = 0;
+        while (i < a.Length && j < b.Length)
+        {
+            if (char.IsAsciiDigit(a[i]) && char.IsAsciiDigit(b[j]))
+            {
+                var si = i;
+                while (i < a.Length && char.IsAsciiDigit(a[i])) i++;
+                var sj = j;
+                while (j < b.Length && char.IsAsciiDigit(b[j])) j++;
+                var c = long.Parse(a.AsSpan(si, i - si)).CompareTo(long.Parse(b.AsSpan(sj, j - sj)));
+                if (c != 0) return c;
+            }
+            else
+            {
+                if (a[i] != b[j]) return a[i].CompareTo(b[j]);
+                i++;
+                j++;
+            }
+        }
+        return (a.Length - i).CompareTo(b.Length - j);
     }
 }

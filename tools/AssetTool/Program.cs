@@ -15,14 +15,14 @@ public static class Program
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
         if (args.Contains("-h") || args.Contains("--help"))
         {
-            Console.WriteLine("dotnet run --project tools/AssetTool [-- --no-fetch] [-- --only fonts|sprites|audio|licenses]");
+            Console.WriteLine("dotnet run --project tools/AssetTool [-- --no-fetch] [-- --only fonts|sprites|audio] [-- --sheet FILE.png]");
             return 0;
         }
 
         var repo = FindRepoRoot();
         var tool = Path.Combine(repo, "tools", "AssetTool");
         var resources = Path.Combine(repo, "src", "Quibblestar", "resources");
-        var sources = new Sources(Path.Combine(tool, "node_modules"));
+        var sources = new Sources(tool);
 
         if (!skipFetch) RunFetch(tool);
         sources.Check();
@@ -37,11 +37,14 @@ public static class Program
             output.ResetFolder("Sprites");
             UiKit.Build(output);
             Backgrounds.Build(output);
-            Pictures.Build(new Emoji(sources.EmojiIcons), output);
+            using (var emoji = new Emoji(sources.EmojiIcons)) Pictures.Build(emoji, output);
             output.WriteManifest();
+            var sheet = args.SkipWhile(a => a != "--sheet").Skip(1).FirstOrDefault();
+            if (sheet != null) ContactSheet.Write(output, Path.GetFullPath(sheet));
         }
         if (Want("audio")) Sounds.Build(output);
-        if (Want("licenses")) Licenses.Build(sources, output);
+        // The licence list describes what is on disk, so it is rewritten after any part.
+        Licenses.Build(sources, output);
 
         Console.WriteLine($"assets: wrote {output.Written.Count} files to {Path.GetRelativePath(repo, resources)} in {clock.Elapsed.TotalSeconds:0.0} s");
         return 0;

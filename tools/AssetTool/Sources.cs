@@ -3,9 +3,11 @@ using System.Text.Json;
 namespace Quibblestar.AssetTool;
 
 /// <summary>Where the installed source packages keep the files the tool reads.</summary>
-public sealed class Sources(string nodeModules)
+public sealed class Sources(string toolDir)
 {
-    public string NodeModules { get; } = nodeModules;
+    public string ToolDir { get; } = toolDir;
+
+    public string NodeModules { get; } = Path.Combine(toolDir, "node_modules");
 
     public string Package(string name) => Path.Combine(NodeModules, name);
 

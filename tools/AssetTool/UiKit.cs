@@ -120,7 +120,10 @@ public static class UiKit
         var f = face.Rect;
         var gr = new SKRect(f.Left + 10, f.Top + 6, f.Right - 10, f.Top + f.Height * 0.46f);
         var gloss = RRect(gr, Math.Min(face.Radii[0].X - 8, gr.Height / 2));
+        c.Save();
+        c.ClipPath(facePath, SKClipOperation.Intersect, true);
         using (var p = Vertical(gr, SKColors.White.Alpha(0.42f), SKColors.White.Alpha(0.06f))) c.DrawRoundRect(gloss, p);
+        c.Restore();
         using (var p = Stroke(t.Edge.Alpha(0.55f), 2.5f))
         {
             var edge = new SKRoundRect(body.Rect, body.Radii[0].X, body.Radii[0].Y);
@@ -240,19 +243,23 @@ public static class UiKit
         });
         Icon(o, "icon_check", (c, p) =>
         {
-            using var path = new SKPath();
-            path.MoveTo(30, 66);
-            path.LineTo(54, 90);
-            path.LineTo(100, 40);
+            using var path = Path(b =>
+            {
+                b.MoveTo(30, 66);
+                b.LineTo(54, 90);
+                b.LineTo(100, 40);
+            });
             c.DrawPath(path, p);
         });
         Icon(o, "icon_back", (c, p) =>
         {
             c.DrawLine(36, 64, 98, 64, p);
-            using var head = new SKPath();
-            head.MoveTo(64, 34);
-            head.LineTo(34, 64);
-            head.LineTo(64, 94);
+            using var head = Path(b =>
+            {
+                b.MoveTo(64, 34);
+                b.LineTo(34, 64);
+                b.LineTo(64, 94);
+            });
             c.DrawPath(head, p);
         });
         Icon(o, "icon_sound_on", (c, p) =>
@@ -299,20 +306,22 @@ public static class UiKit
                 ImageFilter = SKImageFilter.CreateDropShadow(0, 4, 2.5f, 2.5f, ShadowColor.Alpha(0.30f)),
             };
             using var image = SKImage.FromBitmap(glyph);
-            c.DrawImage(image, 0, 0, shadow);
+            c.DrawImage(image, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), shadow);
         }), Ppu);
     }
 
     private static void Speaker(SKCanvas c)
     {
-        using var path = new SKPath();
-        path.MoveTo(22, 50);
-        path.LineTo(40, 50);
-        path.LineTo(64, 28);
-        path.LineTo(64, 100);
-        path.LineTo(40, 78);
-        path.LineTo(22, 78);
-        path.Close();
+        using var path = Path(b =>
+        {
+            b.MoveTo(22, 50);
+            b.LineTo(40, 50);
+            b.LineTo(64, 28);
+            b.LineTo(64, 100);
+            b.LineTo(40, 78);
+            b.LineTo(22, 78);
+            b.Close();
+        });
         using var p = Fill(SKColors.White);
         p.Style = SKPaintStyle.StrokeAndFill;
         p.StrokeWidth = 8;
@@ -335,12 +344,14 @@ public static class UiKit
         c.DrawLine(54.5f, 90, 54.5f, 36, stem);
         c.DrawLine(102.5f, 80, 102.5f, 24, stem);
         // The beam joining the stems.
-        using var beam = new SKPath();
-        beam.MoveTo(50, 30);
-        beam.LineTo(107, 18);
-        beam.LineTo(107, 36);
-        beam.LineTo(50, 48);
-        beam.Close();
+        using var beam = Path(b =>
+        {
+            b.MoveTo(50, 30);
+            b.LineTo(107, 18);
+            b.LineTo(107, 36);
+            b.LineTo(50, 48);
+            b.Close();
+        });
         using var bp = Fill(SKColors.White);
         bp.Style = SKPaintStyle.StrokeAndFill;
         bp.StrokeWidth = 3;

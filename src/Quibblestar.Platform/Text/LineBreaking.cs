@@ -15,6 +15,7 @@ internal static class LineBreaking
         "、。，．・：；？！‼⁇⁈⁉゛゜ヽヾゝゞ々〻ー゠〜～‥…" +
         "）］｝〕〉》」』】〙〗〟’”｠»" +
         "ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶ" +
+        "।॥" +
         "ｧｨｩｪｫｯｬｭｮｰ｡､｣";
 
     // Characters that must not end a line.

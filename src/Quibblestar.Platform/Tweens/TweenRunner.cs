@@ -42,10 +42,15 @@ public sealed class TweenRunner
 
     internal void Tick()
     {
-        // Tweens made this frame begin next frame, from the value their target has then.
+        // Tweens made since the last tick start now, from the value their target has now;
+        // ones made by a completion inside this tick wait for the next.
+        foreach (var t in _added)
+            if (t.IsActive) _tweens.Add(t);
+        _added.Clear();
         var dt = _world.Clock.DeltaTime;
         var real = _world.Clock.UnscaledDeltaTime;
-        for (var i = 0; i < _tweens.Count; i++)
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
             if (!t.IsActive) continue;
@@ -53,8 +58,5 @@ public sealed class TweenRunner
             catch (Exception e) { _world.Log.Error($"Tween on {t.Target?.Path ?? "(no target)"} failed: {e}"); t.Kill(); }
         }
         _tweens.RemoveAll(t => !t.IsActive);
-        foreach (var t in _added)
-            if (t.IsActive) _tweens.Add(t);
-        _added.Clear();
     }
 }

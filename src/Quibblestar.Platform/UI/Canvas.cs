@@ -69,6 +69,8 @@ public sealed class CanvasScaler : Component
     /// <summary>0 matches the width, 1 the height.</summary>
     public float matchWidthOrHeight = 1f;
 
+    protected override void OnEnable() => GetComponent<Canvas>()?.Refresh();
+
     public float ComputeScaleFactor(Vector2 screen)
     {
         if (screen.X <= 0 || screen.Y <= 0) return 1f;

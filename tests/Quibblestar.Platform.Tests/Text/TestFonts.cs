@@ -13,47 +13,36 @@ internal static class TestFonts
     // Where the fonts were unpacked before they were committed to resources.
     private const string UnpackedFonts = "/tmp/npmf/node_modules/@expo-google-fonts";
 
-    private static readonly Lazy<FontSet> Shared = new(Load);
+    private static readonly Lazy<FontSet> Shared = new(() => Load(FamilyOrder));
 
     public static FontSet Set => Shared.Value;
 
     public static FontFamily Family(string name) => Set.Find(name)!;
 
-    private static FontSet Load()
-    {
-        string? directory = FindResourceFonts();
-        if (directory is not null)
-        {
-            return FontSet.Load(directory, FamilyOrder);
-        }
-        return new FontSet(FamilyOrder.Select(name =>
-        {
-            string package = UnpackedName(name);
-            return new FontFamily(
-                name,
-                FontFace.FromFile(Path.Combine(UnpackedFonts, package, "400Regular", name + "_400Regular.ttf")),
-                FontFace.FromFile(Path.Combine(UnpackedFonts, package, "700Bold", name + "_700Bold.ttf")));
-        }));
-    }
+    /// <summary>A set of its own, for tests that watch a face's caches.</summary>
+    public static FontSet Load(params string[] families) =>
+        new(families.Select(name => new FontFamily(
+            name, FontFace.FromFile(FilePath(name, bold: false)), FontFace.FromFile(FilePath(name, bold: true)))));
 
-    private static string UnpackedName(string family) => family switch
+    public static string FilePath(string family, bool bold)
     {
-        "Inter" => "inter",
-        "NotoSansDevanagari" => "noto-sans-devanagari",
-        "NotoSansGujarati" => "noto-sans-gujarati",
-        _ => "noto-sans-jp",
-    };
-
-    private static string? FindResourceFonts()
-    {
+        string style = bold ? "Bold" : "Regular";
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "src", "Quibblestar", "resources", "Fonts");
-            if (File.Exists(Path.Combine(candidate, "Inter-Regular.ttf")))
+            string candidate = Path.Combine(dir.FullName, "src", "Quibblestar", "resources", "Fonts", $"{family}-{style}.ttf");
+            if (File.Exists(candidate))
             {
                 return candidate;
             }
         }
-        return null;
+        string package = family switch
+        {
+            "Inter" => "inter",
+            "NotoSansDevanagari" => "noto-sans-devanagari",
+            "NotoSansGujarati" => "noto-sans-gujarati",
+            _ => "noto-sans-jp",
+        };
+        string weight = bold ? "700Bold" : "400Regular";
+        return Path.Combine(UnpackedFonts, package, weight, $"{family}_{weight}.ttf");
     }
 }

@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Quibblestar.Platform.Hosting;
+
+/// <summary>The command line of the game.</summary>
+public sealed class GameOptions
+{
+    public string? DataDirectory { get; set; }
+    public bool Headless { get; set; }
+    public string? RecordFile { get; set; }
+    public string? ReplayFile { get; set; }
+    public string? TraceFile { get; set; }
+
+    /// <summary>Quit after this many frames (0: run until asked to quit).</summary>
+    public int MaxFrames { get; set; }
+
+    /// <summary>Headless only: run frames as fast as possible instead of at 60 per second.</summary>
+    public bool Fast { get; set; }
+
+    /// <summary>Where screenshots asked for by a replay are written.</summary>
+    public string? ShotsDirectory { get; set; }
+
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+    public bool FullScreen { get; set; }
+
+    /// <summary>Plays no sound even when a device exists.</summary>
+    public bool Mute { get; set; }
+
+    /// <summary>The room service address; empty for the built-in default.</summary>
+    public string? Server { get; set; }
+
+    /// <summary>Stamps of the start-up milestones (first frame, first screen) are printed to stdout.</summary>
+    public bool PrintTimings { get; set; }
+
+    public List<string> Rest { get; } = new();
+
+    public const string Usage = """
+        Usage: Quibblestar [options]
+          --data-dir DIR     keep preferences and logs in DIR (default: the user's data folder)
+          --headless         run the same game with no window
+          --record FILE      record pointer and key input to FILE
+          --replay FILE      play input back from FILE (frame-exact, 60 frames per second)
+          --trace FILE       write what the game does as JSON lines to FILE
+          --shots DIR        write screenshots asked for by a replay into DIR
+          --frames N         quit after N frames
+          --fast             headless: do not wait between frames
+          --window WxH       window size in pixels (default 540x960)
+          --fullscreen       start in full screen (F11 toggles)
+          --mute             play no sound
+          --server URL       the room service to use
+          --timings          print start-up milestones
+          --help             show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player on a bad one.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDirectory = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--record": o.RecordFile = Value(); break;
+                case "--replay": o.ReplayFile = Value(); break;
+                case "--trace": o.TraceFile = Value(); break;
+                case "--shots": o.ShotsDirectory = Value(); break;
+                case "--frames":
+                    o.MaxFrames = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0
+                        ? f : throw new ArgumentException("--frames needs a positive whole number.");
+                    break;
+                case "--fast": o.Fast = true; break;
+                case "--window":
+                {
+                    var v = Value().Split('x', 'X');
+                    if (v.Length != 2 || !int.TryParse(v[0], out var w) || !int.TryParse(v[1], out var h) || w < 100 || h < 100)
+                        throw new ArgumentException("--window needs a size like 540x960.");
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                }
+                case "--fullscreen": o.FullScreen = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--server": o.Server = Value(); break;
+                case "--timings": o.PrintTimings = true; break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"Unknown option {a}.");
+                    o.Rest.Add(a);
+                    break;
+            }
+        }
+        if (o.RecordFile != null && o.ReplayFile != null && Path.GetFullPath(o.RecordFile) == Path.GetFullPath(o.ReplayFile))
+            throw new ArgumentException("--record and --replay cannot name the same file.");
+        return o;
+    }
+
+    /// <summary>The default data folder: $XDG_DATA_HOME/Quibblestar, or the platform's application data folder.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "Quibblestar");
+        var appData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(appData)) appData = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(appData, "Quibblestar");
+    }
+}

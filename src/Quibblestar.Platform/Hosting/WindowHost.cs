@@ -1,0 +1,227 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Quibblestar.Platform.Engine;
+using SkiaSharp;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Quibblestar.Platform.Hosting;
+
+/// <summary>
+/// The native window: a resizable portrait window that shows the game letterboxed at the
+/// canvas's aspect (640 x 1136), turns mouse, touch and keys into the world's input, and draws
+/// the world every frame. F11 toggles full screen.
+/// </summary>
+public sealed class WindowHost : Game
+{
+    private static readonly Color Letterbox = new(18, 12, 40);
+    private readonly GameSession _session;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly Func<GameSession, bool> _onFirstDraw;
+    private MonoGameRenderer? _renderer;
+    private Rectangle _view;
+    private bool _mouseDown;
+    private int _touchId = -1;
+    private KeyboardState _keys;
+    private bool _firstDrawn;
+    private int _windowedWidth, _windowedHeight;
+
+    /// <param name="onFirstDraw">Called after the first frame is on screen (start-up timing).</param>
+    public WindowHost(GameSession session, Func<GameSession, bool>? onFirstDraw = null)
+    {
+        _session = session;
+        _onFirstDraw = onFirstDraw ?? (_ => true);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = session.Options.WindowWidth,
+            PreferredBackBufferHeight = session.Options.WindowHeight,
+            IsFullScreen = session.Options.FullScreen,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            SupportedOrientations = DisplayOrientation.Portrait,
+        };
+        _windowedWidth = session.Options.WindowWidth;
+        _windowedHeight = session.Options.WindowHeight;
+        IsMouseVisible = true;
+        IsFixedTimeStep = false;
+        Window.AllowUserResizing = true;
+        Window.Title = "Quibblestar";
+        Window.ClientSizeChanged += (_, _) => UpdateView();
+        Window.TextInput += OnTextInput;
+        Activated += (_, _) => session.World.ApplicationFocus(true);
+        Deactivated += (_, _) => session.World.ApplicationFocus(false);
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        _renderer = new MonoGameRenderer(GraphicsDevice);
+        UpdateView();
+        _session.World.Headless = false;
+    }
+
+    /// <summary>The largest rectangle of the canvas's aspect that fits the window, centred.</summary>
+    public static Rectangle LetterboxRect(int width, int height)
+    {
+        var aspect = InputState.CanvasSize.X / InputState.CanvasSize.Y;
+        int w = width, h = (int)MathF.Round(width / aspect);
+        if (h > height)
+        {
+            h = height;
+            w = (int)MathF.Round(height * aspect);
+        }
+        return new Rectangle((width - w) / 2, (height - h) / 2, Math.Max(1, w), Math.Max(1, h));
+    }
+
+    private void UpdateView()
+    {
+        var pp = GraphicsDevice?.PresentationParameters;
+        if (pp == null) return;
+        _view = LetterboxRect(pp.BackBufferWidth, pp.BackBufferHeight);
+        _session.World.Screen.Resize(_view.Width, _view.Height);
+    }
+
+    private Vector2 ToCanvas(Point p) => new(
+        (p.X - _view.X) * InputState.CanvasSize.X / _view.Width,
+        (p.Y - _view.Y) * InputState.CanvasSize.Y / _view.Height);
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (!IsActive || char.IsControl(e.Character)) return;
+        _session.World.Input.Type(e.Character.ToString());
+    }
+
+    private static readonly (XnaKeys Xna, Key Key)[] KeyMap =
+    {
+        (XnaKeys.Escape, Key.Escape), (XnaKeys.Space, Key.Space), (XnaKeys.Enter, Key.Enter),
+        (XnaKeys.Back, Key.Backspace), (XnaKeys.Delete, Key.Delete), (XnaKeys.Left, Key.Left),
+        (XnaKeys.Right, Key.Right), (XnaKeys.Home, Key.Home), (XnaKeys.End, Key.End), (XnaKeys.Tab, Key.Tab),
+    };
+
+    private void PollInput()
+    {
+        var input = _session.World.Input;
+        if (IsActive)
+        {
+            var mouse = Mouse.GetState();
+            var pos = ToCanvas(mouse.Position);
+            var down = mouse.LeftButton == ButtonState.Pressed;
+            var inWindow = GraphicsDevice.Viewport.Bounds.Contains(mouse.Position);
+            if (down && !_mouseDown && inWindow) { input.PointerDown(pos.X, pos.Y); _mouseDown = true; }
+            else if (!down && _mouseDown) { input.PointerUp(pos.X, pos.Y); _mouseDown = false; }
+            else if (_mouseDown && pos != input.PointerPosition) input.PointerMove(pos.X, pos.Y);
+
+            foreach (var t in TouchPanel.GetState())
+            {
+                var tp = ToCanvas(new Point((int)t.Position.X, (int)t.Position.Y));
+                if (t.State == TouchLocationState.Pressed && _touchId < 0) { _touchId = t.Id; input.PointerDown(tp.X, tp.Y); }
+                else if (t.Id == _touchId && t.State == TouchLocationState.Moved) input.PointerMove(tp.X, tp.Y);
+                else if (t.Id == _touchId && t.State == TouchLocationState.Released) { input.PointerUp(tp.X, tp.Y); _touchId = -1; }
+            }
+        }
+        else if (_mouseDown)
+        {
+            input.PointerUp(input.PointerPosition.X, input.PointerPosition.Y);
+            _mouseDown = false;
+        }
+
+        var keys = IsActive ? Keyboard.GetState() : default;
+        foreach (var (xna, key) in KeyMap)
+        {
+            var now = keys.IsKeyDown(xna);
+            var was = _keys.IsKeyDown(xna);
+            if (now && !was) input.KeyDown(key);
+            else if (!now && was) input.KeyUp(key);
+        }
+        if (keys.IsKeyDown(XnaKeys.F11) && !_keys.IsKeyDown(XnaKeys.F11)) ToggleFullScreen();
+        _keys = keys;
+    }
+
+    private void ToggleFullScreen()
+    {
+        if (!_graphics.IsFullScreen)
+        {
+            _windowedWidth = _graphics.PreferredBackBufferWidth;
+            _windowedHeight = _graphics.PreferredBackBufferHeight;
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+            _graphics.IsFullScreen = false;
+        }
+        _graphics.ApplyChanges();
+        UpdateView();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        // A replay drives input by itself; live input would make it play differently.
+        if (_session.Options.ReplayFile == null) PollInput();
+        _session.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        if (_session.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        GraphicsDevice.Clear(Letterbox);
+        GraphicsDevice.Viewport = new Viewport(_view);
+        _renderer!.Draw(_session.World, GraphicsDevice.Viewport);
+        GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        foreach (var shot in _session.PendingShots) SaveShot(shot);
+        _session.PendingShots.Clear();
+        base.Draw(gameTime);
+        if (!_firstDrawn)
+        {
+            _firstDrawn = true;
+            _onFirstDraw(_session);
+        }
+    }
+
+    /// <summary>Writes the back buffer (the letterboxed game area) to a PNG.</summary>
+    private void SaveShot(string name)
+    {
+        var dir = _session.Options.ShotsDirectory;
+        if (dir == null) { _session.World.Log.Info($"Screenshot \"{name}\" skipped: no --shots folder."); return; }
+        var pp = GraphicsDevice.PresentationParameters;
+        var data = new Color[pp.BackBufferWidth * pp.BackBufferHeight];
+        GraphicsDevice.GetBackBufferData(data);
+        var safe = string.Concat(name.Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
+        var path = Path.Combine(dir, safe + ".png");
+        Directory.CreateDirectory(dir);
+        var info = new SKImageInfo(_view.Width, _view.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bmp = new SKBitmap(info);
+        var px = new byte[_view.Width * _view.Height * 4];
+        for (var y = 0; y < _view.Height; y++)
+            for (var x = 0; x < _view.Width; x++)
+            {
+                var c = data[(y + _view.Y) * pp.BackBufferWidth + x + _view.X];
+                var i = (y * _view.Width + x) * 4;
+                px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = 255;
+            }
+        System.Runtime.InteropServices.Marshal.Copy(px, 0, bmp.GetPixels(), px.Length);
+        using var image = SKImage.FromBitmap(bmp);
+        using var png = image.Encode(SKEncodedImageFormat.Png, 90);
+        using (var fs = File.Create(path)) png.SaveTo(fs);
+        _session.World.Trace.Write("shot", ("name", name), ("file", path));
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _session.Quit();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) _renderer?.Dispose();
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,12 @@
+using Quibblestar.Platform.Engine;
+
+namespace Quibblestar;
+
+/// <summary>Connects the game's process-wide managers to the world that runs them.</summary>
+public static class GameWorld
+{
+    public static void Attach(World world)
+    {
+        App.Singleton.CurrentWorld = world;
+    }
+}

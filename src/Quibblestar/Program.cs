@@ -1,0 +1,27 @@
+using Quibblestar.Platform.Hosting;
+
+namespace Quibblestar;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        GameOptions options;
+        try
+        {
+            options = GameOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.Rest.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        return GameBoot.Run(options);
+    }
+}

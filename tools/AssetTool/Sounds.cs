@@ -1,0 +1,270 @@
+namespace Quibblestar.AssetTool;
+
+/// <summary>
+/// Synthesises the game's sounds and writes them as 16-bit mono PCM WAV. Effects are at 44,100 Hz and
+/// peak near full scale; the music loop is at 22,050 Hz and sits well below them.
+/// </summary>
+public static class Sounds
+{
+    private const int Rate = 44100;
+
+    public static void Build(Output o)
+    {
+        o.ResetFolder("Audio");
+        Write(o, "Audio/click.wav", Rate, Click(), 0.55f);
+        Write(o, "Audio/coin.wav", Rate, Coin(), 0.70f);
+        Write(o, "Audio/shot.wav", Rate, Shot(), 0.55f);
+        Write(o, "Audio/hit.wav", Rate, Hit(), 0.85f);
+        Write(o, "Audio/blast.wav", Rate, Blast(0.6f, 4200, 260, 0.17f, 62, 30, seed: 3), 0.90f);
+        Write(o, "Audio/ship_blast.wav", Rate, ShipBlast(), 0.95f);
+        Write(o, "Audio/music_loop.wav", Music.Rate, Music.Loop(), 0.34f, fadeEnds: false);
+    }
+
+    private static void Write(Output o, string rel, int rate, float[] samples, float peak, bool fadeEnds = true)
+    {
+        Dsp.Normalise(samples, peak);
+        if (fadeEnds) Dsp.FadeEnds(samples, rate, 0.002f);
+        o.WriteBytes(rel, Wav.Encode(samples, rate));
+    }
+
+    private static float T(int i) => i / (float)Rate;
+
+    /// <summary>A soft pop: a sine dropping quickly in pitch with a tiny noise tick at the start.</summary>
+    private static float[] Click()
+    {
+        var s = new float[(int)(0.06f * Rate)];
+        var rng = new Rng(1);
+        var phase = 0.0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var f = 320 + 950 * MathF.Exp(-t / 0.007f);
+            phase += 2 * Math.PI * f / Rate;
+            var env = (1 - MathF.Exp(-t / 0.0006f)) * MathF.Exp(-t / 0.013f);
+            s[i] = MathF.Sin((float)phase) * env + rng.Signed() * 0.12f * MathF.Exp(-t / 0.0015f);
+        }
+        return s;
+    }
+
+    /// <summary>A bright two-note chime: a short B5, then a ringing E6.</summary>
+    private static float[] Coin()
+    {
+        var s = new float[(int)(0.40f * Rate)];
+        const float split = 0.075f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            // The first note rings on briefly under the second instead of stopping dead.
+            var env1 = (1 - MathF.Exp(-t / 0.0015f)) * (t < split ? 1 : MathF.Exp(-(t - split) / 0.018f));
+            var v = Chime(987.77f, t) * env1 * 0.8f;
+            if (t >= split)
+            {
+                var u = t - split;
+                v += Chime(1318.51f, u) * (1 - MathF.Exp(-u / 0.0015f)) * MathF.Exp(-u / 0.11f);
+            }
+            s[i] = v;
+        }
+        return s;
+    }
+
+    private static float Chime(float f, float t)
+    {
+        var w = 2 * MathF.PI * f * t;
+        return MathF.Sin(w) + 0.35f * MathF.Sin(2 * w) * MathF.Exp(-t / 0.05f) + 0.18f * MathF.Sin(3 * w) * MathF.Exp(-t / 0.03f);
+    }
+
+    /// <summary>A laser "pew": a pulse wave sweeping down fast.</summary>
+    private static float[] Shot()
+    {
+        var s = new float[(int)(0.15f * Rate)];
+        var phase = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var f = 180 + 1700 * MathF.Exp(-t / 0.04f);
+            var dt = f / Rate;
+            phase += dt;
+            if (phase >= 1) phase -= 1;
+            var env = (1 - MathF.Exp(-t / 0.001f)) * MathF.Exp(-t / 0.05f);
+            s[i] = (Dsp.Pulse(phase, dt, 0.35f) * 0.7f + MathF.Sin(2 * MathF.PI * phase) * 0.3f) * env;
+        }
+        Dsp.LowPass(s, Rate, 6000);
+        return s;
+    }
+
+    /// <summary>A thud: a low sine falling in pitch over a short burst of muffled noise.</summary>
+    private static float[] Hit()
+    {
+        var s = new float[(int)(0.15f * Rate)];
+        var noise = new float[s.Length];
+        var rng = new Rng(2);
+        for (var i = 0; i < s.Length; i++) noise[i] = rng.Signed() * MathF.Exp(-T(i) / 0.012f);
+        Dsp.LowPass(noise, Rate, 1400);
+        var phase = 0.0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var f = 52 + 140 * MathF.Exp(-t / 0.022f);
+            phase += 2 * Math.PI * f / Rate;
+            var env = (1 - MathF.Exp(-t / 0.0008f)) * MathF.Exp(-t / 0.045f);
+            s[i] = MathF.Tanh(1.6f * (MathF.Sin((float)phase) * env + noise[i] * 1.2f));
+        }
+        return s;
+    }
+
+    /// <summary>
+    /// An explosion: noise through a low-pass whose cutoff falls over time, a sub-bass thump under it
+    /// and a few crackles early on.
+    /// </summary>
+    private static float[] Blast(float seconds, float cutoffStart, float cutoffEnd, float decay, float subStart, float subEnd, uint seed)
+    {
+        var s = new float[(int)(seconds * Rate)];
+        var rng = new Rng(seed);
+        float lp1 = 0, lp2 = 0;
+        var phase = 0.0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var k = t / seconds;
+            var cutoff = cutoffEnd + (cutoffStart - cutoffEnd) * MathF.Exp(-k * 4.5f);
+            var a = 1 - MathF.Exp(-2 * MathF.PI * cutoff / Rate);
+            var n = rng.Signed();
+            lp1 += a * (n - lp1);
+            lp2 += a * (lp1 - lp2);
+            var env = (1 - MathF.Exp(-t / 0.003f)) * MathF.Exp(-t / decay);
+            var sf = subEnd + (subStart - subEnd) * MathF.Exp(-t / 0.12f);
+            phase += 2 * Math.PI * sf / Rate;
+            var sub = MathF.Sin((float)phase) * (1 - MathF.Exp(-t / 0.004f)) * MathF.Exp(-t / (decay * 0.9f));
+            var crackle = t < seconds * 0.45f && rng.Next() < 0.0025f ? rng.Signed() * 2.2f * MathF.Exp(-t / decay) : 0;
+            s[i] = lp2 * 2.6f * env + sub * 0.75f + crackle;
+        }
+        Dsp.SoftClip(s, 1.4f);
+        Dsp.FadeOutTail(s, Rate, 0.08f);
+        return s;
+    }
+
+    /// <summary>A bigger, longer explosion: a first bang, a second rumble burst a moment later.</summary>
+    private static float[] ShipBlast()
+    {
+        var first = Blast(0.9f, 3600, 140, 0.28f, 50, 24, seed: 5);
+        var second = Blast(0.75f, 2200, 120, 0.22f, 40, 22, seed: 9);
+        var offset = (int)(0.13f * Rate);
+        for (var i = 0; i + offset < first.Length && i < second.Length; i++) first[i + offset] += second[i] * 0.7f;
+        Dsp.SoftClip(first, 1.2f);
+        Dsp.FadeOutTail(first, Rate, 0.12f);
+        return first;
+    }
+}
+
+/// <summary>Signal helpers used by the sound builders.</summary>
+public static class Dsp
+{
+    /// <summary>A band-limited pulse wave (PolyBLEP) at phase in [0, 1) with phase step dt.</summary>
+    public static float Pulse(float phase, float dt, float duty)
+    {
+        var v = phase < duty ? 1f : -1f;
+        v += Blep(phase, dt);
+        var p2 = phase - duty;
+        if (p2 < 0) p2 += 1;
+        v -= Blep(p2, dt);
+        return v;
+    }
+
+    private static float Blep(float t, float dt)
+    {
+        if (t < dt)
+        {
+            t /= dt;
+            return t + t - t * t - 1;
+        }
+        if (t > 1 - dt)
+        {
+            t = (t - 1) / dt;
+            return t * t + t + t + 1;
+        }
+        return 0;
+    }
+
+    public static void LowPass(float[] s, int rate, float cutoff)
+    {
+        var a = 1 - MathF.Exp(-2 * MathF.PI * cutoff / rate);
+        var y = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            y += a * (s[i] - y);
+            s[i] = y;
+        }
+    }
+
+    public static void SoftClip(float[] s, float drive)
+    {
+        var norm = MathF.Tanh(drive);
+        for (var i = 0; i < s.Length; i++) s[i] = MathF.Tanh(s[i] * drive) / norm;
+    }
+
+    public static void Normalise(float[] s, float peak)
+    {
+        var max = 0f;
+        foreach (var v in s) max = Math.Max(max, Math.Abs(v));
+        if (max <= 0) return;
+        var g = peak / max;
+        for (var i = 0; i < s.Length; i++) s[i] *= g;
+    }
+
+    /// <summary>Short linear fades at both ends so a sound never starts or stops on a step.</summary>
+    public static void FadeEnds(float[] s, int rate, float seconds)
+    {
+        var n = Math.Min(s.Length / 2, (int)(seconds * rate));
+        for (var i = 0; i < n; i++)
+        {
+            var g = i / (float)n;
+            s[i] *= g;
+            s[^(i + 1)] *= g;
+        }
+    }
+
+    /// <summary>A smooth (cosine) fade over the last seconds of a sound.</summary>
+    public static void FadeOutTail(float[] s, int rate, float seconds)
+    {
+        var n = Math.Min(s.Length, (int)(seconds * rate));
+        for (var i = 0; i < n; i++)
+        {
+            var g = 0.5f - 0.5f * MathF.Cos(MathF.PI * i / n);
+            s[^(i + 1)] *= g;
+        }
+    }
+}
+
+/// <summary>Writes RIFF WAV files, 16-bit PCM mono.</summary>
+public static class Wav
+{
+    public static byte[] Encode(float[] samples, int rate)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        var data = samples.Length * 2;
+        w.Write("RIFF"u8);
+        w.Write(36 + data);
+        w.Write("WAVE"u8);
+        w.Write("fmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(data);
+        // Triangular dither at the 16-bit step, from a fixed seed so the bytes are the same every run.
+        var rng = new Rng(0xD17E);
+        foreach (var v in samples)
+        {
+            var d = (rng.Next() - rng.Next()) / 32768f;
+            var q = (int)MathF.Round(Math.Clamp(v + d, -1f, 1f) * 32767f);
+            w.Write((short)Math.Clamp(q, -32768, 32767));
+        }
+        w.Flush();
+        return ms.ToArray();
+    }
+}
