@@ -139,7 +139,7 @@ public static class UiKit
         o.Sprite("UI/bar_bg", New(128, 56, c =>
         {
             var rr = RRect(new SKRect(0, 0, 128, 56), 28);
-            using (var p = Fill(Hex("#1A0F40").Alpha(0.42f))) c.DrawRoundRect(rr, p);
+            using (var p = Fill(Hex("#2A1A78").Alpha(0.42f))) c.DrawRoundRect(rr, p);
             using var path = PathOf(rr);
             InnerShadow(c, path, 0, 4, 3, Hex("#0C0624").Alpha(0.45f));
             InnerShadow(c, path, 0, -2, 1f, SKColors.White.Alpha(0.28f));

@@ -58,6 +58,24 @@ public sealed class World
     public SceneManager Scenes { get; }
     public EventSystem EventSystem { get; }
 
+    private Text.FontSet? _fonts;
+
+    /// <summary>The fonts of resources/Fonts, in fallback order: Latin, Devanagari, Gujarati, Japanese.</summary>
+    public Text.FontSet Fonts => _fonts ??= LoadFonts();
+
+    public static readonly string[] FontFamilies = { "Inter", "NotoSansDevanagari", "NotoSansGujarati", "NotoSansJP" };
+
+    private Text.FontSet LoadFonts()
+    {
+        var dir = Path.Combine(Resources.Root, "Fonts");
+        if (!Directory.Exists(dir))
+        {
+            // Worlds over a scratch folder (tests) use the game's own fonts.
+            dir = Path.Combine(ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory), "Fonts");
+        }
+        return Text.FontSet.Load(dir, FontFamilies);
+    }
+
     /// <summary>True when nothing is drawn (tests, bots, the headless host).</summary>
     public bool Headless { get; set; } = true;
 

@@ -73,9 +73,12 @@ public static class HeadlessHost
         var clock = Stopwatch.StartNew();
         var frameTicks = Stopwatch.Frequency / 60.0;
         long frame = 0;
+        var timings = new FrameTimings();
         while (!session.QuitRequested)
         {
+            timings.Begin();
             session.RunFrame(1f / 60f);
+            timings.End();
             foreach (var shot in session.PendingShots)
                 world.Log.Info($"Screenshot \"{shot}\" skipped: nothing is drawn without a window.");
             session.PendingShots.Clear();
@@ -85,6 +88,7 @@ public static class HeadlessHost
             var wait = due - clock.ElapsedTicks;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
         }
+        if (session.Options.PrintTimings) Console.WriteLine(timings.Summary());
         session.Quit();
     }
 }

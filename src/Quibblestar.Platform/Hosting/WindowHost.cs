@@ -26,6 +26,7 @@ public sealed class WindowHost : Game
     private KeyboardState _keys;
     private bool _firstDrawn;
     private int _windowedWidth, _windowedHeight;
+    private readonly FrameTimings _timings = new();
 
     /// <param name="onFirstDraw">Called after the first frame is on screen (start-up timing).</param>
     public WindowHost(GameSession session, Func<GameSession, bool>? onFirstDraw = null)
@@ -162,6 +163,7 @@ public sealed class WindowHost : Game
     protected override void Update(GameTime gameTime)
     {
         // A replay drives input by itself; live input would make it play differently.
+        _timings.Begin();
         if (_session.Options.ReplayFile == null) PollInput();
         _session.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
         if (_session.QuitRequested) Exit();
@@ -175,6 +177,7 @@ public sealed class WindowHost : Game
         GraphicsDevice.Viewport = new Viewport(_view);
         _renderer!.Draw(_session.World, GraphicsDevice.Viewport);
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _timings.End();
         foreach (var shot in _session.PendingShots) SaveShot(shot);
         _session.PendingShots.Clear();
         base.Draw(gameTime);
@@ -215,6 +218,7 @@ public sealed class WindowHost : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        if (_session.Options.PrintTimings) Console.WriteLine(_timings.Summary());
         _session.Quit();
         base.OnExiting(sender, args);
     }

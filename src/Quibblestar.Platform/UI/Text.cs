@@ -43,6 +43,7 @@ public sealed partial class Text : Graphic, ILayoutElement
 {
     private string _text = "";
 
+
     public string text
     {
         get => _text;

@@ -1,22 +1,127 @@
+using Microsoft.Xna.Framework;
 using Quibblestar.Platform.Rendering;
+using Quibblestar.Platform.Text;
+using SkiaSharp;
 
 namespace Quibblestar.Platform.UI;
 
 public sealed partial class Text
 {
-    private int _version;
+    private TextLayoutOptions? _layoutOptions;
+    private TextLayout? _layout;
+    private TextLayout? _unbounded;
+    private readonly RenderedBitmap _rendered = new();
+    private TextCacheKey? _renderedKey;
 
-    private void Invalidate() => _version++;
+    /// <summary>Makes the next draw or measurement lay the text out again (after a change made in code).</summary>
+    public void Invalidate()
+    {
+        _layoutOptions = null;
+        _layout = null;
+        _unbounded = null;
+    }
+
+    /// <summary>The font size actually used (the best-fit size when best fit is on).</summary>
+    public float UsedFontSize => CurrentLayout().FontSize;
+
+    /// <summary>The current layout (shaped lines, sizes); measuring needs no window.</summary>
+    public TextLayout CurrentLayout()
+    {
+        var options = Options(RectTransform.Size);
+        if (_layout == null || _layoutOptions != options)
+        {
+            _layoutOptions = options;
+            _layout = TextLayout.Create(World.Fonts, options);
+        }
+        return _layout;
+    }
+
+    private TextLayoutOptions Options(Vector2 size) => new()
+    {
+        Text = _text,
+        RichText = richText,
+        FontFamily = font,
+        FontSize = fontSize,
+        Bold = fontStyle == FontStyle.Bold,
+        LineSpacing = lineSpacing,
+        HorizontalAlign = ((int)alignment % 3) switch { 0 => HorizontalAlign.Left, 1 => HorizontalAlign.Center, _ => HorizontalAlign.Right },
+        VerticalAlign = ((int)alignment / 3) switch { 0 => VerticalAlign.Top, 1 => VerticalAlign.Middle, _ => VerticalAlign.Bottom },
+        Width = size.X,
+        Height = size.Y,
+        Wrap = horizontalOverflow == HorizontalWrapMode.Wrap,
+        Overflow = verticalOverflow == VerticalWrapMode.Truncate ? TextOverflow.Truncate : TextOverflow.Overflow,
+        BestFit = resizeTextForBestFit,
+        MinSize = resizeTextMinSize,
+        MaxSize = resizeTextMaxSize,
+    };
+
+    private TextLayout Unbounded()
+    {
+        var o = Options(new Vector2(0, 0)) with { BestFit = false };
+        if (_unbounded == null || _unbounded.Options != o) _unbounded = TextLayout.Create(World.Fonts, o);
+        return _unbounded;
+    }
 
     public float MinWidth => 0;
-    public float PreferredWidth => 0;
+    public float PreferredWidth => string.IsNullOrEmpty(_text) ? 0 : MathF.Ceiling(Unbounded().PreferredWidth);
     public float FlexibleWidth => -1;
     public float MinHeight => 0;
-    public float PreferredHeight => 0;
+    public float PreferredHeight => string.IsNullOrEmpty(_text) ? 0 : MathF.Ceiling(CurrentLayout().PreferredHeight);
     public float FlexibleHeight => -1;
+
+    private static SKColor Sk(Color c) => new(c.R, c.G, c.B, c.A);
 
     public override void Draw(DrawContext context, float alpha)
     {
-        _ = _version;
+        if (string.IsNullOrEmpty(_text) || alpha <= 0 || color.A == 0) return;
+        var rect = RectTransform.Rect;
+        var layout = CurrentLayout();
+        // Render at the canvas's pixel density; scale changes below the canvas (a press, a pop)
+        // stretch the picture instead of rendering it again every frame.
+        var canvas = GetComponentInParent<Canvas>();
+        var unitScale = canvas != null ? canvas.Transform.LossyScale.X : Transform.LossyScale.X;
+        var scale = MathF.Round(context.PixelsPerWorldUnit * unitScale * 20f) / 20f;
+        if (scale <= 0) return;
+        var render = new TextRenderOptions
+        {
+            Scale = scale,
+            Color = Sk(new Color(color.R, color.G, color.B, (byte)255)),
+            Shadow = shadowColor.A > 0 ? new TextShadow(shadowOffset.X, -shadowOffset.Y, Sk(shadowColor), 1.5f) : null,
+            Outline = outlineColor.A > 0 && outlineWidth > 0 ? new TextOutline(outlineWidth, Sk(outlineColor)) : null,
+        };
+        var key = new TextCacheKey(layout.Options, render);
+        if (_renderedKey != key)
+        {
+            using var rendered = TextRasterizer.Render(layout, render);
+            _rendered.Replace(rendered.Bitmap.Copy(), rendered.RectOffset);
+            _renderedKey = key;
+        }
+        var bmp = _rendered.Bitmap;
+        if (bmp.Width <= 1 && bmp.Height <= 1) return;
+        var w = bmp.Width / scale;
+        var h = bmp.Height / scale;
+        var left = rect.X - _rendered.Offset.X / scale;
+        var top = rect.YMax + _rendered.Offset.Y / scale;
+        var tint = Color.White * (alpha * color.A / 255f);
+        context.Quad(_rendered, Transform.WorldMatrix, new RectangleF(left, top - h, w, h), new Rectangle(0, 0, bmp.Width, bmp.Height), tint);
     }
+
+    /// <summary>The text's current picture, kept until the text or its look changes.</summary>
+    private sealed class RenderedBitmap : IBitmapSource
+    {
+        private SKBitmap _bitmap = new(1, 1);
+        public SKBitmap Bitmap => _bitmap;
+        public int Version { get; private set; }
+        public SKPointI Offset { get; private set; }
+
+        public void Replace(SKBitmap bitmap, SKPointI offset)
+        {
+            _bitmap.Dispose();
+            _bitmap = bitmap;
+            Offset = offset;
+            Version++;
+        }
+    }
+
+    protected override void OnDestroy() => _rendered.Replace(new SKBitmap(1, 1), default);
 }

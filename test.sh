@@ -1,0 +1,54 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test. Window tests need an X server: Xvfb is started here
+# (and installed with apt-get when it is missing and this runs as root). The last line is the
+# total: "N passed, N failed, N skipped".
+set -u
+cd "$(dirname "$0")"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+say() { printf '%s\n' "$*" >&2; }
+
+if ! command -v Xvfb >/dev/null 2>&1; then
+  if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+    say "Xvfb is missing: installing it with apt-get (the window tests need it)."
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb >/dev/null) \
+      || say "Could not install Xvfb; the window tests will be skipped."
+  else
+    say "Xvfb is missing and cannot be installed here (not root, or no apt-get): the window tests will be skipped. Install the xvfb package to run them."
+  fi
+fi
+
+xvfb_pid=""
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
+trap cleanup EXIT
+if command -v Xvfb >/dev/null 2>&1; then
+  for n in $(seq 90 140); do
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 720x1280x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    sleep 1
+    if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
+    xvfb_pid=""
+  done
+  [ -n "$xvfb_pid" ] || say "Xvfb would not start; the window tests will be skipped."
+fi
+
+log=$(mktemp)
+if ! dotnet build Quibblestar.slnx -c Debug -warnaserror -nologo -v q >"$log" 2>&1; then
+  cat "$log"
+  say "The build failed."
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+dotnet test Quibblestar.slnx -c Debug --no-build -nologo 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+passed=0; failed=0; skipped=0
+while read -r f p s; do
+  failed=$((failed + f)); passed=$((passed + p)); skipped=$((skipped + s))
+done < <(grep -Eo 'Failed: +[0-9]+, Passed: +[0-9]+, Skipped: +[0-9]+' "$log" | sed -E 's/[^0-9]+/ /g')
+rm -f "$log"
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+echo "$passed passed, $failed failed, $skipped skipped"
+[ "$failed" -eq 0 ]
