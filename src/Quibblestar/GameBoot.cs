@@ -30,6 +30,12 @@ public static class GameBoot
         {
             if (options.Headless)
             {
+                void First()
+                {
+                    session.World.FrameEnded -= First;
+                    if (options.PrintTimings) Console.WriteLine($"first-frame-ms {GameSession.Uptime.TotalMilliseconds:0}");
+                }
+                session.World.FrameEnded += First;
                 HeadlessHost.Run(session);
             }
             else
@@ -72,7 +78,7 @@ public static class GameBoot
         world.Headless = options.Headless;
         trace.Clock = world.Clock;
         GameWorld.Attach(world);
-        world.Scenes.LoadScene("Loading");
+        world.Scenes.LoadScene(options.StartScene ?? "Loading");
         return new GameSession(world, options, new IDisposable[] { trace, log });
     }
 }

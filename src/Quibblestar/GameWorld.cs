@@ -8,5 +8,7 @@ public static class GameWorld
     public static void Attach(World world)
     {
         App.Singleton.CurrentWorld = world;
+        App.GameSettings.Load(Path.Combine(world.App.DataDirectory, App.GameSettings.FileName), world.Log);
+        Services.AnalyticsController.Sink = new Platform.Services.FileAnalyticsSink(world.App.DataDirectory, world.Log);
     }
 }

@@ -33,6 +33,15 @@ public sealed class SceneManager
     {
         var template = _world.Resources.Load<Template>("Scenes/" + name);
         var deps = template.Dependencies(_world.Resources).ToList();
+        var seen = deps.ToHashSet();
+        foreach (var folder in template.PreloadFolders)
+            foreach (var path in _world.Resources.List(ResourceKind.Template, folder))
+            {
+                if (seen.Add((ResourceKind.Template, path))) deps.Add((ResourceKind.Template, path));
+                if (_world.Resources.TryLoad<Template>(path) is not { } t) continue;
+                foreach (var d in t.Dependencies(_world.Resources))
+                    if (seen.Add(d)) deps.Add(d);
+            }
         _pending = new SceneLoad(name, template, deps);
         return _pending;
     }

@@ -30,6 +30,9 @@ public sealed class GameOptions
     /// <summary>The room service address; empty for the built-in default.</summary>
     public string? Server { get; set; }
 
+    /// <summary>The scene to start in instead of the loading scene (development and the sound check).</summary>
+    public string? StartScene { get; set; }
+
     /// <summary>Stamps of the start-up milestones (first frame, first screen) are printed to stdout.</summary>
     public bool PrintTimings { get; set; }
 
@@ -49,6 +52,7 @@ public sealed class GameOptions
           --fullscreen       start in full screen (F11 toggles)
           --mute             play no sound
           --server URL       the room service to use
+          --scene NAME       start in another scene (SoundCheck: a sound test)
           --timings          print start-up milestones
           --help             show this text
         """;
@@ -91,6 +95,11 @@ public sealed class GameOptions
                 case "--mute": o.Mute = true; break;
                 case "--server": o.Server = Value(); break;
                 case "--timings": o.PrintTimings = true; break;
+                case "--scene":
+                    o.StartScene = Value();
+                    if (o.StartScene.Length == 0 || o.StartScene.Any(c => !(char.IsLetterOrDigit(c) || c == '_')))
+                        throw new ArgumentException("--scene needs a scene name made of letters and digits.");
+                    break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"Unknown option {a}.");
                     o.Rest.Add(a);

@@ -13,7 +13,6 @@ public sealed class GameSession : IDisposable
     private readonly InputScript? _replay;
     private readonly InputRecorder? _recorder;
     private readonly List<IDisposable> _owned = new();
-    private static readonly Stopwatch SinceStart = Stopwatch.StartNew();
 
     public GameSession(World world, GameOptions options, IEnumerable<IDisposable>? owned = null)
     {
@@ -30,8 +29,8 @@ public sealed class GameSession : IDisposable
     /// <summary>True when frames advance by exactly 1/60 s (replays, so they play the same every time).</summary>
     public bool FixedStep => _replay != null || World.Headless;
 
-    /// <summary>Time since the process started, for start-up figures.</summary>
-    public static TimeSpan Uptime => SinceStart.Elapsed;
+    /// <summary>Time since the process started (including the runtime's own start), for start-up figures.</summary>
+    public static TimeSpan Uptime => DateTime.Now - Process.GetCurrentProcess().StartTime;
 
     /// <summary>Names of screenshots the replay asked for in the frame that just ran.</summary>
     public List<string> PendingShots { get; } = new();

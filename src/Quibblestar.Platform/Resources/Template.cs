@@ -55,6 +55,9 @@ public sealed class Template
     public string Path { get; }
     public bool IsScene { get; }
 
+    /// <summary>For a scene: folders whose templates (and what they use) are read while the scene loads.</summary>
+    public IReadOnlyList<string> PreloadFolders { get; private set; } = Array.Empty<string>();
+
     // ---- parsing -------------------------------------------------------------------------
 
     private sealed class Node
@@ -102,7 +105,14 @@ public sealed class Template
         if (root.Name.LocalName == "Scene")
         {
             var roots = root.Elements().Select(e => ctx.ParseObject(e)).ToList();
-            return new Template(path, roots, true);
+            var scene = new Template(path, roots, true);
+            foreach (var a in root.Attributes())
+            {
+                if (a.Name.LocalName != "preload")
+                    throw new TemplateException($"{path}:{Line(a)}: <Scene> has no attribute \"{a.Name.LocalName}\".");
+                scene.PreloadFolders = a.Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            }
+            return scene;
         }
         if (root.Name.LocalName != "Object")
             throw new TemplateException($"{path}:{Line(root)}: the root element must be <Object> or <Scene>, not <{root.Name.LocalName}>.");
@@ -249,7 +259,17 @@ public sealed class Template
         return roots;
     }
 
-    /// <summary>Instantiates the template in a scratch world-free check: every field, path and resource must resolve.</summary>
+    /// <summary>
+    /// Builds the template (or every root of the scene) without running any moment and destroys
+    /// it again: throws <see cref="TemplateException"/> when a field, path or resource does not resolve.
+    /// </summary>
+    public void Validate(World world)
+    {
+        var built = IsScene ? BuildScene(world) : new List<GameObject> { Build(world) };
+        foreach (var go in built) world.DestroyImmediate(go);
+    }
+
+    /// <summary>The resources the template names, including those of the templates it names, once each.</summary>
     public IEnumerable<(ResourceKind Kind, string Path)> Dependencies(ResourceLoader loader)
     {
         var seen = new HashSet<(ResourceKind, string)>();

@@ -16,6 +16,7 @@ public sealed class RectTransform : Component
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _lastSize = new(float.NaN);
+    private Vector2 _lastPivot = new(float.NaN);
 
     public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Apply(); } }
     public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Apply(); } }
@@ -110,12 +111,16 @@ public sealed class RectTransform : Component
         if (GetComponent<Canvas>() is { IsRootCanvas: true }) pos = Vector2.Zero;
         Transform.LocalPosition = new Vector3(pos, Transform.LocalPosition.Z);
         var size = Size;
-        if (size != _lastSize)
+        // Children are placed relative to this rectangle's corner, which moves with the pivot
+        // as well as with the size.
+        if (size != _lastSize || _pivot != _lastPivot)
         {
+            var resized = size != _lastSize;
             _lastSize = size;
+            _lastPivot = _pivot;
             foreach (var child in Transform.Children)
                 child.GameObject.GetComponent<RectTransform>()?.Apply();
-            SizeChanged?.Invoke();
+            if (resized) SizeChanged?.Invoke();
         }
     }
 

@@ -30,7 +30,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
             // A registered manager that was destroyed (a settings reset rebuilds the persistent
             // tree) or that belongs to an earlier world no longer counts.
             if (_instance != null && _instance.IsAlive && _instance.World == world) return _instance;
-            _instance = world.FindObjectOfType<T>() ?? world.CreateObject(typeof(T).Name).AddComponent<T>();
+            _instance = world.FindObjectOfType<T>() ?? (T)world.CreateObject(typeof(T).Name).AddComponent(typeof(T));
             return _instance;
         }
     }

@@ -1,0 +1,418 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Xna.Framework;
+using Quibblestar.Platform.Engine;
+
+namespace Quibblestar.Platform.UI;
+
+/// <summary>A graphic that shows a string; an <see cref="InputField"/> writes what is typed into it.</summary>
+public interface ITextDisplay
+{
+    string text { get; set; }
+
+    /// <summary>
+    /// The caret's box before the UTF-16 index <paramref name="index"/> of <see cref="text"/> (the
+    /// text's length: after the last character), in the display's local coordinates: x where the
+    /// caret stands, y and height of its line. Null when the display cannot tell; the field then
+    /// guesses.
+    /// </summary>
+    RectangleF? GetCaretRect(int index) => null;
+}
+
+/// <summary>
+/// A one-line text entry. A tap selects it (the event system hands it the typing); printable
+/// text is inserted at the caret, filtered by <see cref="contentType"/> and cut at
+/// <see cref="characterLimit"/>; Backspace, Delete, Left, Right, Home and End edit and move;
+/// Enter, a tap elsewhere or disabling the field ends the edit and raises
+/// <see cref="onEndEdit"/>. The text is handled as grapheme clusters (what a reader sees as one
+/// character: a Devanagari consonant with its vowel sign, an emoji with its skin tone), so the
+/// caret never stands inside one and a delete removes a whole one. The caret is a thin image the
+/// field creates under the text, blinking every half second of real time.
+/// </summary>
+public sealed class InputField : Component, ISelectableText, IPointerDownHandler
+{
+    public enum ContentType
+    {
+        /// <summary>Any printable text.</summary>
+        Standard,
+
+        /// <summary>Digits with an optional leading minus.</summary>
+        IntegerNumber,
+
+        /// <summary>Digits with an optional leading minus and one decimal point.</summary>
+        DecimalNumber,
+
+        /// <summary>Letters and digits of any script.</summary>
+        Alphanumeric,
+
+        /// <summary>Letters of any script, single spaces between words, apostrophes and hyphens inside words; each word starts with a capital where the script has them.</summary>
+        Name,
+    }
+
+    /// <summary>The graphic that shows the text; it must implement <see cref="ITextDisplay"/>.</summary>
+    public Graphic? textComponent;
+
+    /// <summary>Shown while the text is empty.</summary>
+    public GameObject? placeholder;
+
+    /// <summary>Most grapheme clusters the text may hold; 0 for no limit.</summary>
+    public int characterLimit;
+
+    public ContentType contentType = ContentType.Standard;
+
+    /// <summary>The caret moves but the text cannot be changed.</summary>
+    public bool readOnly;
+
+    /// <summary>When false, a tap does not start editing.</summary>
+    public bool interactable = true;
+
+    public Color caretColor = new(50, 50, 50);
+    public float caretWidth = 2;
+
+    /// <summary>Seconds the caret stays on, and then off.</summary>
+    public const double CaretBlinkHalfPeriod = 0.5;
+
+    private string _text = "";
+    private int[] _bounds = { 0 };
+    private int _caret;
+    private Image? _caretImage;
+    private double _blinkStart;
+
+    /// <summary>Raised with the new text after every change, typed or set.</summary>
+    public event Action<string>? onValueChanged;
+
+    /// <summary>Raised with the text when editing ends.</summary>
+    public event Action<string>? onEndEdit;
+
+    /// <summary>The text; a new value is filtered and cut like typed text.</summary>
+    public string text
+    {
+        get => _text;
+        set => SetText(value, notify: true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
+
+    /// <summary>True while the field takes typing.</summary>
+    public bool IsFocused { get; private set; }
+
+    /// <summary>Grapheme clusters in the text.</summary>
+    public int ClusterCount => _bounds.Length - 1;
+
+    /// <summary>The caret as a count of grapheme clusters before it.</summary>
+    public int caretPosition
+    {
+        get => Array.IndexOf(_bounds, _caret);
+        set
+        {
+            _caret = _bounds[Math.Clamp(value, 0, ClusterCount)];
+            RestartBlink();
+        }
+    }
+
+    /// <summary>The caret as a UTF-16 index into <see cref="text"/>, always between clusters.</summary>
+    public int CaretIndex => _caret;
+
+    /// <summary>True when the caret is drawn this frame.</summary>
+    public bool CaretVisible => _caretImage is { Enabled: true };
+
+    /// <summary>The caret image the field made, for tests and styling.</summary>
+    public Image? Caret => _caretImage;
+
+    private ITextDisplay? Display => textComponent is { IsAlive: true } ? textComponent as ITextDisplay : null;
+
+    // ---- moments ---------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        // A template may set the text before the content type and limit it must obey.
+        var raw = _text;
+        _text = "";
+        _bounds = new[] { 0 };
+        _text = Filter(raw);
+        Reindex();
+        _caret = _text.Length;
+        CreateCaret();
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (World.EventSystem.Selected == this) World.EventSystem.Select(null);
+        if (_caretImage != null && _caretImage.IsAlive) _caretImage.Enabled = false;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_caretImage == null || !_caretImage.IsAlive) return;
+        var on = IsFocused && (World.Clock.RealTime - _blinkStart) % (2 * CaretBlinkHalfPeriod) < CaretBlinkHalfPeriod;
+        if (_caretImage.Enabled != on) _caretImage.Enabled = on;
+        if (on) PlaceCaret();
+    }
+
+    // ---- selection -------------------------------------------------------------------------
+
+    /// <summary>Gives the field the typing, as a tap would.</summary>
+    public void ActivateInputField() => World.EventSystem.Select(this);
+
+    /// <summary>Ends editing if the field has the typing.</summary>
+    public void DeactivateInputField()
+    {
+        if (World.EventSystem.Selected == this) World.EventSystem.Select(null);
+    }
+
+    public void OnSelect()
+    {
+        if (!interactable || !IsActiveAndEnabled) return;
+        IsFocused = true;
+        _caret = _text.Length;
+        RestartBlink();
+    }
+
+    public void OnDeselect()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        if (_caretImage != null && _caretImage.IsAlive) _caretImage.Enabled = false;
+        onEndEdit?.Invoke(_text);
+    }
+
+    /// <summary>Puts the caret at the tapped point when the display can say where its characters are.</summary>
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (!IsFocused || Display is not { } display || textComponent == null) return;
+        var local = textComponent.Transform.InverseTransformPoint(new Vector3(e.WorldPosition, 0));
+        var best = -1;
+        var bestDistance = float.MaxValue;
+        foreach (var b in _bounds)
+        {
+            if (display.GetCaretRect(b) is not { } box) return;
+            var dy = local.Y < box.Y ? box.Y - local.Y : local.Y > box.YMax ? local.Y - box.YMax : 0;
+            var distance = dy * 1000 + Math.Abs(local.X - box.X);
+            if (distance < bestDistance) { bestDistance = distance; best = b; }
+        }
+        if (best >= 0) { _caret = best; RestartBlink(); }
+    }
+
+    // ---- typing ----------------------------------------------------------------------------
+
+    public void OnText(string typed)
+    {
+        if (!IsFocused || readOnly || string.IsNullOrEmpty(typed)) return;
+        var changed = false;
+        var e = StringInfo.GetTextElementEnumerator(typed);
+        while (e.MoveNext())
+            changed |= Insert(e.GetTextElement());
+        if (changed) Changed(notify: true);
+    }
+
+    public void OnKey(Key key)
+    {
+        if (!IsFocused) return;
+        var at = Array.IndexOf(_bounds, _caret);
+        switch (key)
+        {
+            case Key.Backspace when !readOnly && at > 0:
+                _text = _text.Remove(_bounds[at - 1], _caret - _bounds[at - 1]);
+                _caret = _bounds[at - 1];
+                Reindex();
+                Changed(notify: true);
+                break;
+            case Key.Delete when !readOnly && at < ClusterCount:
+                _text = _text.Remove(_caret, _bounds[at + 1] - _caret);
+                Reindex();
+                Changed(notify: true);
+                break;
+            case Key.Left when at > 0:
+                _caret = _bounds[at - 1];
+                break;
+            case Key.Right when at < ClusterCount:
+                _caret = _bounds[at + 1];
+                break;
+            case Key.Home:
+                _caret = 0;
+                break;
+            case Key.End:
+                _caret = _text.Length;
+                break;
+            case Key.Enter:
+                DeactivateInputField();
+                return;
+            default:
+                return;
+        }
+        RestartBlink();
+    }
+
+    /// <summary>Inserts one typed cluster at the caret if the content type and the limit allow it.</summary>
+    private bool Insert(string cluster)
+    {
+        var accepted = Validate(_text, _caret, cluster);
+        if (accepted == null) return false;
+        var candidate = _text.Insert(_caret, accepted);
+        // Counted after insertion: a vowel sign typed after its consonant joins that cluster.
+        if (characterLimit > 0 && new StringInfo(candidate).LengthInTextElements > characterLimit) return false;
+        _text = candidate;
+        var caret = _caret + accepted.Length;
+        Reindex();
+        _caret = SnapForward(caret);
+        return true;
+    }
+
+    private void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        if (!Awoken)
+        {
+            // Filtered in Awake, once every field of the template is set.
+            _text = value;
+            return;
+        }
+        var filtered = Filter(value);
+        if (filtered == _text) return;
+        _text = filtered;
+        Reindex();
+        _caret = Math.Min(_caret, _text.Length);
+        _caret = SnapForward(_caret);
+        Changed(notify);
+    }
+
+    /// <summary>The text built cluster by cluster through the same checks as typing.</summary>
+    private string Filter(string value)
+    {
+        var sb = new StringBuilder();
+        var count = 0;
+        var e = StringInfo.GetTextElementEnumerator(value);
+        while (e.MoveNext())
+        {
+            if (characterLimit > 0 && count >= characterLimit) break;
+            var accepted = Validate(sb.ToString(), sb.Length, e.GetTextElement());
+            if (accepted == null) continue;
+            sb.Append(accepted);
+            count++;
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>What to insert for <paramref name="cluster"/> at <paramref name="pos"/>, or null to refuse it.</summary>
+    private string? Validate(string current, int pos, string cluster)
+    {
+        if (cluster.Length == 0 || char.IsControl(cluster[0])) return null;
+        var c = cluster[0];
+        var before = pos > 0 ? current[pos - 1] : '\0';
+        var after = pos < current.Length ? current[pos] : '\0';
+        switch (contentType)
+        {
+            case ContentType.IntegerNumber:
+            case ContentType.DecimalNumber:
+                if (cluster.Length != 1) return null;
+                // Nothing goes in front of a leading minus.
+                if (pos == 0 && current.StartsWith('-')) return null;
+                if (c is >= '0' and <= '9') return cluster;
+                if (c == '-') return pos == 0 ? cluster : null;
+                if (c == '.' && contentType == ContentType.DecimalNumber) return current.Contains('.') ? null : cluster;
+                return null;
+            case ContentType.Alphanumeric:
+                return AllRunes(cluster, r => Rune.IsLetterOrDigit(r) || IsMarkOrJoiner(r)) ? cluster : null;
+            case ContentType.Name:
+                if (c == ' ')
+                    return pos > 0 && before != ' ' && after != ' ' ? cluster : null;
+                if (c is '\'' or '-')
+                    return IsWordChar(before) ? cluster : null;
+                if (!AllRunes(cluster, r => Rune.IsLetter(r) || IsMarkOrJoiner(r))) return null;
+                return pos == 0 || before == ' ' ? cluster.ToUpperInvariant() : cluster;
+            default:
+                return cluster;
+        }
+    }
+
+    private static bool IsWordChar(char c)
+        => char.IsLetter(c) || char.IsSurrogate(c) || (!char.IsControl(c) && IsMarkOrJoiner(new Rune(c)));
+
+    private static bool AllRunes(string s, Func<Rune, bool> test)
+    {
+        foreach (var r in s.EnumerateRunes())
+            if (!test(r)) return false;
+        return true;
+    }
+
+    // Vowel signs, viramas and the zero-width joiners are part of words in Indic scripts.
+    private static bool IsMarkOrJoiner(Rune r)
+        => Rune.GetUnicodeCategory(r) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark
+           || r.Value is 0x200C or 0x200D;
+
+    // ---- internals -------------------------------------------------------------------------
+
+    private void Reindex()
+    {
+        var starts = StringInfo.ParseCombiningCharacters(_text);
+        _bounds = new int[starts.Length + 1];
+        starts.CopyTo(_bounds, 0);
+        _bounds[^1] = _text.Length;
+    }
+
+    /// <summary>The first cluster boundary at or after a UTF-16 index.</summary>
+    private int SnapForward(int index)
+    {
+        foreach (var b in _bounds)
+            if (b >= index) return b;
+        return _text.Length;
+    }
+
+    private void Changed(bool notify)
+    {
+        RestartBlink();
+        Refresh();
+        if (notify) onValueChanged?.Invoke(_text);
+    }
+
+    private void Refresh()
+    {
+        if (Display is { } display && display.text != _text) display.text = _text;
+        if (placeholder != null && !placeholder.IsDestroyed) placeholder.SetActive(_text.Length == 0);
+    }
+
+    private void RestartBlink()
+    {
+        _blinkStart = World.Clock.RealTime;
+        if (IsFocused && _caretImage != null && _caretImage.IsAlive)
+        {
+            _caretImage.Enabled = true;
+            PlaceCaret();
+        }
+    }
+
+    private void CreateCaret()
+    {
+        var host = textComponent is { IsAlive: true } ? textComponent.Transform : Transform;
+        var go = World.CreateObject("Caret", host);
+        _caretImage = go.AddComponent<Image>();
+        _caretImage.raycastTarget = false;
+        _caretImage.color = caretColor;
+        _caretImage.Enabled = false;
+    }
+
+    private void PlaceCaret()
+    {
+        if (_caretImage == null) return;
+        var rt = _caretImage.RectTransform;
+        var parent = _caretImage.Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        if (parent == null) return;
+        var box = Display?.GetCaretRect(_caret) ?? GuessCaretRect(parent.Rect);
+        // Anchored at the parent's pivot, the anchored position is a point in the parent's local space.
+        Slider.SetAnchors(rt, parent.Pivot, parent.Pivot);
+        if (rt.Pivot != Vector2.Zero) rt.Pivot = Vector2.Zero;
+        var size = new Vector2(caretWidth, box.Height);
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        var position = new Vector2(box.X - caretWidth / 2, box.Y);
+        if (rt.AnchoredPosition != position) rt.AnchoredPosition = position;
+    }
+
+    // Without metrics from the display: left-aligned characters about half the line height wide.
+    private RectangleF GuessCaretRect(RectangleF area)
+    {
+        var height = area.Height * 0.8f;
+        var x = area.X + Math.Min(area.Width, caretPosition * area.Height * 0.5f);
+        return new RectangleF(x, area.Y + (area.Height - height) / 2, 0, height);
+    }
+}

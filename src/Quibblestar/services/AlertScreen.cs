@@ -1,0 +1,60 @@
+using System.Collections;
+using Quibblestar.App;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.UI;
+
+namespace Quibblestar.Services;
+
+/// <summary>
+/// An alert box with one message and a dismiss button. It may carry a coin grant, paid once
+/// when the alert goes away, whatever removes it, before the dismissal is announced.
+/// </summary>
+public sealed class AlertScreen : Component
+{
+    /// <summary>The message; set by <see cref="StackManager.ShowAlert"/> before the first frame.</summary>
+    public string txtMessage = "";
+
+    /// <summary>Whether the alert carries a coin grant.</summary>
+    public bool isCoinUpdate;
+
+    /// <summary>Coins added when the alert goes away (only with <see cref="isCoinUpdate"/>).</summary>
+    public int Coins;
+
+    private bool _gone;
+
+    protected override void Start()
+    {
+        if (GameObject.Find("MainPanel/Text")?.GetComponent<Text>() is { } text) text.text = txtMessage;
+    }
+
+    /// <summary>The dismiss button: closes the top entry of the stack after the button delay.</summary>
+    public void OnDismissButtonPressed(Transform? btn)
+    {
+        if (!ButtonPress.Begin(btn)) return;
+        StartSequence(OnDismissButtonPressedHandler(), nameof(OnDismissButtonPressedHandler));
+    }
+
+    private IEnumerator OnDismissButtonPressedHandler()
+    {
+        yield return Wait.Seconds(Constants.ButtonDelay);
+        InputManager.instance?.EnableTouch();
+        StackManager.Instance.OnCloseButtonPressed();
+    }
+
+    protected override void OnDisable()
+    {
+        if (!PayOnce()) return;
+        StackManager.RaiseAlertDismissedEvent();
+    }
+
+    // Quitting while a coin alert is up still pays it: the coins were earned when it was shown.
+    protected override void OnApplicationQuit() => PayOnce();
+
+    private bool PayOnce()
+    {
+        if (_gone) return false;
+        _gone = true;
+        if (isCoinUpdate && UserManager.Instance is { } users && users.IsAlive) users.UpdateCoins(Coins);
+        return true;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Collections;
+using Quibblestar.App;
+using Quibblestar.Platform.Engine;
+
+namespace Quibblestar.Services;
+
+/// <summary>
+/// The privacy terms shown at first start beside the loading screen. Accepting stores the
+/// acceptance and starts loading; refusing, or the back key, quits without storing anything.
+/// It has its own gate, since the input gate's managers are not switched on yet.
+/// </summary>
+public sealed class PrivacyScreen : Component
+{
+    /// <summary>This screen's own input gate.</summary>
+    public bool doTouch = true;
+
+    protected override void Update()
+    {
+        if (World.Input.GetKeyDown(Key.Escape)) World.App.Quit();
+    }
+
+    public void OnPrivacyPressed() => OpenPage(GameSettings.PrivacyUrl, nameof(OnPrivacyPressed));
+
+    public void OnTermsPressed() => OpenPage(GameSettings.TermsUrl, nameof(OnTermsPressed));
+
+    private void OpenPage(string url, string pressName)
+    {
+        if (!doTouch) return;
+        doTouch = false;
+        StartSequence(ReopenGate(), nameof(ReopenGate));
+        StartSequence(OpenAfterDelay(url), pressName + "Handler");
+    }
+
+    private IEnumerator ReopenGate()
+    {
+        yield return Wait.Seconds(Constants.ButtonDelay);
+        doTouch = true;
+    }
+
+    private IEnumerator OpenAfterDelay(string url)
+    {
+        yield return Wait.Seconds(0.1);
+        World.App.OpenUrl(url);
+    }
+
+    /// <summary>Accepts the terms: stores "PrivacyAccepted" = 1, starts the loading beside this screen and removes it.</summary>
+    public void OnOkPressed()
+    {
+        if (!doTouch) return;
+        doTouch = false;
+        World.Preferences.SetInt("PrivacyAccepted", 1);
+        var loading = Transform.Parent?.Find("Loading")?.GameObject.GetComponent<LoadingScene>()
+            ?? World.FindObjectOfType<LoadingScene>();
+        if (loading != null) loading.StartLoadingMain();
+        else World.Log.Error("The privacy terms were accepted but no loading screen was found.");
+        World.Destroy(GameObject);
+    }
+
+    /// <summary>Refuses the terms: the game ends.</summary>
+    public void OnNoPressed() => World.App.Quit();
+}

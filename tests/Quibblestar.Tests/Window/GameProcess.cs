@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Quibblestar.Tests.Window;
+
+/// <summary>Runs the real game as a child process with a clean profile, a replay and a trace.</summary>
+public sealed class GameProcess : IDisposable
+{
+    public GameProcess(string name)
+    {
+        Name = name;
+        DataDir = Directory.CreateTempSubdirectory("qs-win-").FullName;
+        ShotsDir = Path.Combine(FindRepo(), "artifacts", "window", name);
+        if (Directory.Exists(ShotsDir)) Directory.Delete(ShotsDir, true);
+        Directory.CreateDirectory(ShotsDir);
+        TraceFile = Path.Combine(DataDir, "trace.jsonl");
+        ReplayFile = Path.Combine(DataDir, "replay.jsonl");
+    }
+
+    public string Name { get; }
+    public string DataDir { get; }
+    public string ShotsDir { get; }
+    public string TraceFile { get; }
+    public string ReplayFile { get; }
+    public int ExitCode { get; private set; }
+    public string Output { get; private set; } = "";
+    public Dictionary<string, string> Environment { get; } = new();
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string FindRepo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Quibblestar.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("The repository root was not found.");
+    }
+
+    public void WriteReplay(params string[] lines) => File.WriteAllLines(ReplayFile, lines);
+
+    public void WritePrefs(string json) => File.WriteAllText(Path.Combine(DataDir, "prefs.json"), json);
+
+    /// <summary>Starts the game and waits for it to end (at most <paramref name="timeoutSeconds"/>).</summary>
+    public void Run(int maxFrames, bool headless = false, int timeoutSeconds = 90, params string[] extra)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quibblestar.dll"));
+        foreach (var a in new[] { "--data-dir", DataDir, "--trace", TraceFile, "--shots", ShotsDir, "--frames", maxFrames.ToString(), "--window", "450x800" })
+            psi.ArgumentList.Add(a);
+        if (File.Exists(ReplayFile)) { psi.ArgumentList.Add("--replay"); psi.ArgumentList.Add(ReplayFile); }
+        if (headless) psi.ArgumentList.Add("--headless");
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"The game did not finish within {timeoutSeconds} s.\n{err.Result}");
+        }
+        ExitCode = p.ExitCode;
+        Output = output.Result + err.Result;
+    }
+
+    public List<JsonElement> Trace()
+        => File.Exists(TraceFile)
+            ? File.ReadAllLines(TraceFile).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
+            : new List<JsonElement>();
+
+    public IEnumerable<JsonElement> Events(string name) => Trace().Where(e => e.GetProperty("event").GetString() == name);
+
+    public string Log => File.Exists(Path.Combine(DataDir, "logs", "quibblestar.log")) ? File.ReadAllText(Path.Combine(DataDir, "logs", "quibblestar.log")) : "";
+
+    public string? Prefs => File.Exists(Path.Combine(DataDir, "prefs.json")) ? File.ReadAllText(Path.Combine(DataDir, "prefs.json")) : null;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Text.Json;
+
+namespace Quibblestar.Tests.Window;
+
+/// <summary>The real game in a real window (under Xvfb in CI), driven by replays.</summary>
+[Trait("Category", "Window")]
+[Collection("Window")]
+public class StartUpWindowTests
+{
+    // Canvas positions of the privacy screen's buttons (640 x 1136, top left).
+    private const string Accept = "\"x\":320,\"y\":838";
+    private const string Refuse = "\"x\":320,\"y\":920";
+
+    [SkippableFact]
+    public void A_first_start_asks_for_privacy_then_loads_and_makes_the_first_screen_decision()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
+        using var game = new GameProcess("first-start");
+        game.WriteReplay(
+            "{\"f\":40,\"e\":\"shot\",\"n\":\"1-privacy\"}",
+            $"{{\"f\":45,\"e\":\"down\",{Accept}}}",
+            $"{{\"f\":47,\"e\":\"up\",{Accept}}}",
+            "{\"f\":50,\"e\":\"shot\",\"n\":\"2-loading\"}",
+            "{\"f\":200,\"e\":\"shot\",\"n\":\"3-first-screen-decision\"}",
+            "{\"f\":210,\"e\":\"quit\"}");
+        game.Run(maxFrames: 600);
+        Assert.True(game.ExitCode == 0, game.Output);
+
+        var scenes = game.Events("scene").Select(e => e.GetProperty("name").GetString()).ToList();
+        Assert.Equal(new[] { "Loading", "Main" }, scenes);
+        var main = game.Events("scene").Last().GetProperty("frame").GetInt32();
+        Assert.InRange(main, 48, 120); // the main scene loads right after the acceptance
+
+        // Until the first screen exists the decision is logged once and the game runs on.
+        Assert.Equal(1, CountOf(game.Log, "missing screen InitScreen"));
+        Assert.Contains("\"PrivacyAccepted\": 1", game.Prefs);
+        Assert.Contains(game.Events("quit"), _ => true);
+
+        using (var privacy = new Shot(Path.Combine(game.ShotsDir, "1-privacy.png")))
+        {
+            Assert.Equal(450, privacy.Width);
+            Assert.InRange(privacy.Height, 798, 800); // letterboxed to the canvas's 640:1136
+            Assert.True(Shot.IsWhitish(privacy.At(320, 500)), "the privacy card is drawn in the middle");
+            var accept = privacy.At(320, 838);
+            Assert.True(accept.Green > accept.Red && accept.Green > accept.Blue, $"the accept button is green, not {accept}");
+            Assert.True(privacy.DistinctColours() > 40);
+        }
+        using (var loading = new Shot(Path.Combine(game.ShotsDir, "2-loading.png")))
+            Assert.True(loading.DistinctColours() > 40);
+        using (var after = new Shot(Path.Combine(game.ShotsDir, "3-first-screen-decision.png")))
+            Assert.True(after.DistinctColours() > 10, "the main backdrop is drawn");
+    }
+
+    [SkippableTheory]
+    [InlineData("refuse")]
+    [InlineData("escape")]
+    public void Refusing_privacy_quits_without_storing_anything(string how)
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
+        using var game = new GameProcess("refuse-" + how);
+        game.WriteReplay(how == "refuse"
+            ? new[] { $"{{\"f\":40,\"e\":\"down\",{Refuse}}}", $"{{\"f\":42,\"e\":\"up\",{Refuse}}}" }
+            : new[] { "{\"f\":40,\"e\":\"key\",\"k\":\"Escape\"}", "{\"f\":42,\"e\":\"keyup\",\"k\":\"Escape\"}" });
+        game.Run(maxFrames: 600);
+        Assert.True(game.ExitCode == 0, game.Output);
+        var quit = Assert.Single(game.Events("quit"));
+        Assert.InRange(quit.GetProperty("frame").GetInt32(), 40, 80);
+        Assert.DoesNotContain(game.Events("scene"), e => e.GetProperty("name").GetString() == "Main");
+        Assert.True(game.Prefs == null || !game.Prefs.Contains("PrivacyAccepted"), game.Prefs);
+    }
+
+    [SkippableFact]
+    public void A_later_start_skips_privacy_and_loads_at_once()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
+        using var game = new GameProcess("later-start");
+        game.WritePrefs("{\"version\":1,\"ints\":{\"PrivacyAccepted\":1,\"TotalCoins\":777},\"strings\":{\"PlayerName\":\"Asha\"}}");
+        game.WriteReplay("{\"f\":3,\"e\":\"shot\",\"n\":\"1-loading\"}", "{\"f\":150,\"e\":\"quit\"}");
+        game.Run(maxFrames: 600);
+        Assert.True(game.ExitCode == 0, game.Output);
+        var main = game.Events("scene").Single(e => e.GetProperty("name").GetString() == "Main");
+        Assert.InRange(main.GetProperty("frame").GetInt32(), 1, 30);
+        Assert.Equal(1, CountOf(game.Log, "missing screen MainScreen"));
+        Assert.Contains("\"TotalCoins\": 777", game.Prefs);
+        using var shot = new Shot(Path.Combine(game.ShotsDir, "1-loading.png"));
+        Assert.True(shot.DistinctColours() > 40);
+    }
+
+    private static int CountOf(string text, string what)
+    {
+        var n = 0;
+        for (var i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+}
