@@ -77,7 +77,7 @@ internal sealed class PhysicsBody
 
     private void OnTransformChanged()
     {
-        MovedByCode = true;
+        if (!_writing) MovedByCode = true;
     }
 
     /// <summary>Moves the body to its object's pose (before a step, after code moved the object).</summary>

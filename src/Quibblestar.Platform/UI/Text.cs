@@ -39,7 +39,7 @@ public enum VerticalWrapMode
 /// Gujarati, Japanese) with font fallback; optional rich text (&lt;b&gt;, &lt;size=N&gt;, &lt;color=#RRGGBB&gt;),
 /// best fit between a smallest and largest size, a drop shadow and an outline.
 /// </summary>
-public sealed partial class Text : Graphic, ILayoutElement
+public sealed partial class Text : Graphic, ILayoutElement, ITextDisplay
 {
     private string _text = "";
 

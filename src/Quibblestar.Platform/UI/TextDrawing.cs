@@ -62,6 +62,28 @@ public sealed partial class Text
         return _unbounded;
     }
 
+    /// <summary>The caret's box before a UTF-16 index of the shown text, in local coordinates (y up).</summary>
+    public RectangleF? GetCaretRect(int index)
+    {
+        var layout = CurrentLayout();
+        if (layout.Lines.Count == 0) return null;
+        var rect = RectTransform.Rect;
+        var line = layout.Lines[^1];
+        foreach (var l in layout.Lines)
+            if (index <= l.TextStart + l.TextLength) { line = l; break; }
+        var x = index >= line.TextStart + line.TextLength ? line.X + line.Width : line.X;
+        foreach (var run in line.Runs)
+        {
+            if (index < run.TextStart || index >= run.TextStart + run.TextLength) continue;
+            var start = run.Positions.Length > 0 ? run.Positions[0].X : line.X;
+            // Clusters inside a run are taken as evenly wide: close enough for a caret.
+            x = start + run.Width * (index - run.TextStart) / Math.Max(1, run.TextLength);
+            break;
+        }
+        var top = rect.YMax - line.Top;
+        return new RectangleF(rect.X + x, top - line.Height, 0, line.Height);
+    }
+
     public float MinWidth => 0;
     public float PreferredWidth => string.IsNullOrEmpty(_text) ? 0 : MathF.Ceiling(Unbounded().PreferredWidth);
     public float FlexibleWidth => -1;

@@ -56,7 +56,7 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
-    public void PoseWrittenBackNeverFeedsBackButCodeMovesStillTeleport()
+    public void SpinningBodyKeepsItsTurnsAndCodeMovesTeleportIt()
     {
         _scene.Physics.Gravity = Vector2.Zero;
         var ship = _scene.Box(new Vector2(0, 0), "Ship");
@@ -66,14 +66,14 @@ public sealed class BodyTests : IDisposable
 
         _scene.Step(150);
 
-        // Two and a half turns: had the written-back pose been read back as a code move, the
-        // body's angle would have been reset into (-180, 180] each step.
+        // Two and a half turns: the body's angle is not wrapped, though the transform's reading is.
         Assert.Equal(900f, ship.rotation, 0);
         Assert.Equal(180f, Math.Abs(ship.Transform.Rotation), 1);
         Assert.Equal(2.5f, ship.Transform.Position.X, 2);
 
         ship.Transform.Position = new Vector3(-5, 2, 0);
         _scene.Step(1);
+        // Teleported, with its velocity and its turn count kept.
         Assert.Equal(-5f + Dt, ship.position.X, 3);
         Assert.Equal(2f, ship.position.Y, 3);
         Assert.Equal(new Vector2(1, 0), ship.velocity);

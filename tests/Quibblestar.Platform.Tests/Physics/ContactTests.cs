@@ -25,6 +25,8 @@ public sealed class ContactTests : IDisposable
         // Resting: the box's bottom on the platform's top (y 0.5), within the solver's skin.
         Assert.InRange(box.Transform.Position.Y, 0.98f, 1.03f);
         Assert.InRange(box.velocity.Length(), 0f, 0.01f);
+        // Only possible if writing the pose back to the transform is never taken for a code move.
+        Assert.True(box.IsSleeping);
         Assert.InRange(box.Transform.Rotation, -0.5f, 0.5f);
         Assert.Equal(1, boxLog.Count("enter", "Platform"));
         Assert.Equal(1, platformLog.Count("enter", "Box"));
