@@ -45,7 +45,10 @@ public sealed class WindowHost : Game
         _windowedWidth = session.Options.WindowWidth;
         _windowedHeight = session.Options.WindowHeight;
         IsMouseVisible = true;
-        IsFixedTimeStep = false;
+        // A replay runs at exactly 60 frames per second of real time, so its sound and any
+        // network traffic keep the pace they had when it was recorded.
+        IsFixedTimeStep = session.Options.ReplayFile != null;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         Window.AllowUserResizing = true;
         Window.Title = "Quibblestar";
         Window.ClientSizeChanged += (_, _) => UpdateView();

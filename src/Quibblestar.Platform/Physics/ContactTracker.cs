@@ -165,11 +165,4 @@ internal sealed class ContactTracker
     }
 
     private static (int, int) Key(Collider2D a, Collider2D b) => a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
-
-    public void Clear()
-    {
-        _touching.Clear();
-        _events.Clear();
-        _closed.Clear();
-    }
 }

@@ -123,8 +123,12 @@ public sealed class Rigidbody2D : Component
         get => _fixedRotation;
         set
         {
+            if (_fixedRotation == value) return;
             _fixedRotation = value;
-            if (Body != null) Body.Body.FixedRotation = value;
+            if (Body == null) return;
+            Body.Body.FixedRotation = value;
+            // Turning free again, the body needs its inertia back, scaled to the mass asked for.
+            Body.MassChanged();
         }
     }
 

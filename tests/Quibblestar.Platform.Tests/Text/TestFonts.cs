@@ -10,9 +10,6 @@ internal static class TestFonts
 {
     public static readonly string[] FamilyOrder = { "Inter", "NotoSansDevanagari", "NotoSansGujarati", "NotoSansJP" };
 
-    // Where the fonts were unpacked before they were committed to resources.
-    private const string UnpackedFonts = "/tmp/npmf/node_modules/@expo-google-fonts";
-
     private static readonly Lazy<FontSet> Shared = new(() => Load(FamilyOrder));
 
     public static FontSet Set => Shared.Value;
@@ -35,14 +32,6 @@ internal static class TestFonts
                 return candidate;
             }
         }
-        string package = family switch
-        {
-            "Inter" => "inter",
-            "NotoSansDevanagari" => "noto-sans-devanagari",
-            "NotoSansGujarati" => "noto-sans-gujarati",
-            _ => "noto-sans-jp",
-        };
-        string weight = bold ? "700Bold" : "400Regular";
-        return Path.Combine(UnpackedFonts, package, weight, $"{family}_{weight}.ttf");
+        throw new FileNotFoundException($"{family}-{style}.ttf was not found under src/Quibblestar/resources/Fonts.");
     }
 }

@@ -1,0 +1,133 @@
+using System.Buffers.Binary;
+
+namespace Quibblestar.Tests.Window;
+
+/// <summary>
+/// Sound played for real: OpenAL Soft writes what the game plays into a WAV file (its "wave"
+/// driver), and the test listens to it.
+/// </summary>
+[Trait("Category", "Window")]
+[Collection("Window")]
+public class SoundWindowTests
+{
+    // The sound check's buttons, in canvas coordinates.
+    private const string Click = "\"x\":320,\"y\":548";
+    private const string Coin = "\"x\":320,\"y\":668";
+
+    private static (float[] Samples, int Rate) ReadWave(string path)
+    {
+        // The file may still lack its final sizes when the device closes abruptly, so the data
+        // chunk is read to the end of the file.
+        var b = File.ReadAllBytes(path);
+        int channels = 1, rate = 44100, bits = 16, format = 1, pos = 12;
+        while (pos + 8 <= b.Length)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
+            var size = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos + 4));
+            if (id == "fmt ")
+            {
+                format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(pos + 8));
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(pos + 10));
+                rate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos + 12));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(pos + 22));
+                if (format == 0xFFFE) format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(pos + 32));
+            }
+            else if (id == "data")
+            {
+                var data = b.AsSpan(pos + 8);
+                var frameBytes = bits / 8 * channels;
+                var n = data.Length / frameBytes;
+                var mono = new float[n];
+                for (var i = 0; i < n; i++)
+                {
+                    var s = data.Slice(i * frameBytes, bits / 8);
+                    mono[i] = format == 3 ? BinaryPrimitives.ReadSingleLittleEndian(s)
+                        : bits == 16 ? BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f
+                        : (s[0] - 128) / 128f;
+                }
+                return (mono, rate);
+            }
+            pos += 8 + Math.Max(0, size) + (size & 1);
+        }
+        throw new InvalidDataException("no sound data in " + path);
+    }
+
+    /// <summary>Runs of sound louder than silence, as (start s, length s, peak).</summary>
+    private static List<(double Start, double Length, float Peak)> Bursts(float[] x, int rate)
+    {
+        var window = rate / 100; // 10 ms
+        var result = new List<(double, double, float)>();
+        int? start = null;
+        float peak = 0;
+        var quiet = 0;
+        for (var w = 0; w + window <= x.Length; w += window)
+        {
+            var p = 0f;
+            for (var i = w; i < w + window; i++) p = Math.Max(p, Math.Abs(x[i]));
+            if (p > 0.01f)
+            {
+                start ??= w;
+                peak = Math.Max(peak, p);
+                quiet = 0;
+            }
+            else if (start != null && ++quiet >= 5)
+            {
+                result.Add((start.Value / (double)rate, (w - start.Value) / (double)rate, peak));
+                start = null;
+                peak = 0;
+            }
+        }
+        if (start != null) result.Add((start.Value / (double)rate, (x.Length - start.Value) / (double)rate, peak));
+        return result;
+    }
+
+    private static GameProcess Play(string name, bool soundOn)
+    {
+        var game = new GameProcess(name);
+        var wave = Path.Combine(game.DataDir, "out.wav");
+        var conf = Path.Combine(game.DataDir, "alsoft.conf");
+        File.WriteAllText(conf, $"drivers=wave\n[wave]\nfile={wave}\n");
+        game.Environment["ALSOFT_CONF"] = conf;
+        // Music off, so only the effects are heard; sound on or off as asked (stored inverted: 1 is off).
+        game.WritePrefs($"{{\"version\":1,\"ints\":{{\"isMusicEnabled\":1,\"isSoundEnabled\":{(soundOn ? 0 : 1)}}},\"strings\":{{}}}}");
+        game.WriteReplay(
+            $"{{\"f\":60,\"e\":\"down\",{Click}}}", $"{{\"f\":62,\"e\":\"up\",{Click}}}",
+            "{\"f\":64,\"e\":\"shot\",\"n\":\"sound-check\"}",
+            $"{{\"f\":120,\"e\":\"down\",{Coin}}}", $"{{\"f\":122,\"e\":\"up\",{Coin}}}",
+            "{\"f\":220,\"e\":\"quit\"}");
+        game.Run(maxFrames: 600, extra: new[] { "--scene", "SoundCheck" });
+        Assert.True(game.ExitCode == 0, game.Output);
+        Assert.True(File.Exists(wave), "OpenAL wrote no sound file:\n" + game.Output);
+        return game;
+    }
+
+    [SkippableFact]
+    public void The_click_and_the_coin_sound_are_heard()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
+        using var game = Play("sound-on", soundOn: true);
+        var (samples, rate) = ReadWave(Path.Combine(game.DataDir, "out.wav"));
+        var bursts = Bursts(samples, rate);
+        // Both buttons click as they are pressed; the coin button's chime follows after the button delay.
+        Assert.True(bursts.Count == 3, $"expected two clicks and a coin sound, heard: {string.Join(", ", bursts)}");
+        var (click1, click1Length, clickPeak) = bursts[0];
+        var (click2, click2Length, _) = bursts[1];
+        var (coin, coinLength, _) = bursts[2];
+        Assert.InRange(click1Length, 0.02, 0.2);
+        Assert.InRange(click2Length, 0.02, 0.2);
+        Assert.InRange(click2 - click1, 0.8, 1.2);      // the presses are 60 frames apart
+        Assert.InRange(coin - click2, 0.2, 0.35);       // 0.25 s of button delay
+        Assert.InRange(coinLength, 0.25, 0.8);
+        Assert.True(clickPeak > 0.05f);
+    }
+
+    [SkippableFact]
+    public void With_sound_switched_off_nothing_is_heard()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
+        using var game = Play("sound-off", soundOn: false);
+        var (samples, rate) = ReadWave(Path.Combine(game.DataDir, "out.wav"));
+        Assert.Empty(Bursts(samples, rate));
+        Assert.Contains(game.Events("sound_check"), _ => true); // the buttons were pressed all the same
+    }
+}
