@@ -13,7 +13,7 @@ public static class DrawOrder
         => world.Roots
             .Where(r => r.ActiveInHierarchy)
             .Select((r, i) => (r, i))
-            .OrderBy(p => p.r.GetComponent<Canvas>()?.sortingOrder ?? 0)
+            .OrderBy(p => p.r.GetComponent<Canvas>()?.sortingOrder ?? p.r.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0)
             .ThenBy(p => p.i)
             .Select(p => p.r);
 

@@ -10,6 +10,9 @@ public sealed class SpriteRenderer : Component, IRenderable
 {
     public Sprite? sprite;
     public Color color = Color.White;
+    /// <summary>On a root object: roots with a lower order are drawn first (a backdrop uses a negative one).</summary>
+    public int sortingOrder;
+
     public bool flipX;
     public bool flipY;
 
