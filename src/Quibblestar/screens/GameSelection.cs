@@ -1,0 +1,32 @@
+using System.Collections;
+using Quibblestar.App;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Services;
+
+namespace Quibblestar.Screens;
+
+/// <summary>The list of games: each button is named after its game id.</summary>
+public sealed class GameSelection : Component
+{
+    protected override void OnEnable() => AnalyticsController.Instance.LogEvent("screen_change", "open", "game_selection");
+
+    public void OnGamePressed(Transform btn)
+    {
+        if (!ButtonPress.Begin(btn)) return;
+        var id = btn.Name.TryParseInt(Constants.CurrentGame);
+        StartSequence(Choose(id), nameof(OnGamePressed) + "Handler");
+    }
+
+    private IEnumerator Choose(int id)
+    {
+        yield return Wait.Seconds(Constants.ButtonDelay);
+        Constants.CurrentGame = id;
+        StackManager.Instance.SpawanUIScreen("MainScreen", true, true, true);
+    }
+
+    public void OnCloseButtonclicked(Transform btn)
+    {
+        if (!ButtonPress.Begin(btn)) return;
+        StartSequence(MenuButtons.QuitAfterDelay(World), "OnClose");
+    }
+}
