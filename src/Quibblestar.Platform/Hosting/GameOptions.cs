@@ -36,6 +36,9 @@ public sealed class GameOptions
     /// <summary>Stamps of the start-up milestones (first frame, first screen) are printed to stdout.</summary>
     public bool PrintTimings { get; set; }
 
+    /// <summary>Frames left out of the frame-time figures (start-up work).</summary>
+    public int TimingsSkip { get; set; } = 30;
+
     public List<string> Rest { get; } = new();
 
     public const string Usage = """
@@ -53,7 +56,8 @@ public sealed class GameOptions
           --mute             play no sound
           --server URL       the room service to use
           --scene NAME       start in another scene (SoundCheck: a sound test)
-          --timings          print start-up milestones
+          --timings          print start-up milestones and frame times
+          --timings-skip N   leave the first N frames out of the frame times (default 30)
           --help             show this text
         """;
 
@@ -95,6 +99,10 @@ public sealed class GameOptions
                 case "--mute": o.Mute = true; break;
                 case "--server": o.Server = Value(); break;
                 case "--timings": o.PrintTimings = true; break;
+                case "--timings-skip":
+                    o.TimingsSkip = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var skip) && skip >= 0
+                        ? skip : throw new ArgumentException("--timings-skip needs a whole number.");
+                    break;
                 case "--scene":
                     o.StartScene = Value();
                     if (o.StartScene.Length == 0 || o.StartScene.Any(c => !(char.IsLetterOrDigit(c) || c == '_')))

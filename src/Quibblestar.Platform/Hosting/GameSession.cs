@@ -87,7 +87,7 @@ public static class HeadlessHost
             var wait = due - clock.ElapsedTicks;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
         }
-        if (session.Options.PrintTimings) Console.WriteLine(timings.Summary());
+        if (session.Options.PrintTimings) Console.WriteLine(timings.Summary(session.Options.TimingsSkip));
         session.Quit();
     }
 }

@@ -221,7 +221,7 @@ public sealed class WindowHost : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (_session.Options.PrintTimings) Console.WriteLine(_timings.Summary());
+        if (_session.Options.PrintTimings) Console.WriteLine(_timings.Summary(_session.Options.TimingsSkip));
         _session.Quit();
         base.OnExiting(sender, args);
     }

@@ -31,8 +31,9 @@ public class StartUpWindowTests
         var main = game.Events("scene").Last().GetProperty("frame").GetInt32();
         Assert.InRange(main, 48, 120); // the main scene loads right after the acceptance
 
-        // Until the first screen exists the decision is logged once and the game runs on.
-        Assert.Equal(1, CountOf(game.Log, "missing screen InitScreen"));
+        // With no name stored, the first-screen decision opens the first screen.
+        Assert.Equal(new[] { "PrivacyScreen", "InitScreen" }, game.Events("screen").Select(e => e.GetProperty("name").GetString()));
+        Assert.DoesNotContain("missing screen", game.Log);
         Assert.Contains("\"PrivacyAccepted\": 1", game.Prefs);
         Assert.Contains(game.Events("quit"), _ => true);
 
@@ -48,7 +49,7 @@ public class StartUpWindowTests
         using (var loading = new Shot(Path.Combine(game.ShotsDir, "2-loading.png")))
             Assert.True(loading.DistinctColours() > 40);
         using (var after = new Shot(Path.Combine(game.ShotsDir, "3-first-screen-decision.png")))
-            Assert.True(after.DistinctColours() > 10, "the main backdrop is drawn");
+            Assert.True(after.DistinctColours() > 40, "the first screen is drawn");
     }
 
     [SkippableTheory]
@@ -80,16 +81,9 @@ public class StartUpWindowTests
         Assert.True(game.ExitCode == 0, game.Output);
         var main = game.Events("scene").Single(e => e.GetProperty("name").GetString() == "Main");
         Assert.InRange(main.GetProperty("frame").GetInt32(), 1, 30);
-        Assert.Equal(1, CountOf(game.Log, "missing screen MainScreen"));
+        Assert.Equal(new[] { "MainScreen" }, game.Events("screen").Select(e => e.GetProperty("name").GetString()));
         Assert.Contains("\"TotalCoins\": 777", game.Prefs);
         using var shot = new Shot(Path.Combine(game.ShotsDir, "1-loading.png"));
         Assert.True(shot.DistinctColours() > 40);
-    }
-
-    private static int CountOf(string text, string what)
-    {
-        var n = 0;
-        for (var i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + 1, StringComparison.Ordinal)) n++;
-        return n;
     }
 }

@@ -1,0 +1,14 @@
+using MessagePack;
+using Orleans;
+
+namespace Quibblestar.Protocol;
+
+/// <summary>The answer to a hello: accepted, or refused with a reason meant for the log.</summary>
+[MessagePackObject, GenerateSerializer]
+public sealed class HelloResult
+{
+    [Key(0), Id(0)] public int Code { get; set; }
+    [Key(1), Id(1)] public string Reason { get; set; } = "";
+    [Key(2), Id(2)] public string UserId { get; set; } = "";
+    [Key(3), Id(3)] public double ServerTime { get; set; }
+}

@@ -1,0 +1,23 @@
+namespace Quibblestar.Protocol;
+
+/// <summary>
+/// The operations a game client invokes on the room service's hub. Every one answers with a
+/// <see cref="ReturnCode"/> (or a result carrying one); room events arrive separately as
+/// <see cref="RoomProtocol.EventMethod"/>(sequence, <see cref="RoomEvent"/>).
+/// </summary>
+public interface IRoomHub
+{
+    Task<HelloResult> Hello(HelloRequest request);
+    /// <summary>The shared clock, in seconds.</summary>
+    Task<double> Ping();
+    Task<int> SetNickname(string nickname);
+    Task<JoinResult> JoinRandom(JoinRandomRequest request);
+    Task<JoinResult> CreateRoom(CreateRoomRequest request);
+    Task<JoinResult> JoinRoom(string name);
+    Task<int> LeaveRoom();
+    Task<int> SetProperties(SetPropertiesRequest request);
+    Task<int> SetRoomState(RoomStateRequest request);
+    Task<int> Rpc(RpcCall call);
+    Task<int> Instantiate(NetObjectInfo obj);
+    Task<int> Destroy(int viewId);
+}

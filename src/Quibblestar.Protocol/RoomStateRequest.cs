@@ -1,0 +1,12 @@
+using MessagePack;
+using Orleans;
+
+namespace Quibblestar.Protocol;
+
+/// <summary>Opens or closes the room to joiners, shows or hides it from random matching.</summary>
+[MessagePackObject, GenerateSerializer]
+public sealed class RoomStateRequest
+{
+    [Key(0), Id(0)] public bool? IsOpen { get; set; }
+    [Key(1), Id(1)] public bool? IsVisible { get; set; }
+}
