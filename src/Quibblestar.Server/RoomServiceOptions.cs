@@ -1,0 +1,38 @@
+namespace Quibblestar.Server;
+
+/// <summary>Settings of the room service (configuration section "RoomService").</summary>
+public sealed class RoomServiceOptions
+{
+    public const string Section = "RoomService";
+
+    /// <summary>The application id clients must present.</summary>
+    public string ApplicationId { get; set; } = "quibblestar";
+
+    /// <summary>Application versions served; empty serves every version. Random matching never pairs different versions.</summary>
+    public string[] AcceptedVersions { get; set; } = Array.Empty<string>();
+
+    /// <summary>Silence after which a connection counts as dropped.</summary>
+    public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Largest frame a client may send, in bytes; a larger one closes that connection.</summary>
+    public long MaxMessageBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Operations per second a connection may sustain, and the burst it may spend at once.</summary>
+    public double OperationsPerSecond { get; set; } = 200;
+    public double OperationBurst { get; set; } = 400;
+
+    public int MaxBufferedCallsPerRoom { get; set; } = 512;
+    public int MaxObjectsPerRoom { get; set; } = 256;
+    public int MaxPlayersPerRoom { get; set; } = 64;
+
+    /// <summary>Orleans ports; 0 picks free ones (one node with localhost clustering).</summary>
+    public int SiloPort { get; set; }
+    public int GatewayPort { get; set; }
+
+    /// <summary>When set, nodes share this Redis cluster membership table instead of localhost clustering.</summary>
+    public string? RedisClustering { get; set; }
+
+    public string ClusterId { get; set; } = "quibblestar";
+}
