@@ -1,0 +1,18 @@
+using Quibblestar.Protocol;
+
+namespace Quibblestar.Server.Grains;
+
+/// <summary>One room, keyed by its name. Every change of the room happens here, one at a time.</summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<JoinResult> Create(MemberRef member, RoomOptionsData options);
+    Task<JoinResult> Join(MemberRef member);
+    /// <summary>The player left on purpose, or its connection dropped (then a player time to live applies).</summary>
+    Task Leave(int actor, bool dropped);
+    Task<int> SetProperties(int caller, SetPropertiesRequest request);
+    Task<int> SetState(int caller, RoomStateRequest request);
+    Task<int> SetNickname(int caller, string nickname);
+    Task<int> Rpc(int caller, RpcCall call);
+    Task<int> Instantiate(int caller, NetObjectInfo obj);
+    Task<int> Destroy(int caller, int viewId);
+}

@@ -1,0 +1,58 @@
+using Quibblestar.Protocol;
+
+namespace Quibblestar.Server.Grains;
+
+/// <inheritdoc cref="IMatchmakingGrain"/>
+[CollectionAgeLimit(AlwaysActive = true)]
+public sealed class MatchmakingGrain : Grain, IMatchmakingGrain
+{
+    private readonly Dictionary<string, RoomListing> _rooms = new();
+    private readonly ILogger<MatchmakingGrain> _log;
+
+    public MatchmakingGrain(ILogger<MatchmakingGrain> log) => _log = log;
+
+    public async Task<JoinResult> JoinRandom(MemberRef member, JoinRandomRequest request)
+    {
+        // Oldest first, so waiting players are served in the order they arrived.
+        foreach (var listing in _rooms.Values.OrderBy(r => r.CreatedTicks).ToList())
+        {
+            if (!listing.HasRoom || !listing.Matches(request.Expected)) continue;
+            if (request.MaxPlayers > 0 && listing.MaxPlayers != request.MaxPlayers) continue;
+            var result = await GrainFactory.GetGrain<IRoomGrain>(listing.Name).Join(member);
+            if (result.Code == ReturnCode.Ok)
+            {
+                _rooms[listing.Name] = listing with { PlayerCount = listing.PlayerCount + 1 };
+                return result;
+            }
+            // The listing was stale; the room sends a fresh one when it still exists.
+            _rooms.Remove(listing.Name);
+        }
+        if (request.CreateIfNone == null) return JoinResult.Fail(ReturnCode.NoMatchFound);
+
+        var name = string.IsNullOrEmpty(request.CreateIfNone.Name) ? Guid.NewGuid().ToString("N") : request.CreateIfNone.Name;
+        var created = await GrainFactory.GetGrain<IRoomGrain>(name).Create(member, request.CreateIfNone.Options);
+        created.RandomJoinFailed = true;
+        if (created.Code == ReturnCode.Ok && created.Room is { IsVisible: true } room)
+        {
+            var lobby = room.LobbyKeys.Where(room.Properties.ContainsKey).ToDictionary(k => k, k => room.Properties[k]);
+            var listing = new RoomListing(name, room.IsOpen, 1, room.MaxPlayers, lobby, DateTime.UtcNow.Ticks);
+            // Listed here at once, before the next search for this key runs, if it matches this key's values.
+            if (listing.Matches(request.Expected)) _rooms[name] = listing;
+        }
+        _log.LogDebug("Random join found no room; made {Room} ({Code})", name, created.Code);
+        return created;
+    }
+
+    public Task Update(RoomListing listing)
+    {
+        if (_rooms.TryGetValue(listing.Name, out var old)) listing = listing with { CreatedTicks = old.CreatedTicks };
+        _rooms[listing.Name] = listing;
+        return Task.CompletedTask;
+    }
+
+    public Task Remove(string roomName)
+    {
+        _rooms.Remove(roomName);
+        return Task.CompletedTask;
+    }
+}

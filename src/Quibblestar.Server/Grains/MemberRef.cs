@@ -1,0 +1,16 @@
+using Quibblestar.Protocol;
+
+namespace Quibblestar.Server.Grains;
+
+/// <summary>A connection entering a room: where to reach it and what it shows the others.</summary>
+[GenerateSerializer]
+public sealed class MemberRef
+{
+    [Id(0)] public string ConnectionId { get; set; } = "";
+    [Id(1)] public IRoomObserver Relay { get; set; } = null!;
+    [Id(2)] public string Nickname { get; set; } = "";
+    [Id(3)] public string UserId { get; set; } = "";
+    [Id(4)] public Dictionary<string, PropValue> Properties { get; set; } = new();
+    /// <summary>The application version: rooms and random matching never mix versions.</summary>
+    [Id(5)] public string AppVersion { get; set; } = "";
+}

@@ -1,0 +1,341 @@
+using Microsoft.Extensions.Options;
+using Quibblestar.Protocol;
+using Quibblestar.Server.Hubs;
+using Quibblestar.Server.Telemetry;
+
+namespace Quibblestar.Server.Grains;
+
+/// <summary>
+/// The state of one room: its options and properties, its members with their actor numbers,
+/// the buffered calls and the networked objects. Events go to members through the observer of
+/// the node that holds each member's connection, each with that member's next sequence number,
+/// so the client can put them back in order whatever path they took.
+/// </summary>
+[CollectionAgeLimit(AlwaysActive = true)]
+public sealed class RoomGrain : Grain, IRoomGrain
+{
+    private sealed class Member
+    {
+        public required int Actor;
+        public required string ConnectionId;
+        public required IRoomObserver Relay;
+        public required string Nickname;
+        public required string UserId;
+        public required Dictionary<string, PropValue> Properties;
+        public long Sequence;
+        public bool Inactive;
+        public IGrainTimer? TtlTimer;
+
+        public PlayerInfo Info() => new()
+        {
+            Actor = Actor, Nickname = Nickname, UserId = UserId,
+            Properties = new Dictionary<string, PropValue>(Properties), IsInactive = Inactive,
+        };
+    }
+
+    private readonly RoomServiceOptions _limits;
+    private readonly RoomMetrics _metrics;
+    private readonly ILogger<RoomGrain> _log;
+    private readonly SortedDictionary<int, Member> _members = new();
+    private readonly Dictionary<string, PropValue> _props = new();
+    private readonly List<RpcCall> _buffered = new();
+    private readonly Dictionary<int, NetObjectInfo> _objects = new();
+    private readonly HashSet<string> _listedUnder = new();
+    private RoomOptionsData _options = new();
+    private string _appVersion = "";
+    private bool _exists;
+    private int _nextActor = 1;
+    private int _master;
+    private long _createdTicks;
+    private RoomListing? _lastListing;
+    private IGrainTimer? _emptyTimer;
+
+    public RoomGrain(IOptions<RoomServiceOptions> limits, RoomMetrics metrics, ILogger<RoomGrain> log)
+    {
+        _limits = limits.Value;
+        _metrics = metrics;
+        _log = log;
+    }
+
+    private string Name => this.GetPrimaryKeyString();
+
+    public Task<JoinResult> Create(MemberRef member, RoomOptionsData options)
+    {
+        if (_exists) return Task.FromResult(JoinResult.Fail(ReturnCode.NameTaken));
+        _exists = true;
+        _options = options;
+        _options.Properties = null;
+        _appVersion = member.AppVersion;
+        _createdTicks = DateTime.UtcNow.Ticks;
+        _nextActor = 1;
+        if (options.Properties != null)
+            foreach (var (k, v) in options.Properties) _props[k] = v;
+        var m = AddMember(member);
+        _metrics.RoomOpened();
+        _log.LogInformation("Room {Room} created by {Connection} (visible {Visible}, max {MaxPlayers})", Name, member.ConnectionId, options.IsVisible, options.MaxPlayers);
+        UpdateListing();
+        return Task.FromResult(new JoinResult { Code = ReturnCode.Ok, Room = Snapshot(m.Actor), Created = true });
+    }
+
+    public Task<JoinResult> Join(MemberRef member)
+    {
+        if (!_exists || member.AppVersion != _appVersion)
+        {
+            if (!_exists) DeactivateOnIdle();
+            return Task.FromResult(JoinResult.Fail(ReturnCode.NoSuchRoom));
+        }
+        if (!_options.IsOpen) return Task.FromResult(JoinResult.Fail(ReturnCode.RoomClosed));
+        if (IsFull) return Task.FromResult(JoinResult.Fail(ReturnCode.RoomFull));
+        _emptyTimer?.Dispose();
+        _emptyTimer = null;
+        var m = AddMember(member);
+        Emit(new RoomEvent { Kind = RoomEventKind.PlayerJoined, Actor = m.Actor, Player = m.Info(), MasterActor = _master }, except: m.Actor);
+        UpdateListing();
+        return Task.FromResult(new JoinResult { Code = ReturnCode.Ok, Room = Snapshot(m.Actor) });
+    }
+
+    private bool IsFull => _options.MaxPlayers > 0 && _members.Count >= _options.MaxPlayers
+                           || _members.Count >= _limits.MaxPlayersPerRoom;
+
+    private Member AddMember(MemberRef r)
+    {
+        var m = new Member
+        {
+            Actor = _nextActor++, ConnectionId = r.ConnectionId, Relay = r.Relay, Nickname = r.Nickname,
+            UserId = r.UserId, Properties = new Dictionary<string, PropValue>(r.Properties),
+        };
+        _members[m.Actor] = m;
+        if (_master == 0) _master = m.Actor;
+        return m;
+    }
+
+    private RoomSnapshot Snapshot(int localActor) => new()
+    {
+        Name = Name,
+        LocalActor = localActor,
+        MasterActor = _master,
+        IsOpen = _options.IsOpen,
+        IsVisible = _options.IsVisible,
+        MaxPlayers = _options.MaxPlayers,
+        LobbyKeys = _options.LobbyKeys ?? Array.Empty<string>(),
+        Properties = new Dictionary<string, PropValue>(_props),
+        Players = _members.Values.Select(m => m.Info()).ToArray(),
+        Objects = _objects.Values.ToArray(),
+        BufferedCalls = _buffered.ToArray(),
+    };
+
+    public Task Leave(int actor, bool dropped)
+    {
+        if (!_members.TryGetValue(actor, out var m) || m.Inactive && dropped) return Task.CompletedTask;
+        if (dropped && _options.PlayerTtlMs > 0)
+        {
+            // The place is kept for the player time to live; the others stop seeing it as master.
+            m.Inactive = true;
+            ReelectMaster();
+            m.TtlTimer = this.RegisterGrainTimer(_ =>
+            {
+                RemoveMember(actor);
+                return Task.CompletedTask;
+            }, TimeSpan.FromMilliseconds(_options.PlayerTtlMs), Timeout.InfiniteTimeSpan);
+            return Task.CompletedTask;
+        }
+        RemoveMember(actor);
+        return Task.CompletedTask;
+    }
+
+    private void RemoveMember(int actor)
+    {
+        if (!_members.Remove(actor, out var m)) return;
+        m.TtlTimer?.Dispose();
+        _log.LogInformation("Actor {Actor} left room {Room}", actor, Name);
+        _buffered.RemoveAll(c => c.Sender == actor);
+        var owned = _objects.Values.Where(o => o.Owner == actor).Select(o => o.ViewId).ToList();
+        foreach (var id in owned)
+        {
+            _objects.Remove(id);
+            Emit(new RoomEvent { Kind = RoomEventKind.ObjectDestroyed, ViewId = id });
+        }
+        var oldMaster = _master;
+        _master = _members.Values.Where(x => !x.Inactive).Select(x => x.Actor).DefaultIfEmpty(0).First();
+        Emit(new RoomEvent { Kind = RoomEventKind.PlayerLeft, Actor = actor, MasterActor = _master });
+        if (_master != oldMaster && _master != 0)
+            Emit(new RoomEvent { Kind = RoomEventKind.MasterChanged, Actor = _master, MasterActor = _master });
+        if (_members.Count == 0)
+        {
+            if (_options.EmptyRoomTtlMs == 0) Close();
+            else
+                _emptyTimer = this.RegisterGrainTimer(_ =>
+                {
+                    if (_members.Count == 0) Close();
+                    return Task.CompletedTask;
+                }, TimeSpan.FromMilliseconds(_options.EmptyRoomTtlMs), Timeout.InfiniteTimeSpan);
+        }
+        UpdateListing();
+    }
+
+    private void ReelectMaster()
+    {
+        var next = _members.Values.Where(x => !x.Inactive).Select(x => x.Actor).DefaultIfEmpty(0).First();
+        if (next == _master) return;
+        _master = next;
+        if (next != 0) Emit(new RoomEvent { Kind = RoomEventKind.MasterChanged, Actor = next, MasterActor = next });
+    }
+
+    private void Close()
+    {
+        _exists = false;
+        _props.Clear();
+        _buffered.Clear();
+        _objects.Clear();
+        _emptyTimer?.Dispose();
+        _emptyTimer = null;
+        _master = 0;
+        _metrics.RoomClosed();
+        _log.LogInformation("Room {Room} removed", Name);
+        UpdateListing();
+        DeactivateOnIdle();
+    }
+
+    private Member? Active(int caller) => _members.TryGetValue(caller, out var m) && !m.Inactive ? m : null;
+
+    public Task<int> SetProperties(int caller, SetPropertiesRequest request)
+    {
+        if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
+        Dictionary<string, PropValue> target;
+        if (request.Actor == 0) target = _props;
+        else if (request.Actor == caller) target = _members[caller].Properties;
+        else return Task.FromResult(ReturnCode.NotAllowed);
+
+        if (request.Expected != null)
+            foreach (var (k, v) in request.Expected)
+            {
+                var have = target.TryGetValue(k, out var h) ? h : PropValue.Null();
+                if (!have.Equals(v)) return Task.FromResult(ReturnCode.ExpectationFailed);
+            }
+        var added = request.Properties.Count(p => p.Value.Kind != PropKind.Null && !target.ContainsKey(p.Key));
+        var max = request.Actor == 0 ? InputRules.MaxRoomKeys : InputRules.MaxPlayerKeys;
+        if (target.Count + added > max) return Task.FromResult(ReturnCode.LimitReached);
+
+        foreach (var (k, v) in request.Properties)
+        {
+            if (v.Kind == PropKind.Null) target.Remove(k);
+            else target[k] = v;
+        }
+        Emit(new RoomEvent
+        {
+            Kind = request.Actor == 0 ? RoomEventKind.RoomPropertiesChanged : RoomEventKind.PlayerPropertiesChanged,
+            Actor = request.Actor, ChangedBy = caller, Properties = new Dictionary<string, PropValue>(request.Properties),
+        });
+        if (request.Actor == 0 && _options.LobbyKeys != null && request.Properties.Keys.Any(_options.LobbyKeys.Contains))
+            UpdateListing();
+        return Task.FromResult(ReturnCode.Ok);
+    }
+
+    public Task<int> SetState(int caller, RoomStateRequest request)
+    {
+        if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
+        if (request.IsOpen is bool open) _options.IsOpen = open;
+        if (request.IsVisible is bool visible) _options.IsVisible = visible;
+        Emit(new RoomEvent { Kind = RoomEventKind.RoomStateChanged, ChangedBy = caller, IsOpen = _options.IsOpen, IsVisible = _options.IsVisible });
+        UpdateListing();
+        return Task.FromResult(ReturnCode.Ok);
+    }
+
+    public Task<int> SetNickname(int caller, string nickname)
+    {
+        if (Active(caller) is not { } m) return Task.FromResult(ReturnCode.NotInRoom);
+        m.Nickname = nickname;
+        Emit(new RoomEvent { Kind = RoomEventKind.NicknameChanged, Actor = caller, Text = nickname }, except: caller);
+        return Task.FromResult(ReturnCode.Ok);
+    }
+
+    public Task<int> Rpc(int caller, RpcCall call)
+    {
+        if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
+        call.Sender = caller;
+        call.SentAt = ServerClock.Now;
+        if (call.Buffered)
+        {
+            if (_buffered.Count >= _limits.MaxBufferedCallsPerRoom) return Task.FromResult(ReturnCode.LimitReached);
+            _buffered.Add(call);
+        }
+        _metrics.Relayed(Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = caller, Rpc = call }, except: caller));
+        return Task.FromResult(ReturnCode.Ok);
+    }
+
+    public Task<int> Instantiate(int caller, NetObjectInfo obj)
+    {
+        if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
+        // Allocated ids are the creator's own range, so members never collide and a leaver's ids are never reused.
+        var first = caller * RoomProtocol.ViewIdsPerActor;
+        if (obj.ViewId <= first || obj.ViewId >= first + RoomProtocol.ViewIdsPerActor || _objects.ContainsKey(obj.ViewId))
+            return Task.FromResult(ReturnCode.InvalidArgument);
+        if (_objects.Count >= _limits.MaxObjectsPerRoom) return Task.FromResult(ReturnCode.LimitReached);
+        obj.Creator = caller;
+        obj.Owner = obj.Owner == 0 ? 0 : caller;
+        _objects[obj.ViewId] = obj;
+        Emit(new RoomEvent { Kind = RoomEventKind.ObjectCreated, Actor = caller, Object = obj }, except: caller);
+        return Task.FromResult(ReturnCode.Ok);
+    }
+
+    public Task<int> Destroy(int caller, int viewId)
+    {
+        if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
+        if (!_objects.TryGetValue(viewId, out var obj)) return Task.FromResult(ReturnCode.InvalidArgument);
+        if (obj.Owner != caller && !(obj.Owner == 0 && (caller == _master || caller == obj.Creator)))
+            return Task.FromResult(ReturnCode.NotAllowed);
+        _objects.Remove(viewId);
+        _buffered.RemoveAll(c => c.ViewId == viewId);
+        Emit(new RoomEvent { Kind = RoomEventKind.ObjectDestroyed, Actor = caller, ViewId = viewId }, except: caller);
+        return Task.FromResult(ReturnCode.Ok);
+    }
+
+    /// <summary>Sends an event to every active member but <paramref name="except"/>; returns how many got it.</summary>
+    private int Emit(RoomEvent ev, int except = 0)
+    {
+        var count = 0;
+        Dictionary<IRoomObserver, (List<string> Ids, List<long> Seqs)>? groups = null;
+        foreach (var m in _members.Values)
+        {
+            if (m.Actor == except || m.Inactive) continue;
+            groups ??= new();
+            if (!groups.TryGetValue(m.Relay, out var g)) groups[m.Relay] = g = (new List<string>(), new List<long>());
+            g.Ids.Add(m.ConnectionId);
+            g.Seqs.Add(++m.Sequence);
+            count++;
+        }
+        if (groups != null)
+            foreach (var (relay, g) in groups)
+                _ = relay.Deliver(g.Ids.ToArray(), g.Seqs.ToArray(), ev);
+        return count;
+    }
+
+    private void UpdateListing()
+    {
+        var keys = new HashSet<string>();
+        RoomListing? listing = null;
+        if (_exists && _options.IsVisible)
+        {
+            var lobby = new Dictionary<string, PropValue>();
+            foreach (var k in _options.LobbyKeys ?? Array.Empty<string>())
+                if (_props.TryGetValue(k, out var v)) lobby[k] = v;
+            listing = new RoomListing(Name, _options.IsOpen, _members.Count, _options.MaxPlayers, lobby, _createdTicks);
+            keys.UnionWith(MatchmakingKey.AllFor(_appVersion, lobby));
+        }
+        foreach (var gone in _listedUnder.Where(k => !keys.Contains(k)).ToList())
+        {
+            _ = GrainFactory.GetGrain<IMatchmakingGrain>(gone).Remove(Name);
+            _listedUnder.Remove(gone);
+        }
+        if (listing == null) { _lastListing = null; return; }
+        var changed = _lastListing == null || _lastListing.IsOpen != listing.IsOpen || _lastListing.PlayerCount != listing.PlayerCount
+                      || !_lastListing.Lobby.OrderBy(p => p.Key).SequenceEqual(listing.Lobby.OrderBy(p => p.Key));
+        foreach (var k in keys)
+            if (changed || _listedUnder.Add(k))
+            {
+                _listedUnder.Add(k);
+                _ = GrainFactory.GetGrain<IMatchmakingGrain>(k).Update(listing);
+            }
+        _lastListing = listing;
+    }
+}

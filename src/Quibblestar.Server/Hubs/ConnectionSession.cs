@@ -1,0 +1,18 @@
+namespace Quibblestar.Server.Hubs;
+
+/// <summary>What the hub knows of one connection on this node: who it is and where it is. No room state.</summary>
+public sealed class ConnectionSession
+{
+    public ConnectionSession(RateLimiter limiter) => Limiter = limiter;
+
+    public RateLimiter Limiter { get; }
+    public bool Authenticated { get; set; }
+    public string AppVersion { get; set; } = "";
+    public string UserId { get; set; } = "";
+    public string Nickname { get; set; } = "";
+    public Dictionary<string, Protocol.PropValue> PlayerProperties { get; set; } = new();
+    public string? Room { get; set; }
+    public int Actor { get; set; }
+    /// <summary>Set when the connection has gone, so a join that finishes afterwards is undone.</summary>
+    public bool Closed { get; set; }
+}

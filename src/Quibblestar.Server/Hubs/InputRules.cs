@@ -1,0 +1,145 @@
+using Quibblestar.Protocol;
+
+namespace Quibblestar.Server.Hubs;
+
+/// <summary>
+/// What a client may send. Everything that arrives from a connection passes through here before
+/// it reaches a grain, so one broken or hostile client can only get errors back.
+/// </summary>
+public static class InputRules
+{
+    public const int MaxNameLength = 64;
+    public const int MaxStringLength = 1024;
+    public const int MaxArrayItems = 64;
+    public const int MaxKeysPerChange = 32;
+    public const int MaxChangeBytes = 8 * 1024;
+    public const int MaxRoomKeys = 64;
+    public const int MaxPlayerKeys = 32;
+    public const int MaxLobbyKeys = 4;
+    public const int MaxRpcArgs = 16;
+    public const int MaxRpcBytes = 4 * 1024;
+    public const int MaxResourceLength = 128;
+    public const int MaxTtlMs = 10 * 60 * 1000;
+
+    /// <summary>Room names, property keys: 1 to 64 printable characters, not only blanks.</summary>
+    public static bool IsName(string? s)
+    {
+        if (string.IsNullOrWhiteSpace(s) || s.Length > MaxNameLength) return false;
+        return Printable(s);
+    }
+
+    /// <summary>Nicknames may be empty.</summary>
+    public static bool IsNickname(string? s) => s != null && s.Length <= MaxNameLength && Printable(s);
+
+    private static bool Printable(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (char.IsControl(c)) return false;
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(c)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Method names are identifiers: a letter or underscore, then letters, digits, underscores.</summary>
+    public static bool IsMethodName(string? s)
+    {
+        if (string.IsNullOrEmpty(s) || s.Length > MaxNameLength) return false;
+        if (!(char.IsAsciiLetter(s[0]) || s[0] == '_')) return false;
+        foreach (var c in s) if (!(char.IsAsciiLetterOrDigit(c) || c == '_')) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Resource names become load paths on every member, so only a relative path of plain
+    /// segments is allowed: letters, digits, '_', '-', '.', ' ', '/' between segments, never "..".
+    /// </summary>
+    public static bool IsResourceName(string? s)
+    {
+        if (string.IsNullOrEmpty(s) || s.Length > MaxResourceLength) return false;
+        if (s[0] == '/' || s.EndsWith('/') || s.Contains("//")) return false;
+        foreach (var seg in s.Split('/'))
+            if (seg == "." || seg == ".." || seg.Trim().Length == 0) return false;
+        foreach (var c in s)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.' or ' ' or '/')) return false;
+        return true;
+    }
+
+    public static bool IsValue(PropValue? v, bool allowNull, int depth = 0)
+    {
+        if (v == null) return allowNull;
+        switch (v.Kind)
+        {
+            case PropKind.Null: return allowNull;
+            case PropKind.Int: return v.Integer is >= int.MinValue and <= int.MaxValue;
+            case PropKind.Long: return true;
+            case PropKind.Bool: return v.Integer is 0 or 1;
+            case PropKind.Float: return (double)(float)v.Real == v.Real || double.IsNaN(v.Real);
+            case PropKind.Double: case PropKind.Vector3: return true;
+            case PropKind.String: return v.Text != null && v.Text.Length <= MaxStringLength;
+            case PropKind.Array:
+                if (depth > 0 || v.Items == null || v.Items.Length > MaxArrayItems) return false;
+                foreach (var i in v.Items) if (!IsValue(i, false, depth + 1)) return false;
+                return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>A set of properties: bounded count and size, valid keys and values; Null (removal) only where allowed.</summary>
+    public static bool IsPropertySet(Dictionary<string, PropValue>? props, bool allowNull, int maxKeys = MaxKeysPerChange)
+    {
+        if (props == null) return true;
+        if (props.Count > maxKeys) return false;
+        var bytes = 0;
+        foreach (var (k, v) in props)
+        {
+            if (!IsName(k) || !IsValue(v, allowNull)) return false;
+            bytes += k.Length * 3 + (v?.Cost() ?? 1);
+            if (bytes > MaxChangeBytes) return false;
+        }
+        return true;
+    }
+
+    public static bool IsRoomOptions(RoomOptionsData? o, int maxPlayers)
+    {
+        if (o == null) return false;
+        if (o.MaxPlayers < 0 || o.MaxPlayers > maxPlayers) return false;
+        if (o.PlayerTtlMs < 0 || o.PlayerTtlMs > MaxTtlMs || o.EmptyRoomTtlMs < 0 || o.EmptyRoomTtlMs > MaxTtlMs) return false;
+        if (o.LobbyKeys != null && (o.LobbyKeys.Length > MaxLobbyKeys || o.LobbyKeys.Any(k => !IsName(k)) || o.LobbyKeys.Distinct().Count() != o.LobbyKeys.Length)) return false;
+        return IsPropertySet(o.Properties, false, MaxRoomKeys);
+    }
+
+    public static bool IsRpc(RpcCall? c)
+    {
+        if (c == null || !IsMethodName(c.Method) || c.ViewId <= 0) return false;
+        var args = c.Args ?? Array.Empty<PropValue>();
+        if (args.Length > MaxRpcArgs) return false;
+        var bytes = c.Method.Length;
+        foreach (var a in args)
+        {
+            if (!IsValue(a, true)) return false;
+            bytes += a.Cost();
+        }
+        return bytes <= MaxRpcBytes;
+    }
+
+    public static bool IsObject(NetObjectInfo? o)
+    {
+        if (o == null || o.ViewId <= 0 || !IsResourceName(o.Resource)) return false;
+        var data = o.Data ?? Array.Empty<PropValue>();
+        if (data.Length > MaxRpcArgs) return false;
+        var bytes = 0;
+        foreach (var d in data)
+        {
+            if (!IsValue(d, true)) return false;
+            bytes += d.Cost();
+        }
+        return bytes <= MaxRpcBytes;
+    }
+}

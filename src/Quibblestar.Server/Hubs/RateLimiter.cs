@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace Quibblestar.Server.Hubs;
+
+/// <summary>A token bucket per connection: a sustained rate with a burst allowance.</summary>
+public sealed class RateLimiter
+{
+    private readonly double _rate;
+    private readonly double _burst;
+    private double _tokens;
+    private long _last;
+
+    public RateLimiter(double perSecond, double burst)
+    {
+        _rate = perSecond;
+        _burst = burst;
+        _tokens = burst;
+        _last = Stopwatch.GetTimestamp();
+    }
+
+    public bool TryTake()
+    {
+        lock (this)
+        {
+            var now = Stopwatch.GetTimestamp();
+            _tokens = Math.Min(_burst, _tokens + Stopwatch.GetElapsedTime(_last, now).TotalSeconds * _rate);
+            _last = now;
+            if (_tokens < 1) return false;
+            _tokens -= 1;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Hosting;
+
+namespace Quibblestar.Platform.Tests.Hosting;
+
+public class InputScriptTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("qs-input-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void A_recording_replays_the_same_events_on_the_same_frames()
+    {
+        var file = Path.Combine(_dir, "rec.jsonl");
+        var played = new List<(int, InputEvent)>();
+        using (var t = new TestWorld())
+        {
+            using var rec = new InputRecorder(file, t.World.Input);
+            t.World.Input.EventApplied += (f, e) => played.Add((f, e));
+            t.Step(3);
+            t.World.Input.PointerDown(100.5f, 200.25f);
+            t.Step();
+            t.World.Input.PointerMove(150, 210);
+            t.World.Input.Type("नमस्ते \"x\"");
+            t.World.Input.KeyDown(Key.Escape);
+            t.Step(2);
+            t.World.Input.PointerUp(150, 210);
+            t.World.Input.KeyUp(Key.Escape);
+            t.Step();
+        }
+
+        var replayed = new List<(int, InputEvent)>();
+        using (var t = new TestWorld())
+        {
+            var script = InputScript.Load(file);
+            t.World.Input.EventApplied += (f, e) => replayed.Add((f, e));
+            for (var i = 0; i < 10; i++)
+            {
+                script.Feed(t.World.Clock.FrameCount + 1, t.World.Input);
+                t.Step();
+            }
+        }
+        Assert.Equal(played, replayed);
+    }
+
+    [Theory]
+    [InlineData("{\"f\":1,\"e\":\"jump\"}", "unknown kind")]
+    [InlineData("{\"f\":1,\"e\":\"key\",\"k\":\"Banana\"}", "unknown key")]
+    [InlineData("{\"e\":\"down\"}", "")]
+    [InlineData("not json", "")]
+    public void A_bad_line_is_refused_with_its_file_and_line(string line, string reason)
+    {
+        var file = Path.Combine(_dir, "bad.jsonl");
+        File.WriteAllLines(file, new[] { "{\"f\":1,\"e\":\"down\",\"x\":1,\"y\":2}", line });
+        var e = Assert.Throws<FormatException>(() => InputScript.Load(file));
+        Assert.Contains("bad.jsonl:2", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Markers_come_back_to_the_host_and_options_are_checked()
+    {
+        var file = Path.Combine(_dir, "m.jsonl");
+        File.WriteAllLines(file, new[] { "{\"f\":2,\"e\":\"shot\",\"n\":\"menu\"}", "{\"f\":3,\"e\":\"quit\"}" });
+        var script = InputScript.Load(file);
+        using var t = new TestWorld();
+        Assert.Empty(script.Feed(1, t.World.Input));
+        Assert.Equal("menu", Assert.Single(script.Feed(2, t.World.Input)).Value);
+        Assert.Equal("quit", Assert.Single(script.Feed(3, t.World.Input)).Kind);
+        Assert.True(script.Finished);
+
+        Assert.Throws<ArgumentException>(() => GameOptions.Parse(new[] { "--frames", "-1" }));
+        Assert.Throws<ArgumentException>(() => GameOptions.Parse(new[] { "--scene", "../x" }));
+        Assert.Throws<ArgumentException>(() => GameOptions.Parse(new[] { "--bogus" }));
+        var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/x", "--headless", "--window", "450x800" });
+        Assert.Equal(("/tmp/x", true, 450, 800), (o.DataDirectory, o.Headless, o.WindowWidth, o.WindowHeight));
+    }
+}
