@@ -45,10 +45,10 @@ public sealed class WindowHost : Game
         _windowedWidth = session.Options.WindowWidth;
         _windowedHeight = session.Options.WindowHeight;
         IsMouseVisible = true;
-        // A replay runs at exactly 60 frames per second of real time, so its sound and any
-        // network traffic keep the pace they had when it was recorded.
-        IsFixedTimeStep = session.Options.ReplayFile != null;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        // Frames run at the clock's target rate (60 per second) even where the display does not
+        // pace them; a replay then also keeps the pace it had when it was recorded.
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, session.World.Clock.TargetFrameRate));
         Window.AllowUserResizing = true;
         Window.Title = "Quibblestar";
         Window.ClientSizeChanged += (_, _) => UpdateView();
@@ -92,7 +92,7 @@ public sealed class WindowHost : Game
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
-        if (!IsActive || char.IsControl(e.Character)) return;
+        if (char.IsControl(e.Character)) return;
         _session.World.Input.Type(e.Character.ToString());
     }
 
@@ -106,7 +106,9 @@ public sealed class WindowHost : Game
     private void PollInput()
     {
         var input = _session.World.Input;
-        if (IsActive)
+        // The platform only reports the mouse, touches, keys and typing to the window that has
+        // them, so no focus check is needed (and a desktop without a window manager never
+        // reports the window as active).
         {
             var mouse = Mouse.GetState();
             var pos = ToCanvas(mouse.Position);
@@ -124,13 +126,8 @@ public sealed class WindowHost : Game
                 else if (t.Id == _touchId && t.State == TouchLocationState.Released) { input.PointerUp(tp.X, tp.Y); _touchId = -1; }
             }
         }
-        else if (_mouseDown)
-        {
-            input.PointerUp(input.PointerPosition.X, input.PointerPosition.Y);
-            _mouseDown = false;
-        }
 
-        var keys = IsActive ? Keyboard.GetState() : default;
+        var keys = Keyboard.GetState();
         foreach (var (xna, key) in KeyMap)
         {
             var now = keys.IsKeyDown(xna);
@@ -169,6 +166,8 @@ public sealed class WindowHost : Game
         _timings.Begin();
         if (_session.Options.ReplayFile == null) PollInput();
         _session.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        var target = TimeSpan.FromSeconds(1.0 / Math.Max(1, _session.World.Clock.TargetFrameRate));
+        if (target != TargetElapsedTime) TargetElapsedTime = target;
         if (_session.QuitRequested) Exit();
         base.Update(gameTime);
     }
