@@ -6,7 +6,10 @@ namespace Quibblestar.Protocol;
 [MessagePackObject, GenerateSerializer]
 public sealed class SetPropertiesRequest
 {
-    /// <summary>0 for room properties, else the actor whose player properties change (only one's own).</summary>
+    /// <summary>The value of <see cref="Actor"/> that names the caller, in a room or not.</summary>
+    public const int Self = -1;
+
+    /// <summary>0 for room properties, <see cref="Self"/> or the caller's actor number for its own player properties.</summary>
     [Key(0), Id(0)] public int Actor { get; set; }
     /// <summary>A null value removes the key.</summary>
     [Key(1), Id(1)] public Dictionary<string, PropValue> Properties { get; set; } = new();

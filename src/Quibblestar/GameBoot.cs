@@ -77,8 +77,9 @@ public static class GameBoot
         });
         world.Headless = options.Headless;
         trace.Clock = world.Clock;
-        GameWorld.Attach(world);
+        var online = GameWorld.Attach(world, options.Server);
         world.Scenes.LoadScene(options.StartScene ?? "Loading");
-        return new GameSession(world, options, new IDisposable[] { trace, log });
+        // The room service served here stops before the log it writes to is closed.
+        return new GameSession(world, options, new IDisposable[] { online, trace, log });
     }
 }

@@ -41,6 +41,7 @@ public sealed class World
         Physics = new PhysicsSystem(this);
         Scenes = new SceneManager(this);
         EventSystem = new EventSystem(this);
+        MainThread = new MainThreadQueue(m => Log.Error(m));
     }
 
     public ILog Log { get; }
@@ -57,6 +58,9 @@ public sealed class World
     public PhysicsSystem Physics { get; }
     public SceneManager Scenes { get; }
     public EventSystem EventSystem { get; }
+
+    /// <summary>Work posted from other threads; run at the start of every frame, before anything else.</summary>
+    public MainThreadQueue MainThread { get; }
 
     private Text.FontSet? _fonts;
 
@@ -314,6 +318,7 @@ public sealed class World
     /// <summary>Runs one frame that lasted <paramref name="seconds"/> of real time.</summary>
     public void Frame(float seconds)
     {
+        MainThread.Drain();
         Clock.Advance(seconds);
         Input.BeginFrame(Clock.FrameCount);
 

@@ -63,13 +63,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         if (_exists) return Task.FromResult(JoinResult.Fail(ReturnCode.NameTaken));
         _exists = true;
+        if (options.Properties != null)
+            foreach (var (k, v) in options.Properties) _props[k] = v;
         _options = options;
         _options.Properties = null;
         _appVersion = member.AppVersion;
         _createdTicks = DateTime.UtcNow.Ticks;
         _nextActor = 1;
-        if (options.Properties != null)
-            foreach (var (k, v) in options.Properties) _props[k] = v;
         var m = AddMember(member);
         _metrics.RoomOpened();
         _log.LogInformation("Room {Room} created by {Connection} (visible {Visible}, max {MaxPlayers})", Name, member.ConnectionId, options.IsVisible, options.MaxPlayers);

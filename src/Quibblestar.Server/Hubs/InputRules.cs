@@ -56,20 +56,7 @@ public static class InputRules
         return true;
     }
 
-    /// <summary>
-    /// Resource names become load paths on every member, so only a relative path of plain
-    /// segments is allowed: letters, digits, '_', '-', '.', ' ', '/' between segments, never "..".
-    /// </summary>
-    public static bool IsResourceName(string? s)
-    {
-        if (string.IsNullOrEmpty(s) || s.Length > MaxResourceLength) return false;
-        if (s[0] == '/' || s.EndsWith('/') || s.Contains("//")) return false;
-        foreach (var seg in s.Split('/'))
-            if (seg == "." || seg == ".." || seg.Trim().Length == 0) return false;
-        foreach (var c in s)
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.' or ' ' or '/')) return false;
-        return true;
-    }
+    public static bool IsResourceName(string? s) => ResourceNames.IsSafe(s);
 
     public static bool IsValue(PropValue? v, bool allowNull, int depth = 0)
     {

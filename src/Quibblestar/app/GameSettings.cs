@@ -13,13 +13,27 @@ public static class GameSettings
     /// <summary>The game's store page, opened by the rating prompt.</summary>
     public static string StoreUrl { get; set; } = DefaultStoreUrl;
 
+    public const string DefaultApplicationId = "quibblestar";
+    public const string DefaultApplicationVersion = "1.0";
+
+    /// <summary>
+    /// The room service's address; empty for the default, where the game serves the rooms itself
+    /// when nothing else answers. The command line's --server wins over it.
+    /// </summary>
+    public static string ServerUrl { get; set; } = "";
+
+    /// <summary>Who the game is to the room service; random matching pairs only equal versions.</summary>
+    public static string ApplicationId { get; set; } = DefaultApplicationId;
+    public static string ApplicationVersion { get; set; } = DefaultApplicationVersion;
+
     /// <summary>The settings file in the player's data folder.</summary>
     public const string FileName = "settings.json";
 
     /// <summary>
-    /// Reads <c>settings.json</c> ({"privacyUrl": "...", "termsUrl": "...", "storeUrl": "..."}) when it
-    /// exists. Only http and https addresses are taken; anything else, or a file that is not valid
-    /// JSON, is reported in the log and the defaults stay.
+    /// Reads <c>settings.json</c> ({"privacyUrl": "...", "termsUrl": "...", "storeUrl": "...",
+    /// "server": "...", "appId": "...", "appVersion": "..."}) when it exists. Only http and https
+    /// addresses are taken; anything else, or a file that is not valid JSON, is reported in the log
+    /// and the defaults stay.
     /// </summary>
     public static void Load(string path, Quibblestar.Platform.Engine.ILog log)
     {
@@ -40,6 +54,9 @@ public static class GameSettings
                     case "privacyUrl": PrivacyUrl = WebAddress(value, p.Name, PrivacyUrl, log); break;
                     case "termsUrl": TermsUrl = WebAddress(value, p.Name, TermsUrl, log); break;
                     case "storeUrl": StoreUrl = WebAddress(value, p.Name, StoreUrl, log); break;
+                    case "server": ServerUrl = WebAddress(value, p.Name, ServerUrl, log); break;
+                    case "appId": ApplicationId = Word(value, p.Name, ApplicationId, log); break;
+                    case "appVersion": ApplicationVersion = Word(value, p.Name, ApplicationVersion, log); break;
                     default: log.Warn($"Settings file {path}: unknown setting \"{p.Name}\" ignored."); break;
                 }
             }
@@ -58,8 +75,18 @@ public static class GameSettings
         return current;
     }
 
+    private static string Word(string? value, string name, string current, Quibblestar.Platform.Engine.ILog log)
+    {
+        if (!string.IsNullOrWhiteSpace(value) && value.Length <= 64 && value.All(c => c > ' ' && c < 127)) return value;
+        log.Warn($"Setting \"{name}\" must be 1 to 64 printable characters without spaces; keeping {current}.");
+        return current;
+    }
+
     internal static void Reset()
     {
+        ServerUrl = "";
+        ApplicationId = DefaultApplicationId;
+        ApplicationVersion = DefaultApplicationVersion;
         PrivacyUrl = DefaultPrivacyUrl;
         TermsUrl = DefaultTermsUrl;
         StoreUrl = DefaultStoreUrl;

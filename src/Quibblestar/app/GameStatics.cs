@@ -1,3 +1,4 @@
+using Quibblestar.Net;
 using Quibblestar.Services;
 
 namespace Quibblestar.App;
@@ -22,5 +23,7 @@ internal static class GameStatics
         AudioManager.ResetStatics();
         AnalyticsController.ResetStatics();
         AppEventsManager.ResetStatics();
+        NetworkManager.ResetStatics();
+        GameController.ResetStatics();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
+using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
@@ -29,6 +30,7 @@ public sealed class MainMenu : Component
         AnalyticsController.Instance.LogEvent("screen_change", "open", "main");
         Constants.CustomRoomId = "";
         StartSequence(SetGames(), nameof(SetGames));
+        NetworkManager.ResetForNewMatch();
         swipeMenu?.MoveToPos(Constants.CurrentGame - 1);
         if (swipeMenu != null) swipeMenu.SelectionChanged += OnCarouselMoved;
         ShowCurrentGame();

@@ -1,0 +1,311 @@
+using System.Runtime.CompilerServices;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Protocol;
+
+namespace Quibblestar.Platform.Multiplayer;
+
+/// <summary>
+/// The game's client of the room service. Call it from the engine's main thread; every event
+/// it raises is raised there too, between frames (through the world's <see cref="MainThreadQueue"/>).
+/// Several clients may live in one process, each with its own queue or world.
+/// </summary>
+/// <remarks>
+/// Operations return at once (false when they cannot start in the current state) and report
+/// through the events. Room state (players, properties, master) changes only when the service
+/// announces it, so every member sees the same order of changes, the one that made them too.
+/// </remarks>
+public sealed partial class MultiplayerClient
+{
+    private static readonly ConditionalWeakTable<World, MultiplayerClient> ByWorld = new();
+
+    private readonly MainThreadQueue _main;
+    private readonly ILog _log;
+    private readonly World? _world;
+    private readonly ClockSync _clock = new();
+    private readonly Dictionary<int, NetworkView> _views = new();
+    private readonly SortedDictionary<long, RoomEvent> _pending = new();
+    private HubConnection? _hub;
+    private int _generation;
+    private long _nextSeq = 1;
+    private bool _awaitingJoin;
+    private int _nextViewSlot = 1;
+    private CancellationTokenSource? _background;
+    private CancellationTokenSource? _pinging;
+
+    /// <summary>A client whose events run on <paramref name="world"/>'s main thread and whose networked objects are made in it.</summary>
+    public MultiplayerClient(MultiplayerSettings settings, World world) : this(settings, world.MainThread, world.Log, world) { }
+
+    /// <summary>A client without a world (no networked objects); its events run when <paramref name="mainThread"/> is drained.</summary>
+    public MultiplayerClient(MultiplayerSettings settings, MainThreadQueue mainThread, ILog log, World? world = null)
+    {
+        Settings = settings;
+        _main = mainThread;
+        _log = log;
+        _world = world;
+        LocalPlayer = new Player(this, 0, "", isLocal: true);
+        if (world != null) ByWorld.AddOrUpdate(world, this);
+    }
+
+    /// <summary>The client made for <paramref name="world"/>, if any; network views find theirs this way.</summary>
+    public static MultiplayerClient? For(World world) => ByWorld.TryGetValue(world, out var c) ? c : null;
+
+    public MultiplayerSettings Settings { get; }
+
+    public ClientState State { get; private set; } = ClientState.Disconnected;
+
+    /// <summary>Connected to the service and accepted (in a room or not).</summary>
+    public bool IsConnected => State is ClientState.Connected or ClientState.Joining or ClientState.InRoom or ClientState.Leaving;
+
+    /// <summary>Connected and free to start a room operation.</summary>
+    public bool IsConnectedAndReady => State is ClientState.Connected or ClientState.InRoom;
+
+    public bool InRoom => CurrentRoom != null;
+
+    public Room? CurrentRoom { get; private set; }
+
+    public Player LocalPlayer { get; }
+
+    /// <summary>The local player's id from the service, for this connection.</summary>
+    public string UserId => LocalPlayer.UserId;
+
+    /// <summary>Shown to the other players; set before connecting, or at any time.</summary>
+    public string NickName
+    {
+        get => LocalPlayer.NickName;
+        set
+        {
+            LocalPlayer.NickName = value ?? "";
+            if (IsConnected) Fire("SetNickname", LocalPlayer.NickName);
+        }
+    }
+
+    public bool IsMasterClient => CurrentRoom is { } r && r.MasterClientId == LocalPlayer.ActorNumber;
+
+    public Player? MasterClient => CurrentRoom is { } r ? r.GetPlayer(r.MasterClientId) : null;
+
+    /// <summary>The service's shared clock in seconds (a double), from this machine's clock and the measured offset.</summary>
+    public double ServerTime => _clock.HasSample ? _clock.ServerTime : ClockSync.LocalNow;
+
+    /// <summary>The round trip of the clock sample in use, in seconds.</summary>
+    public double RoundTripTime => _clock.RoundTrip;
+
+    // ---- events (all on the main thread) ----------------------------------------------------
+
+    /// <summary>Accepted by the service, clock measured: rooms may be joined.</summary>
+    public event Action? Connected;
+    /// <summary>The connection ended, for any cause, or could not be made.</summary>
+    public event Action<DisconnectInfo>? Disconnected;
+    public event Action? CreatedRoom;
+    public event Action<MultiplayerError>? CreateRoomFailed;
+    public event Action? JoinedRoom;
+    public event Action<MultiplayerError>? JoinRoomFailed;
+    public event Action<MultiplayerError>? JoinRandomFailed;
+    public event Action? LeftRoom;
+    public event Action<Player>? PlayerEntered;
+    public event Action<Player>? PlayerLeft;
+    public event Action<Player>? MasterClientSwitched;
+    /// <summary>Room properties changed (the changed keys; a null value was removed).</summary>
+    public event Action<PropertyTable>? RoomPropertiesChanged;
+    public event Action<Player, PropertyTable>? PlayerPropertiesChanged;
+    /// <summary>The room was opened, closed, shown or hidden.</summary>
+    public event Action? RoomStateChanged;
+    /// <summary>A property change, remote call or object operation was refused.</summary>
+    public event Action<MultiplayerError>? OperationFailed;
+    /// <summary>Every remote call received, before it is handed to its view's method: view id, method, arguments, sender.</summary>
+    public event Action<int, string, object?[], RemoteCallInfo>? RemoteCallReceived;
+    /// <summary>A networked object was made here by another player (or from the room on joining).</summary>
+    public event Action<NetworkView>? ObjectInstantiated;
+
+    // ---- connection -------------------------------------------------------------------------
+
+    /// <summary>Connects with the settings' address, application id and version, and the nickname.</summary>
+    public bool Connect()
+    {
+        if (State != ClientState.Disconnected) return false;
+        State = ClientState.Connecting;
+        var gen = ++_generation;
+        HubConnection hub;
+        try
+        {
+            var url = new Uri(new Uri(Settings.ServerUrl), RoomProtocol.HubPath);
+            hub = new HubConnectionBuilder()
+                .WithUrl(url)
+                .AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions)
+                .Build();
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
+        {
+            TearDown(DisconnectCause.ConnectFailed, "bad service address: " + e.Message);
+            return false;
+        }
+        hub.ServerTimeout = Settings.ServerTimeout;
+        hub.KeepAliveInterval = Settings.KeepAliveInterval;
+        hub.On<long, RoomEvent>(RoomProtocol.EventMethod, (seq, ev) => _main.Post(() =>
+        {
+            if (gen == _generation) OnRoomEvent(seq, ev);
+        }));
+        hub.Closed += ex =>
+        {
+            _main.Post(() =>
+            {
+                if (gen == _generation) TearDown(DisconnectCause.ConnectionLost, ex?.Message ?? "closed by the service");
+            });
+            return Task.CompletedTask;
+        };
+        _hub = hub;
+        var hello = new HelloRequest
+        {
+            ApplicationId = Settings.ApplicationId,
+            ApplicationVersion = Settings.ApplicationVersion,
+            Nickname = LocalPlayer.NickName,
+            PlayerProperties = WireValues.ToWire(LocalPlayer.CustomProperties),
+        };
+        _ = RunConnect(hub, gen, hello);
+        return true;
+    }
+
+    private async Task RunConnect(HubConnection hub, int gen, HelloRequest hello)
+    {
+        HelloResult result;
+        try
+        {
+            await hub.StartAsync();
+            result = await hub.InvokeAsync<HelloResult>(nameof(IRoomHub.Hello), hello);
+            if (result.Code == ReturnCode.Ok)
+                for (var i = 0; i < 5; i++) await PingOnce(hub);
+        }
+        catch (Exception e)
+        {
+            _main.Post(() => { if (gen == _generation) TearDown(DisconnectCause.ConnectFailed, e.Message); });
+            return;
+        }
+        _main.Post(() =>
+        {
+            if (gen != _generation) return;
+            if (result.Code != ReturnCode.Ok)
+            {
+                _log.Error($"The room service refused the connection: {result.Reason}");
+                TearDown(DisconnectCause.Refused, result.Reason);
+                return;
+            }
+            LocalPlayer.UserId = result.UserId;
+            State = ClientState.Connected;
+            Info($"Connected to {Settings.ServerUrl}; clock offset measured with a {RoundTripTime * 1000:0.00} ms round trip");
+            _pinging = new CancellationTokenSource();
+            _ = PingLoop(hub, _pinging.Token);
+            Connected?.Invoke();
+        });
+    }
+
+    private async Task PingOnce(HubConnection hub)
+    {
+        var sent = ClockSync.LocalNow;
+        var server = await hub.InvokeAsync<double>(nameof(IRoomHub.Ping));
+        var received = ClockSync.LocalNow;
+        if (server > 0) _clock.Add(sent, server, received);
+    }
+
+    private async Task PingLoop(HubConnection hub, CancellationToken cancel)
+    {
+        try
+        {
+            while (!cancel.IsCancellationRequested)
+            {
+                await Task.Delay(Settings.ClockSyncInterval, cancel);
+                await PingOnce(hub);
+            }
+        }
+        catch (Exception)
+        {
+            // The connection went; its own close reports it.
+        }
+    }
+
+    /// <summary>Closes the connection; <see cref="Disconnected"/> follows.</summary>
+    public void Disconnect()
+    {
+        if (State == ClientState.Disconnected) return;
+        TearDown(DisconnectCause.ClientDisconnect, "");
+    }
+
+    private void TearDown(DisconnectCause cause, string reason)
+    {
+        _generation++;
+        var hub = _hub;
+        _hub = null;
+        _pinging?.Cancel();
+        _pinging = null;
+        _background?.Cancel();
+        _background = null;
+        if (hub != null) _ = StopQuietly(hub);
+        ClearRoom();
+        State = ClientState.Disconnected;
+        if (cause != DisconnectCause.ClientDisconnect) Info($"Disconnected: {cause} {reason}");
+        var info = new DisconnectInfo(cause, reason);
+        _main.Post(() => Disconnected?.Invoke(info));
+    }
+
+    private static async Task StopQuietly(HubConnection hub)
+    {
+        try { await hub.DisposeAsync(); }
+        catch (Exception) { /* already gone */ }
+    }
+
+    /// <summary>
+    /// Tells the client the game went to the background or came back. After
+    /// <see cref="MultiplayerSettings.BackgroundKeepAlive"/> in the background the connection is closed.
+    /// </summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        _background?.Cancel();
+        _background = null;
+        if (!paused || !IsConnected) return;
+        var cts = _background = new CancellationTokenSource();
+        var gen = _generation;
+        _ = Task.Delay(Settings.BackgroundKeepAlive, cts.Token).ContinueWith(t =>
+        {
+            if (t.IsCanceled) return;
+            _main.Post(() => { if (gen == _generation && !cts.IsCancellationRequested) TearDown(DisconnectCause.BackgroundTimeout, "in the background too long"); });
+        }, TaskScheduler.Default);
+    }
+
+    private void Info(string message)
+    {
+        if (Settings.LogLevel != MultiplayerLogLevel.ErrorsOnly) _log.Info(message);
+    }
+
+    private void Debug(string message)
+    {
+        if (Settings.LogLevel == MultiplayerLogLevel.Full) _log.Info(message);
+    }
+
+    /// <summary>Sends an operation whose only answer is a return code; a refusal raises <see cref="OperationFailed"/>.</summary>
+    private void Fire<T>(string method, T argument)
+    {
+        var hub = _hub;
+        if (hub == null) return;
+        var gen = _generation;
+        _ = Run();
+
+        async Task Run()
+        {
+            int code;
+            try { code = await hub.InvokeAsync<int>(method, argument); }
+            catch (Exception e)
+            {
+                Debug($"{method} was not answered: {e.Message}");
+                return;
+            }
+            if (code == ReturnCode.Ok) return;
+            _main.Post(() =>
+            {
+                if (gen != _generation) return;
+                var error = MultiplayerError.Of(code, $"{method}: {ReturnCode.Describe(code)}");
+                _log.Warn($"The room service refused {error}");
+                OperationFailed?.Invoke(error);
+            });
+        }
+    }
+}

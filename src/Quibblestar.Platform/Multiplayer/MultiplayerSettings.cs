@@ -1,0 +1,31 @@
+using Quibblestar.Protocol;
+
+namespace Quibblestar.Platform.Multiplayer;
+
+/// <summary>How much the client writes to the engine's log.</summary>
+public enum MultiplayerLogLevel
+{
+    ErrorsOnly,
+    Informational,
+    Full,
+}
+
+/// <summary>Where the room service is and who the game is; read from the game's settings.</summary>
+public sealed class MultiplayerSettings
+{
+    public string ServerUrl { get; set; } = RoomProtocol.DefaultAddress;
+    public string ApplicationId { get; set; } = "quibblestar";
+    public string ApplicationVersion { get; set; } = "1.0";
+    public MultiplayerLogLevel LogLevel { get; set; } = MultiplayerLogLevel.ErrorsOnly;
+
+    /// <summary>How long the connection is kept while the game is in the background; then it is closed.</summary>
+    public TimeSpan BackgroundKeepAlive { get; set; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>Silence from the service after which the connection counts as lost.</summary>
+    public TimeSpan ServerTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How often the shared clock is re-measured once connected.</summary>
+    public TimeSpan ClockSyncInterval { get; set; } = TimeSpan.FromSeconds(2);
+}

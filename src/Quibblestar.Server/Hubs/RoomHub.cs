@@ -1,0 +1,283 @@
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+using Quibblestar.Protocol;
+using Quibblestar.Server.Grains;
+using Quibblestar.Server.Telemetry;
+
+namespace Quibblestar.Server.Hubs;
+
+/// <summary>
+/// The game clients' door. Each operation checks the caller and its input, forwards to the
+/// room or matchmaking grain, and returns the grain's answer; nothing about a room is kept here.
+/// </summary>
+public sealed class RoomHub : Hub, IRoomHub
+{
+    private const string SessionKey = "session";
+
+    private readonly IGrainFactory _grains;
+    private readonly RoomEventRelay _relay;
+    private readonly RoomServiceOptions _options;
+    private readonly RoomMetrics _metrics;
+    private readonly ILogger<RoomHub> _log;
+
+    public RoomHub(IGrainFactory grains, RoomEventRelay relay, IOptions<RoomServiceOptions> options, RoomMetrics metrics, ILogger<RoomHub> log)
+    {
+        _grains = grains;
+        _relay = relay;
+        _options = options.Value;
+        _metrics = metrics;
+        _log = log;
+    }
+
+    private ConnectionSession Session => (ConnectionSession)Context.Items[SessionKey]!;
+
+    public override Task OnConnectedAsync()
+    {
+        Context.Items[SessionKey] = new ConnectionSession(new RateLimiter(_options.OperationsPerSecond, _options.OperationBurst));
+        _metrics.Connected();
+        _log.LogInformation("Connection {Connection} opened", Context.ConnectionId);
+        return Task.CompletedTask;
+    }
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        var s = Session;
+        s.Closed = true;
+        _metrics.Disconnected();
+        _log.LogInformation("Connection {Connection} closed ({Reason})", Context.ConnectionId, exception?.Message ?? "by the client");
+        if (s.Room != null)
+        {
+            try { await _grains.GetGrain<IRoomGrain>(s.Room).Leave(s.Actor, dropped: exception != null); }
+            catch (Exception e) { _log.LogWarning(e, "Leaving room {Room} after connection {Connection} closed failed", s.Room, Context.ConnectionId); }
+            s.Room = null;
+        }
+    }
+
+    /// <summary>Zero when the caller may go on; else the code to answer with.</summary>
+    private int Gate(bool needsRoom = false)
+    {
+        var s = Session;
+        if (!s.Authenticated) return Refuse(ReturnCode.NotAuthenticated);
+        if (!s.Limiter.TryTake()) return Refuse(ReturnCode.RateLimited);
+        if (needsRoom && s.Room == null) return Refuse(ReturnCode.NotInRoom);
+        return ReturnCode.Ok;
+    }
+
+    private int Refuse(int code)
+    {
+        _metrics.Refused(code);
+        return code;
+    }
+
+    public Task<HelloResult> Hello(HelloRequest request)
+    {
+        var s = Session;
+        string? reason = null;
+        if (s.Authenticated) return Task.FromResult(new HelloResult { Code = Refuse(ReturnCode.InvalidArgument), Reason = "hello was already accepted" });
+        if (request == null) reason = "no hello";
+        else if (request.ProtocolVersion != RoomProtocol.Version)
+            reason = $"protocol version {request.ProtocolVersion} is not served (the service speaks {RoomProtocol.Version})";
+        else if (!string.Equals(request.ApplicationId, _options.ApplicationId, StringComparison.Ordinal))
+            reason = "unknown application id";
+        else if (_options.AcceptedVersions.Length > 0 && !_options.AcceptedVersions.Contains(request.ApplicationVersion))
+            reason = $"application version '{request.ApplicationVersion}' is not served; update the game";
+        else if (!InputRules.IsNickname(request.Nickname) || !InputRules.IsName(request.ApplicationVersion) && request.ApplicationVersion != "")
+            reason = "invalid nickname or version";
+        else if (!InputRules.IsPropertySet(request.PlayerProperties, false, InputRules.MaxPlayerKeys))
+            reason = "invalid player properties";
+
+        if (reason != null)
+        {
+            _metrics.Refused(ReturnCode.Refused);
+            _log.LogWarning("Connection {Connection} refused: {Reason}", Context.ConnectionId, reason);
+            // Closed a moment later, so the answer reaches the client first.
+            var ctx = Context;
+            _ = Task.Delay(500).ContinueWith(_ => ctx.Abort(), TaskScheduler.Default);
+            return Task.FromResult(new HelloResult { Code = ReturnCode.Refused, Reason = reason });
+        }
+        s.Authenticated = true;
+        s.AppVersion = request!.ApplicationVersion;
+        s.Nickname = request.Nickname;
+        s.PlayerProperties = request.PlayerProperties ?? new();
+        s.UserId = Guid.NewGuid().ToString("N");
+        return Task.FromResult(new HelloResult { Code = ReturnCode.Ok, UserId = s.UserId, ServerTime = ServerClock.Now });
+    }
+
+    public Task<double> Ping()
+    {
+        // -1: not accepted yet, or over the rate (the client drops such samples).
+        var s = Session;
+        return Task.FromResult(s.Authenticated && s.Limiter.TryTake() ? ServerClock.Now : -1);
+    }
+
+    public async Task<int> SetNickname(string nickname)
+    {
+        var gate = Gate();
+        if (gate != 0) return gate;
+        if (!InputRules.IsNickname(nickname)) return Refuse(ReturnCode.InvalidArgument);
+        var s = Session;
+        s.Nickname = nickname;
+        if (s.Room == null) return ReturnCode.Ok;
+        return await Call(g => g.SetNickname(s.Actor, nickname));
+    }
+
+    private MemberRef Member() => new()
+    {
+        ConnectionId = Context.ConnectionId,
+        Relay = _relay.Reference,
+        Nickname = Session.Nickname,
+        UserId = Session.UserId,
+        Properties = Session.PlayerProperties,
+        AppVersion = Session.AppVersion,
+    };
+
+    public async Task<JoinResult> JoinRandom(JoinRandomRequest request)
+    {
+        var gate = Gate();
+        if (gate != 0) return JoinResult.Fail(gate);
+        if (Session.Room != null) return JoinResult.Fail(Refuse(ReturnCode.AlreadyInRoom));
+        if (request == null || request.MaxPlayers < 0 || !InputRules.IsPropertySet(request.Expected, false, InputRules.MaxLobbyKeys)
+            || request.CreateIfNone != null && !IsCreate(request.CreateIfNone))
+            return JoinResult.Fail(Refuse(ReturnCode.InvalidArgument));
+        var key = MatchmakingKey.For(Session.AppVersion, request.Expected);
+        return await Enter(() => _grains.GetGrain<IMatchmakingGrain>(key).JoinRandom(Member(), request));
+    }
+
+    private bool IsCreate(CreateRoomRequest r)
+        => (string.IsNullOrEmpty(r.Name) || InputRules.IsName(r.Name)) && InputRules.IsRoomOptions(r.Options, _options.MaxPlayersPerRoom);
+
+    public async Task<JoinResult> CreateRoom(CreateRoomRequest request)
+    {
+        var gate = Gate();
+        if (gate != 0) return JoinResult.Fail(gate);
+        if (Session.Room != null) return JoinResult.Fail(Refuse(ReturnCode.AlreadyInRoom));
+        if (request == null || !IsCreate(request)) return JoinResult.Fail(Refuse(ReturnCode.InvalidArgument));
+        var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
+        return await Enter(() => _grains.GetGrain<IRoomGrain>(name).Create(Member(), request.Options));
+    }
+
+    public async Task<JoinResult> JoinRoom(string name)
+    {
+        var gate = Gate();
+        if (gate != 0) return JoinResult.Fail(gate);
+        if (Session.Room != null) return JoinResult.Fail(Refuse(ReturnCode.AlreadyInRoom));
+        if (!InputRules.IsName(name)) return JoinResult.Fail(Refuse(ReturnCode.InvalidArgument));
+        return await Enter(() => _grains.GetGrain<IRoomGrain>(name).Join(Member()));
+    }
+
+    private async Task<JoinResult> Enter(Func<Task<JoinResult>> join)
+    {
+        var s = Session;
+        JoinResult result;
+        try { result = await join(); }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Join for connection {Connection} failed", Context.ConnectionId);
+            return JoinResult.Fail(ReturnCode.ServiceError);
+        }
+        if (result.Code != ReturnCode.Ok || result.Room == null) return result;
+        if (s.Closed)
+        {
+            // The connection went while the join ran: take the player out again.
+            await _grains.GetGrain<IRoomGrain>(result.Room.Name).Leave(result.Room.LocalActor, dropped: false);
+            return JoinResult.Fail(ReturnCode.NotInRoom);
+        }
+        s.Room = result.Room.Name;
+        s.Actor = result.Room.LocalActor;
+        _log.LogInformation("Connection {Connection} is actor {Actor} in room {Room}", Context.ConnectionId, s.Actor, s.Room);
+        return result;
+    }
+
+    public async Task<int> LeaveRoom()
+    {
+        var gate = Gate(needsRoom: true);
+        if (gate != 0) return gate;
+        var s = Session;
+        var room = s.Room!;
+        s.Room = null;
+        try { await _grains.GetGrain<IRoomGrain>(room).Leave(s.Actor, dropped: false); }
+        catch (Exception e) { _log.LogError(e, "Leave of room {Room} failed", room); return ReturnCode.ServiceError; }
+        return ReturnCode.Ok;
+    }
+
+    public async Task<int> SetProperties(SetPropertiesRequest request)
+    {
+        var gate = Gate();
+        if (gate != 0) return gate;
+        if (request == null || request.Properties == null || request.Properties.Count == 0
+            || !InputRules.IsPropertySet(request.Properties, true) || !InputRules.IsPropertySet(request.Expected, true))
+            return Refuse(ReturnCode.InvalidArgument);
+        var s = Session;
+        if (request.Actor == SetPropertiesRequest.Self) request.Actor = s.Room == null ? SetPropertiesRequest.Self : s.Actor;
+        if (request.Actor == SetPropertiesRequest.Self)
+        {
+            // Outside a room the player's properties wait in the session and go with the next join.
+            if (request.Expected != null) return Refuse(ReturnCode.InvalidArgument);
+            foreach (var (k, v) in request.Properties)
+                if (v.Kind == PropKind.Null) s.PlayerProperties.Remove(k);
+                else s.PlayerProperties[k] = v;
+            if (s.PlayerProperties.Count > InputRules.MaxPlayerKeys) return Refuse(ReturnCode.LimitReached);
+            return ReturnCode.Ok;
+        }
+        if (s.Room == null) return Refuse(ReturnCode.NotInRoom);
+        if (request.Actor != 0 && request.Actor != s.Actor) return Refuse(ReturnCode.NotAllowed);
+        var actor = s.Actor;
+        var code = await Call(g => g.SetProperties(actor, request));
+        if (code == ReturnCode.Ok && request.Actor == actor)
+            foreach (var (k, v) in request.Properties)
+                if (v.Kind == PropKind.Null) s.PlayerProperties.Remove(k);
+                else s.PlayerProperties[k] = v;
+        return code;
+    }
+
+    public async Task<int> SetRoomState(RoomStateRequest request)
+    {
+        var gate = Gate(needsRoom: true);
+        if (gate != 0) return gate;
+        if (request == null) return Refuse(ReturnCode.InvalidArgument);
+        var actor = Session.Actor;
+        return await Call(g => g.SetState(actor, request));
+    }
+
+    public async Task<int> Rpc(RpcCall call)
+    {
+        var gate = Gate(needsRoom: true);
+        if (gate != 0) return gate;
+        if (!InputRules.IsRpc(call)) return Refuse(ReturnCode.InvalidArgument);
+        var actor = Session.Actor;
+        return await Call(g => g.Rpc(actor, call));
+    }
+
+    public async Task<int> Instantiate(NetObjectInfo obj)
+    {
+        var gate = Gate(needsRoom: true);
+        if (gate != 0) return gate;
+        if (!InputRules.IsObject(obj)) return Refuse(ReturnCode.InvalidArgument);
+        var actor = Session.Actor;
+        return await Call(g => g.Instantiate(actor, obj));
+    }
+
+    public async Task<int> Destroy(int viewId)
+    {
+        var gate = Gate(needsRoom: true);
+        if (gate != 0) return gate;
+        var actor = Session.Actor;
+        return await Call(g => g.Destroy(actor, viewId));
+    }
+
+    private async Task<int> Call(Func<IRoomGrain, Task<int>> op)
+    {
+        var room = Session.Room!;
+        try
+        {
+            var code = await op(_grains.GetGrain<IRoomGrain>(room));
+            if (code != ReturnCode.Ok) _metrics.Refused(code);
+            return code;
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Operation in room {Room} failed", room);
+            return ReturnCode.ServiceError;
+        }
+    }
+}

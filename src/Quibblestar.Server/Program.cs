@@ -1,0 +1,4 @@
+using Quibblestar.Server;
+
+var app = RoomServiceHost.Build(args);
+app.Run();

@@ -1,0 +1,90 @@
+using System.Net;
+using System.Net.Sockets;
+using MessagePack;
+using MessagePack.Resolvers;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+using Orleans.Configuration;
+using Quibblestar.Protocol;
+using Quibblestar.Server.Hubs;
+using Quibblestar.Server.Names;
+using Quibblestar.Server.Telemetry;
+
+
+namespace Quibblestar.Server;
+
+/// <summary>Builds the room service: the hub, the HTTP endpoints and the Orleans node behind them.</summary>
+public static class RoomServiceHost
+{
+    /// <summary>
+    /// Builds the service from command-line arguments (--urls, RoomService:* settings). With no
+    /// address it serves <see cref="RoomProtocol.DefaultAddress"/> on loopback.
+    /// </summary>
+    public static WebApplication Build(string[] args, Action<RoomServiceOptions>? configure = null, Action<WebApplicationBuilder>? customize = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+            builder.WebHost.UseUrls(RoomProtocol.DefaultAddress);
+
+        var options = new RoomServiceOptions();
+        builder.Configuration.GetSection(RoomServiceOptions.Section).Bind(options);
+        configure?.Invoke(options);
+        if (options.SiloPort == 0) options.SiloPort = FreePort();
+        if (options.GatewayPort == 0) options.GatewayPort = FreePort();
+        builder.Services.AddSingleton<IOptions<RoomServiceOptions>>(Options.Create(options));
+
+        builder.Logging.ClearProviders();
+        builder.Logging.AddJsonConsole();
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        builder.UseOrleans(silo =>
+        {
+            if (!string.IsNullOrEmpty(options.RedisClustering))
+            {
+                silo.UseRedisClustering(options.RedisClustering);
+                silo.Configure<ClusterOptions>(c => { c.ClusterId = options.ClusterId; c.ServiceId = options.ClusterId; });
+                silo.ConfigureEndpoints(options.SiloPort, options.GatewayPort, listenOnAnyHostAddress: true);
+            }
+            else
+            {
+                silo.UseLocalhostClustering(options.SiloPort, options.GatewayPort, serviceId: options.ClusterId, clusterId: options.ClusterId);
+            }
+        });
+
+        builder.Services.AddMetrics();
+        builder.Services.AddSingleton<RoomMetrics>();
+        builder.Services.AddSingleton<RoomEventRelay>();
+        builder.Services.AddHealthChecks();
+        builder.Services.AddSignalR(o =>
+            {
+                o.ClientTimeoutInterval = options.ClientTimeout;
+                o.KeepAliveInterval = options.KeepAliveInterval;
+                o.MaximumReceiveMessageSize = options.MaxMessageBytes;
+                o.EnableDetailedErrors = false;
+            })
+            .AddMessagePackProtocol(o => o.SerializerOptions = SerializerOptions);
+
+        customize?.Invoke(builder);
+
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.MapHub<RoomHub>(RoomProtocol.HubPath);
+        app.MapHealthChecks("/health");
+        app.MapGet("/names/random", () => Results.Json(new { name = RandomNames.Next(Random.Shared) }));
+        return app;
+    }
+
+    /// <summary>
+    /// MessagePack settings shared with the client: attributed types only (no contractless or
+    /// typeless resolution, so a frame can never name a CLR type to build), with a depth bound.
+    /// </summary>
+    public static MessagePackSerializerOptions SerializerOptions { get; } = RoomWire.SerializerOptions;
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,145 @@
+using Microsoft.Xna.Framework;
+using Quibblestar.App;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Multiplayer;
+
+namespace Quibblestar.Net;
+
+/// <summary>
+/// The match message hub: every message between the two devices is sent and received here.
+/// Its network view has the fixed id <see cref="ViewId"/> on both devices, so a call sent by
+/// one device's hub reaches the other device's hub. A send changes nothing locally; a receiving
+/// method only raises its static event. Calls go to the other player only; the buffered ones
+/// stay in the room for a player who joins later.
+/// </summary>
+public sealed class GameController : Component
+{
+    /// <summary>The view id both devices give the hub.</summary>
+    public const int ViewId = 999;
+
+    private static GameController? instance;
+
+    /// <summary>
+    /// The opponent is in the room: set when the local player joins an existing room or another
+    /// player enters, cleared when another player leaves and whenever the main menu opens.
+    /// </summary>
+    public static bool isOtherPlayerConnected;
+
+    /// <summary>NetworkId of the winner of the last finished match; −1 until one has ended.</summary>
+    public static int winnerId = -1;
+
+    public static event Action<int>? OnRematchMessageReceived;
+    public static event Action<float>? OnCarPositionReceived;
+    public static event Action<double>? OnGameCompleteTimeReceived;
+    public static event Action<int, bool>? OnOtherFlipRightMatchRecevied;
+    public static event Action<int>? OnOtherPlayerHealthReceived;
+    public static event Action<bool>? OnWinnerReceived;
+    public static event Action<Vector3, Vector3>? OnStrikerTap;
+    public static event Action<string>? OnChatMessageReceived;
+
+    private NetworkView? view;
+
+    /// <summary>The registered hub; when none is, the first one among the loaded objects. None is created.</summary>
+    public static GameController? Instance
+    {
+        get
+        {
+            var world = Singleton.CurrentWorld;
+            if (world == null) return null;
+            if (instance != null && instance.IsAlive && instance.World == world) return instance;
+            instance = world.FindObjectOfType<GameController>();
+            return instance;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (instance == null || !instance.IsAlive || instance.World != World) instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        view = GetComponent<NetworkView>() ?? GameObject.AddComponent<NetworkView>();
+        view.ViewId = ViewId;
+    }
+
+    // A disabled hub hears nothing: with id 0 the view is no longer found by the client.
+    protected override void OnDisable()
+    {
+        if (view != null && view.IsAlive) view.ViewId = 0;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    // ---- sending --------------------------------------------------------------------------
+
+    /// <summary>Asks the other player for a rematch of <paramref name="gameMode"/>, or for a change to that game.</summary>
+    public void AskForRematch(int gameMode) => Send("RematchMessage", false, gameMode);
+
+    /// <summary>The local vehicle's target height, after every tap of the race and the tug of war.</summary>
+    public void SendCarPosition(float yPos) => Send("CarPosition", true, yPos);
+
+    public void SendRightFlipCount(int m_TotalRightFlip, bool isMaster) => Send("OnSendFlipRightMatchCount", true, m_TotalRightFlip, isMaster);
+
+    public void SendPlayerHealthToOther(int health) => Send("RPCPlayerHealth", true, health);
+
+    /// <summary>The moment on the shared clock the local player finished, or 0; it stays a double on the wire.</summary>
+    public void SendGameCompleteTime(double completionTime) => Send("GameCompleteTime", false, completionTime);
+
+    /// <summary>True tells the receiver that it has won.</summary>
+    public void SendWinnerToOther(bool player) => Send("RPCWinnerReceived", true, player);
+
+    /// <summary>The pirate ship's world position and local Euler angles in degrees, on each tap.</summary>
+    public void SendStrikerAngleOnTap(Vector3 pos, Vector3 angle) => Send("RPCStrikerTap", true, pos, angle);
+
+    /// <summary>A quick-chat line for the opponent's bubble; not kept for late joiners.</summary>
+    public void SendChatMessage(string message) => Send("RPCChatMessage", false, message);
+
+    // Lost without notice while no opponent is in the room or the connection is down; the
+    // client layer drops such calls and the hub never retries.
+    private void Send(string method, bool buffered, params object?[] args) => view?.RPC(method, buffered, args);
+
+    // ---- receiving: each only raises its event --------------------------------------------
+
+    [RemoteCall]
+    public void RematchMessage(int gameMode) => OnRematchMessageReceived?.Invoke(gameMode);
+
+    [RemoteCall]
+    public void CarPosition(float yPos) => OnCarPositionReceived?.Invoke(yPos);
+
+    [RemoteCall]
+    public void OnSendFlipRightMatchCount(int m_TotalRightFlip, bool isMaster) => OnOtherFlipRightMatchRecevied?.Invoke(m_TotalRightFlip, isMaster);
+
+    [RemoteCall]
+    public void RPCPlayerHealth(int health) => OnOtherPlayerHealthReceived?.Invoke(health);
+
+    [RemoteCall]
+    public void GameCompleteTime(double completionTime) => OnGameCompleteTimeReceived?.Invoke(completionTime);
+
+    [RemoteCall]
+    public void RPCWinnerReceived(bool player) => OnWinnerReceived?.Invoke(player);
+
+    [RemoteCall]
+    public void RPCStrikerTap(Vector3 pos, Vector3 angle) => OnStrikerTap?.Invoke(pos, angle);
+
+    [RemoteCall]
+    public void RPCChatMessage(string message) => OnChatMessageReceived?.Invoke(message);
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        isOtherPlayerConnected = false;
+        winnerId = -1;
+        OnRematchMessageReceived = null;
+        OnCarPositionReceived = null;
+        OnGameCompleteTimeReceived = null;
+        OnOtherFlipRightMatchRecevied = null;
+        OnOtherPlayerHealthReceived = null;
+        OnWinnerReceived = null;
+        OnStrikerTap = null;
+        OnChatMessageReceived = null;
+    }
+}

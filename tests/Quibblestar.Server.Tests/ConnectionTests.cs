@@ -1,0 +1,100 @@
+using Quibblestar.Platform.Multiplayer;
+
+namespace Quibblestar.Server.Tests;
+
+[Collection(RoomServiceCollection.Name)]
+public sealed class ConnectionTests
+{
+    private readonly RoomServiceFixture _service;
+
+    public ConnectionTests(RoomServiceFixture service) => _service = service;
+
+    [Theory]
+    [InlineData("someone-else", RoomServiceFixture.Version, "unknown application id")]
+    [InlineData("quibblestar", "0.1", "application version '0.1' is not served")]
+    public async Task A_wrong_application_id_or_version_is_refused_with_its_reason(string appId, string version, string reason)
+    {
+        await using var c = new TestClient(_service.Address, configure: s => { s.ApplicationId = appId; s.ApplicationVersion = version; });
+        Assert.True(c.Client.Connect());
+        await Pump.Until(() => c.LastDisconnect != null, c);
+        Assert.Equal(DisconnectCause.Refused, c.LastDisconnect!.Value.Cause);
+        Assert.Contains(reason, c.LastDisconnect.Value.Reason);
+        Assert.True(c.Log.Contains(reason));
+        Assert.False(c.Saw("Connected"));
+    }
+
+    [Fact]
+    public async Task Nothing_listening_is_reported_as_a_failed_connection()
+    {
+        await using var c = new TestClient(new Uri($"http://127.0.0.1:{RoomServiceFixture.FreePort()}"));
+        c.Client.Connect();
+        await Pump.Until(() => c.LastDisconnect != null, c);
+        Assert.Equal(DisconnectCause.ConnectFailed, c.LastDisconnect!.Value.Cause);
+        Assert.Equal(ClientState.Disconnected, c.Client.State);
+    }
+
+    [Fact]
+    public async Task A_connection_that_goes_silent_is_dropped_on_both_sides_and_its_place_kept_for_the_player_time_to_live()
+    {
+        using var proxy = new FreezableProxy(_service.Address);
+        var room = "drop-" + Guid.NewGuid().ToString("N");
+        await using var drops = new TestClient(proxy.Address);
+        await using var stays = new TestClient(_service.Address);
+        await Task.WhenAll(stays.ConnectAsync(), drops.ConnectAsync());
+        drops.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 2, PlayerTtl = 1000 });
+        await Pump.Until(() => drops.Client.InRoom, drops);
+        stays.Client.JoinRoom(room);
+        await Pump.Until(() => stays.Client.InRoom && drops.Saw("PlayerEntered:2"), stays, drops);
+
+        proxy.Freeze();
+        // Service and client both time out after 2 s of silence here (5 s by default). The
+        // dropped master stops being master at once; its place goes a second later.
+        await Pump.Until(() => stays.Saw("PlayerLeft:1") && drops.LastDisconnect != null, TimeSpan.FromSeconds(10), stays, drops);
+        Assert.Equal(DisconnectCause.ConnectionLost, drops.LastDisconnect!.Value.Cause);
+        Assert.False(drops.Client.InRoom);
+        Assert.True(stays.Client.IsMasterClient);
+        Assert.True(stays.Events.IndexOf("MasterClientSwitched:2") < stays.Events.IndexOf("PlayerLeft:1"));
+    }
+
+    [Fact]
+    public async Task Two_clients_agree_on_the_shared_clock()
+    {
+        await using var a = new TestClient(_service.Address);
+        await using var b = new TestClient(_service.Address);
+        await Task.WhenAll(a.ConnectAsync(), b.ConnectAsync());
+        // Let a few more clock samples arrive, then read both clocks at the same moment.
+        await Pump.For(TimeSpan.FromMilliseconds(1200), a, b);
+        var ta = a.Client.ServerTime;
+        var tb = b.Client.ServerTime;
+        Assert.InRange(Math.Abs(ta - tb), 0, 0.002);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+        Assert.InRange(ta, now - 1, now + 1);
+    }
+
+    [Fact]
+    public async Task The_connection_closes_after_the_background_keep_alive_and_not_before()
+    {
+        await using var c = new TestClient(_service.Address, configure: s => s.BackgroundKeepAlive = TimeSpan.FromMilliseconds(400));
+        await c.ConnectAsync();
+        c.Client.SetApplicationPaused(true);
+        c.Client.SetApplicationPaused(false);
+        await Pump.For(TimeSpan.FromMilliseconds(600), c);
+        Assert.True(c.Client.IsConnected);
+        c.Client.SetApplicationPaused(true);
+        await Pump.Until(() => c.LastDisconnect != null, c);
+        Assert.Equal(DisconnectCause.BackgroundTimeout, c.LastDisconnect!.Value.Cause);
+    }
+
+    [Fact]
+    public async Task The_random_name_and_health_endpoints_answer()
+    {
+        using var http = new HttpClient { BaseAddress = _service.Address };
+        for (var i = 0; i < 5; i++)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync("/names/random"));
+            var name = doc.RootElement.GetProperty("name").GetString()!;
+            Assert.InRange(name.Split(' ').Length, 2, 3);
+        }
+        Assert.Equal("Healthy", await http.GetStringAsync("/health"));
+    }
+}

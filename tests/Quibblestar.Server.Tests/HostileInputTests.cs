@@ -1,0 +1,166 @@
+using System.Net.WebSockets;
+using System.Text;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Protocol;
+
+namespace Quibblestar.Server.Tests;
+
+/// <summary>Broken or hostile input gets its error, and the other players carry on untouched.</summary>
+[Collection(RoomServiceCollection.Name)]
+public sealed class HostileInputTests : IAsyncLifetime
+{
+    private readonly RoomServiceFixture _service;
+    private TestClient _a = null!;
+    private TestClient _b = null!;
+    private string _room = "";
+
+    public HostileInputTests(RoomServiceFixture service) => _service = service;
+
+    public async Task InitializeAsync()
+    {
+        _room = "calm-" + Guid.NewGuid().ToString("N");
+        _a = new TestClient(_service.Address, "a");
+        _b = new TestClient(_service.Address, "b");
+        await Task.WhenAll(_a.ConnectAsync(), _b.ConnectAsync());
+        _a.Client.CreateRoom(_room, new RoomOptions { MaxPlayers = 8 });
+        await Pump.Until(() => _a.Client.InRoom, _a);
+        _b.Client.JoinRoom(_room);
+        await Pump.Until(() => _b.Client.InRoom, _b);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _a.DisposeAsync();
+        await _b.DisposeAsync();
+    }
+
+    /// <summary>The two well-behaved players still talk, and neither lost its connection.</summary>
+    private async Task CalmPlayersStillTalk()
+    {
+        var before = _b.Calls.Count;
+        var token = Guid.NewGuid().ToString();
+        _a.Client.SendRpc(999, "Ping", false, token);
+        await Pump.Until(() => _b.Calls.Skip(before).Any(c => c.Method == "Ping" && c.Args[0] as string == token), _a, _b);
+        Assert.True(_a.Client.InRoom && _b.Client.InRoom);
+        Assert.DoesNotContain(_a.Events, e => e.StartsWith("Disconnected"));
+        Assert.DoesNotContain(_b.Events, e => e.StartsWith("Disconnected"));
+    }
+
+    [Fact]
+    public async Task Operations_before_hello_and_unknown_operations_are_answered_with_errors()
+    {
+        await using var raw = await RawHub.ConnectAsync(_service.Address, hello: false);
+        var join = await raw.InvokeAsync<JoinResult>("JoinRoom", _room);
+        Assert.Equal(ReturnCode.NotAuthenticated, join.Code);
+        await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync<int>("NoSuchOperation", 1));
+        // The connection stays usable after the unknown operation.
+        Assert.Equal(-1, await raw.InvokeAsync<double>("Ping"));
+        await CalmPlayersStillTalk();
+    }
+
+    public static TheoryData<string, Func<string, object>> BadRequests => new()
+    {
+        { "CreateRoom", _ => new CreateRoomRequest { Name = new string('x', 65) } },
+        { "CreateRoom", _ => new CreateRoomRequest { Name = "bad\u0001name" } },
+        { "CreateRoom", _ => new CreateRoomRequest { Name = "ok", Options = new RoomOptionsData { MaxPlayers = -1 } } },
+        { "CreateRoom", _ => new CreateRoomRequest { Name = "ok", Options = new RoomOptionsData { LobbyKeys = new[] { "a", "b", "c", "d", "e" } } } },
+        { "CreateRoom", _ => new CreateRoomRequest { Name = "ok", Options = new RoomOptionsData { Properties = new() { [""] = PropValue.Of(1) } } } },
+        { "JoinRoom", _ => "   " },
+        { "JoinRoom", _ => "" },
+        { "JoinRandom", _ => new JoinRandomRequest { Expected = new() { ["k"] = PropValue.Of(new string('v', 2000)) } } },
+        { "JoinRandom", _ => new JoinRandomRequest { Expected = new() { ["k"] = new PropValue { Kind = (PropKind)77 } } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public async Task Invalid_names_options_and_values_are_refused(string operation, Func<string, object> request)
+    {
+        await using var raw = await RawHub.ConnectAsync(_service.Address);
+        var r = await raw.InvokeAsync<JoinResult>(operation, request(_room));
+        Assert.Equal(ReturnCode.InvalidArgument, r.Code);
+    }
+
+    [Fact]
+    public async Task Bad_calls_inside_a_room_are_refused_and_reach_no_one()
+    {
+        await using var raw = await RawHub.ConnectAsync(_service.Address);
+        var joined = await raw.InvokeAsync<JoinResult>("JoinRoom", _room);
+        Assert.Equal(ReturnCode.Ok, joined.Code);
+        var me = joined.Room!.LocalActor;
+
+        var cases = new (string Op, object Arg, int Code)[]
+        {
+            ("Rpc", new RpcCall { ViewId = 999, Method = "bad name" }, ReturnCode.InvalidArgument),
+            ("Rpc", new RpcCall { ViewId = 999, Method = "M", Args = Enumerable.Repeat(PropValue.Of(1), 17).ToArray() }, ReturnCode.InvalidArgument),
+            ("Rpc", new RpcCall { ViewId = 999, Method = "M", Args = new[] { PropValue.Of(new string('x', 1025)) } }, ReturnCode.InvalidArgument),
+            ("Rpc", new RpcCall { ViewId = 999, Method = "M", Args = new[] { PropValue.Of(new[] { PropValue.Of(new[] { PropValue.Of(1) }) }) } }, ReturnCode.InvalidArgument),
+            ("SetProperties", new SetPropertiesRequest { Actor = 1, Properties = new() { ["Coins"] = PropValue.Of(0) } }, ReturnCode.NotAllowed),
+            ("SetProperties", new SetPropertiesRequest { Actor = 0, Properties = new() { ["bad\nkey"] = PropValue.Of(0) } }, ReturnCode.InvalidArgument),
+            ("Instantiate", new NetObjectInfo { ViewId = me * 1000 + 1, Resource = "../../etc/passwd" }, ReturnCode.InvalidArgument),
+            ("Instantiate", new NetObjectInfo { ViewId = 1 * 1000 + 1, Resource = "Prefabs/Gameplay/Shooter" }, ReturnCode.InvalidArgument),
+            ("Destroy", 424242, ReturnCode.InvalidArgument),
+        };
+        foreach (var (op, arg, code) in cases)
+            Assert.True(code == await raw.InvokeCoreAsync<int>(op, new[] { arg }), $"{op} {arg}");
+
+        // The buffer of a room is bounded (20 here): the call past the bound is refused.
+        var codes = new List<int>();
+        for (var i = 0; i < 25; i++)
+            codes.Add(await raw.InvokeAsync<int>("Rpc", new RpcCall { ViewId = 999, Method = "Spam", Buffered = true }));
+        Assert.Equal(20, codes.Count(c => c == ReturnCode.Ok));
+        Assert.Equal(ReturnCode.LimitReached, codes[^1]);
+
+        await CalmPlayersStillTalk();
+        Assert.DoesNotContain(_b.Calls, c => c.Method != "Ping" && c.Method != "Spam");
+        Assert.False(_b.Client.CurrentRoom!.GetPlayer(1)!.CustomProperties.ContainsKey("Coins"));
+    }
+
+    [Fact]
+    public async Task A_flood_of_calls_is_rate_limited_for_that_connection_only()
+    {
+        await using var raw = await RawHub.ConnectAsync(_service.Address);
+        Assert.Equal(ReturnCode.Ok, (await raw.InvokeAsync<JoinResult>("JoinRoom", _room)).Code);
+        var flood = Enumerable.Range(0, 400)
+            .Select(i => raw.InvokeAsync<int>("Rpc", new RpcCall { ViewId = 5, Method = "Flood", Args = new[] { PropValue.Of(i) } }))
+            .ToArray();
+        var codes = await Task.WhenAll(flood);
+        Assert.Contains(ReturnCode.RateLimited, codes);
+        Assert.InRange(codes.Count(c => c == ReturnCode.Ok), RoomServiceFixture.Burst - 1, RoomServiceFixture.Burst + 60);
+        await CalmPlayersStillTalk();
+    }
+
+    [Fact]
+    public async Task An_oversized_frame_closes_only_the_sender()
+    {
+        var raw = await RawHub.ConnectAsync(_service.Address);
+        var closed = new TaskCompletionSource();
+        raw.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
+        Assert.Equal(ReturnCode.Ok, (await raw.InvokeAsync<JoinResult>("JoinRoom", _room)).Code);
+        var big = new RpcCall { ViewId = 999, Method = "Big", Args = new[] { PropValue.Of(new string('x', 40_000)) } };
+        _ = raw.SendAsync("Rpc", big);
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await Pump.Until(() => _a.Saw("PlayerLeft:3"), _a, _b);
+        await CalmPlayersStillTalk();
+        await raw.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_malformed_frame_closes_only_the_sender()
+    {
+        using var ws = new ClientWebSocket();
+        var uri = new UriBuilder(new Uri(_service.Address, RoomProtocol.HubPath)) { Scheme = "ws" }.Uri;
+        await ws.ConnectAsync(uri, CancellationToken.None);
+        await ws.SendAsync(Encoding.UTF8.GetBytes("{\"protocol\":\"messagepack\",\"version\":1}\u001e"), WebSocketMessageType.Text, true, CancellationToken.None);
+        var buffer = new byte[4096];
+        await ws.ReceiveAsync(buffer, CancellationToken.None); // handshake answer
+        // A length prefix of 5 followed by bytes that are no MessagePack message.
+        await ws.SendAsync(new byte[] { 5, 0xC1, 0xC1, 0xC1, 0xC1, 0xC1 }, WebSocketMessageType.Binary, true, CancellationToken.None);
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        WebSocketReceiveResult r;
+        do r = await ws.ReceiveAsync(buffer, cts.Token);
+        while (r.MessageType != WebSocketMessageType.Close);
+        await CalmPlayersStillTalk();
+    }
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using Quibblestar.App;
+using Quibblestar.Net;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Tests.AppShell;
+
+namespace Quibblestar.Tests.Net;
+
+/// <summary>
+/// One headless game with its managers, its room service client and the "Network" object
+/// (session manager and message hub), plus any number of plain clients as opponents. Frames run
+/// on the fake clock; the network runs in real time, so <see cref="Until"/> steps frames and
+/// drains every opponent's queue until a condition holds.
+/// </summary>
+public sealed class OnlineGame : IDisposable
+{
+    private readonly RoomService _service;
+    private readonly List<Peer> _peers = new();
+
+    public OnlineGame(RoomService service, string nickname = "Mira", int stake = 1, int game = 1)
+    {
+        _service = service;
+        Game = new TestGame();
+        Game.StartManagers();
+        Client = new MultiplayerClient(service.Settings(), Game.World);
+        PlayerIdentity.NickName = nickname;
+        Constants.CurrentGame = game;
+        Game.Users.currentRoomIndex = stake;
+        var network = Game.World.CreateObject("Network");
+        Network = network.AddComponent<NetworkManager>();
+        Hub = network.AddComponent<GameController>();
+        NetworkManager.OnSessionResponse += (r, p) => Events.Add((r, p));
+        Game.Step();
+    }
+
+    public TestGame Game { get; }
+    public MultiplayerClient Client { get; }
+    public NetworkManager Network { get; }
+    public GameController Hub { get; }
+
+    /// <summary>Every session event the game raised, in order.</summary>
+    public List<(SessionResponse Response, string Payload)> Events { get; } = new();
+
+    public IEnumerable<SessionResponse> Responses => Events.Select(e => e.Response);
+
+    /// <summary>An opponent connected to the same service (not yet in a room).</summary>
+    public Peer Opponent(string nickname = "Rex")
+    {
+        var peer = new Peer(_service.Settings(), nickname);
+        _peers.Add(peer);
+        peer.Client.Connect();
+        Until(() => peer.Client.State == ClientState.Connected, $"{nickname} connects");
+        return peer;
+    }
+
+    /// <summary>Steps frames (and drains the opponents' queues) until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of real time.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+                Assert.Fail($"Timed out waiting until {what}. Session events: {string.Join(", ", Events)}");
+            Pump();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames for <paramref name="seconds"/> of real time, for things that must not happen.</summary>
+    public void Settle(double seconds = 0.3)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Pump();
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Pump()
+    {
+        Game.Step();
+        foreach (var p in _peers) p.Queue.Drain();
+    }
+
+    /// <summary>The opponent joins the game's room by name; returns when both sides see it.</summary>
+    public void Enter(Peer peer)
+    {
+        peer.Client.JoinRoom(Client.CurrentRoom!.Name);
+        Until(() => peer.Client.InRoom && GameController.isOtherPlayerConnected, $"{peer.Client.NickName} enters the game's room");
+    }
+
+    public void Connect()
+    {
+        Network.ConnectServer();
+        Until(() => Responses.Contains(SessionResponse.OnConnectedToMaster), "the game connects");
+    }
+
+    /// <summary>Connects and runs random matching until the game is in a room.</summary>
+    public void JoinRandom()
+    {
+        Connect();
+        Network.JoinRoom();
+        Until(() => Responses.Contains(SessionResponse.OnJoinedRoom), "the game is in a room");
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _peers) p.Dispose();
+        Client.Disconnect();
+        Game.Dispose();
+    }
+
+    /// <summary>A plain client of the multiplayer layer, recording the remote calls it receives.</summary>
+    public sealed class Peer : IDisposable
+    {
+        public Peer(MultiplayerSettings settings, string nickname)
+        {
+            Client = new MultiplayerClient(settings, Queue, Log) { NickName = nickname };
+            Client.RemoteCallReceived += (view, method, args, _) => Calls.Add((view, method, args));
+            Client.JoinRandomFailed += e => Failures.Add(e.Code);
+            Client.JoinRoomFailed += e => Failures.Add(e.Code);
+            Client.CreateRoomFailed += e => Failures.Add(e.Code);
+        }
+
+        public MainThreadQueue Queue { get; } = new();
+        public MemoryLog Log { get; } = new();
+        public MultiplayerClient Client { get; }
+        public List<(int View, string Method, object?[] Args)> Calls { get; } = new();
+        public List<int> Failures { get; } = new();
+
+        public void Dispose() => Client.Disconnect();
+    }
+}

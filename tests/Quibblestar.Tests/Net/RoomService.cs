@@ -1,0 +1,50 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Server;
+
+namespace Quibblestar.Tests.Net;
+
+/// <summary>
+/// The online tests run one game client per process, since the game's managers keep static
+/// state; its opponents are plain clients of the multiplayer layer. They never run beside
+/// another collection.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class OnlineCollection : ICollectionFixture<RoomService>
+{
+    public const string Name = "Online sessions";
+}
+
+/// <summary>The real room service on 127.0.0.1 and a free port, in this process, for the whole collection.</summary>
+public sealed class RoomService : IAsyncLifetime
+{
+    private WebApplication? _app;
+
+    public string Url { get; private set; } = "";
+
+    public MultiplayerSettings Settings() => new() { ServerUrl = Url, LogLevel = MultiplayerLogLevel.Informational };
+
+    public async Task InitializeAsync()
+    {
+        Url = $"http://127.0.0.1:{FreePort()}";
+        _app = RoomServiceHost.Build(new[] { "--urls", Url }, null, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
+        await _app.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_app == null) return;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    public static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}

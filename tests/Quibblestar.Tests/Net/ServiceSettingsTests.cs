@@ -1,0 +1,49 @@
+using Quibblestar.App;
+using Quibblestar.Net;
+using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Protocol;
+using Quibblestar.Tests.AppShell;
+
+namespace Quibblestar.Tests.Net;
+
+/// <summary>Where the game finds its room service and who it says it is.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class ServiceSettingsTests
+{
+    public static TheoryData<string?, string?, string, bool> Addresses() => new()
+    {
+        // settings file's "server", --server, the address used, whether the game may serve it itself
+        { null, null, RoomProtocol.DefaultAddress, true },
+        { "http://rooms.example:7000", null, "http://rooms.example:7000/", false },
+        { "http://rooms.example:7000", "http://10.0.0.2:6000", "http://10.0.0.2:6000", false },
+        { null, "http://127.0.0.1:5055", "http://127.0.0.1:5055", false },
+        { "ftp://rooms.example", null, RoomProtocol.DefaultAddress, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void A_configured_address_wins_and_only_the_default_one_may_be_served_by_the_game(string? inFile, string? onCommandLine, string used, bool embedded)
+    {
+        using var game = new TestGame();
+        Directory.CreateDirectory(game.App.DataDirectory);
+        var file = new Dictionary<string, string> { ["appId"] = "quibblestar-beta", ["appVersion"] = "2.1" };
+        if (inFile != null) file["server"] = inFile;
+        File.WriteAllText(Path.Combine(game.App.DataDirectory, GameSettings.FileName), System.Text.Json.JsonSerializer.Serialize(file));
+
+        using var _ = GameWorld.Attach(game.World, onCommandLine);
+
+        var settings = MultiplayerClient.For(game.World)!.Settings;
+        Assert.Equal(used, settings.ServerUrl);
+        Assert.Equal(("quibblestar-beta", "2.1"), (settings.ApplicationId, settings.ApplicationVersion));
+        Assert.Equal(embedded, NetworkManager.BeforeConnect != null);
+        Assert.Equal(inFile == "ftp://rooms.example", game.Log.Contains("Setting \"server\" is not a web address"));
+    }
+
+    [Fact]
+    public void An_address_that_is_not_a_web_address_stops_the_start_with_a_clear_message()
+    {
+        using var game = new TestGame();
+        var e = Assert.Throws<FormatException>(() => GameWorld.Attach(game.World, "rooms.example"));
+        Assert.Contains("\"rooms.example\"", e.Message);
+    }
+}
