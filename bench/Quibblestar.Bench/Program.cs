@@ -74,7 +74,7 @@ void StartUp(string label, bool accepted, params string[] mode)
     var firsts = new List<double>();
     for (var i = 0; i < runs; i++)
     {
-        var (output, _) = Run([.. mode, "--data-dir", Profile(accepted), "--frames", "5", "--timings"]);
+        var (output, _) = Run([.. mode, "--data-dir", Profile(accepted), "--frames", "40", "--timings"]);
         var m = Regex.Match(output, @"first-frame-ms (\d+)");
         if (m.Success) firsts.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
     }

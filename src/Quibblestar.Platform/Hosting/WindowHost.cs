@@ -53,8 +53,18 @@ public sealed class WindowHost : Game
         Window.Title = "Quibblestar";
         Window.ClientSizeChanged += (_, _) => UpdateView();
         Window.TextInput += OnTextInput;
-        Activated += (_, _) => session.World.ApplicationFocus(true);
-        Deactivated += (_, _) => session.World.ApplicationFocus(false);
+        // A window that loses the focus counts as the game going to the background (paused);
+        // getting it back resumes.
+        Activated += (_, _) =>
+        {
+            session.World.ApplicationPause(false);
+            session.World.ApplicationFocus(true);
+        };
+        Deactivated += (_, _) =>
+        {
+            session.World.ApplicationFocus(false);
+            session.World.ApplicationPause(true);
+        };
     }
 
     protected override void Initialize()
