@@ -37,7 +37,11 @@ public static class Program
             output.ResetFolder("Sprites");
             UiKit.Build(output);
             Backgrounds.Build(output);
-            using (var emoji = new Emoji(sources.EmojiIcons)) Pictures.Build(emoji, output);
+            using (var emoji = new Emoji(sources.EmojiIcons))
+            {
+                Pictures.Build(emoji, output);
+                RaceArt.Build(emoji, output);
+            }
             output.WriteManifest();
             var sheet = args.SkipWhile(a => a != "--sheet").Skip(1).FirstOrDefault();
             if (sheet != null) ContactSheet.Write(output, Path.GetFullPath(sheet));

@@ -95,6 +95,7 @@ public sealed class MainMenu : Component
     private IEnumerator OnPlayPressedHandler()
     {
         yield return Wait.Seconds(Constants.ButtonDelay);
+        if (GameAvailability.StopIfComingSoon(World, onMainMenu: true)) yield break;
         var stake = UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0;
         if (Constants.TotalCoins < stake) StackManager.Instance.ShowAlert(NotEnoughCoins);
         else StackManager.Instance.SpawanUIScreen("FaceoffScreen", true, true, true);

@@ -105,7 +105,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void The_stakes_button_makes_the_shown_game_current_at_the_press_and_a_missing_screen_keeps_the_menu()
+    public void The_stakes_button_makes_the_shown_game_current_at_the_press_and_opens_the_stake_levels()
     {
         using var game = Started("Mira");
         var menu = game.World.FindObjectOfType<MainMenu>()!;
@@ -115,14 +115,8 @@ public class MenuTests
         Tap(game, "GlobalObjects/MainCanvas/MainScreen/StakesButton");
         Assert.Equal(2, Constants.CurrentGame);
         game.Seconds(0.5);
-        // The stake-level screen is not there yet: it is logged once and the menu stays usable.
-        Assert.Equal(1, game.Log.Count("missing screen CustomRoomScreen"));
-        Assert.Equal("MainScreen", StackManager.Instance.PeekScreen()!.screenName);
-        game.Seconds(0.5);
-        Tap(game, "GlobalObjects/MainCanvas/MainScreen/StakesButton");
-        game.Seconds(0.5);
-        Assert.Equal(1, game.Log.Count("missing screen CustomRoomScreen"));
-        Assert.Equal("MainScreen", StackManager.Instance.PeekScreen()!.screenName);
+        Assert.Equal("CustomRoomScreen", StackManager.Instance.PeekScreen()!.screenName);
+        Assert.Single(StackManager.Instance.ScreenStack);
     }
 
     [Fact]

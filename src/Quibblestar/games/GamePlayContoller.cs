@@ -1,0 +1,387 @@
+using System.Collections;
+using Microsoft.Xna.Framework;
+using Quibblestar.App;
+using Quibblestar.Net;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Resources;
+using Quibblestar.Platform.Tweens;
+using Quibblestar.Platform.UI;
+using Quibblestar.Services;
+
+namespace Quibblestar.Games;
+
+/// <summary>
+/// The match screen "GameplayHUD": builds the chosen mini-game under itself, lays out the two
+/// player labels, hands the stake level's settings to the mini-games, decides the winner and,
+/// one second after the end, replaces itself with the result screen.
+/// </summary>
+public sealed class GamePlayContoller : Component
+{
+    public const string GameplayFolder = "Prefabs/Gameplay/";
+    public const string ResultScreen = "GameComplete";
+    public const string MenuScreen = "MainScreen";
+
+    /// <summary>On the 640 x 1136 canvas, matched by height, this local scale puts the game root at world scale 1.</summary>
+    public const float RootScale = 113.6f;
+
+    /// <summary>Seconds between the end of a match and the result screen.</summary>
+    public const float ResultDelay = 1f;
+
+    private static GamePlayContoller? instance;
+
+    // ---- the stake level's settings for the mini-games; kept between matches ------------
+    public static int flipBoxWinCount = 5;
+    public static int shooterHealth = 5;
+    public static float reloadTime = 0.75f;
+    public static bool isFireTwoBullet;
+
+    // ---- per match -----------------------------------------------------------------------
+
+    /// <summary>The match has ended; later completion calls are ignored.</summary>
+    public bool isGameCompleted;
+
+    /// <summary>The local player's completion time was sent, or the opponent's was answered with 0.</summary>
+    public bool isGameTimeSent;
+
+    public Text? txtPlayerName;
+    public Text? txtOtherPlayerName;
+
+    /// <summary>Shared-clock moment the local player finished; 0 when the opponent finished first.</summary>
+    public double playerCompleteTime;
+
+    /// <summary>The opponent's finish: first as seen on this device, then as the opponent reported it.</summary>
+    public double otherPlayerCompleteTime;
+
+    /// <summary>True while a countdown covers the match; the mini-games ignore taps and bots wait.</summary>
+    public bool isGamePaused;
+
+    public Vector3 spawnPosLocal = new(0, -1, 0);
+
+    /// <summary>The bot reached the flip target in flip the box.</summary>
+    public bool isAIWin;
+
+    /// <summary>Active only during flip the box.</summary>
+    public GameObject? wall;
+
+    /// <summary>The built mini-game; its pieces live under it.</summary>
+    public GameObject? gameplayRoot;
+
+    /// <summary>One entry per stake level: the two ship sprites of the space shooter.</summary>
+    public List<PlayerShooter> shooter = new();
+
+    /// <summary>Optional: a banner that pops up over the game when it ends, with its text.</summary>
+    public GameObject? resultBanner;
+    public Text? txtResult;
+
+    public const string WonText = "You win!";
+    public const string LostText = "You lose";
+
+    private bool isLeaving;
+
+    /// <summary>The registered controller; when none is, the first one among the loaded objects. None is created.</summary>
+    public static GamePlayContoller? Instance
+    {
+        get
+        {
+            if (instance != null && instance.IsAlive && instance.World == Singleton.CurrentWorld) return instance;
+            instance = Singleton.CurrentWorld?.FindObjectOfType<GamePlayContoller>();
+            return instance;
+        }
+    }
+
+    private static IMatchSession Session => MatchSession.Current;
+
+    private static UserData LocalPlayer => UserManager.Instance?.playerData ?? new UserData();
+
+    private static UserData OtherPlayer => UserManager.Instance?.otherPlayerData ?? new UserData { NetworkId = UserData.BotNetworkId };
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnEnable()
+    {
+        NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
+        GameController.OnGameCompleteTimeReceived += GameController_OnGameCompleteTimeReceived;
+        GameController.OnWinnerReceived += GameController_OnWinnerReceived;
+
+        var analytics = AnalyticsController.Instance;
+        analytics.LogEvent("screen_change", "open", "gameplay");
+        var gameName = (UserManager.Instance?.GetGameData(Constants.CurrentGame).Name ?? "").ToLowerInvariant().Replace(" ", "-");
+        analytics.LogEvent("game", "start", gameName);
+        if (!Constants.isAIPlay) analytics.LogEvent("game_multiplayer", "start", gameName);
+        World.Trace.Write("match_start", ("game", Constants.CurrentGame), ("bot", Constants.isAIPlay), ("stake", UserManager.Instance?.currentRoomIndex ?? 1));
+    }
+
+    protected override void OnDisable()
+    {
+        wall?.SetActive(false);
+        NetworkManager.OnSessionResponse -= NetworkManager_OnSessionResponse;
+        GameController.OnGameCompleteTimeReceived -= GameController_OnGameCompleteTimeReceived;
+        GameController.OnWinnerReceived -= GameController_OnWinnerReceived;
+        AudioManager.Instance?.IncreaseBGMusic(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        var users = UserManager.Instance;
+        switch (Constants.CurrentGame)
+        {
+            case 1:
+                SetUpRace();
+                break;
+            case 2:
+                SetUpTugOfWar();
+                break;
+            case 3:
+                wall?.SetActive(true);
+                if (users != null) flipBoxWinCount = users.GetFlipBoxWinCount();
+                BuildRoot();
+                break;
+            case 4:
+                if (users != null)
+                {
+                    shooterHealth = users.GetShooterHealth();
+                    reloadTime = users.GetGunReloadTime();
+                    isFireTwoBullet = users.currentRoomIndex == 3;
+                }
+                BuildRoot();
+                break;
+            default:
+                BuildRoot();
+                break;
+        }
+        AudioManager.Instance?.IncreaseBGMusic(true);
+    }
+
+    // ---- building ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Builds "Prefabs/Gameplay/Gameplay-" + the current game under this object at world scale 1.
+    /// It goes first among the screen's children, so the labels, the leave button and the
+    /// countdown are drawn over it.
+    /// </summary>
+    private GameObject? BuildRoot()
+    {
+        var path = GameplayFolder + "Gameplay-" + Constants.CurrentGame;
+        var template = LoadPiece(path);
+        if (template == null) return null;
+        // Built straight under this object, keeping the origin's world position, so its
+        // bodies wake in the simulation they stay in.
+        var root = World.Instantiate(template, Transform, worldPositionStays: true);
+        root.Transform.LocalRotation = 0;
+        root.Transform.LocalScale = new Vector3(RootScale);
+        root.Transform.SetSiblingIndex(0);
+        root.SetActive(true);
+        gameplayRoot = root;
+        return root;
+    }
+
+    private Template? LoadPiece(string path)
+    {
+        try
+        {
+            var t = World.Resources.TryLoad<Template>(path);
+            if (t == null) World.Log.Error($"The match cannot be built: the game piece {path} is missing.");
+            return t;
+        }
+        catch (TemplateException e)
+        {
+            World.Log.Error($"The match cannot be built: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Instantiates a stored piece (kept inactive) under the root, places, names and activates it.</summary>
+    private GameObject PlacePiece(Template template, string name, Vector3 localPosition, Action<GameObject>? prepare = null)
+    {
+        var go = World.Instantiate(template, gameplayRoot!.Transform);
+        go.Transform.LocalPosition = localPosition;
+        go.Name = name;
+        prepare?.Invoke(go);
+        go.SetActive(true);
+        return go;
+    }
+
+    private void SetUpRace()
+    {
+        if (BuildRoot() == null) return;
+        var level = UserManager.Instance?.currentRoomIndex ?? 1;
+        var vehicle = LoadPiece(GameplayFolder + "Vehicle-" + level);
+        if (vehicle != null)
+        {
+            PlacePiece(vehicle, "Car_1", new Vector3(-0.5f, -3, 0), go => { if (go.GetComponent<Vehicle>() is { } v) v.isLocal = true; });
+            PlacePiece(vehicle, "Car_2", new Vector3(0.5f, -3, 0));
+        }
+        SetLabel(txtPlayerName, MatchLabels.LocalName, new Vector2(-95, 0));
+        SetLabel(txtOtherPlayerName, OtherPlayer.Name, new Vector2(95, 0));
+    }
+
+    private void SetUpTugOfWar()
+    {
+        if (BuildRoot() == null) return;
+        var level = UserManager.Instance?.currentRoomIndex ?? 1;
+        var vehicles = LoadPiece(GameplayFolder + "TugOfWarVehicle-" + level);
+        if (vehicles != null) PlacePiece(vehicles, "Vehicles", Vector3.Zero);
+        SetLabel(txtPlayerName, MatchLabels.LocalName, new Vector2(-95, 200));
+        SetLabel(txtOtherPlayerName, OtherPlayer.Name, new Vector2(95, -200));
+    }
+
+    private static void SetLabel(Text? label, string text, Vector2 anchoredPosition)
+    {
+        if (label == null) return;
+        label.text = text;
+        label.RectTransform.AnchoredPosition = anchoredPosition;
+    }
+
+    // ---- what the mini-games call ----------------------------------------------------------
+
+    /// <summary>Shows a flip count (or the shooter's starting health) in the local or the opponent's label.</summary>
+    public void OnRightFlipFound(int flipCounter, bool isLocal)
+    {
+        if (isLocal)
+        {
+            if (txtPlayerName != null) txtPlayerName.text = MatchLabels.WithValue(MatchLabels.LocalName, flipCounter);
+            return;
+        }
+        if (txtOtherPlayerName != null) txtOtherPlayerName.text = MatchLabels.WithValue(OtherPlayer.Name, flipCounter);
+        if (Constants.isAIPlay && flipCounter >= flipBoxWinCount) isAIWin = true;
+    }
+
+    /// <summary>Shows a ship's health in the local or the opponent's label.</summary>
+    public void OnHealthReduce(int health, bool isLocal)
+    {
+        var label = isLocal ? txtPlayerName : txtOtherPlayerName;
+        if (label != null) label.text = MatchLabels.WithValue(isLocal ? MatchLabels.LocalName : OtherPlayer.Name, health);
+    }
+
+    /// <summary>Where the pirate ships start, by stake level.</summary>
+    public static Vector3 GetShipPos(int index) => index switch
+    {
+        1 => new Vector3(-1.3f, -3.66f, 0),
+        2 => new Vector3(0, -3.66f, 0),
+        _ => new Vector3(0.37f, -3.66f, 0),
+    };
+
+    /// <summary>The pirate ships' scale, by stake level.</summary>
+    public static Vector3 GetScale(int index) => new(index switch { 1 => 0.9f, 2 => 0.8f, 3 => 0.7f, _ => 1f });
+
+    /// <summary>Gives <paramref name="obj"/> and everything below it the layer <paramref name="newLayer"/>, depth first.</summary>
+    public static void SetLayerRecursively(GameObject? obj, int newLayer)
+    {
+        if (obj == null) return;
+        obj.Layer = newLayer;
+        foreach (var child in obj.Transform.Children) SetLayerRecursively(child.GameObject, newLayer);
+    }
+
+    // ---- ending ----------------------------------------------------------------------------
+
+    /// <summary>Ends the match with the winner's NetworkId; only the first call counts.</summary>
+    public void CallGameComplete(int id)
+    {
+        if (isGameCompleted) return;
+        GameController.winnerId = id;
+        isGameCompleted = true;
+        var won = id == LocalPlayer.NetworkId;
+        World.Trace.Write("match_end", ("winner", id), ("won", won));
+        ShowResultBanner(won);
+        StartSequence(OpenResult(), nameof(OpenResult));
+    }
+
+    private void ShowResultBanner(bool won)
+    {
+        if (resultBanner == null) return;
+        if (txtResult != null) txtResult.text = won ? WonText : LostText;
+        resultBanner.Transform.SetAsLastSibling();
+        resultBanner.Transform.LocalScale = new Vector3(0.3f);
+        resultBanner.SetActive(true);
+        resultBanner.Transform.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
+    }
+
+    private IEnumerator OpenResult()
+    {
+        yield return Wait.Seconds(ResultDelay);
+        var stack = StackManager.Instance;
+        if (stack.SpawanUIScreen(ResultScreen, true, true, true) != null) yield break;
+        // No result screen in this build yet: the stake stays taken, and the room is left so
+        // the next search starts afresh.
+        World.Log.Info($"The result screen {ResultScreen} is not available; back to the main menu.");
+        isLeaving = true;
+        Session.Disconnect();
+        stack.SpawanUIScreen(MenuScreen, true, true, true);
+    }
+
+    /// <summary>
+    /// The opponent's completion time (or 0, its answer to ours). The first finisher sends its
+    /// time; the other device answers 0 and names the sender; the sender, hearing 0, names
+    /// itself. When both finished before either message arrived, the earlier time wins on both.
+    /// </summary>
+    public void GameController_OnGameCompleteTimeReceived(double t)
+    {
+        if (isGameCompleted) return;
+        otherPlayerCompleteTime = t;
+        bool localWins;
+        if (isGameTimeSent)
+        {
+            localWins = CompletionExchange.LocalWins(playerCompleteTime, t, LocalPlayer.NetworkId, OtherPlayer.NetworkId);
+        }
+        else
+        {
+            isGameTimeSent = true;
+            playerCompleteTime = 0;
+            Session.SendGameCompleteTime(0);
+            localWins = false;
+        }
+        CallGameComplete(localWins ? LocalPlayer.NetworkId : OtherPlayer.NetworkId);
+    }
+
+    /// <summary>True: the local player has won (the opponent's ship was destroyed).</summary>
+    public void GameController_OnWinnerReceived(bool localWon)
+        => CallGameComplete(localWon ? LocalPlayer.NetworkId : OtherPlayer.NetworkId);
+
+    public void NetworkManager_OnSessionResponse(SessionResponse response, string payload)
+    {
+        // The bot match runs with the connection already closed; nothing the session says concerns it.
+        if (Constants.isAIPlay) return;
+        switch (response)
+        {
+            case SessionResponse.OnDisconnectedFromServer:
+                // A match already decided still shows its result; one leaving already goes.
+                if (isGameCompleted || isLeaving) return;
+                isLeaving = true;
+                World.Log.Info("The connection was lost during the match; back to the main menu.");
+                StackManager.Instance.SpawanUIScreen(MenuScreen, true, true, true);
+                break;
+            case SessionResponse.OnPlayerDisconnected:
+                CallGameComplete(LocalPlayer.NetworkId);
+                break;
+        }
+    }
+
+    /// <summary>The leave button: disconnect and go back to the main menu.</summary>
+    public void OnLeaveGameClick(Transform btn)
+    {
+        if (!ButtonPress.Begin(btn)) return;
+        StartSequence(LeaveAfterDelay(), nameof(LeaveAfterDelay));
+    }
+
+    private IEnumerator LeaveAfterDelay()
+    {
+        yield return Wait.Seconds(Constants.ButtonDelay);
+        isLeaving = true;
+        Session.Disconnect();
+        StackManager.Instance.SpawanUIScreen(MenuScreen, true, true, true);
+    }
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        flipBoxWinCount = 5;
+        shooterHealth = 5;
+        reloadTime = 0.75f;
+        isFireTwoBullet = false;
+    }
+}

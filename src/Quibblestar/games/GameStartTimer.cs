@@ -1,0 +1,149 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Quibblestar.App;
+using Quibblestar.Net;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Tweens;
+using Quibblestar.Platform.UI;
+
+namespace Quibblestar.Games;
+
+/// <summary>
+/// The countdown panel over a freshly built mini-game: shows the game's hint and counts down to
+/// a start moment both players share, holding the match's pause flag until then. Online the
+/// master client fixes the moment on the shared server clock and publishes it as the room
+/// property "StartTime"; the other client takes it from there. A bot match counts on the
+/// device's own real time.
+/// </summary>
+/// <remarks>
+/// Every moment here is a double. The shared clock counts seconds since 1970, and even a clock
+/// that has run for a few weeks steps by a quarter second as a float, so float arithmetic would
+/// release the two devices at visibly different moments.
+/// </remarks>
+public sealed class GameStartTimer : Component
+{
+    public const string raceHint = "Tap As Fast Aa You Can To Win The Race";
+    public const string flipyBoxHint = "Plinkety To Flip The Box";
+    public const string shooterHint = "Plinkety To Shoot The Bullet";
+    public const string tapShipHint = "Plinkety To Win The Race";
+
+    /// <summary>Seconds from the panel's first frame to the master's (or the bot match's) fixing of the start.</summary>
+    public const float PublishDelay = 1f;
+
+    /// <summary>Seconds of countdown after the start is fixed.</summary>
+    public const double CountdownSeconds = 5;
+
+    /// <summary>Seconds after the publish step at which a client still without a start gives up and starts at once.</summary>
+    public const float GiveUpDelay = 9f;
+
+    /// <summary>The start a "StartTime" that cannot be read falls back to: long past, so the match starts at once.</summary>
+    public const double UnreadableStartTime = 5;
+
+    public Text? txtTimer;
+    public Text? txtHint;
+
+    /// <summary>The start moment on the clock in use; 0 until known.</summary>
+    public double startTime;
+
+    /// <summary>Seconds left until the start.</summary>
+    public double currentTime;
+
+    /// <summary>The start was fixed on this device (published by the master, or received).</summary>
+    public bool hasReceivedEVent;
+
+    private int shownSecond = int.MinValue;
+
+    private static IMatchSession Session => MatchSession.Current;
+
+    /// <summary>The clock in use: the shared server clock online, the device's real time in a bot match.</summary>
+    public double ClockNow => Constants.isAIPlay ? World.Clock.RealTime : Session.ServerTime;
+
+    public static string HintFor(int game) => game switch
+    {
+        3 => flipyBoxHint,
+        4 => shooterHint,
+        5 => tapShipHint,
+        _ => raceHint,
+    };
+
+    protected override void OnEnable()
+    {
+        if (txtHint != null) txtHint.text = HintFor(Constants.CurrentGame);
+        if (Constants.CurrentGame == 3) GameObject.Find("Help-3")?.SetActive(true);
+        SetPaused(true);
+        NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
+    }
+
+    protected override void OnDisable()
+    {
+        SetPaused(false);
+        NetworkManager.OnSessionResponse -= NetworkManager_OnSessionResponse;
+    }
+
+    protected override void Start() => StartSequence(FixStart(), nameof(FixStart));
+
+    private IEnumerator FixStart()
+    {
+        Transform.SetAsLastSibling();
+        yield return Wait.Seconds(PublishDelay);
+        if (Constants.isAIPlay)
+        {
+            startTime = World.Clock.RealTime + CountdownSeconds;
+        }
+        else if (Session.IsMasterClient)
+        {
+            hasReceivedEVent = true;
+            startTime = Session.ServerTime + CountdownSeconds;
+            Session.PublishStartTime(startTime);
+        }
+        yield return Wait.Seconds(GiveUpDelay);
+        if (!hasReceivedEVent) GameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (startTime <= 0) return;
+        currentTime = startTime - ClockNow;
+        ShowSecond((int)Math.Floor(currentTime));
+        if (currentTime <= 0) GameObject.SetActive(false);
+    }
+
+    private void ShowSecond(int second)
+    {
+        if (second == shownSecond || second < 0) return;
+        shownSecond = second;
+        if (txtTimer == null) return;
+        txtTimer.text = second.ToString(CultureInfo.InvariantCulture);
+        // Each new digit pops in from large.
+        var t = txtTimer.Transform;
+        World.Tweens.KillTarget(t.GameObject);
+        t.LocalScale = new Vector3(1.6f);
+        t.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>Takes the start from the room property "StartTime" when it arrives or changes.</summary>
+    public void NetworkManager_OnSessionResponse(SessionResponse response, string payload)
+    {
+        if (response != SessionResponse.OnRoomPropertiesChanged) return;
+        if (!Session.TryGetStartTime(out var value)) return;
+        hasReceivedEVent = true;
+        startTime = ReadStartTime(value);
+    }
+
+    /// <summary>The property's value as a double: carried as a double, a float (older writers) or text; unreadable gives a long-past start.</summary>
+    public static double ReadStartTime(object? value) => value switch
+    {
+        double d when double.IsFinite(d) => d,
+        float f when float.IsFinite(f) => f,
+        int i => i,
+        long l => l,
+        string s when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) => d,
+        _ => UnreadableStartTime,
+    };
+
+    private static void SetPaused(bool paused)
+    {
+        if (GamePlayContoller.Instance is { } controller) controller.isGamePaused = paused;
+    }
+}

@@ -1,0 +1,35 @@
+using Quibblestar.Net;
+using Quibblestar.Platform.Multiplayer;
+
+namespace Quibblestar.Games;
+
+/// <summary>The match's view of the room service client and the message hub of the running game.</summary>
+public sealed class OnlineMatchSession : IMatchSession
+{
+    public const string StartTimeKey = "StartTime";
+
+    public static readonly OnlineMatchSession Instance = new();
+
+    private static MultiplayerClient? Client => NetworkManager.Client;
+
+    public double ServerTime => Client?.ServerTime ?? 0;
+
+    public bool IsMasterClient => Client?.IsMasterClient ?? false;
+
+    public int LocalActorNumber => Client?.LocalPlayer.ActorNumber ?? 0;
+
+    public void PublishStartTime(double startTime)
+        => Client?.CurrentRoom?.SetCustomProperties(new PropertyTable { [StartTimeKey] = startTime });
+
+    public bool TryGetStartTime(out object? value)
+    {
+        value = null;
+        return Client?.CurrentRoom is { } room && room.CustomProperties.TryGetValue(StartTimeKey, out value);
+    }
+
+    public void SendCarPosition(float yPos) => GameController.Instance?.SendCarPosition(yPos);
+
+    public void SendGameCompleteTime(double completionTime) => GameController.Instance?.SendGameCompleteTime(completionTime);
+
+    public void Disconnect() => Client?.Disconnect();
+}

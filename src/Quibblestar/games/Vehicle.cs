@@ -1,0 +1,141 @@
+using System.Collections;
+using Microsoft.Xna.Framework;
+using Quibblestar.App;
+using Quibblestar.Net;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Physics;
+using Quibblestar.Platform.Resources;
+using Quibblestar.Platform.UI;
+
+namespace Quibblestar.Games;
+
+/// <summary>
+/// A car of the race. The local car steps its target up on each tap (pointer press or Space)
+/// and tells the other device; the opponent's car glides toward the heights the other device
+/// sends, or is driven by the bot's taps. Every car glides toward its target with the same
+/// smoothing, so a far target is reached over several frames, never in a jump.
+/// </summary>
+public sealed class Vehicle : Component
+{
+    /// <summary>Per-tap step factor and smoothing factor; replaced by the stake level's speed when enabled.</summary>
+    public float speed = 2;
+
+    /// <summary>The player's own car; set by the match controller.</summary>
+    public bool isLocal;
+
+    /// <summary>Where the car heads, in the track's local space.</summary>
+    public Vector3 targetPosition;
+
+    public List<VehicleDetails> lstVeicles = new();
+
+    /// <summary>Riders, used on stake level 1 only.</summary>
+    public List<Sprite> lstCharacters = new();
+
+    /// <summary>Lower and upper bound of the bot's seconds between taps.</summary>
+    public float aiSpeed1 = 0.1f;
+    public float aiSpeed2 = 0.25f;
+
+    /// <summary>The car's body sprite; drawn above its skid line.</summary>
+    public SpriteRenderer? carSprite;
+
+    public Transform? thisTrasnform;
+
+    /// <summary>Tests replace it to make the picks and the bot's pace repeatable.</summary>
+    internal static Random Random = Random.Shared;
+
+    private static IMatchSession Session => MatchSession.Current;
+
+    private static bool IsPaused => GamePlayContoller.Instance?.isGamePaused ?? false;
+
+    /// <summary>The bot's delays between taps, by the player's played matches: (0.08, 0.15) or (0.12, 0.22).</summary>
+    public static (float Min, float Max) BotDelays(int totalPlayed)
+        => totalPlayed % 3 == 0 ? (0.08f, 0.15f) : (0.12f, 0.22f);
+
+    protected override void Awake()
+    {
+        thisTrasnform = Transform;
+        if (UserManager.Instance?.currentRoomIndex == 1 && lstCharacters.Count > 0
+            && GameObject.Find("Character")?.GetComponent<SpriteRenderer>() is { } rider)
+            rider.sprite = lstCharacters[Random.Next(lstCharacters.Count)];
+        var body = carSprite ?? GetComponent<SpriteRenderer>();
+        if (body != null && lstVeicles.Count > 0) body.sprite = lstVeicles[Random.Next(lstVeicles.Count)].Image;
+    }
+
+    protected override void OnEnable()
+    {
+        GameController.OnCarPositionReceived += OnCarPositionReceived;
+        targetPosition = Transform.LocalPosition;
+        if (UserManager.Instance?.GetCurrentRoomData() is { } room) speed = room.Speed;
+        (aiSpeed1, aiSpeed2) = BotDelays(Constants.TotalPlayed);
+    }
+
+    protected override void OnDisable() => GameController.OnCarPositionReceived -= OnCarPositionReceived;
+
+    protected override void Start()
+    {
+        if (Constants.isAIPlay && !isLocal) StartSequence(HandleAIVehicle(), nameof(HandleAIVehicle));
+    }
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        // Several touches beginning in one frame are one tap.
+        if (isLocal && !IsPaused && (input.PointerPressedThisFrame || input.GetKeyDown(Key.Space)))
+        {
+            StepTarget();
+            if (!Constants.isAIPlay) Session.SendCarPosition(targetPosition.Y);
+        }
+        Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, speed * World.Clock.DeltaTime);
+    }
+
+    // The step is added to where the car is, not to the last target, so taps faster than the
+    // car can follow do not pile up.
+    private void StepTarget()
+    {
+        var p = Transform.LocalPosition;
+        targetPosition = new Vector3(p.X, p.Y + World.Clock.DeltaTime * speed, 0);
+    }
+
+    /// <summary>The other device's car height after one of its taps; only the opponent's car follows it.</summary>
+    public void OnCarPositionReceived(float yPos)
+    {
+        if (isLocal) return;
+        targetPosition = new Vector3(Transform.LocalPosition.X, yPos, 0);
+    }
+
+    /// <summary>The bot: waits for the countdown, then taps for ever at its pace.</summary>
+    public IEnumerator HandleAIVehicle()
+    {
+        while (IsPaused) yield return Wait.Seconds(0.5);
+        while (true)
+        {
+            StepTarget();
+            yield return Wait.Seconds(aiSpeed1 + Random.NextDouble() * (aiSpeed2 - aiSpeed1));
+        }
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        StopSequence(nameof(HandleAIVehicle));
+        var controller = GamePlayContoller.Instance;
+        if (controller == null) return;
+        var users = UserManager.Instance;
+        if (Constants.isAIPlay)
+        {
+            controller.CallGameComplete(isLocal ? users?.playerData.NetworkId ?? 0 : users?.otherPlayerData.NetworkId ?? UserData.BotNetworkId);
+            return;
+        }
+        if (isLocal)
+        {
+            // Already reported, or already answered the opponent's finish with 0: nothing more to say.
+            if (controller.isGameTimeSent || controller.isGameCompleted) return;
+            controller.isGameTimeSent = true;
+            controller.playerCompleteTime = Session.ServerTime;
+            Session.SendGameCompleteTime(controller.playerCompleteTime);
+        }
+        else
+        {
+            controller.otherPlayerCompleteTime = Session.ServerTime;
+        }
+    }
+}

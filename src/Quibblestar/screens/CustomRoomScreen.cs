@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Globalization;
+using Quibblestar.App;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Resources;
+using Quibblestar.Platform.UI;
+using Quibblestar.Services;
+
+namespace Quibblestar.Screens;
+
+/// <summary>
+/// The stake-level screen: the current game, a carousel with one card per stake level of the
+/// stake table, and the ways on: Play (a random match at the chosen level), Create (a room for a
+/// friend under a fresh 8-digit code) and Join (a friend's code). Coins are only checked here;
+/// the face-off screens take the stake when the match is decided.
+/// </summary>
+public sealed class CustomRoomScreen : Component
+{
+    public const string RoomButtonPrefix = "btn-room-";
+    public const string InvalidRoomCode = "Please enter a valid room code.";
+    public const string FriendScreen = "FriendFaceoffScreen";
+
+    /// <summary>Characters of a room code; the game makes them from digits only.</summary>
+    public const int RoomCodeLength = 8;
+
+    /// <summary>The carousel's content: one card per stake level, "btn-room-1", "btn-room-2", ….</summary>
+    public Transform? RoomContent;
+    public InputField? roomCodeInputField;
+
+    /// <summary>The space shooter's ship of each level, entry level − 1.</summary>
+    public Sprite[] PlayerShip = Array.Empty<Sprite>();
+    public Text? txtCurrentGameModeName;
+    public Image? currentGameIcon;
+    public SwipeMenu? swipeMenu;
+
+    /// <summary>The card made for each stake level of the table, when the layout has none of its own.</summary>
+    public Template? roomTemplate;
+
+    /// <summary>A picture per level (entry level − 1) for the cards made from <see cref="roomTemplate"/>.</summary>
+    public Sprite[] levelPictures = Array.Empty<Sprite>();
+
+    protected override void OnEnable()
+    {
+        var users = UserManager.Instance;
+        var game = users?.GetGameData(Constants.CurrentGame);
+        if (txtCurrentGameModeName != null) txtCurrentGameModeName.text = game?.Name ?? "";
+        if (currentGameIcon != null && game?.Icon != null) currentGameIcon.sprite = game.Icon;
+        AnalyticsController.Instance.LogEvent("screen_change", "open", "custom_room");
+        MakeRoomCards();
+        swipeMenu?.MoveToPos(Math.Max(0, (users?.currentRoomIndex ?? 1) - 1));
+    }
+
+    protected override void Start()
+    {
+        // Every visit offers a new code for Create.
+        Constants.GetShortID(RoomCodeLength, "1234567890");
+        SetRoomValues();
+    }
+
+    /// <summary>One card per stake level, made once; a layout that brings its own cards keeps them.</summary>
+    private void MakeRoomCards()
+    {
+        if (RoomContent == null || roomTemplate == null || RoomContent.ChildCount > 0 || UserManager.Instance is not { } users) return;
+        for (var i = 0; i < users.lstRoomData.Count; i++)
+        {
+            var level = users.lstRoomData[i];
+            var n = (i + 1).ToString(CultureInfo.InvariantCulture);
+            var card = World.Instantiate(roomTemplate, RoomContent);
+            card.Name = RoomButtonPrefix + n;
+            if (card.Find("Picture") is { } picture)
+            {
+                picture.Name = n;
+                if (i < levelPictures.Length && picture.GetComponent<Image>() is { } image) image.sprite = levelPictures[i];
+            }
+            SetText(card, "Level/txt-level", "Level " + n);
+            SetText(card, "txt-name", level.Name);
+            SetText(card, "Entry/Text", level.Value.ToString(CultureInfo.InvariantCulture));
+            SetText(card, "Prize/Text", (2L * level.Value).ToString(CultureInfo.InvariantCulture));
+            SetText(card, "txt-winCount", $"First to {level.MatchCount} flips");
+            SetText(card, "txt-PirateLevel", "Pirate level " + n);
+            card.SetActive(true);
+        }
+    }
+
+    private static void SetText(GameObject card, string path, string value)
+    {
+        if (card.Find(path)?.GetComponent<Text>() is { } text) text.text = value;
+    }
+
+    /// <summary>Adapts each level's card to the current game.</summary>
+    public void SetRoomValues()
+    {
+        if (RoomContent == null) return;
+        foreach (var child in RoomContent.Children)
+        {
+            var n = child.Name.Replace(RoomButtonPrefix, "");
+            var picture = child.Find(n);
+            switch (Constants.CurrentGame)
+            {
+                case 3:
+                    picture?.GameObject.SetActive(false);
+                    child.Find("txt-winCount")?.GameObject.SetActive(true);
+                    break;
+                case 4:
+                    var i = n.TryParseInt(0) - 1;
+                    if (picture?.GameObject.GetComponent<Image>() is { } image && i >= 0 && i < PlayerShip.Length)
+                    {
+                        image.sprite = PlayerShip[i];
+                        image.SetNativeSize();
+                    }
+                    if (i == 0) picture?.Find("Image")?.GameObject.SetActive(false);
+                    break;
+                case 5:
+                    picture?.GameObject.SetActive(false);
+                    child.Find("txt-PirateLevel")?.GameObject.SetActive(true);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The level shown in the carousel, from 1.</summary>
+    private int SelectedLevel => (swipeMenu?.CurrentSelected ?? 0) + 1;
+
+    private static bool CanPay(int level)
+    {
+        var users = UserManager.Instance;
+        var i = level - 1;
+        var stake = users != null && i >= 0 && i < users.lstRoomData.Count ? users.lstRoomData[i].Value : 0;
+        return Constants.TotalCoins >= stake;
+    }
+
+    public void OnPlayPressed(Transform btn)
+    {
+        if (!ButtonPress.Begin(btn)) return;
+        if (UserManager.Instance is { } users) users.currentRoomIndex = SelectedLevel;
+        StartSequence(PlayAfterDelay(), nameof(OnPlayPressed) + "Handler");
+    }
+
+    private IEnumerator PlayAfterDelay()
+    {
+        yield return Wait.Seconds(Constants.ButtonDelay);
+        if (GameAvailability.StopIfComingSoon(World, onMainMenu: false)) yield break;
+        var level = UserManager.Instance?.currentRoomIndex ?? 1;
+        if (!CanPay(level)) StackManager.Instance.ShowAlert(MainMenu.NotEnoughCoins);
+        else StackManager.Instance.SpawanUIScreen("FaceoffScreen", true, true, true);
+    }
+
+    // The friend's room is made at the level the carousel shows, as Play does: the player sees
+    // one level and must not be sent into another.
+    public void OnCreatePressed(Transform btn)
+    {
+        if (!ButtonPress.Begin(btn)) return;
+        if (UserManager.Instance is { } users) users.currentRoomIndex = SelectedLevel;
+        StartSequence(CreateAfterDelay(), nameof(OnCreatePressed) + "Handler");
+    }
+
+    private IEnumerator CreateAfterDelay()
+    {
+        yield return Wait.Seconds(Constants.ButtonDelay);
+        if (!CanPay(UserManager.Instance?.currentRoomIndex ?? 1))
+        {
+            StackManager.Instance.ShowAlert(MainMenu.NotEnoughCoins);
+            yield break;
+        }
+        AnalyticsController.Instance.LogEvent("custom_room", "open", "create");
+        // Until the friend face-off ships, the stack logs the missing screen and this one stays.
+        StackManager.Instance.SpawanUIScreen(FriendScreen, true, true, true);
+    }
+
+    public void OnJoinRoomPressed(Transform btn)
+    {
+        if (!ButtonPress.Begin(btn)) return;
+        StartSequence(JoinAfterDelay(roomCodeInputField?.text ?? ""), nameof(OnJoinRoomPressed) + "Handler");
+    }
+
+    private IEnumerator JoinAfterDelay(string code)
+    {
+        yield return Wait.Seconds(Constants.ButtonDelay);
+        if (!IsRoomCode(code))
+        {
+            StackManager.Instance.ShowAlert(InvalidRoomCode);
+            yield break;
+        }
+        Constants.CustomRoomId = code;
+        AnalyticsController.Instance.LogEvent("custom_room", "open", "join");
+        StackManager.Instance.SpawanUIScreen(FriendScreen, true, true, true);
+    }
+
+    /// <summary>
+    /// A code the game could have made: exactly eight ASCII digits. The code becomes a room name
+    /// sent to the service, so nothing else typed or pasted gets that far.
+    /// </summary>
+    public static bool IsRoomCode(string? code)
+        => code is { Length: RoomCodeLength } && code.All(char.IsAsciiDigit);
+
+    public void OnCloseButtonclicked(Transform btn)
+    {
+        if (!ButtonPress.Begin(btn)) return;
+        StartSequence(CloseAfterDelay(), nameof(OnClose));
+    }
+
+    private IEnumerator CloseAfterDelay()
+    {
+        yield return Wait.Seconds(0.5);
+        OnClose();
+    }
+
+    /// <summary>For a back control: opens input again and leaves at once.</summary>
+    public void OnBackButtonEvent()
+    {
+        InputManager.instance?.EnableTouch();
+        OnClose();
+    }
+
+    public void OnClose() => StackManager.Instance.SpawanUIScreen("MainScreen", true, true, true);
+}

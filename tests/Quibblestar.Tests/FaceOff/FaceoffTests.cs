@@ -1,0 +1,203 @@
+using Quibblestar.App;
+using Quibblestar.Net;
+using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Screens;
+using Quibblestar.Tests.Net;
+
+namespace Quibblestar.Tests.FaceOff;
+
+/// <summary>The face-off over the real screens, headless on the fake clock, against the real room service on 127.0.0.1.</summary>
+[Collection(OnlineCollection.Name)]
+public sealed class FaceoffTests
+{
+    private const string Root = "FaceoffScreen/";
+    private readonly RoomService _service;
+
+    public FaceoffTests(RoomService service) => _service = service;
+
+    private static RoomOptions RandomRoom(int stake, int game) => new()
+    {
+        MaxPlayers = 2,
+        CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId" },
+        CustomRoomProperties = new PropertyTable { ["RoomId"] = stake, ["GameId"] = game },
+    };
+
+    /// <summary>True once the match screen was asked for: shown, or logged as missing until it ships.</summary>
+    private static bool GameplayOpened(MenuGame g)
+        => g.Game.ShownScreens.Contains(FaceoffScreen.GameplayScreen) || g.Game.Log.Contains("missing screen " + FaceoffScreen.GameplayScreen);
+
+    [Fact]
+    public void Play_on_the_main_menu_shows_the_players_card_and_counts_the_seconds_waited()
+    {
+        using var g = new MenuGame(_service.Url);
+        g.Tap("MainScreen/PlayButton");
+        g.Game.Seconds(0.3);
+        Assert.Equal("FaceoffScreen", g.Top);
+        var screen = g.Game.World.FindObjectOfType<FaceoffScreen>()!;
+        screen.maxConnectionTime = 1000; // the network runs in real time: no bot while it connects
+
+        Assert.Equal("00:00", g.TextAt(Root + "Cards/Badge/Text"));
+        Assert.Equal(FaceoffScreen.WaitingText, g.TextAt(Root + "Status"));
+        Assert.Equal("Asha", g.TextAt(Root + "Cards/Player/txt-name"));
+        Assert.Equal("5000", g.TextAt(Root + "Cards/Player/Values/txt-coins"));
+        Assert.Equal("200", g.TextAt(Root + "Prize/Text"));
+        Assert.False(g.IsShown(Root + "Cards/OtherPlayer"));
+        Assert.True(g.IsShown(Root + "CloseButton"));
+
+        // Connecting and waiting alone in a room of its own, the screen counts on.
+        g.Until(() => g.Client.InRoom, "the face-off waits in a room");
+        Assert.Equal(1, g.Client.CurrentRoom!.PlayerCount);
+        Assert.Equal(1, g.Client.CurrentRoom.CustomProperties["RoomId"]);
+        Assert.Equal(1, g.Client.CurrentRoom.CustomProperties["GameId"]);
+        var counted = screen.startTime;
+        foreach (var expected in new[] { counted + 1, counted + 2, counted + 3 })
+        {
+            g.Game.Seconds(1);
+            Assert.Equal("00:" + expected.ToString("00"), g.TextAt(Root + "Cards/Badge/Text"));
+        }
+        Assert.Empty(g.CoinChanges);
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(11)]
+    public void Nobody_within_the_limit_names_a_bot_from_the_service_takes_the_stake_once_and_opens_the_match(int limit)
+    {
+        using var g = new MenuGame(_service.Url, stake: 2);
+        var screen = g.OpenFaceoff(limit);
+        g.Game.Seconds(limit - 0.1);
+        Assert.False(Constants.isAIPlay);
+        Assert.Equal("00:" + (limit - 1).ToString("00"), g.TextAt(Root + "Cards/Badge/Text"));
+
+        g.Game.Seconds(0.1);
+        Assert.True(Constants.isAIPlay);
+        Assert.Equal("00:" + limit.ToString("00"), g.TextAt(Root + "Cards/Badge/Text"));
+
+        g.Until(() => g.IsShown(Root + "Cards/OtherPlayer"), "the bot's card is filled");
+        Assert.Equal(ClientState.Disconnected, g.Client.State);
+        Assert.Equal("VS", g.TextAt(Root + "Cards/Badge/Text"));
+        var bot = g.Game.Users.otherPlayerData;
+        Assert.Equal(UserData.BotNetworkId, bot.NetworkId);
+        // The service answers "First Last" or "Title First Last": either way two words.
+        Assert.Equal(2, bot.Name.Split(' ').Length);
+        Assert.DoesNotContain(bot.Name, BotNames.BuiltIn);
+        Assert.Equal(bot.Name, g.TextAt(Root + "Cards/OtherPlayer/txt-name"));
+        Assert.Equal("", g.TextAt(Root + "Status"));
+        Assert.False(g.IsShown(Root + "CloseButton"));
+        Assert.Equal(new[] { -500 }, g.CoinChanges);
+
+        g.Game.Seconds(1.9);
+        Assert.False(GameplayOpened(g));
+        g.Game.Seconds(0.2);
+        Assert.True(GameplayOpened(g));
+        Assert.Equal(new[] { -500 }, g.CoinChanges);
+        Assert.Equal(4500, Constants.TotalCoins);
+    }
+
+    [Fact]
+    public void An_opponent_waiting_at_the_same_game_and_stake_is_joined_both_cards_fill_and_the_stake_is_taken_once()
+    {
+        using var g = new MenuGame(_service.Url, stake: 3);
+        // Someone waits at another stake level: never joined.
+        var other = g.Peer("Other");
+        other.JoinRandomOrCreateRoom(new PropertyTable { ["RoomId"] = 2, ["GameId"] = 1 }, 2, null, RandomRoom(2, 1));
+        var rex = g.Peer("Rex");
+        rex.LocalPlayer.SetCustomProperties(new PropertyTable { ["AvatarId"] = 4, ["Coins"] = 7777, ["TotalPlayed"] = 12, ["TotalWon"] = "junk" });
+        rex.JoinRandomOrCreateRoom(new PropertyTable { ["RoomId"] = 3, ["GameId"] = 1 }, 2, null, RandomRoom(3, 1));
+        g.Until(() => rex.InRoom && other.InRoom, "both peers wait");
+
+        var screen = g.OpenFaceoff(limit: 1000);
+        g.Until(() => screen.isPlayerConnected, "the face-off joins Rex's room");
+        Assert.Equal(rex.CurrentRoom!.Name, g.Client.CurrentRoom!.Name);
+        Assert.Equal(1, other.CurrentRoom!.PlayerCount);
+        Assert.Equal("VS", g.TextAt(Root + "Cards/Badge/Text"));
+        Assert.False(g.IsShown(Root + "CloseButton"));
+        var them = g.Game.Users.otherPlayerData;
+        Assert.Equal((rex.LocalPlayer.ActorNumber, "Rex", 4, 7777, 12, 0), (them.NetworkId, them.Name, them.AvatarId, them.Coins, them.TotalPlayed, them.TotalWon));
+        Assert.Equal(g.Client.LocalPlayer.ActorNumber, g.Game.Users.playerData.NetworkId);
+        Assert.Equal("Rex", g.TextAt(Root + "Cards/OtherPlayer/txt-name"));
+        Assert.Equal("7777", g.TextAt(Root + "Cards/OtherPlayer/Values/txt-coins"));
+        Assert.Equal(new[] { -2500 }, g.CoinChanges);
+
+        // Past the wait limit nothing else happens: no bot, no second stake.
+        screen.maxConnectionTime = 10;
+        g.Game.Seconds(12);
+        screen.StartWithAI();
+        Assert.False(Constants.isAIPlay);
+        Assert.True(GameplayOpened(g));
+        Assert.Equal(new[] { -2500 }, g.CoinChanges);
+    }
+
+    [Fact]
+    public void Closing_while_waiting_takes_no_coins_even_when_pressed_just_before_the_limit()
+    {
+        using var g = new MenuGame(_service.Url);
+        var screen = g.OpenFaceoff(limit: 1000);
+        g.Until(() => g.Client.InRoom, "the face-off waits in a room");
+        (screen.startTime, screen.maxConnectionTime) = (0, 10);
+        while (screen.startTime < 9) g.Game.Step();
+        g.Game.Seconds(0.8); // a fifth of a second before the limit
+        g.Tap(Root + "CloseButton");
+        g.Game.Seconds(0.3);
+        Assert.False(Constants.isAIPlay); // the limit passed during the close: no bot
+        g.Game.Seconds(0.3);
+        Assert.Equal("CustomRoomScreen", g.Top);
+        Assert.Single(StackManager.Instance.ScreenStack);
+        Assert.Empty(g.CoinChanges);
+        Assert.Equal(5000, Constants.TotalCoins);
+        g.Until(() => g.Client.State == ClientState.Disconnected, "the face-off disconnects");
+        g.Game.Seconds(1);
+        Assert.DoesNotContain("AlertScreen", g.Game.ShownScreens);
+    }
+
+    [Fact]
+    public void A_lost_connection_outside_a_bot_match_says_so_and_its_dismissal_goes_back_to_the_stakes()
+    {
+        // Nothing listens at this address, so the connection fails as a dropped one does.
+        using var g = new MenuGame($"http://127.0.0.1:{RoomService.FreePort()}");
+        g.OpenFaceoff(limit: 10);
+        g.Until(() => g.Top == "AlertScreen", "the alert shows");
+        Assert.Equal(FaceoffScreen.DisconnectedMessage, g.TextAt("AlertScreen/MainPanel/Text"));
+        g.Game.Seconds(12);
+        Assert.False(Constants.isAIPlay); // the screen waits for the player, not for the limit
+        g.Tap("AlertScreen/MainPanel/OkButton");
+        g.Game.Seconds(1);
+        Assert.Equal("CustomRoomScreen", g.Top);
+        Assert.Empty(g.CoinChanges);
+    }
+
+    [Theory]
+    [InlineData("unreachable")]
+    [InlineData("junk")]
+    public void A_name_service_that_cannot_be_reached_or_answers_junk_gives_a_built_in_name(string kind)
+    {
+        using var stub = kind == "junk" ? new NameStub(200, "<html>busy</html>") : null;
+        using var g = new MenuGame(_service.Url);
+        var screen = g.OpenFaceoff(fromNotification: true);
+        Constants.isAIPlay = true;
+        var address = stub?.Url ?? $"http://127.0.0.1:{RoomService.FreePort()}";
+        screen.StartSequence(screen.GetRandomName(address));
+        g.Until(() => g.IsShown(Root + "Cards/OtherPlayer"), "the bot's card is filled");
+        Assert.Contains(g.Game.Users.otherPlayerData.Name, BotNames.BuiltIn);
+        Assert.Equal(new[] { -100 }, g.CoinChanges);
+    }
+
+    [Fact]
+    public void The_notification_start_never_searches_and_opens_the_match_two_seconds_after_the_call()
+    {
+        using var g = new MenuGame(_service.Url);
+        var screen = g.OpenFaceoff(fromNotification: true);
+        g.Game.Seconds(3);
+        Assert.Equal(ClientState.Disconnected, g.Client.State);
+        Assert.Equal(0, screen.startTime);
+        screen.OnNotificationStartWithAI("Zara");
+        Assert.True(Constants.isAIPlay);
+        Assert.Equal("Zara", g.TextAt(Root + "Cards/OtherPlayer/txt-name"));
+        Assert.Equal(new[] { -100 }, g.CoinChanges);
+        g.Game.Seconds(1.9);
+        Assert.False(GameplayOpened(g));
+        g.Game.Seconds(0.2);
+        Assert.True(GameplayOpened(g));
+        Assert.False(screen.comesFromNotification);
+    }
+}

@@ -1,0 +1,167 @@
+using Quibblestar.App;
+using Quibblestar.Platform.Resources;
+using Quibblestar.Platform.UI;
+using Quibblestar.Screens;
+using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Net;
+
+namespace Quibblestar.Tests.FaceOff;
+
+/// <summary>The stake-level screen, and Play for the games that have no gameplay yet, over the real screens.</summary>
+[Collection(OnlineCollection.Name)]
+public sealed class StakeLevelTests
+{
+    private const string Root = "CustomRoomScreen/";
+
+    // Nothing is meant to connect here; an address where nothing listens keeps it so.
+    private static MenuGame Stakes(int coins = 5000, int game = 1)
+    {
+        var g = new MenuGame($"http://127.0.0.1:{RoomService.FreePort()}", game: game, coins: coins);
+        g.Tap("MainScreen/StakesButton");
+        g.Game.Seconds(0.6);
+        Assert.Equal("CustomRoomScreen", g.Top);
+        return g;
+    }
+
+    private static void ShowLevel(MenuGame g, int level)
+    {
+        g.Find<SwipeMenu>(Root + "Rooms/Viewport/Content").MoveToPos(level - 1);
+        g.Game.Seconds(0.5);
+    }
+
+    private static string AlertText(MenuGame g) => g.TextAt("AlertScreen/MainPanel/Text");
+
+    [Fact]
+    public void It_shows_one_card_per_stake_level_and_Play_makes_the_shown_level_current_then_checks_the_coins()
+    {
+        using var g = Stakes(coins: 1000);
+        Assert.Equal("Drag Race", g.TextAt(Root + "Game/Name"));
+        var content = g.Find<SwipeMenu>(Root + "Rooms/Viewport/Content").Transform;
+        Assert.Equal(new[] { "btn-room-1", "btn-room-2", "btn-room-3", "btn-room-4" }, content.Children.Select(c => c.Name));
+        Assert.Equal("2500", g.TextAt(Root + "Rooms/Viewport/Content/btn-room-3/Entry/Text"));
+        Assert.Equal("5000", g.TextAt(Root + "Rooms/Viewport/Content/btn-room-3/Prize/Text"));
+        Assert.Equal(8, Constants.CustomRoomId.Length);
+
+        ShowLevel(g, 3);
+        g.Tap(Root + "PlayButton");
+        Assert.Equal(3, g.Game.Users.currentRoomIndex); // at the press, before the check
+        g.Game.Seconds(0.5);
+        Assert.Equal("AlertScreen", g.Top);
+        Assert.Equal(MainMenu.NotEnoughCoins, AlertText(g));
+        Assert.Equal(2, StackManager.Instance.ScreenStack.Count);
+        Assert.Empty(g.CoinChanges);
+
+        g.Tap("AlertScreen/MainPanel/OkButton");
+        g.Game.Seconds(0.6);
+        ShowLevel(g, 2);
+        g.Tap(Root + "PlayButton");
+        g.Game.Seconds(0.5);
+        Assert.Equal("FaceoffScreen", g.Top);
+        Assert.Equal(2, g.Game.Users.currentRoomIndex);
+        Assert.Empty(g.CoinChanges);
+    }
+
+    [Theory]
+    [InlineData("1234567", false)]
+    [InlineData("", false)]
+    [InlineData("12 45678", false)]
+    [InlineData("1234567a", false)]
+    [InlineData("12345678", true)]
+    [InlineData("00000000", true)]
+    public void Join_takes_only_an_eight_digit_code(string code, bool accepted)
+    {
+        using var g = Stakes();
+        var before = Constants.CustomRoomId;
+        g.Find<InputField>(Root + "Friend/CodeField").text = code;
+        g.Tap(Root + "Friend/JoinButton");
+        g.Game.Seconds(0.5);
+        if (accepted)
+        {
+            Assert.Equal(code, Constants.CustomRoomId);
+            // Until the friend face-off ships, the press logs it and the screen stays usable.
+            Assert.Equal(1, g.Game.Log.Count("missing screen FriendFaceoffScreen"));
+            Assert.Equal("CustomRoomScreen", g.Top);
+        }
+        else
+        {
+            Assert.Equal(CustomRoomScreen.InvalidRoomCode, AlertText(g));
+            Assert.Equal(before, Constants.CustomRoomId);
+        }
+    }
+
+    [Fact]
+    public void Create_checks_the_coins_of_the_shown_level_and_close_goes_back_to_the_main_menu_with_a_new_code_next_time()
+    {
+        using var g = Stakes(coins: 600);
+        var firstCode = Constants.CustomRoomId;
+        ShowLevel(g, 3);
+        g.Tap(Root + "Friend/CreateButton");
+        g.Game.Seconds(0.5);
+        Assert.Equal(MainMenu.NotEnoughCoins, AlertText(g));
+        g.Tap("AlertScreen/MainPanel/OkButton");
+        g.Game.Seconds(0.6);
+
+        ShowLevel(g, 2);
+        g.Tap(Root + "Friend/CreateButton");
+        g.Game.Seconds(0.5);
+        Assert.Equal(1, g.Game.Log.Count("missing screen FriendFaceoffScreen"));
+        Assert.Equal("CustomRoomScreen", g.Top);
+        Assert.Equal(2, g.Game.Users.currentRoomIndex);
+
+        g.Game.Seconds(0.3);
+        g.Tap(Root + "CloseButton");
+        g.Game.Seconds(0.4);
+        Assert.Equal("CustomRoomScreen", g.Top);
+        g.Game.Seconds(0.2);
+        Assert.Equal("MainScreen", g.Top);
+        Assert.Single(StackManager.Instance.ScreenStack);
+
+        g.Game.Seconds(0.5);
+        g.Tap("MainScreen/StakesButton");
+        g.Game.Seconds(0.6);
+        Assert.Equal(8, Constants.CustomRoomId.Length);
+        Assert.NotEqual(firstCode, Constants.CustomRoomId);
+        Assert.Empty(g.CoinChanges);
+    }
+
+    public static TheoryData<int> OtherGames() => new() { 2, 3, 4, 5 };
+
+    [Theory]
+    [MemberData(nameof(OtherGames))]
+    public void Play_on_a_game_without_gameplay_says_it_is_coming_soon_takes_no_coins_and_stays_on_the_main_menu(int gameId)
+    {
+        using var g = new MenuGame($"http://127.0.0.1:{RoomService.FreePort()}", game: gameId);
+        // As each game's gameplay lands, its case here stops applying by itself.
+        if (g.Game.World.Resources.Exists(ResourceKind.Template, GameAvailability.GameplayPrefix + gameId)) return;
+
+        g.Tap("MainScreen/PlayButton");
+        g.Game.Seconds(0.5);
+        Assert.Equal(GameAvailability.ComingSoon, AlertText(g));
+        Assert.Equal(new[] { "MainScreen", "AlertScreen" }, StackManager.Instance.ScreenStack.Reverse().Select(s => s.screenName));
+        g.Tap("AlertScreen/MainPanel/OkButton");
+        g.Game.Seconds(0.6);
+
+        // From the stake-level screen the alert comes up over the main menu.
+        g.Tap("MainScreen/StakesButton");
+        g.Game.Seconds(0.6);
+        Assert.Equal(gameId, Constants.CurrentGame);
+        g.Tap(Root + "PlayButton");
+        g.Game.Seconds(0.5);
+        Assert.Equal(GameAvailability.ComingSoon, AlertText(g));
+        Assert.Equal(new[] { "MainScreen", "AlertScreen" }, StackManager.Instance.ScreenStack.Reverse().Select(s => s.screenName));
+        Assert.DoesNotContain("FaceoffScreen", g.Game.ShownScreens);
+        Assert.Empty(g.CoinChanges);
+    }
+
+    [Fact]
+    public void A_game_becomes_playable_when_its_gameplay_resource_ships()
+    {
+        using var game = new TestGame();
+        Assert.True(GameAvailability.IsPlayable(game.World, 1));
+        Assert.False(GameAvailability.IsPlayable(game.World, 3));
+        var folder = Path.Combine(game.World.Resources.Root, "Prefabs", "Gameplay");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Gameplay-3.xml"), "<Object name=\"Gameplay-3\" />");
+        Assert.True(GameAvailability.IsPlayable(game.World, 3));
+    }
+}

@@ -1,0 +1,146 @@
+using Quibblestar.App;
+using Quibblestar.Games;
+using Quibblestar.Net;
+using Quibblestar.Tests.AppShell;
+
+namespace Quibblestar.Tests.Games;
+
+/// <summary>The match screen's winner decision and its ways out: the result, a lost connection, the opponent leaving, Leave.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class MatchControllerTests
+{
+    private const int Me = MatchGame.LocalActor;
+    private const int Them = MatchGame.OtherActor;
+
+    /// <summary>
+    /// One device's view of the exchange of completion times: whether (and when) the local car
+    /// had finished, the time heard from the other device, and who is named and what is answered.
+    /// Each pair of rows is the two devices of one race, so both must name the same winner.
+    /// </summary>
+    [Theory]
+    // A finishes at 100.0 and sends it; B, not finished, answers 0 and names A; A hears 0 and names itself.
+    [InlineData(100.0, 0.0, Me, Them, Me, null)]
+    [InlineData(null, 100.0, Them, Me, Me, 0.0)]
+    // Both finish before either message arrives: the earlier time wins on both devices.
+    [InlineData(100.0, 100.5, Me, Them, Me, null)]
+    [InlineData(100.5, 100.0, Them, Me, Me, null)]
+    // An exact tie still names one winner on both devices: the lower actor number.
+    [InlineData(100.25, 100.25, Me, Them, Me, null)]
+    [InlineData(100.25, 100.25, Them, Me, Me, null)]
+    public void Both_devices_name_the_same_winner_from_the_completion_times(double? localFinish, double heard, int localActor, int otherActor, int winner, double? answered)
+    {
+        using var m = new MatchGame(bot: false, localActor: localActor, otherActor: otherActor);
+        m.RunToRelease();
+        var c = m.Controller;
+        if (localFinish is { } t)
+        {
+            c.isGameTimeSent = true;
+            c.playerCompleteTime = t;
+        }
+
+        GameController.Instance!.GameCompleteTime(heard); // the remote call as the hub receives it
+
+        Assert.True(c.isGameCompleted);
+        Assert.Equal(winner, GameController.winnerId);
+        Assert.Equal(heard, c.otherPlayerCompleteTime);
+        Assert.Equal(answered is { } a ? new[] { a } : Array.Empty<double>(), m.Session.CompleteTimes);
+        if (answered != null) Assert.True(c.isGameTimeSent && c.playerCompleteTime == 0);
+
+        // The result screen does not exist yet: one second later the room is left and the main menu shows.
+        m.Game.Seconds(0.9);
+        Assert.Equal("GameplayHUD", StackManager.Instance.PeekScreen()!.screenName);
+        m.Game.Seconds(0.2);
+        Assert.Equal("MainScreen", StackManager.Instance.PeekScreen()!.screenName);
+        Assert.Equal(1, m.Session.Disconnects);
+        Assert.True(m.Game.Log.Contains("missing screen GameComplete"));
+    }
+
+    [Fact]
+    public void The_opponent_leaving_makes_the_remaining_player_the_winner_and_a_late_time_changes_nothing()
+    {
+        using var m = new MatchGame(bot: false);
+        m.RunToRelease();
+        m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnPlayerDisconnected, "");
+        Assert.Equal(Me, GameController.winnerId);
+
+        GameController.Instance!.GameCompleteTime(50.0);
+        Assert.Equal(Me, GameController.winnerId);
+        Assert.Empty(m.Session.CompleteTimes);
+        Assert.Equal(0, m.Controller.otherPlayerCompleteTime);
+        // Our own connection dropping now still leaves the decided match to its result.
+        m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnDisconnectedFromServer, "");
+        Assert.Equal("GameplayHUD", StackManager.Instance.PeekScreen()!.screenName);
+        m.Game.Seconds(1.1);
+        Assert.Equal("MainScreen", StackManager.Instance.PeekScreen()!.screenName);
+        Assert.Contains(m.Game.TraceEvents, e => e.GetProperty("event").GetString() == "match_end" && e.GetProperty("winner").GetInt32() == Me);
+    }
+
+    [Fact]
+    public void A_lost_connection_returns_to_the_main_menu_without_a_result()
+    {
+        using var m = new MatchGame(bot: false);
+        m.Game.Seconds(2); // during the countdown
+        m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnDisconnectedFromServer, "");
+        m.Game.Step();
+        Assert.Equal("MainScreen", StackManager.Instance.PeekScreen()!.screenName);
+        Assert.Equal(-1, GameController.winnerId);
+        Assert.Null(m.World.Find("GlobalObjects/MainCanvas/GameplayHUD"));
+    }
+
+    [Fact]
+    public void In_a_bot_match_the_closed_connection_is_no_news()
+    {
+        using var m = new MatchGame(bot: true);
+        m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnDisconnectedFromServer, "");
+        m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnPlayerDisconnected, "");
+        m.Game.Step();
+        Assert.Equal("GameplayHUD", StackManager.Instance.PeekScreen()!.screenName);
+        Assert.False(m.Controller.isGameCompleted);
+    }
+
+    [Fact]
+    public void Leave_disconnects_and_returns_to_the_main_menu()
+    {
+        using var m = new MatchGame(bot: false);
+        m.RunToRelease();
+        var leave = m.Hud!.Find("LeaveButton")!;
+        var p = m.World.EventSystem.WorldToCanvas(new Microsoft.Xna.Framework.Vector2(leave.Transform.Position.X, leave.Transform.Position.Y));
+        m.World.Input.Tap(p.X, p.Y);
+        m.Game.Seconds(0.4);
+        Assert.Equal(1, m.Session.Disconnects);
+        Assert.Equal("MainScreen", StackManager.Instance.PeekScreen()!.screenName);
+        Assert.Equal(-1, GameController.winnerId);
+    }
+
+    [Fact]
+    public void The_match_screen_lays_out_the_race_with_the_local_car_in_the_left_lane()
+    {
+        using var m = new MatchGame(bot: true, stake: 2);
+        var root = m.Controller.gameplayRoot!;
+        Assert.Equal(GamePlayContoller.RootScale, root.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, root.Transform.LossyScale.X, 3); // world scale 1 on the 640 x 1136 canvas
+        Assert.Equal(0, root.Transform.GetSiblingIndex()); // drawn under the labels and the countdown
+        Assert.True(m.LocalCar.isLocal);
+        Assert.False(m.OtherCar.isLocal);
+        Assert.Equal(new Microsoft.Xna.Framework.Vector3(-0.5f, -3, 0), m.LocalCar.Transform.LocalPosition);
+        Assert.Equal(new Microsoft.Xna.Framework.Vector3(0.5f, -3, 0), m.OtherCar.Transform.LocalPosition);
+        Assert.Equal(6, m.LocalCar.speed); // level 2's speed
+        Assert.Equal("You", m.Controller.txtPlayerName!.text);
+        Assert.Equal("Rex", m.Controller.txtOtherPlayerName!.text);
+        Assert.Equal(new Microsoft.Xna.Framework.Vector2(-95, 0), m.Controller.txtPlayerName.RectTransform.AnchoredPosition);
+        Assert.Equal(new Microsoft.Xna.Framework.Vector2(95, 0), m.Controller.txtOtherPlayerName.RectTransform.AnchoredPosition);
+        Assert.Null(m.Hud!.Find("Gameplay-1/Car_1/Character")); // riders ride on level 1 only
+        Assert.Equal("You\n<b><size=50>3</size></b>", MatchLabels.WithValue("You", 3));
+    }
+
+    [Fact]
+    public void On_level_one_every_car_carries_a_rider()
+    {
+        using var m = new MatchGame(bot: true, stake: 1);
+        foreach (var car in new[] { m.LocalCar, m.OtherCar })
+        {
+            var rider = car.GameObject.Find("Character")!.GetComponent<Quibblestar.Platform.UI.SpriteRenderer>()!;
+            Assert.Contains(rider.sprite, car.lstCharacters);
+        }
+    }
+}
