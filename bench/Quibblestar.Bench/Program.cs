@@ -94,8 +94,73 @@ void FramesOf(string label, string dir, int frames, int skip, params string[] mo
         : $"frame cost {label}: no figures ({output.Trim()})");
 }
 
+// Two headless copies race on a room service on loopback: tap to opponent, release moments.
+void RaceOnline()
+{
+    var port = FreePort();
+    var url = $"http://127.0.0.1:{port}";
+    var app = Quibblestar.Server.RoomServiceHost.Build(new[] { "--urls", url, "--Logging:LogLevel:Default=Warning" });
+    app.StartAsync().GetAwaiter().GetResult();
+    try
+    {
+        string Script(int play, int every) => string.Join("\n",
+            new[] { $"{{\"f\":{play},\"e\":\"down\",\"x\":320,\"y\":868}}", $"{{\"f\":{play + 2},\"e\":\"up\",\"x\":320,\"y\":868}}" }
+            .Concat(Enumerable.Range(0, 260).SelectMany(i => new[] { $"{{\"f\":{560 + i * every},\"e\":\"key\",\"k\":\"Space\"}}", $"{{\"f\":{561 + i * every},\"e\":\"keyup\",\"k\":\"Space\"}}" }))
+            .Append("{\"f\":1700,\"e\":\"quit\"}"));
+        var a = Profile(true, "Fast", Script(100, 4));
+        var b = Profile(true, "Slow", Script(160, 6));
+        var runs2 = new[] { a, b }.Select(dir => Task.Run(() => Run("--headless", "--data-dir", dir, "--replay", Path.Combine(dir, "replay.jsonl"),
+            "--trace", Path.Combine(dir, "trace.jsonl"), "--server", url, "--timings", "--timings-skip", "600"))).ToArray();
+        Task.WaitAll(runs2);
+        List<System.Text.Json.JsonElement> Trace(string dir) => File.ReadAllLines(Path.Combine(dir, "trace.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        var ta = Trace(a);
+        var tb = Trace(b);
+        double? Release(List<System.Text.Json.JsonElement> t) => t.Where(e => e.GetProperty("event").GetString() == "countdown_release")
+            .Select(e => (double?)e.GetProperty("clock").GetDouble()).FirstOrDefault();
+        var ra = Release(ta);
+        var rb = Release(tb);
+        Console.WriteLine(ra != null && rb != null
+            ? $"race online: countdown release moments differ by {Math.Abs(ra.Value - rb.Value) * 1000:0.0} ms on the shared clock (target: within one frame, 17 ms)"
+            : "race online: no countdown release in the traces");
+        var lat = new List<double>();
+        foreach (var (from, to) in new[] { (ta, tb), (tb, ta) })
+        {
+            var received = to.Where(e => e.GetProperty("event").GetString() == "car_received")
+                .GroupBy(e => e.GetProperty("y").GetDouble()).ToDictionary(g => g.Key, g => g.First().GetProperty("clock").GetDouble());
+            foreach (var s in from.Where(e => e.GetProperty("event").GetString() == "car_sent"))
+                if (received.TryGetValue(s.GetProperty("y").GetDouble(), out var at)) lat.Add((at - s.GetProperty("clock").GetDouble()) * 1000);
+        }
+        lat.Sort();
+        Console.WriteLine(lat.Count == 0 ? "race online: no taps crossed"
+            : $"race online: tap to the opponent's car taking its new target, median {lat[lat.Count / 2]:0.0} ms, p99 {lat[Math.Min(lat.Count - 1, (int)(lat.Count * 0.99))]:0.0} ms over {lat.Count} taps (target: p99 under 20 ms; the receiver applies it between frames)");
+        foreach (var (r, label) in new[] { (runs2[0].Result, "fast"), (runs2[1].Result, "slow") })
+        {
+            var m = Regex.Match(r.Output, @"frame-ms median ([\d.]+) p99 ([\d.]+) frames (\d+)");
+            if (m.Success) Console.WriteLine($"frame cost headless, online race ({label} tapper): update median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms");
+        }
+    }
+    finally
+    {
+        app.StopAsync().GetAwaiter().GetResult();
+    }
+}
+
+int FreePort()
+{
+    using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+    l.Start();
+    return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+}
+
+// A bot race in the window: Play, the wait for an opponent gives way to the bot, then taps.
+string BotRace() => string.Join("\n",
+    new[] { "{\"f\":100,\"e\":\"down\",\"x\":320,\"y\":868}", "{\"f\":102,\"e\":\"up\",\"x\":320,\"y\":868}" }
+    .Concat(Enumerable.Range(0, 150).SelectMany(i => new[] { $"{{\"f\":{1250 + i * 4},\"e\":\"key\",\"k\":\"Space\"}}", $"{{\"f\":{1251 + i * 4},\"e\":\"keyup\",\"k\":\"Space\"}}" })));
+
 if (hasDisplay)
 {
+    FramesOf("window 640x1136, bot race", Profile(true, "Bench", BotRace()), 1850, 1250, "--window", "640x1136");
     StartUp("window, first start (privacy screen)", false, "--window", "640x1136");
     StartUp("window, later start (loading screen)", true, "--window", "640x1136");
     Frames("window 640x1136, privacy screen", false, 400, "--window", "640x1136");
@@ -104,6 +169,7 @@ if (hasDisplay)
     FramesOf("window 640x1136, main menu with a carousel drag", Profile(true, "Bench", CarouselDrag(120, 400)), 400, 130, "--window", "640x1136");
     ToMainMenu("window", "--window", "640x1136");
 }
+RaceOnline();
 StartUp("headless", false, "--headless", "--fast");
 Frames("headless, privacy screen", false, 1000, "--headless", "--fast");
 Frames("headless, loading screen", true, 55, "--headless", "--fast");

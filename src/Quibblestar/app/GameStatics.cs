@@ -25,5 +25,7 @@ internal static class GameStatics
         AppEventsManager.ResetStatics();
         NetworkManager.ResetStatics();
         GameController.ResetStatics();
+        Games.GamePlayContoller.ResetStatics();
+        Games.MatchSession.Reset();
     }
 }

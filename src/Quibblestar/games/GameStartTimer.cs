@@ -106,7 +106,10 @@ public sealed class GameStartTimer : Component
         if (startTime <= 0) return;
         currentTime = startTime - ClockNow;
         ShowSecond((int)Math.Floor(currentTime));
-        if (currentTime <= 0) GameObject.SetActive(false);
+        if (currentTime > 0) return;
+        // Both copies write the moment they let go, on the shared clock, so a trace can compare them.
+        World.Trace.Write("countdown_release", ("clock", ClockNow), ("start", startTime), ("bot", Constants.isAIPlay));
+        GameObject.SetActive(false);
     }
 
     private void ShowSecond(int second)

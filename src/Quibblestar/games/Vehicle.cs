@@ -83,9 +83,14 @@ public sealed class Vehicle : Component
         if (isLocal && !IsPaused && (input.PointerPressedThisFrame || input.GetKeyDown(Key.Space)))
         {
             StepTarget();
-            if (!Constants.isAIPlay) Session.SendCarPosition(targetPosition.Y);
+            if (!Constants.isAIPlay)
+            {
+                Session.SendCarPosition(targetPosition.Y);
+                if (World.Trace.Enabled) World.Trace.Write("car_sent", ("y", targetPosition.Y), ("clock", Session.ServerTime));
+            }
         }
-        Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, speed * World.Clock.DeltaTime);
+        // A long frame (the clock allows a quarter second) must not carry the car past its target.
+        Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, Math.Min(1f, speed * World.Clock.DeltaTime));
     }
 
     // The step is added to where the car is, not to the last target, so taps faster than the
@@ -101,6 +106,7 @@ public sealed class Vehicle : Component
     {
         if (isLocal) return;
         targetPosition = new Vector3(Transform.LocalPosition.X, yPos, 0);
+        if (World.Trace.Enabled) World.Trace.Write("car_received", ("y", yPos), ("clock", Session.ServerTime));
     }
 
     /// <summary>The bot: waits for the countdown, then taps for ever at its pace.</summary>

@@ -1,5 +1,5 @@
-using Quibblestar.Platform.Engine;
 using Microsoft.Xna.Framework;
+using Quibblestar.Platform.Engine;
 
 namespace Quibblestar.Games;
 

@@ -224,7 +224,7 @@ public sealed class FaceoffScreen : Component
                 FillOpponentCard();
             }
         }
-        World.Trace.Write("opponent", ("name", UserManager.Instance?.otherPlayerData.Name ?? ""), ("bot", false));
+        TraceOpponent(bot: false);
         yield return Wait.Seconds(StartDelay);
         OpenGameplay();
     }
@@ -279,7 +279,7 @@ public sealed class FaceoffScreen : Component
         UserManager.Instance?.CreateAIPlayer(otherPlayerName);
         FillOpponentCard();
         SetProgress("");
-        World.Trace.Write("opponent", ("name", otherPlayerName), ("bot", true));
+        TraceOpponent(bot: true);
         yield return Wait.Seconds(StartDelay);
         OpenGameplay();
     }
@@ -357,6 +357,12 @@ public sealed class FaceoffScreen : Component
         _stakeTaken = true;
         var stake = UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0;
         UserManager.Instance?.UpdateCoins(-stake);
+    }
+
+    private void TraceOpponent(bool bot)
+    {
+        var other = UserManager.Instance?.otherPlayerData;
+        World.Trace.Write("opponent", ("name", other?.Name ?? ""), ("avatar", other?.AvatarId ?? 0), ("bot", bot));
     }
 
     private void HideClose() => btnClose?.GameObject.SetActive(false);

@@ -50,8 +50,8 @@ public class RaceEndToEndTests
             using var slow = new GameProcess("e2e-slow");
             foreach (var (g, name) in new[] { (fast, "Asha"), (slow, "Ravi") })
                 g.WritePrefs($"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
-            fast.WriteReplay(Script(playAt: 100, every: 4, tapsFrom: 560, tapsTo: 2400, quitAt: 2500));
-            slow.WriteReplay(Script(playAt: 160, every: 12, tapsFrom: 560, tapsTo: 2400, quitAt: 2500));
+            fast.WriteReplay(Script(playAt: 100, every: 4, tapsFrom: 560, tapsTo: 1650, quitAt: 1700));
+            slow.WriteReplay(Script(playAt: 160, every: 12, tapsFrom: 560, tapsTo: 1650, quitAt: 1700));
 
             // A third player searches another stake level meanwhile: it must never meet them.
             var world = new World(new WorldServices

@@ -124,6 +124,29 @@ public sealed class StakeLevelTests
         Assert.Empty(g.CoinChanges);
     }
 
+    [Theory]
+    [InlineData(1, true, false, false)]
+    [InlineData(3, false, true, false)]
+    [InlineData(5, false, false, true)]
+    public void The_cards_follow_the_game(int gameId, bool picture, bool winCount, bool pirateLevel)
+    {
+        using var g = Stakes(game: gameId);
+        foreach (var n in new[] { 1, 2, 3, 4 })
+        {
+            var card = $"{Root}Rooms/Viewport/Content/btn-room-{n}/";
+            Assert.Equal((picture, winCount, pirateLevel), (g.IsShown(card + n), g.IsShown(card + "txt-winCount"), g.IsShown(card + "txt-PirateLevel")));
+        }
+        if (winCount) Assert.Equal("First to 5 flips", g.TextAt(Root + "Rooms/Viewport/Content/btn-room-3/txt-winCount"));
+    }
+
+    [Fact]
+    public void For_the_space_shooter_only_the_first_levels_picture_loses_its_child_image()
+    {
+        using var g = Stakes(game: 4);
+        Assert.False(g.IsShown(Root + "Rooms/Viewport/Content/btn-room-1/1/Image"));
+        Assert.All(new[] { 2, 3, 4 }, n => Assert.True(g.IsShown($"{Root}Rooms/Viewport/Content/btn-room-{n}/{n}/Image")));
+    }
+
     public static TheoryData<int> OtherGames() => new() { 2, 3, 4, 5 };
 
     [Theory]

@@ -42,6 +42,7 @@ public sealed class MatchControllerTests
 
         Assert.True(c.isGameCompleted);
         Assert.Equal(winner, GameController.winnerId);
+        Assert.Equal(winner == localActor ? GamePlayContoller.WonText : GamePlayContoller.LostText, c.txtResult!.text);
         Assert.Equal(heard, c.otherPlayerCompleteTime);
         Assert.Equal(answered is { } a ? new[] { a } : Array.Empty<double>(), m.Session.CompleteTimes);
         if (answered != null) Assert.True(c.isGameTimeSent && c.playerCompleteTime == 0);
