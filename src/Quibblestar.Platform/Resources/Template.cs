@@ -183,11 +183,11 @@ public sealed class Template
         {
             var type = _types.Find(e.Name.LocalName)
                 ?? throw new TemplateException($"{Where(e)}: there is no component type \"{e.Name.LocalName}\".");
-            var spec = new ComponentSpec { Type = type, Line = Line(e) };
+            var decl = new ComponentSpec { Type = type, Line = Line(e) };
             foreach (var a in e.Attributes())
             {
                 var (member, mtype) = Member(type, a.Name.LocalName, a);
-                spec.Fields.Add(new FieldSpec { Member = member, Type = mtype, Raw = a.Value, Line = Line(a) });
+                decl.Fields.Add(new FieldSpec { Member = member, Type = mtype, Raw = a.Value, Line = Line(a) });
             }
             foreach (var c in e.Elements())
             {
@@ -207,9 +207,9 @@ public sealed class Template
                     else foreach (var a in i.Attributes()) item.Attributes.Add((a.Name.LocalName, a.Value));
                     items.Add(item);
                 }
-                spec.Fields.Add(new FieldSpec { Member = member, Type = mtype, Items = items, Line = Line(c) });
+                decl.Fields.Add(new FieldSpec { Member = member, Type = mtype, Items = items, Line = Line(c) });
             }
-            return spec;
+            return decl;
         }
 
         private (MemberInfo, Type) Member(Type type, string name, XObject at)
@@ -335,10 +335,10 @@ public sealed class Template
                 includeChain.Remove(n.Include);
                 if (n.Name.Length > 0) go.Name = n.Name;
                 if (!n.Active) go.SetActive(false);
-                foreach (var spec in n.Components)
+                foreach (var decl in n.Components)
                 {
-                    var existing = go.GetComponent(spec.Type) ?? go.AddComponent((Component)Activator.CreateInstance(spec.Type)!, runMoments: false);
-                    Apply(existing, spec, go);
+                    var existing = go.GetComponent(decl.Type) ?? go.AddComponent((Component)Activator.CreateInstance(decl.Type)!, runMoments: false);
+                    Apply(existing, decl, go);
                 }
             }
             else
@@ -347,13 +347,13 @@ public sealed class Template
                 go.Layer = n.Layer;
                 go.Tag = n.Tag;
                 if (!n.Active) go.SetActive(false);
-                foreach (var spec in n.Components)
+                foreach (var decl in n.Components)
                 {
                     Component c;
-                    try { c = (Component)Activator.CreateInstance(spec.Type)!; }
-                    catch (Exception e) { throw new TemplateException($"{_template.Path}:{spec.Line}: {spec.Type.Name} cannot be created: {e.InnerException?.Message ?? e.Message}", e); }
+                    try { c = (Component)Activator.CreateInstance(decl.Type)!; }
+                    catch (Exception e) { throw new TemplateException($"{_template.Path}:{decl.Line}: {decl.Type.Name} cannot be created: {e.InnerException?.Message ?? e.Message}", e); }
                     go.AddComponent(c, runMoments: false);
-                    Apply(c, spec, go);
+                    Apply(c, decl, go);
                 }
             }
             if (n.Position is { } p) go.Transform.LocalPosition = p;
@@ -364,9 +364,9 @@ public sealed class Template
             return go;
         }
 
-        private void Apply(object target, ComponentSpec spec, GameObject go)
+        private void Apply(object target, ComponentSpec decl, GameObject go)
         {
-            foreach (var f in spec.Fields)
+            foreach (var f in decl.Fields)
             {
                 var where = $"{_template.Path}:{f.Line}";
                 if (f.Items != null)

@@ -29,18 +29,18 @@ public sealed class ClickBinding
     internal static ClickBinding Resolve(string raw, GameObject context, IReadOnlyList<GameObject> roots, string where)
     {
         string? path = null;
-        var spec = raw;
+        var decl = raw;
         var colon = raw.LastIndexOf(':');
         if (colon >= 0)
         {
             path = raw[..colon];
-            spec = raw[(colon + 1)..];
+            decl = raw[(colon + 1)..];
         }
-        var dot = spec.LastIndexOf('.');
-        if (dot <= 0 || dot == spec.Length - 1)
+        var dot = decl.LastIndexOf('.');
+        if (dot <= 0 || dot == decl.Length - 1)
             throw new TemplateException($"{where}: \"{raw}\" is not an action (Type.Method or path:Type.Method).");
-        var typeName = spec[..dot];
-        var methodName = spec[(dot + 1)..];
+        var typeName = decl[..dot];
+        var methodName = decl[(dot + 1)..];
         Component? target = null;
         if (path != null)
         {
