@@ -23,6 +23,8 @@ internal static class GameStatics
         AudioManager.ResetStatics();
         AnalyticsController.ResetStatics();
         AppEventsManager.ResetStatics();
+        AdsManager.ResetStatics();
+        SecondaryAdsController.ResetStatics();
         NetworkManager.ResetStatics();
         GameController.ResetStatics();
         Games.GamePlayContoller.ResetStatics();

@@ -306,8 +306,8 @@ public sealed class GamePlayContoller : Component
         yield return Wait.Seconds(ResultDelay);
         var stack = StackManager.Instance;
         if (stack.SpawanUIScreen(ResultScreen, true, true, true) != null) yield break;
-        // No result screen in this build yet: the stake stays taken, and the room is left so
-        // the next search starts afresh.
+        // The result screen could not be loaded (logged by the stack): the stake stays taken,
+        // and the room is left so the next search starts afresh.
         World.Log.Info($"The result screen {ResultScreen} is not available; back to the main menu.");
         isLeaving = true;
         Session.Disconnect();

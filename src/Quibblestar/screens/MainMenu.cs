@@ -119,6 +119,12 @@ public sealed class MainMenu : Component
         StartSequence(MenuButtons.OpenAfterDelay("ShopScreen", true), nameof(OnShopPressed) + "Handler");
     }
 
+    public void OnGiftPressed(Transform btn)
+    {
+        if (!ButtonPress.Begin(btn)) return;
+        StartSequence(MenuButtons.OpenAfterDelay("GiftScreen", false), nameof(OnGiftPressed) + "Handler");
+    }
+
     public void OnAvatarPressed(Transform btn)
     {
         if (!ButtonPress.Begin(btn)) return;

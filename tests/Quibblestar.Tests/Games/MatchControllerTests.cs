@@ -47,13 +47,12 @@ public sealed class MatchControllerTests
         Assert.Equal(answered is { } a ? new[] { a } : Array.Empty<double>(), m.Session.CompleteTimes);
         if (answered != null) Assert.True(c.isGameTimeSent && c.playerCompleteTime == 0);
 
-        // The result screen does not exist yet: one second later the room is left and the main menu shows.
+        // One second later the result screen replaces the match; the room stays open for the next one.
         m.Game.Seconds(0.9);
         Assert.Equal("GameplayHUD", StackManager.Instance.PeekScreen()!.screenName);
         m.Game.Seconds(0.2);
-        Assert.Equal("MainScreen", StackManager.Instance.PeekScreen()!.screenName);
-        Assert.Equal(1, m.Session.Disconnects);
-        Assert.True(m.Game.Log.Contains("missing screen GameComplete"));
+        Assert.Equal("GameComplete", StackManager.Instance.PeekScreen()!.screenName);
+        Assert.Equal(0, m.Session.Disconnects);
     }
 
     [Fact]
@@ -72,7 +71,7 @@ public sealed class MatchControllerTests
         m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnDisconnectedFromServer, "");
         Assert.Equal("GameplayHUD", StackManager.Instance.PeekScreen()!.screenName);
         m.Game.Seconds(1.1);
-        Assert.Equal("MainScreen", StackManager.Instance.PeekScreen()!.screenName);
+        Assert.Equal("GameComplete", StackManager.Instance.PeekScreen()!.screenName);
         Assert.Contains(m.Game.TraceEvents, e => e.GetProperty("event").GetString() == "match_end" && e.GetProperty("winner").GetInt32() == Me);
     }
 

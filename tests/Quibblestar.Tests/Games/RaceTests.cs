@@ -117,7 +117,7 @@ public sealed class RaceTests
         m.Game.Step(2);
         Assert.Equal(UserData.BotNetworkId, GameController.winnerId);
         m.Game.Seconds(1.1);
-        Assert.Equal("MainScreen", StackManager.Instance.PeekScreen()!.screenName);
+        Assert.Equal("GameComplete", StackManager.Instance.PeekScreen()!.screenName);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public class RaceWindowTests
         Assert.True(game.ExitCode == 0, game.Output);
 
         var screens = game.Events("screen").Select(e => e.GetProperty("name").GetString()).ToList();
-        Assert.Equal(new[] { "MainScreen", "FaceoffScreen", "GameplayHUD", "MainScreen" }, screens);
+        Assert.Equal(new[] { "MainScreen", "FaceoffScreen", "GameplayHUD", "GameComplete" }, screens);
         var end = Assert.Single(game.Events("match_end"));
         Assert.True(end.GetProperty("won").GetBoolean(), "ten taps a second beat the bot of a new player");
 

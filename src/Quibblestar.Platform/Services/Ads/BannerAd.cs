@@ -1,0 +1,55 @@
+namespace Quibblestar.Platform.Services.Ads;
+
+/// <summary>Where a banner sits.</summary>
+public enum AdPosition
+{
+    Bottom,
+    Top,
+}
+
+/// <summary>A strip along the bottom of the window, shown by itself once it has loaded.</summary>
+public sealed class BannerAd : LoadableAd
+{
+    private Engine.GameObject? _view;
+    private bool _hidden;
+
+    public BannerAd(AdService service, string unitId, AdPosition position) : base(service, unitId) => Position = position;
+
+    public AdPosition Position { get; }
+
+    /// <summary>True while the strip is on screen.</summary>
+    public bool IsVisible => _view != null && !_view.IsDestroyed && _view.ActiveSelf;
+
+    protected override void OnLoaded()
+    {
+        var placed = Service.Place(Service.Settings.BannerTemplate);
+        if (placed == null) return;
+        _view = placed.Value.Root;
+        if (Position == AdPosition.Top && _view.GetComponent<UI.RectTransform>() is { } rect)
+        {
+            rect.AnchorMin = new Microsoft.Xna.Framework.Vector2(rect.AnchorMin.X, 1);
+            rect.AnchorMax = new Microsoft.Xna.Framework.Vector2(rect.AnchorMax.X, 1);
+            rect.Pivot = new Microsoft.Xna.Framework.Vector2(rect.Pivot.X, 1);
+        }
+        _view.SetActive(!_hidden);
+    }
+
+    public void Show()
+    {
+        _hidden = false;
+        if (_view != null && !_view.IsDestroyed) _view.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        _hidden = true;
+        if (_view != null && !_view.IsDestroyed) _view.SetActive(false);
+    }
+
+    public override void Destroy()
+    {
+        base.Destroy();
+        if (_view != null && !_view.IsDestroyed) Service.World.Destroy(_view);
+        _view = null;
+    }
+}

@@ -1,0 +1,461 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Quibblestar.App;
+using Quibblestar.Net;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Tweens;
+using Quibblestar.Platform.UI;
+using Quibblestar.Services;
+
+namespace Quibblestar.Screens;
+
+/// <summary>
+/// The result screen: the winner's and the loser's cards, the winner's payment and its doubling
+/// through a rewarded video, and the agreement on the next match (a rematch or another game),
+/// made over the "RematchMessage" remote call, or simulated when the opponent is a bot or gone.
+/// </summary>
+/// <remarks>
+/// A request carries only a game id: one for the receiver's <see cref="currentGameMode"/> asks for
+/// a rematch, any other asks to change. A device starts when it has asked and receives the same
+/// game, or when it asks for the game it has already received; so two requests crossing each
+/// other start both devices exactly once, each taking the stake in its own start.
+/// </remarks>
+public sealed class GameComplete : Component
+{
+    public const string RefusalText = "Can't Play Right Now";
+    public const string NotEnoughCoins = "You don't have enough coins to play again.";
+    public const string RateScreen = "RateScreen";
+    public const string ChangeGameScreen = "ChangeGame";
+    public const string ChangeAlertScreen = "GameChangeAlert";
+    public const string GameplayScreen = "GameplayHUD";
+    public const string MenuScreen = "MainScreen";
+
+    /// <summary>Seconds before a bot's answer to a rematch.</summary>
+    public const float BotRematchDelay = 1.5f;
+
+    /// <summary>Seconds between the next match being agreed and the gameplay screen.</summary>
+    public const float StartDelay = 2f;
+
+    /// <summary>Every this many counted matches the rating popup is asked for.</summary>
+    public const int RateEvery = 7;
+
+    public GameObject? BtnLeaveGame;
+    public GameObject? BtnDoubleRewards;
+    public GameObject? WinnerCoinUi;
+    public GameObject? LoserCoinUi;
+    public Text? playerResponse;
+    public Text? otherPlayerResponse;
+    public Transform? Winner;
+    public Transform? Loser;
+    public Transform? WinningContianer;
+    public Transform? btn_Rematch;
+    public Transform? btn_ChangeGame;
+    public bool hasAsked;
+    public bool isClickedRewards;
+    public int receivedGameMode;
+    public int currentGameMode;
+    public Image? currentGameIcon;
+
+    /// <summary>The header: who won, as the local player sees it.</summary>
+    public Text? txtTitle;
+
+    /// <summary>Tests replace it to fix the bot's answers and delays.</summary>
+    internal static Random Random = Random.Shared;
+
+    private bool _starting;
+    private bool _refused;
+    private bool _awaitingSimulated;
+
+    /// <summary>True once the next match is agreed on this screen.</summary>
+    public bool IsStarting => _starting;
+
+    public static int Stake => UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0;
+
+    /// <summary>The request text for a game id; empty for an id that names no game.</summary>
+    public static string getRematchMessage(int gameId) => gameId switch
+    {
+        1 => "Let's Race",
+        2 => "Let's Play Tug Of War",
+        3 => "Let's Play Flip The Box",
+        4 => "Let's Play Space Shooter",
+        5 => "Let's Play Pirate Race",
+        _ => "",
+    };
+
+    /// <summary>A card's name: 15 characters whole, anything longer cut to 14 and "..".</summary>
+    public static string CardName(string name) => name.Length > 15 ? name[..14] + ".." : name;
+
+    protected override void OnEnable()
+    {
+        NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
+        AdsManager.OnRewardedAdStatus += OnRewardedAdStatus;
+        GameController.OnRematchMessageReceived += GameController_OnRematchMessageReceived;
+
+        var analytics = AnalyticsController.Instance;
+        var gameName = (UserManager.Instance?.GetGameData(Constants.CurrentGame).Name ?? "").ToLowerInvariant().Replace(' ', '-');
+        analytics.LogEvent("screen_change", "open", "game_complete");
+        analytics.LogEvent("game", "end", gameName);
+        if (!Constants.isAIPlay) analytics.LogEvent("game_multiplayer", "end", gameName);
+
+        currentGameMode = Constants.CurrentGame;
+        ShowCurrentIcon();
+        // The count does not yet hold this match: every other result screen offers an interstitial.
+        if (Constants.TotalPlayed % 2 == 0 && !Constants.HasRemovedAds) AdsManager.Instance?.ShowInterstitial();
+    }
+
+    protected override void OnDisable()
+    {
+        NetworkManager.OnSessionResponse -= NetworkManager_OnSessionResponse;
+        AdsManager.OnRewardedAdStatus -= OnRewardedAdStatus;
+        GameController.OnRematchMessageReceived -= GameController_OnRematchMessageReceived;
+    }
+
+    protected override void Start()
+    {
+        var users = UserManager.Instance;
+        if (users == null) return;
+        var stake = Stake;
+        var won = users.playerData.NetworkId == GameController.winnerId;
+        if (won)
+        {
+            SetWinnerContainer(users.playerData, true);
+            SetLoserContainer(users.otherPlayerData, false);
+            playerResponse = BubbleText(Winner);
+            otherPlayerResponse = BubbleText(Loser);
+            users.UpdateCoins(2 * stake);
+            users.UpdateOtherPlayerData(-2 * stake, false);
+            if (AdsManager.Instance?.CheckIfRewardedAdLoadaed() == true) Pop(BtnDoubleRewards);
+            if (WinningContianer != null)
+            {
+                SetText(WinningContianer.Find("Container/txt-coins"), (2 * stake).ToString(CultureInfo.InvariantCulture));
+                Pop(WinningContianer.GameObject);
+            }
+            users.UpdatePlayerData(true);
+            ShowBadge(WinnerCoinUi, "+" + stake.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            SetWinnerContainer(users.otherPlayerData, false);
+            SetLoserContainer(users.playerData, true);
+            playerResponse = BubbleText(Loser);
+            otherPlayerResponse = BubbleText(Winner);
+            users.UpdateOtherPlayerData(2 * stake, true);
+            users.UpdatePlayerData(false);
+            ShowBadge(LoserCoinUi, "-" + stake.ToString(CultureInfo.InvariantCulture));
+        }
+        if (txtTitle != null) txtTitle.text = won ? "You Won!" : "You Lost";
+        HideBubble(playerResponse);
+        HideBubble(otherPlayerResponse);
+        World.Trace.Write("result", ("won", won), ("stake", stake), ("played", Constants.TotalPlayed));
+
+        if (Constants.TotalPlayed > 0 && Constants.TotalPlayed % RateEvery == 0 && World.Preferences.GetInt("RateUs", 0) == 0)
+            StackManager.Instance.SpawanUIScreen(RateScreen, false, true, false);
+    }
+
+    // ---- cards -----------------------------------------------------------------------------
+
+    public void SetWinnerContainer(UserData data, bool isLocal) => FillCard(Winner, data, isLocal, "WINNER");
+
+    public void SetLoserContainer(UserData data, bool isLocal) => FillCard(Loser, data, isLocal, "LOSER");
+
+    private static void FillCard(Transform? card, UserData data, bool isLocal, string ribbon)
+    {
+        if (card == null) return;
+        SetText(card.Find("Ribbon/Text"), ribbon);
+        SetText(card.Find("txt-name"), isLocal ? "You" : CardName(data.Name));
+        var avatars = UserManager.Instance?.lstPlayerAvatars;
+        // The opponent's index comes from the network: one out of range shows the first avatar.
+        if (card.Find("Image-avatar")?.GameObject.GetComponent<Image>() is { } image && avatars is { Count: > 0 })
+            image.sprite = avatars[data.AvatarId >= 0 && data.AvatarId < avatars.Count ? data.AvatarId : 0];
+    }
+
+    private static Text? BubbleText(Transform? card) => card?.Find("Image-avatar/Response/Text")?.GameObject.GetComponent<Text>();
+
+    private static void SetText(Transform? t, string value)
+    {
+        if (t?.GameObject.GetComponent<Text>() is { } text) text.text = value;
+    }
+
+    private static void ShowBadge(GameObject? badge, string value)
+    {
+        if (badge == null) return;
+        SetText(badge.Transform.Find("Text"), value);
+        Pop(badge);
+    }
+
+    private static void Pop(GameObject? go)
+    {
+        if (go == null) return;
+        go.SetActive(true);
+        go.Transform.LocalScale = new Vector3(0.5f);
+        go.Transform.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
+    }
+
+    private static void ShowBubble(Text? bubble, string text)
+    {
+        if (bubble == null) return;
+        bubble.text = text;
+        if (bubble.Transform.Parent is { } parent && !parent.GameObject.ActiveSelf) Pop(parent.GameObject);
+    }
+
+    private static void HideBubble(Text? bubble)
+    {
+        if (bubble == null) return;
+        bubble.text = "";
+        bubble.Transform.Parent?.GameObject.SetActive(false);
+    }
+
+    private void ShowCurrentIcon()
+    {
+        var users = UserManager.Instance;
+        if (currentGameIcon == null || users == null) return;
+        var index = currentGameMode - 1;
+        if (index >= 0 && index < users.lstGameData.Count && users.lstGameData[index].Icon is { } icon) currentGameIcon.sprite = icon;
+    }
+
+    // ---- the next match ------------------------------------------------------------------
+
+    /// <summary>The Rematch button.</summary>
+    public void OnRematchPressed(Transform btn)
+    {
+        if (!CanRequest() || !ButtonPress.Begin(btn)) return;
+        OnRematchClick();
+    }
+
+    /// <summary>Asks for a match of <see cref="currentGameMode"/>.</summary>
+    public void OnRematchClick()
+    {
+        if (!CanRequest()) return;
+        if (!GameController.isOtherPlayerConnected)
+        {
+            ShowBubble(playerResponse, getRematchMessage(currentGameMode));
+            _awaitingSimulated = true;
+            StartSequence(After(BotRematchDelay, ShowResponseWithDelay), nameof(ShowResponseWithDelay));
+            return;
+        }
+        if (Constants.TotalCoins < Stake)
+        {
+            StackManager.Instance.ShowAlert(NotEnoughCoins);
+            return;
+        }
+        hasAsked = true;
+        GameController.Instance?.AskForRematch(currentGameMode);
+        ShowBubble(playerResponse, getRematchMessage(currentGameMode));
+        if (receivedGameMode == currentGameMode) BeginGameplay();
+        else HideBubble(otherPlayerResponse);
+    }
+
+    /// <summary>The opponent's request for <paramref name="gameMode"/>.</summary>
+    public void GameController_OnRematchMessageReceived(int gameMode)
+    {
+        if (_starting) return;
+        receivedGameMode = gameMode;
+        ShowBubble(otherPlayerResponse, getRematchMessage(gameMode));
+        if (gameMode == currentGameMode)
+        {
+            if (hasAsked)
+            {
+                ShowCurrentIcon();
+                BeginGameplay();
+            }
+            return;
+        }
+        var alert = StackManager.Instance.SpawanUIScreen(ChangeAlertScreen, false, true, false);
+        if (alert?.GetComponent<GameChangeAlert>() is { } answer)
+        {
+            answer.gameId = gameMode;
+            answer.gameCompletePrefab = GameObject;
+        }
+    }
+
+    /// <summary>The change-game popup's choice; <see cref="Constants.CurrentGame"/> already holds it.</summary>
+    public void RequestForChangeGame(int gameMode)
+    {
+        if (!CanRequest()) return;
+        if (gameMode == currentGameMode)
+        {
+            if (!Constants.isAIPlay)
+            {
+                OnRematchClick();
+                return;
+            }
+            ShowBubble(playerResponse, getRematchMessage(gameMode));
+            RefuseLater();
+            return;
+        }
+        if (GameController.isOtherPlayerConnected)
+        {
+            if (Constants.TotalCoins < Stake)
+            {
+                StackManager.Instance.ShowAlert(NotEnoughCoins);
+            }
+            else
+            {
+                hasAsked = true;
+                GameController.Instance?.AskForRematch(gameMode);
+                ShowBubble(playerResponse, getRematchMessage(gameMode));
+                if (gameMode == receivedGameMode)
+                {
+                    currentGameMode = gameMode;
+                    ShowCurrentIcon();
+                    BeginGameplay();
+                    return;
+                }
+                HideBubble(otherPlayerResponse);
+            }
+        }
+        else
+        {
+            ShowBubble(playerResponse, getRematchMessage(gameMode));
+            RefuseLater();
+        }
+        currentGameMode = gameMode;
+        ShowCurrentIcon();
+    }
+
+    /// <summary>The change-game alert's answer: true takes the opponent's game and asks for it; false leaves its request open.</summary>
+    public void RespondToChangeGame(bool status)
+    {
+        if (!status) return;
+        currentGameMode = receivedGameMode;
+        ShowCurrentIcon();
+        OnRematchClick();
+    }
+
+    /// <summary>The Change Game button: opens the change-game popup over this screen.</summary>
+    public void OnGameChangePressed(Transform btn)
+    {
+        if (!CanRequest() || !ButtonPress.Begin(btn)) return;
+        StartSequence(After(Constants.ButtonDelay, OpenChangeGame), nameof(OnGameChangePressed));
+    }
+
+    private void OpenChangeGame()
+    {
+        if (!CanRequest()) return;
+        var popup = StackManager.Instance.SpawanUIScreen(ChangeGameScreen, false, true, false);
+        if (popup?.GetComponent<ChangeGame>() is { } change) change.gameCompletePrefab = GameObject;
+    }
+
+    // A request waits while a simulated answer is pending, and none is made after a refusal or
+    // once the next match is agreed.
+    private bool CanRequest() => !_starting && !_refused && !_awaitingSimulated;
+
+    /// <summary>The bot's answer to a rematch: half the time a refusal, else agreement when the coins suffice.</summary>
+    public void ShowResponseWithDelay()
+    {
+        _awaitingSimulated = false;
+        if (Random.Next(0, 2) == 1 || Constants.TotalCoins < Stake)
+        {
+            CantPlay();
+            return;
+        }
+        ShowBubble(otherPlayerResponse, getRematchMessage(currentGameMode));
+        BeginGameplay();
+    }
+
+    private void RefuseLater()
+    {
+        _awaitingSimulated = true;
+        StartSequence(After(Random.Next(1, 3), () =>
+        {
+            _awaitingSimulated = false;
+            CantPlay();
+        }), nameof(CantPlay));
+    }
+
+    /// <summary>The refusal: no further request can be made from this screen.</summary>
+    public void CantPlay()
+    {
+        _refused = true;
+        ShowBubble(otherPlayerResponse, RefusalText);
+        SetInteractable(false);
+    }
+
+    private void SetInteractable(bool on)
+    {
+        if (btn_Rematch?.GameObject.GetComponent<Button>() is { } rematch) rematch.Interactable = on;
+        if (btn_ChangeGame?.GameObject.GetComponent<Button>() is { } change) change.Interactable = on;
+    }
+
+    private void BeginGameplay()
+    {
+        if (_starting) return;
+        _starting = true;
+        StartSequence(StartGameplay(), nameof(StartGameplay));
+    }
+
+    /// <summary>The agreed next match: takes the stake and opens the gameplay screen 2 s later, in the same room.</summary>
+    public IEnumerator StartGameplay()
+    {
+        _starting = true;
+        Constants.CurrentGame = currentGameMode;
+        BtnLeaveGame?.SetActive(false);
+        BtnDoubleRewards?.SetActive(false);
+        UserManager.Instance?.UpdateCoins(-Stake);
+        SetInteractable(false);
+        World.Trace.Write("next_match", ("game", currentGameMode));
+        yield return Wait.Seconds(StartDelay);
+        CloseOwnPopups();
+        StackManager.Instance.SpawanUIScreen(GameplayScreen, true, true, true);
+    }
+
+    // The gameplay screen replaces the top entry: any popup still over this screen goes first,
+    // so the screen it replaces is this one.
+    private void CloseOwnPopups()
+    {
+        var stack = StackManager.Instance;
+        while (stack.PeekScreen() is { } top && top.screenObject != GameObject && stack.ScreenStack.Any(s => s.screenObject == GameObject))
+            stack.OnCloseButtonPressed();
+    }
+
+    // ---- rewards and leaving -------------------------------------------------------------
+
+    /// <summary>The double-reward button: plays the rewarded video after the button delay.</summary>
+    public void OnWatchVideoPressed(Transform btn)
+    {
+        if (isClickedRewards || !ButtonPress.Begin(btn)) return;
+        isClickedRewards = true;
+        StartSequence(After(Constants.ButtonDelay, () =>
+        {
+            BtnDoubleRewards?.SetActive(false);
+            AdsManager.Instance?.ShowRewardedVideo();
+        }), nameof(OnWatchVideoPressed));
+    }
+
+    /// <summary>A rewarded video closed: with its reward earned after this screen's press, the doubled reward.</summary>
+    public void OnRewardedAdStatus(bool status)
+    {
+        if (!status || !isClickedRewards) return;
+        // One press earns one doubling: a later video closing (another screen's) pays nothing here.
+        isClickedRewards = false;
+        var coins = 2 * Stake;
+        var alert = StackManager.Instance.ShowAlert("You Got " + coins.ToString(CultureInfo.InvariantCulture) + " Coins!");
+        if (alert?.GetComponent<AlertScreen>() is { } box)
+        {
+            box.isCoinUpdate = true;
+            box.Coins = coins;
+        }
+    }
+
+    /// <summary>The Leave button: back to the main menu, leaving the service in an online match.</summary>
+    public void OnLeaveGameClick(Transform btn)
+    {
+        if (_starting || !ButtonPress.Begin(btn)) return;
+        StopAllSequences();
+        _refused = true;
+        if (!Constants.isAIPlay) NetworkManager.Client?.Disconnect();
+        StackManager.Instance.SpawanUIScreen(MenuScreen, true, true, true);
+    }
+
+    public void NetworkManager_OnSessionResponse(SessionResponse obj, string msg)
+    {
+        if (obj == SessionResponse.OnPlayerDisconnected && hasAsked && !_starting) ShowBubble(otherPlayerResponse, RefusalText);
+    }
+
+    private static IEnumerator After(double seconds, Action action)
+    {
+        yield return Wait.Seconds(seconds);
+        action();
+    }
+}

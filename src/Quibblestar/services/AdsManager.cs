@@ -1,0 +1,220 @@
+using System.Collections;
+using Quibblestar.App;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Services.Ads;
+
+namespace Quibblestar.Services;
+
+/// <summary>
+/// The single owner of advertising: one banner at the bottom of the window, one interstitial
+/// shown at most <see cref="maxInterstitialAdCount"/> times per 120-s window, and one rewarded
+/// video whose outcome it reports through <see cref="OnRewardedAdStatus"/>. A player who removed
+/// ads gets neither banner nor interstitials; rewarded videos stay. Every ad callback that
+/// touches game state is moved to the main thread first.
+/// </summary>
+public sealed class AdsManager : Singleton<AdsManager>
+{
+    /// <summary>Not used by any operation; kept with the manager for callers that name outcomes.</summary>
+    public enum RewardedVideoResponse
+    {
+        None = 0,
+        Completed = 1,
+        Failed = 2,
+    }
+
+    /// <summary>Seconds between two resets of the interstitial count.</summary>
+    public const float ResetSeconds = 120f;
+
+    /// <summary>How the ad service behaves; set before the manager's first frame (tests make it fail with it).</summary>
+    public static AdSettings Settings { get; set; } = new();
+
+    /// <summary>Raised when a rewarded video closes: true if its reward was earned.</summary>
+    public static event Action<bool>? OnRewardedAdStatus;
+
+    /// <summary>Raised when a rewarded video has loaded and can be shown.</summary>
+    public static event Action? OnRewardedAvailable;
+
+    public BannerAd? bannerView;
+    public InterstitialAd? interstitial;
+    public RewardedVideoAd? rewardBasedVideo;
+
+    // Written by the started and rewarded callbacks on the ad thread, read on the main thread
+    // by the closed handler, which the ad layer always raises after them.
+    private volatile bool _isRewardedVideoCompleted;
+    public bool isRewardedVideoCompleted { get => _isRewardedVideoCompleted; set => _isRewardedVideoCompleted = value; }
+
+    public int maxInterstitialAdCount = 2;
+    public int shownInterstitialAds;
+
+    private AdService? _service;
+    private bool _rewardedLoadFailed;
+
+    /// <summary>The ad service this manager runs; null before its first frame.</summary>
+    public AdService? Service => _service;
+
+    private bool IsDebugBuild => World.App.IsDevelopmentBuild;
+
+    // Desktop hosts are never the iPhone player.
+    private static bool IsIOS => false;
+
+    protected override void Start()
+    {
+        _service = new AdService(World, Settings) { PauseGameDuringFullScreenAds = true };
+        _service.Initialize(() => World.MainThread.Post(() =>
+        {
+            if (IsAlive && IsActiveAndEnabled) StartSequence(CalledAfterInitAfter(0), nameof(CalledAfterInit));
+        }));
+        StartSequence(ResetEvery(), nameof(ResetInterstitialAdCount));
+    }
+
+    private IEnumerator CalledAfterInitAfter(double seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        CalledAfterInit();
+    }
+
+    private IEnumerator ResetEvery()
+    {
+        while (true)
+        {
+            ResetInterstitialAdCount();
+            yield return Wait.Seconds(ResetSeconds);
+        }
+    }
+
+    public void CalledAfterInit()
+    {
+        if (World.Preferences.GetInt("HasRemovedAds", 0) == 0)
+        {
+            RequestBanner();
+            SetupInterstitial();
+        }
+        SetupRewardedVideo();
+    }
+
+    private static AdRequest CreateRequest() => new(TagForChildDirectedTreatment: false);
+
+    private string UnitId(AdKind kind) => AdUnitIds.For(kind, IsDebugBuild, IsIOS);
+
+    private void RequestBanner()
+    {
+        if (_service == null) return;
+        bannerView = new BannerAd(_service, UnitId(AdKind.Banner), AdPosition.Bottom);
+        var log = World.Log;
+        bannerView.Loaded += () => log.Info("HandleAdLoaded event received");
+        bannerView.FailedToLoad += m => log.Info("HandleAdFailedToReceiveAd event received with message: " + m);
+        bannerView.Opening += () => log.Info("HandleAdOpened event received");
+        bannerView.Closed += () => log.Info("HandleAdClosed event received");
+        bannerView.LeftApplication += () => log.Info("HandleAdLeftApplication event received");
+        bannerView.LoadAd(CreateRequest());
+    }
+
+    private void SetupInterstitial()
+    {
+        if (_service == null) return;
+        interstitial = new InterstitialAd(_service, UnitId(AdKind.Interstitial));
+        interstitial.Closed += () => World.MainThread.Post(() =>
+        {
+            if (IsAlive) RequestInterstitial();
+        });
+        RequestInterstitial();
+    }
+
+    private void RequestInterstitial()
+    {
+        if (interstitial != null && shownInterstitialAds < maxInterstitialAdCount) interstitial.LoadAd(CreateRequest());
+    }
+
+    /// <summary>Starts a new pacing window; an interstitial (or rewarded video) that failed to load is asked for again.</summary>
+    public void ResetInterstitialAdCount()
+    {
+        shownInterstitialAds = 0;
+        if (interstitial != null && !interstitial.IsLoaded()) RequestInterstitial();
+        // A video whose load failed is tried again here: otherwise nothing would ever ask again,
+        // since the next request only follows a video that closed.
+        if (rewardBasedVideo != null && _rewardedLoadFailed && rewardBasedVideo.State == AdState.Idle)
+        {
+            _rewardedLoadFailed = false;
+            RequestRewardedVideo();
+        }
+    }
+
+    /// <summary>Shows the interstitial when one is loaded and this window's count is below the cap. Callers check <see cref="Constants.HasRemovedAds"/> first.</summary>
+    public void ShowInterstitial()
+    {
+        if (interstitial == null || !interstitial.IsLoaded() || shownInterstitialAds >= maxInterstitialAdCount) return;
+        shownInterstitialAds++;
+        World.Trace.Write("ad", ("kind", "interstitial"), ("shown", shownInterstitialAds));
+        interstitial.Show();
+    }
+
+    private void SetupRewardedVideo()
+    {
+        if (_service == null) return;
+        rewardBasedVideo = _service.RewardedVideo;
+        rewardBasedVideo.Loaded += () => World.MainThread.Post(() =>
+        {
+            if (IsAlive) OnRewardedAvailable?.Invoke();
+        });
+        rewardBasedVideo.FailedToLoad += _ => World.MainThread.Post(() => _rewardedLoadFailed = true);
+        rewardBasedVideo.Started += () => isRewardedVideoCompleted = false;
+        rewardBasedVideo.Rewarded += _ => isRewardedVideoCompleted = true;
+        rewardBasedVideo.Closed += () => World.MainThread.Post(() =>
+        {
+            if (!IsAlive) return;
+            RequestRewardedVideo();
+            var completed = isRewardedVideoCompleted;
+            World.Trace.Write("ad", ("kind", "rewarded"), ("completed", completed));
+            OnRewardedAdStatus?.Invoke(completed);
+        });
+        RequestRewardedVideo();
+    }
+
+    private void RequestRewardedVideo() => rewardBasedVideo?.LoadAd(CreateRequest(), UnitId(AdKind.RewardedVideo));
+
+    /// <summary>True when a rewarded video is set up and loaded.</summary>
+    public bool CheckIfRewardedAdLoadaed() => rewardBasedVideo != null && rewardBasedVideo.IsLoaded();
+
+    /// <summary>Shows the rewarded video if one is loaded; otherwise nothing happens.</summary>
+    public void ShowRewardedVideo()
+    {
+        if (CheckIfRewardedAdLoadaed()) rewardBasedVideo!.Show();
+    }
+
+    /// <summary>Destroys and hides the banner and forgets it; nothing when there is none.</summary>
+    public void DestoryBannerAd()
+    {
+        if (bannerView == null) return;
+        bannerView.Destroy();
+        bannerView = null;
+    }
+
+    public void ShowBanner()
+    {
+        if (Constants.HasRemovedAds) DestoryBannerAd();
+        else bannerView?.Show();
+    }
+
+    public void HideBanner()
+    {
+        if (Constants.HasRemovedAds) DestoryBannerAd();
+        else bannerView?.Hide();
+    }
+
+    /// <summary>Raises <see cref="OnRewardedAdStatus"/>(false).</summary>
+    public void InvokeVideoFailedEvent() => OnRewardedAdStatus?.Invoke(false);
+
+    protected override void OnDestroy()
+    {
+        _service?.Dispose();
+        _service = null;
+    }
+
+    internal static void ResetStatics()
+    {
+        ResetInstance();
+        Settings = new AdSettings();
+        OnRewardedAdStatus = null;
+        OnRewardedAvailable = null;
+    }
+}

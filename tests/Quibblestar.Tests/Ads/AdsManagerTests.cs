@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using Quibblestar.Platform.Services.Ads;
+using Quibblestar.Services;
+using Quibblestar.Tests.AppShell;
+
+namespace Quibblestar.Tests.Ads;
+
+/// <summary>The ad manager over the in-window ad service: pacing, removed ads, rewarded outcomes, failures.</summary>
+[Collection(GameStaticsCollection.Name)]
+public class AdsManagerTests
+{
+    private const string Interstitial = "AdLayer/AdInterstitial";
+    private const string Rewarded = "AdLayer/AdRewardedVideo";
+
+    private static void CloseInterstitial(TestGame game)
+    {
+        Assert.Null(game.World.Find(Interstitial + "/Card/CloseButton")); // no way out before the countdown
+        game.Seconds(2.1);
+        AdGame.Tap(game, Interstitial + "/Card/CloseButton");
+        game.Step(2);
+        Assert.Null(game.World.Find(Interstitial));
+    }
+
+    [Fact]
+    public void Three_interstitials_in_one_window_show_two_and_the_reset_opens_a_new_window()
+    {
+        using var game = AdGame.Started(AdGame.Quick());
+        var ads = AdsManager.Instance;
+        Assert.True(ads.interstitial!.IsLoaded());
+
+        ads.ShowInterstitial();
+        game.Step();
+        Assert.NotNull(game.World.Find(Interstitial));
+        CloseInterstitial(game);
+        game.Seconds(1); // the closed handler asked for the next one, under the cap
+        Assert.True(ads.interstitial.IsLoaded());
+
+        ads.ShowInterstitial();
+        game.Step();
+        CloseInterstitial(game);
+        game.Seconds(1);
+        Assert.False(ads.interstitial.IsLoaded()); // at the cap the next load waits for the reset
+
+        ads.ShowInterstitial();
+        game.Step();
+        Assert.Null(game.World.Find(Interstitial));
+        Assert.Equal(2, ads.shownInterstitialAds);
+
+        game.Seconds(AdsManager.ResetSeconds);
+        Assert.Equal(0, ads.shownInterstitialAds);
+        Assert.True(ads.interstitial.IsLoaded());
+        ads.ShowInterstitial();
+        game.Step();
+        Assert.NotNull(game.World.Find(Interstitial));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Removed_ads_mean_no_banner_and_no_interstitial_while_rewarded_videos_still_show(bool removed)
+    {
+        using var game = AdGame.Started(AdGame.Quick(), removedAds: removed);
+        var ads = AdsManager.Instance;
+        Assert.Equal(removed, ads.interstitial == null);
+        Assert.Equal(removed, game.World.Find("AdLayer/AdBanner") == null);
+        Assert.True(ads.CheckIfRewardedAdLoadaed());
+        ads.ShowRewardedVideo();
+        game.Step();
+        Assert.NotNull(game.World.Find(Rewarded));
+
+        ads.DestoryBannerAd();
+        game.Step();
+        Assert.Null(ads.bannerView);
+        Assert.Null(game.World.Find("AdLayer/AdBanner"));
+        ads.DestoryBannerAd(); // a second call finds nothing to do
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_closed_rewarded_video_requests_the_next_one_before_it_reports_whether_it_paid(bool watchToEnd)
+    {
+        using var game = AdGame.Started(AdGame.Quick());
+        var ads = AdsManager.Instance;
+        var video = ads.rewardBasedVideo!;
+        var requestsBefore = video.LoadRequests;
+        var seen = new List<(bool Status, int Requests, AdState State)>();
+        AdsManager.OnRewardedAdStatus += s => seen.Add((s, video.LoadRequests, video.State));
+
+        ads.ShowRewardedVideo();
+        game.Step();
+        Assert.Equal("3", game.World.Find(Rewarded + "/Card/Countdown/Text")!.GetComponent<Platform.UI.Text>()!.text);
+        if (watchToEnd)
+        {
+            game.Seconds(3.1);
+            Assert.Null(game.World.Find(Rewarded + "/Card/SkipButton"));
+            AdGame.Tap(game, Rewarded + "/Card/CloseButton");
+        }
+        else
+        {
+            game.Seconds(1);
+            AdGame.Tap(game, Rewarded + "/Card/SkipButton");
+        }
+        game.Step(2);
+
+        Assert.Equal(new[] { (watchToEnd, requestsBefore + 1, AdState.Loading) }, seen);
+        Assert.Null(game.World.Find(Rewarded));
+        Assert.Equal(1f, game.World.Clock.TimeScale); // the game's time runs again
+    }
+
+    [Fact]
+    public void A_rewarded_video_that_never_fills_is_never_offered_and_is_asked_for_again_at_the_reset()
+    {
+        var settings = AdGame.Quick(fillRate: 0);
+        using var game = AdGame.Started(settings);
+        var ads = AdsManager.Instance;
+        var available = 0;
+        var statuses = new List<bool>();
+        AdsManager.OnRewardedAvailable += () => available++;
+        AdsManager.OnRewardedAdStatus += statuses.Add;
+        Assert.False(ads.CheckIfRewardedAdLoadaed());
+        Assert.False(ads.interstitial!.IsLoaded());
+        Assert.Null(game.World.Find("AdLayer/AdBanner"));
+
+        ads.ShowRewardedVideo();
+        game.Seconds(1);
+        Assert.Null(game.World.Find(Rewarded));
+        Assert.Empty(statuses);
+
+        settings.FillRate = 1;
+        var requests = ads.rewardBasedVideo!.LoadRequests;
+        game.Seconds(AdsManager.ResetSeconds);
+        Assert.Equal(requests + 1, ads.rewardBasedVideo.LoadRequests);
+        Assert.Equal(1, available);
+        Assert.True(ads.CheckIfRewardedAdLoadaed());
+        Assert.True(ads.interstitial.IsLoaded());
+    }
+
+    [Fact]
+    public void Callbacks_raised_on_the_ad_thread_reach_the_game_on_the_main_thread()
+    {
+        using var game = AdGame.Started(AdGame.Quick(inline: false));
+        var ads = AdsManager.Instance;
+        var main = Environment.CurrentManagedThreadId;
+        var statusThreads = new List<int>();
+        AdsManager.OnRewardedAdStatus += _ => statusThreads.Add(Environment.CurrentManagedThreadId);
+
+        var clock = Stopwatch.StartNew();
+        while (!ads.CheckIfRewardedAdLoadaed() && clock.Elapsed < TimeSpan.FromSeconds(10)) { game.Step(); Thread.Yield(); }
+        ads.ShowRewardedVideo();
+        game.Seconds(3.1);
+        AdGame.Tap(game, Rewarded + "/Card/CloseButton");
+        while (statusThreads.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) { game.Step(); Thread.Yield(); }
+
+        Assert.Equal(new[] { main }, statusThreads);
+    }
+
+    [Fact]
+    public void Unit_ids_follow_the_build_and_the_platform()
+    {
+        var all = from kind in Enum.GetValues<AdKind>()
+                  from debug in new[] { true, false }
+                  from ios in new[] { true, false }
+                  select AdUnitIds.For(kind, debug, ios);
+        Assert.Equal(12, all.Distinct().Count());
+        Assert.Equal("qs-test-android-interstitial", AdUnitIds.For(AdKind.Interstitial, developmentBuild: true, iOS: false));
+        Assert.Equal("qs-ios-rewarded-4431", AdUnitIds.For(AdKind.RewardedVideo, developmentBuild: false, iOS: true));
+    }
+}

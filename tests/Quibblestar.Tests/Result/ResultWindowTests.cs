@@ -1,0 +1,77 @@
+using Quibblestar.Tests.Window;
+using SkiaSharp;
+
+namespace Quibblestar.Tests.Result;
+
+/// <summary>A bot race won in the real window, its result screen, and a rematch asked for.</summary>
+[Trait("Category", "Window")]
+[Collection("Window")]
+public class ResultWindowTests
+{
+    private static bool IsGold(SKColor c) => c.Red > 220 && c.Green > 150 && c.Blue < 120;
+
+    private static bool IsCream(SKColor c) => c.Red > 235 && c.Green > 220 && c.Blue is > 150 and < 225;
+
+    [SkippableFact]
+    public async Task A_won_bot_race_shows_the_result_with_its_winnings_and_a_rematch_request_in_the_players_bubble()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
+        var service = new Net.RoomService();
+        await service.InitializeAsync();
+        try { Play(service.Url); }
+        finally { await service.DisposeAsync(); }
+    }
+
+    private static void Play(string serverUrl)
+    {
+        using var game = new GameProcess("result");
+        // Ads removed: no interstitial covers the result screen at a moment the replay cannot know.
+        game.WritePrefs("{\"version\":1,\"ints\":{\"PrivacyAccepted\":1,\"HasRemovedAds\":1},\"strings\":{\"PlayerName\":\"Asha\"}}");
+        var lines = new List<string>
+        {
+            "{\"f\":260,\"e\":\"down\",\"x\":320,\"y\":802}", "{\"f\":262,\"e\":\"up\",\"x\":320,\"y\":802}", // Play
+            "{\"f\":2480,\"e\":\"shot\",\"n\":\"1-result\"}",
+            "{\"f\":2520,\"e\":\"down\",\"x\":172,\"y\":928}", "{\"f\":2522,\"e\":\"up\",\"x\":172,\"y\":928}", // Rematch
+            "{\"f\":2570,\"e\":\"shot\",\"n\":\"2-asked\"}",
+            "{\"f\":2900,\"e\":\"quit\"}",
+        };
+        // Space ten times a second through the countdown and the race.
+        for (var f = 1000; f < 2350; f += 6)
+        {
+            lines.Add($"{{\"f\":{f},\"e\":\"key\",\"k\":\"Space\"}}");
+            lines.Add($"{{\"f\":{f + 1},\"e\":\"keyup\",\"k\":\"Space\"}}");
+        }
+        game.WriteReplay(lines.OrderBy(l => int.Parse(l.Split(',')[0].Split(':')[1])).ToArray());
+        game.Run(maxFrames: 3000, timeoutSeconds: 150, extra: ["--server", serverUrl]);
+        Assert.True(game.ExitCode == 0, game.Output);
+
+        var screens = game.Events("screen").Select(e => e.GetProperty("name").GetString()).ToList();
+        Assert.Equal(new[] { "MainScreen", "FaceoffScreen", "GameplayHUD", "GameComplete" }, screens.Take(4));
+        var result = Assert.Single(game.Events("result"));
+        Assert.True(result.GetProperty("won").GetBoolean(), "ten taps a second beat the bot of a new player");
+        var coins = game.Events("coins").Select(e => e.GetProperty("delta").GetInt32()).ToList();
+        Assert.Equal(new[] { -100, 200 }, coins.Take(2));
+        // The bot answers the rematch either way; agreed, it takes the stake and opens the next match.
+        var agreed = game.Events("next_match").Any();
+        Assert.Equal(agreed, screens.Count(s => s == "GameplayHUD") == 2);
+        Assert.Equal(agreed ? 3 : 2, coins.Count);
+
+        using (var shot = new Shot(Path.Combine(game.ShotsDir, "1-result.png")))
+        {
+            Assert.True(shot.DistinctColours() > 40);
+            var gold = 0;
+            for (var x = 330; x <= 430; x += 5)
+                for (var y = 710; y <= 760; y += 5)
+                    if (IsGold(shot.At(x, y))) gold++;
+            Assert.True(gold > 10, $"the winnings' coin and amount in gold ({gold} samples)");
+            var trophy = 0;
+            for (var x = 30; x <= 95; x += 5)
+                for (var y = 365; y <= 430; y += 5)
+                    if (IsGold(shot.At(x, y))) trophy++;
+            Assert.True(trophy > 5, $"the trophy beside the winner's card ({trophy} samples)");
+            Assert.False(IsCream(shot.At(80, 220)), "no bubble before a request");
+        }
+        using (var asked = new Shot(Path.Combine(game.ShotsDir, "2-asked.png")))
+            Assert.True(IsCream(asked.At(80, 220)), $"the player's bubble above the winner's card, not {asked.At(80, 220)}");
+    }
+}
