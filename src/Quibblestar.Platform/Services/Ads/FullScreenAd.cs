@@ -77,3 +77,29 @@ public abstract class LoadableAd
         State = AdState.Destroyed;
     }
 }
+
+/// <summary>An ad that covers the window while it shows, until it is closed.</summary>
+public abstract class FullWindowAd : LoadableAd
+{
+    protected FullWindowAd(AdService service, string unitId) : base(service, unitId) { }
+
+    /// <summary>The overlay on screen while the ad shows.</summary>
+    protected GameObject? View { get; set; }
+
+    /// <summary>Closes the ad on screen, as its close button does; for a video a skip before the count ends pays nothing.</summary>
+    public void Close()
+    {
+        if (State != AdState.Showing) return;
+        State = AdState.Idle;
+        if (View != null && !View.IsDestroyed) Service.World.Destroy(View);
+        View = null;
+        Service.LeaveFullScreen();
+        RaiseClosed();
+    }
+
+    public override void Destroy()
+    {
+        Close();
+        base.Destroy();
+    }
+}

@@ -9,9 +9,8 @@ namespace Quibblestar.Platform.Services.Ads;
 /// <see cref="AdSettings.InterstitialCloseDelaySeconds"/>, and closing it raises
 /// <see cref="LoadableAd.Closed"/>; it must then be loaded again.
 /// </summary>
-public sealed class InterstitialAd : LoadableAd
+public sealed class InterstitialAd : FullWindowAd
 {
-    private GameObject? _view;
 
     public InterstitialAd(AdService service, string unitId) : base(service, unitId) { }
 
@@ -22,7 +21,7 @@ public sealed class InterstitialAd : LoadableAd
         var placed = Service.Place(Service.Settings.InterstitialTemplate);
         if (placed == null) return;
         State = AdState.Showing;
-        _view = placed.Value.Root;
+        View = placed.Value.Root;
         Service.EnterFullScreen();
         RaiseOpening();
         var overlay = placed.Value.Overlay;
@@ -43,22 +42,5 @@ public sealed class InterstitialAd : LoadableAd
         overlay?.ShowClose(true);
         // A template without a close button must still let the player back into the game.
         if (overlay?.closeButton == null) Close();
-    }
-
-    /// <summary>Closes the ad on screen, as its close button does.</summary>
-    public void Close()
-    {
-        if (State != AdState.Showing) return;
-        State = AdState.Idle;
-        if (_view != null && !_view.IsDestroyed) Service.World.Destroy(_view);
-        _view = null;
-        Service.LeaveFullScreen();
-        RaiseClosed();
-    }
-
-    public override void Destroy()
-    {
-        Close();
-        base.Destroy();
     }
 }

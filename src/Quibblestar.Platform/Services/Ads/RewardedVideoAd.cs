@@ -10,11 +10,10 @@ namespace Quibblestar.Platform.Services.Ads;
 /// and raises <see cref="Rewarded"/> when the count ends; the player may skip it before
 /// (no reward). <see cref="LoadableAd.Closed"/> follows either way, after <see cref="Rewarded"/>.
 /// </summary>
-public sealed class RewardedVideoAd : LoadableAd
+public sealed class RewardedVideoAd : FullWindowAd
 {
     public static readonly AdReward DefaultReward = new("coins", 1);
 
-    private GameObject? _view;
 
     internal RewardedVideoAd(AdService service) : base(service, "") { }
 
@@ -34,7 +33,7 @@ public sealed class RewardedVideoAd : LoadableAd
         var placed = Service.Place(Service.Settings.RewardedTemplate);
         if (placed == null) return;
         State = AdState.Showing;
-        _view = placed.Value.Root;
+        View = placed.Value.Root;
         Service.EnterFullScreen();
         RaiseOpening();
         Service.Raise(Started);
@@ -66,22 +65,5 @@ public sealed class RewardedVideoAd : LoadableAd
         var rewarded = Rewarded;
         Service.Raise(rewarded == null ? null : () => rewarded(DefaultReward));
         if (overlay?.closeButton == null) Close();
-    }
-
-    /// <summary>Closes the video on screen: a skip before the count ends pays nothing.</summary>
-    public void Close()
-    {
-        if (State != AdState.Showing) return;
-        State = AdState.Idle;
-        if (_view != null && !_view.IsDestroyed) Service.World.Destroy(_view);
-        _view = null;
-        Service.LeaveFullScreen();
-        RaiseClosed();
-    }
-
-    public override void Destroy()
-    {
-        Close();
-        base.Destroy();
     }
 }
