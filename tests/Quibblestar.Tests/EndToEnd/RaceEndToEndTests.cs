@@ -23,20 +23,12 @@ public class RaceEndToEndTests
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    private const string MainMenuPlay = "\"x\":320,\"y\":868";
-
     /// <summary>Press Play at <paramref name="playAt"/>, then tap Space every <paramref name="every"/> frames.</summary>
     private static string[] Script(int playAt, int every, int tapsFrom, int tapsTo, int quitAt)
-    {
-        var lines = new List<string> { $"{{\"f\":{playAt},\"e\":\"down\",{MainMenuPlay}}}", $"{{\"f\":{playAt + 2},\"e\":\"up\",{MainMenuPlay}}}" };
-        for (var f = tapsFrom; f < tapsTo; f += every)
-        {
-            lines.Add($"{{\"f\":{f},\"e\":\"key\",\"k\":\"Space\"}}");
-            lines.Add($"{{\"f\":{f + 1},\"e\":\"keyup\",\"k\":\"Space\"}}");
-        }
-        lines.Add($"{{\"f\":{quitAt},\"e\":\"quit\"}}");
-        return lines.ToArray();
-    }
+        => GameProcess.Tap(playAt, GameProcess.PlayX, GameProcess.PlayY)
+            .Concat(GameProcess.SpaceTaps(tapsFrom, tapsTo, every))
+            .Append(GameProcess.Quit(quitAt))
+            .ToArray();
 
     [Fact]
     public async Task Two_players_meet_race_and_both_name_the_same_winner()

@@ -25,19 +25,16 @@ public class RaceWindowTests
     {
         using var game = new GameProcess("race");
         game.WritePrefs("{\"version\":1,\"ints\":{\"PrivacyAccepted\":1},\"strings\":{\"PlayerName\":\"Asha\"}}");
-        var lines = new List<string>
+        var lines = new List<string>(GameProcess.Tap(260, GameProcess.PlayX, GameProcess.PlayY))
         {
-            "{\"f\":260,\"e\":\"down\",\"x\":320,\"y\":868}", "{\"f\":262,\"e\":\"up\",\"x\":320,\"y\":868}", // Play
-            "{\"f\":500,\"e\":\"shot\",\"n\":\"1-faceoff\"}",
-            "{\"f\":1200,\"e\":\"shot\",\"n\":\"2-countdown\"}",
-            "{\"f\":1800,\"e\":\"shot\",\"n\":\"3-race\"}",
-            "{\"f\":2500,\"e\":\"quit\"}",
+            GameProcess.Shot(500, "1-faceoff"),
+            GameProcess.Shot(1200, "2-countdown"),
+            GameProcess.Shot(1800, "3-race"),
+            GameProcess.Quit(2500),
         };
         // Taps ten times a second from before the match opens: the early ones fall in the countdown.
         for (var f = 1000; f < 2450; f += 6)
-            lines.Add($"{{\"f\":{f},\"e\":\"down\",\"x\":320,\"y\":700}}");
-        for (var f = 1001; f < 2450; f += 6)
-            lines.Add($"{{\"f\":{f},\"e\":\"up\",\"x\":320,\"y\":700}}");
+            lines.AddRange(GameProcess.Tap(f, 320, 700, hold: 1));
         game.WriteReplay(lines.ToArray());
         game.Run(maxFrames: 2600, timeoutSeconds: 120, extra: ["--server", serverUrl]);
         Assert.True(game.ExitCode == 0, game.Output);

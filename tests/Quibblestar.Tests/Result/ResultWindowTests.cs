@@ -27,21 +27,16 @@ public class ResultWindowTests
         using var game = new GameProcess("result");
         // Ads removed: no interstitial covers the result screen at a moment the replay cannot know.
         game.WritePrefs("{\"version\":1,\"ints\":{\"PrivacyAccepted\":1,\"HasRemovedAds\":1},\"strings\":{\"PlayerName\":\"Asha\"}}");
-        var lines = new List<string>
+        var lines = new List<string>(GameProcess.Tap(260, GameProcess.PlayX, GameProcess.PlayY))
         {
-            "{\"f\":260,\"e\":\"down\",\"x\":320,\"y\":802}", "{\"f\":262,\"e\":\"up\",\"x\":320,\"y\":802}", // Play
-            "{\"f\":2480,\"e\":\"shot\",\"n\":\"1-result\"}",
-            "{\"f\":2520,\"e\":\"down\",\"x\":172,\"y\":928}", "{\"f\":2522,\"e\":\"up\",\"x\":172,\"y\":928}", // Rematch
-            "{\"f\":2570,\"e\":\"shot\",\"n\":\"2-asked\"}",
-            "{\"f\":2900,\"e\":\"quit\"}",
+            GameProcess.Shot(2480, "1-result"),
+            GameProcess.Shot(2570, "2-asked"),
+            GameProcess.Quit(2900),
         };
+        lines.AddRange(GameProcess.Tap(2520, 172, 928)); // Rematch
         // Space ten times a second through the countdown and the race.
-        for (var f = 1000; f < 2350; f += 6)
-        {
-            lines.Add($"{{\"f\":{f},\"e\":\"key\",\"k\":\"Space\"}}");
-            lines.Add($"{{\"f\":{f + 1},\"e\":\"keyup\",\"k\":\"Space\"}}");
-        }
-        game.WriteReplay(lines.OrderBy(l => int.Parse(l.Split(',')[0].Split(':')[1])).ToArray());
+        lines.AddRange(GameProcess.SpaceTaps(1000, 2350, 6));
+        game.WriteReplay(lines.ToArray());
         game.Run(maxFrames: 3000, timeoutSeconds: 150, extra: ["--server", serverUrl]);
         Assert.True(game.ExitCode == 0, game.Output);
 

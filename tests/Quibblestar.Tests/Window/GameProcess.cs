@@ -37,6 +37,27 @@ public sealed class GameProcess : IDisposable
 
     public void WriteReplay(params string[] lines) => File.WriteAllLines(ReplayFile, lines);
 
+    /// <summary>The main menu's Play button, in canvas coordinates.</summary>
+    public const float PlayX = 320, PlayY = 868;
+
+    /// <summary>Replay lines: a press at frame <paramref name="f"/> and its release <paramref name="hold"/> frames later.</summary>
+    public static string[] Tap(int f, float x, float y, int hold = 2)
+        => new[] { $"{{\"f\":{f},\"e\":\"down\",\"x\":{x},\"y\":{y}}}", $"{{\"f\":{f + hold},\"e\":\"up\",\"x\":{x},\"y\":{y}}}" };
+
+    /// <summary>Replay lines: Space pressed every <paramref name="every"/> frames from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public static IEnumerable<string> SpaceTaps(int from, int to, int every)
+    {
+        for (var f = from; f < to; f += every)
+        {
+            yield return $"{{\"f\":{f},\"e\":\"key\",\"k\":\"Space\"}}";
+            yield return $"{{\"f\":{f + 1},\"e\":\"keyup\",\"k\":\"Space\"}}";
+        }
+    }
+
+    public static string Shot(int f, string name) => $"{{\"f\":{f},\"e\":\"shot\",\"n\":\"{name}\"}}";
+
+    public static string Quit(int f) => $"{{\"f\":{f},\"e\":\"quit\"}}";
+
     public void WritePrefs(string json) => File.WriteAllText(Path.Combine(DataDir, "prefs.json"), json);
 
     /// <summary>Starts the game and waits for it to end (at most <paramref name="timeoutSeconds"/>).</summary>
