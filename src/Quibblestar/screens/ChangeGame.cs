@@ -78,8 +78,17 @@ public sealed class ChangeGame : Component
     public void OnChangeButtonPressed(Transform btn)
     {
         if (_closing || !ButtonPress.Begin(btn)) return;
+        var picked = (swipeMenu?.CurrentSelected ?? Constants.CurrentGame - 1) + 1;
+        // A game this build cannot play yet is never asked for: agreeing to it would take both
+        // stakes for a match that cannot open. The popup stays for another pick.
+        if (!GameAvailability.IsPlayable(World, picked))
+        {
+            World.Log.Info($"Game {picked} has no gameplay yet; it cannot be asked for.");
+            StackManager.Instance.ShowAlert(GameAvailability.ComingSoon);
+            return;
+        }
         _closing = true;
-        Constants.CurrentGame = (swipeMenu?.CurrentSelected ?? Constants.CurrentGame - 1) + 1;
+        Constants.CurrentGame = picked;
         StartSequence(ChangeAfterDelay(), nameof(OnChangeButtonPressed));
     }
 

@@ -318,6 +318,12 @@ public sealed class GameComplete : Component
     public void RespondToChangeGame(bool status)
     {
         if (!status) return;
+        // Only a copy of another build could ask for a game this one cannot play: say so and stay.
+        if (!GameAvailability.IsPlayable(World, receivedGameMode))
+        {
+            StackManager.Instance.ShowAlert(GameAvailability.ComingSoon);
+            return;
+        }
         currentGameMode = receivedGameMode;
         ShowCurrentIcon();
         OnRematchClick();

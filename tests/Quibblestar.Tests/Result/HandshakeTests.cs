@@ -117,20 +117,21 @@ public sealed class HandshakeTests
     [InlineData(false)]
     public void A_request_for_another_game_opens_the_alert_accept_starts_and_later_leaves_it_open_until_picked(bool accept)
     {
-        using var m = new Match(_service);
-        m.Ask(4);
+        // The match just played was game 3; the opponent asks for the race.
+        using var m = new Match(_service, game: 3);
+        m.Ask(1);
         m.G.Menu.Until(() => m.G.Top == "GameChangeAlert", "the change-game alert opens");
-        Assert.Equal("Space Shooter", m.G.TextAt("GameChangeAlert/MainPanel/GameName"));
-        Assert.Equal("Let's Play Space Shooter", m.G.OtherBubble);
-        Assert.Equal(1, m.Screen.currentGameMode);
+        Assert.Equal("Drag Race", m.G.TextAt("GameChangeAlert/MainPanel/GameName"));
+        Assert.Equal("Let's Race", m.G.OtherBubble);
+        Assert.Equal(3, m.Screen.currentGameMode);
 
         if (accept)
         {
             m.G.Press("GameChangeAlert/MainPanel/AcceptButton");
-            Assert.Equal(4, m.Screen.currentGameMode);
+            Assert.Equal(1, m.Screen.currentGameMode);
             m.Received(1);
-            Assert.Equal(new[] { 4 }, m.Sent);
-            m.StartsOnce(4);
+            Assert.Equal(new[] { 1 }, m.Sent);
+            m.StartsOnce(1);
             return;
         }
 
@@ -143,30 +144,30 @@ public sealed class HandshakeTests
 
         // Later, picking the opponent's game in the popup starts at once, with no second alert.
         m.G.Press(Root + "Buttons/ChangeGame");
-        m.G.Menu.Find<SwipeMenu>("ChangeGame/MainPanel/Games/Viewport/Content").CurrentSelected = 3;
+        m.G.Menu.Find<SwipeMenu>("ChangeGame/MainPanel/Games/Viewport/Content").CurrentSelected = 0;
         m.G.Press("ChangeGame/MainPanel/ChangeButton");
         Assert.True(m.Screen.IsStarting);
         m.Received(1);
-        Assert.Equal(new[] { 4 }, m.Sent);
+        Assert.Equal(new[] { 1 }, m.Sent);
         Assert.DoesNotContain("GameChangeAlert", m.G.Game.ShownScreens.Skip(m.G.Game.ShownScreens.ToList().IndexOf("GameChangeAlert") + 1));
-        m.StartsOnce(4);
+        m.StartsOnce(1);
     }
 
     [Fact]
     public void Asking_for_another_game_makes_it_the_next_game_and_the_opponents_matching_request_starts_it()
     {
-        using var m = new Match(_service);
+        using var m = new Match(_service, game: 2);
         m.G.Press(Root + "Buttons/ChangeGame");
-        m.G.Menu.Find<SwipeMenu>("ChangeGame/MainPanel/Games/Viewport/Content").CurrentSelected = 1;
+        m.G.Menu.Find<SwipeMenu>("ChangeGame/MainPanel/Games/Viewport/Content").CurrentSelected = 0;
         m.G.Press("ChangeGame/MainPanel/ChangeButton");
         m.Received(1);
-        Assert.Equal(new[] { 2 }, m.Sent);
-        Assert.Equal(2, m.Screen.currentGameMode);
-        Assert.Equal("Let's Play Tug Of War", m.G.LocalBubble);
+        Assert.Equal(new[] { 1 }, m.Sent);
+        Assert.Equal(1, m.Screen.currentGameMode);
+        Assert.Equal("Let's Race", m.G.LocalBubble);
         Assert.Equal("", m.G.OtherBubble);
 
-        m.Ask(2);
-        m.StartsOnce(2);
+        m.Ask(1);
+        m.StartsOnce(1);
     }
 
     [Fact]

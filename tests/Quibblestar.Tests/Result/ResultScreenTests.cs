@@ -179,15 +179,16 @@ public sealed class ResultScreenTests
     }
 
     [Theory]
-    [InlineData(1, 1)]   // the carousel left on the game just played
-    [InlineData(4, 2)]   // another game
-    public void In_a_bot_match_every_request_from_the_popup_is_refused_after_one_or_two_seconds(int pick, int delay)
+    [InlineData(1, 1, 1)]   // the carousel left on the game just played
+    [InlineData(3, 1, 2)]   // another game
+    public void In_a_bot_match_every_request_from_the_popup_is_refused_after_one_or_two_seconds(int played, int pick, int delay)
     {
-        using var g = new ResultGame();
+        using var g = new ResultGame(game: played);
         g.Open(won: true);
         g.Press(Root + "Buttons/ChangeGame");
         Assert.Equal("ChangeGame", g.Top);
-        Assert.Equal(0, g.Menu.Find<SwipeMenu>("ChangeGame/MainPanel/Games/Viewport/Content").CurrentSelected);
+        g.Game.Seconds(0.5);
+        Assert.Equal(played - 1, g.Menu.Find<SwipeMenu>("ChangeGame/MainPanel/Games/Viewport/Content").CurrentSelected);
         var popup = g.Game.World.FindObjectOfType<ChangeGame>()!;
         g.Menu.Find<SwipeMenu>("ChangeGame/MainPanel/Games/Viewport/Content").CurrentSelected = pick - 1;
         GameComplete.Random = new ScriptedRandom(delay);
@@ -220,6 +221,34 @@ public sealed class ResultScreenTests
         Assert.Equal("GameComplete", g.Top);
         Assert.Equal(3, Constants.CurrentGame);
         Assert.Equal("", g.LocalBubble);
+    }
+
+    [Fact]
+    public void A_game_this_build_cannot_play_yet_is_never_asked_for_nor_agreed_to()
+    {
+        using var g = new ResultGame();
+        g.Open(won: true);
+        g.Press(Root + "Buttons/ChangeGame");
+        g.Menu.Find<SwipeMenu>("ChangeGame/MainPanel/Games/Viewport/Content").CurrentSelected = 3;
+        g.Press("ChangeGame/MainPanel/ChangeButton");
+        Assert.Equal(StackManager.AlertScreenName, g.Top);
+        Assert.Equal(GameAvailability.ComingSoon, g.Game.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()!.txtMessage);
+        Assert.Equal(1, Constants.CurrentGame);
+        Assert.Equal(1, g.Screen!.currentGameMode);
+        Assert.Equal("", g.LocalBubble);
+        g.Press(StackManager.AlertScreenName + "/MainPanel/OkButton");
+        Assert.Equal("ChangeGame", g.Top); // the popup stays for another pick
+        g.Press("ChangeGame/MainPanel/CancelButton");
+
+        // Asked for such a game, Accept says so and agrees to nothing.
+        g.Screen.GameController_OnRematchMessageReceived(4);
+        g.Game.Step();
+        g.Press("GameChangeAlert/MainPanel/AcceptButton");
+        Assert.Equal(StackManager.AlertScreenName, g.Top);
+        Assert.Equal(1, g.Screen.currentGameMode);
+        Assert.False(g.Screen.hasAsked);
+        g.Game.Seconds(3);
+        Assert.Empty(g.Menu.CoinChanges.Skip(1));
     }
 
     [Fact]
