@@ -192,10 +192,11 @@ public sealed class GameComplete : Component
         go.Transform.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
     }
 
-    private static void ShowBubble(Text? bubble, string text)
+    private void ShowBubble(Text? bubble, string text)
     {
         if (bubble == null) return;
         bubble.text = text;
+        World.Trace.Write("bubble", ("side", bubble == playerResponse ? "player" : "opponent"), ("text", text));
         if (bubble.Transform.Parent is { } parent && !parent.GameObject.ActiveSelf) Pop(parent.GameObject);
     }
 

@@ -16,11 +16,25 @@ namespace Quibblestar.Tests.EndToEnd;
 [Collection("Window")]
 public class RaceEndToEndTests
 {
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    /// <summary>The room service on a free port of 127.0.0.1 for the length of <paramref name="body"/>.</summary>
+    internal static async Task WithService(Func<string, Task> body)
+    {
+        var url = $"http://127.0.0.1:{FreePort()}";
+        var app = RoomServiceHost.Build(new[] { "--urls", url }, null, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
+        await app.StartAsync();
+        try { await body(url); }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
     }
 
     /// <summary>Press Play at <paramref name="playAt"/>, then tap Space every <paramref name="every"/> frames.</summary>
