@@ -31,9 +31,9 @@ public static class GameSettings
 
     /// <summary>
     /// Reads <c>settings.json</c> ({"privacyUrl": "...", "termsUrl": "...", "storeUrl": "...",
-    /// "server": "...", "appId": "...", "appVersion": "..."}) when it exists. Only http and https
-    /// addresses are taken; anything else, or a file that is not valid JSON, is reported in the log
-    /// and the defaults stay.
+    /// "server": "...", "appId": "...", "appVersion": "...", "ads": {...}}) when it exists. Only
+    /// http and https addresses are taken; anything else, or a file that is not valid JSON, is
+    /// reported in the log and the defaults stay.
     /// </summary>
     public static void Load(string path, Quibblestar.Platform.Engine.ILog log)
     {
@@ -57,6 +57,7 @@ public static class GameSettings
                     case "server": ServerUrl = WebAddress(value, p.Name, ServerUrl, log); break;
                     case "appId": ApplicationId = Word(value, p.Name, ApplicationId, log); break;
                     case "appVersion": ApplicationVersion = Word(value, p.Name, ApplicationVersion, log); break;
+                    case "ads": ReadAds(p.Value, log); break;
                     default: log.Warn($"Settings file {path}: unknown setting \"{p.Name}\" ignored."); break;
                 }
             }
@@ -64,6 +65,39 @@ public static class GameSettings
         catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
         {
             log.Warn($"Settings file {path} cannot be read ({e.Message}); using the defaults.");
+        }
+    }
+
+    /// <summary>
+    /// The in-window ad service's behaviour: {"fillRate": 0..1, "loadDelaySeconds": ...,
+    /// "interstitialCloseDelaySeconds": ..., "rewardedVideoSeconds": ...}, seconds from 0 to 600.
+    /// A value out of range or not a number is reported and the default stays.
+    /// </summary>
+    private static void ReadAds(System.Text.Json.JsonElement ads, Quibblestar.Platform.Engine.ILog log)
+    {
+        if (ads.ValueKind != System.Text.Json.JsonValueKind.Object)
+        {
+            log.Warn("Setting \"ads\" must be an object; keeping the ad defaults.");
+            return;
+        }
+        var settings = Services.AdsManager.Settings;
+        foreach (var p in ads.EnumerateObject())
+        {
+            double? number = p.Value.ValueKind == System.Text.Json.JsonValueKind.Number ? p.Value.GetDouble() : null;
+            double Take(double current, double max)
+            {
+                if (number is { } n && n >= 0 && n <= max) return n;
+                log.Warn($"Setting \"ads.{p.Name}\" must be a number from 0 to {max}; keeping {current}.");
+                return current;
+            }
+            switch (p.Name)
+            {
+                case "fillRate": settings.FillRate = Take(settings.FillRate, 1); break;
+                case "loadDelaySeconds": settings.LoadDelaySeconds = Take(settings.LoadDelaySeconds, 600); break;
+                case "interstitialCloseDelaySeconds": settings.InterstitialCloseDelaySeconds = Take(settings.InterstitialCloseDelaySeconds, 600); break;
+                case "rewardedVideoSeconds": settings.RewardedVideoSeconds = Take(settings.RewardedVideoSeconds, 600); break;
+                default: log.Warn($"Setting \"ads.{p.Name}\" is unknown and ignored."); break;
+            }
         }
     }
 

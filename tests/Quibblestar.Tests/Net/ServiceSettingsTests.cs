@@ -40,6 +40,24 @@ public sealed class ServiceSettingsTests
     }
 
     [Fact]
+    public void The_ad_service_takes_its_fill_rate_and_lengths_from_the_settings_file_and_keeps_defaults_for_bad_values()
+    {
+        using var game = new TestGame();
+        Directory.CreateDirectory(game.App.DataDirectory);
+        File.WriteAllText(Path.Combine(game.App.DataDirectory, GameSettings.FileName),
+            "{\"ads\": {\"fillRate\": 0, \"loadDelaySeconds\": 0.25, \"rewardedVideoSeconds\": \"long\", \"interstitialCloseDelaySeconds\": -1}}");
+        var defaults = new Platform.Services.Ads.AdSettings();
+
+        using var _ = GameWorld.Attach(game.World);
+
+        var ads = Services.AdsManager.Settings;
+        Assert.Equal((0.0, 0.25), (ads.FillRate, ads.LoadDelaySeconds));
+        Assert.Equal((defaults.RewardedVideoSeconds, defaults.InterstitialCloseDelaySeconds), (ads.RewardedVideoSeconds, ads.InterstitialCloseDelaySeconds));
+        Assert.True(game.Log.Contains("\"ads.rewardedVideoSeconds\" must be a number"));
+        Assert.True(game.Log.Contains("\"ads.interstitialCloseDelaySeconds\" must be a number"));
+    }
+
+    [Fact]
     public void An_address_that_is_not_a_web_address_stops_the_start_with_a_clear_message()
     {
         using var game = new TestGame();
