@@ -22,9 +22,13 @@ public sealed class AdOverlay : Component
 
     internal void ShowSkip(bool shown) => skipButton?.GameObject.SetActive(shown);
 
+    /// <summary>Shows the count; an empty one hides it with the badge it sits on.</summary>
     internal void SetCountdown(string text)
     {
-        if (countdown != null) countdown.text = text;
+        if (countdown == null) return;
+        countdown.text = text;
+        var badge = countdown.Transform.Parent is { } p && p != Transform ? p.GameObject : countdown.GameObject;
+        badge.SetActive(text.Length > 0);
     }
 
     internal void SetMessage(string text)
