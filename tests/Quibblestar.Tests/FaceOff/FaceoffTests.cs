@@ -85,6 +85,7 @@ public sealed class FaceoffTests
         Assert.Equal("", g.TextAt(Root + "Status"));
         Assert.False(g.IsShown(Root + "CloseButton"));
         Assert.Equal(new[] { -500 }, g.CoinChanges);
+        Assert.Equal("4500", g.TextAt(Root + "Coins/Text")); // the coin label follows the stake
 
         g.Game.Seconds(1.9);
         Assert.False(GameplayOpened(g));

@@ -21,6 +21,7 @@ public sealed class ResultScreenTests
 
         Assert.Equal(won ? new[] { 2 * stake } : Array.Empty<int>(), g.Menu.CoinChanges.ToArray());
         Assert.Equal(coins + (won ? 2 * stake : 0), Constants.TotalCoins);
+        Assert.Equal(Constants.TotalCoins.ToString(), g.TextAt(Root + "Coins/Text"));
         Assert.Equal(5, Constants.TotalPlayed);
         Assert.Equal(5, g.Game.Preferences.GetInt("TotalPlayed", 0));
         var other = g.Game.Users.otherPlayerData;
