@@ -155,6 +155,14 @@ public sealed class GamePlayContoller : Component
                 break;
         }
         AudioManager.Instance?.IncreaseBGMusic(true);
+        // An opponent who left while this match was being opened (the 2 s after a rematch was
+        // agreed) can send no leave event to this screen, and would never answer a finish: it
+        // forfeits, as one leaving during the match does.
+        if (!Constants.isAIPlay && !GameController.isOtherPlayerConnected)
+        {
+            World.Log.Info("The opponent left before the match opened; the match goes to the local player.");
+            CallGameComplete(LocalPlayer.NetworkId);
+        }
     }
 
     // ---- building ------------------------------------------------------------------------

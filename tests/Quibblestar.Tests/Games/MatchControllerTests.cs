@@ -76,6 +76,19 @@ public sealed class MatchControllerTests
     }
 
     [Fact]
+    public void An_opponent_gone_before_the_match_opens_forfeits_it()
+    {
+        // The opponent left in the seconds between an agreed rematch and this screen.
+        using var m = new MatchGame(bot: false, open: false);
+        GameController.isOtherPlayerConnected = false;
+        m.Open();
+        m.Game.Step();
+        Assert.Equal(Me, GameController.winnerId);
+        m.Game.Seconds(1.1);
+        Assert.Equal("GameComplete", StackManager.Instance.PeekScreen()!.screenName);
+    }
+
+    [Fact]
     public void A_lost_connection_returns_to_the_main_menu_without_a_result()
     {
         using var m = new MatchGame(bot: false);

@@ -43,6 +43,7 @@ public sealed class MatchGame : IDisposable
         MatchSession.Current = Session;
 
         Constants.isAIPlay = bot;
+        GameController.isOtherPlayerConnected = !bot;
         Constants.CurrentGame = game;
         Constants.TotalPlayed = totalPlayed;
         var users = Game.Users;
