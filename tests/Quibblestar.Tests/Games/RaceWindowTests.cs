@@ -14,11 +14,7 @@ public class RaceWindowTests
     public async Task A_bot_race_runs_from_Play_through_the_face_off_and_the_countdown_to_the_finish()
     {
         Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
-        // A room service of its own, so nobody else's rooms or ports are involved; nobody joins, so the bot comes.
-        var service = new Net.RoomService();
-        await service.InitializeAsync();
-        try { Play(service.Url); }
-        finally { await service.DisposeAsync(); }
+        await GameProcess.WithOwnService(Play);
     }
 
     private static void Play(string serverUrl)

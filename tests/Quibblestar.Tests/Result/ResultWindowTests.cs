@@ -16,10 +16,7 @@ public class ResultWindowTests
     public async Task A_won_bot_race_shows_the_result_with_its_winnings_and_a_rematch_request_in_the_players_bubble()
     {
         Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
-        var service = new Net.RoomService();
-        await service.InitializeAsync();
-        try { Play(service.Url); }
-        finally { await service.DisposeAsync(); }
+        await GameProcess.WithOwnService(Play);
     }
 
     private static void Play(string serverUrl)
