@@ -9,7 +9,7 @@ namespace Quibblestar.Tests.Ads;
 /// paid through the alert.
 /// </summary>
 [Trait("Category", "Window")]
-[Collection("Window")]
+[Collection("Window: result and ads")]
 public class AdsWindowTests
 {
     private static bool IsDim(SKColor c) => c.Red < 70 && c.Green < 70 && c.Blue < 110;

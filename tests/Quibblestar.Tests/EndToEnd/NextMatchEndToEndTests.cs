@@ -7,7 +7,7 @@ namespace Quibblestar.Tests.EndToEnd;
 /// screens, pressing Rematch on the same frame, race again in the same room, and then one leaves
 /// while the other's request is open.
 /// </summary>
-[Collection("Window")]
+[Collection("Two copies")]
 public class NextMatchEndToEndTests
 {
     private const float RematchX = 172, RematchY = 928, LeaveX = 320, LeaveY = 1012;

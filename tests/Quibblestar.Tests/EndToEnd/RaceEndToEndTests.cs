@@ -13,7 +13,7 @@ namespace Quibblestar.Tests.EndToEnd;
 /// Two headless copies of the game and the real room service on 127.0.0.1: both press Play for
 /// the same game and stake level, meet, and race by scripted taps; both must name one winner.
 /// </summary>
-[Collection("Window")]
+[Collection("Two copies")]
 public class RaceEndToEndTests
 {
     internal static int FreePort()

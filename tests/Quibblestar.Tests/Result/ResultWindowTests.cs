@@ -5,7 +5,7 @@ namespace Quibblestar.Tests.Result;
 
 /// <summary>A bot race won in the real window, its result screen, and a rematch asked for.</summary>
 [Trait("Category", "Window")]
-[Collection("Window")]
+[Collection("Window: result and ads")]
 public class ResultWindowTests
 {
     private static bool IsGold(SKColor c) => c.Red > 220 && c.Green > 150 && c.Blue < 120;
