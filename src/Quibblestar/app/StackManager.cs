@@ -82,6 +82,21 @@ public sealed class StackManager : Singleton<StackManager>
         return go;
     }
 
+    /// <summary>
+    /// The coin alert "You Got N Coins!", which adds <paramref name="coins"/> to the balance when it
+    /// goes away. Null (and nothing paid) when the alert cannot be loaded.
+    /// </summary>
+    public GameObject? ShowCoinAlert(int coins)
+    {
+        var go = ShowAlert("You Got " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Coins!");
+        if (go?.GetComponent<AlertScreen>() is { } alert)
+        {
+            alert.Coins = coins;
+            alert.isCoinUpdate = true;
+        }
+        return go;
+    }
+
     private Template? LoadScreen(string screenName)
     {
         try

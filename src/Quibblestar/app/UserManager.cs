@@ -34,6 +34,13 @@ public sealed class UserManager : Component
     public List<Sprite> lstPlayerAvatars = new();
     public List<GameData> lstGameData = new();
 
+    /// <summary>
+    /// The picture of avatar <paramref name="avatarId"/>. An index from the network may be out of
+    /// range: it shows the first avatar. Null when there are no avatars at all.
+    /// </summary>
+    public Sprite? AvatarSprite(int avatarId)
+        => lstPlayerAvatars.Count == 0 ? null : lstPlayerAvatars[avatarId >= 0 && avatarId < lstPlayerAvatars.Count ? avatarId : 0];
+
     /// <summary>The "+coins" effect; its child "Text" shows the amount.</summary>
     public Template? CoinCOllectParticle;
 

@@ -401,10 +401,8 @@ public sealed class FaceoffScreen : Component
     {
         if (card == null) return;
         if (card.Find("txt-name")?.GameObject.GetComponent<Text>() is { } label) label.text = name;
-        var avatars = UserManager.Instance?.lstPlayerAvatars;
-        // The opponent's avatar index comes from the network: one out of range shows the first avatar.
-        if (card.Find("Image-avatar")?.GameObject.GetComponent<Image>() is { } image && avatars is { Count: > 0 })
-            image.sprite = avatars[avatarId >= 0 && avatarId < avatars.Count ? avatarId : 0];
+        if (card.Find("Image-avatar")?.GameObject.GetComponent<Image>() is { } image && UserManager.Instance?.AvatarSprite(avatarId) is { } avatar)
+            image.sprite = avatar;
         if (card.Find("Values/txt-coins")?.GameObject.GetComponent<Text>() is { } coinsText)
             coinsText.text = coins.ToString(CultureInfo.InvariantCulture);
         if (card.Find("Values/txt-matches")?.GameObject.GetComponent<Text>() is { } matches)

@@ -164,10 +164,8 @@ public sealed class GameComplete : Component
         if (card == null) return;
         SetText(card.Find("Ribbon/Text"), ribbon);
         SetText(card.Find("txt-name"), isLocal ? "You" : CardName(data.Name));
-        var avatars = UserManager.Instance?.lstPlayerAvatars;
-        // The opponent's index comes from the network: one out of range shows the first avatar.
-        if (card.Find("Image-avatar")?.GameObject.GetComponent<Image>() is { } image && avatars is { Count: > 0 })
-            image.sprite = avatars[data.AvatarId >= 0 && data.AvatarId < avatars.Count ? data.AvatarId : 0];
+        if (card.Find("Image-avatar")?.GameObject.GetComponent<Image>() is { } image && UserManager.Instance?.AvatarSprite(data.AvatarId) is { } avatar)
+            image.sprite = avatar;
     }
 
     private static Text? BubbleText(Transform? card) => card?.Find("Image-avatar/Response/Text")?.GameObject.GetComponent<Text>();
@@ -235,16 +233,29 @@ public sealed class GameComplete : Component
             StartSequence(After(BotRematchDelay, ShowResponseWithDelay), nameof(ShowResponseWithDelay));
             return;
         }
+        SendRequest(currentGameMode);
+    }
+
+    // Asks the opponent for a match of gameMode, when the coins suffice for it; the opponent's
+    // earlier request for the same game makes it agreed at once.
+    private void SendRequest(int gameMode)
+    {
         if (Constants.TotalCoins < Stake)
         {
             StackManager.Instance.ShowAlert(NotEnoughCoins);
             return;
         }
         hasAsked = true;
-        GameController.Instance?.AskForRematch(currentGameMode);
-        ShowBubble(playerResponse, getRematchMessage(currentGameMode));
-        if (receivedGameMode == currentGameMode) BeginGameplay();
-        else HideBubble(otherPlayerResponse);
+        GameController.Instance?.AskForRematch(gameMode);
+        ShowBubble(playerResponse, getRematchMessage(gameMode));
+        if (gameMode != receivedGameMode)
+        {
+            HideBubble(otherPlayerResponse);
+            return;
+        }
+        currentGameMode = gameMode;
+        ShowCurrentIcon();
+        BeginGameplay();
     }
 
     /// <summary>The opponent's request for <paramref name="gameMode"/>.</summary>
@@ -285,27 +296,7 @@ public sealed class GameComplete : Component
             RefuseLater();
             return;
         }
-        if (GameController.isOtherPlayerConnected)
-        {
-            if (Constants.TotalCoins < Stake)
-            {
-                StackManager.Instance.ShowAlert(NotEnoughCoins);
-            }
-            else
-            {
-                hasAsked = true;
-                GameController.Instance?.AskForRematch(gameMode);
-                ShowBubble(playerResponse, getRematchMessage(gameMode));
-                if (gameMode == receivedGameMode)
-                {
-                    currentGameMode = gameMode;
-                    ShowCurrentIcon();
-                    BeginGameplay();
-                    return;
-                }
-                HideBubble(otherPlayerResponse);
-            }
-        }
+        if (GameController.isOtherPlayerConnected) SendRequest(gameMode);
         else
         {
             ShowBubble(playerResponse, getRematchMessage(gameMode));
@@ -436,13 +427,7 @@ public sealed class GameComplete : Component
         if (!status || !isClickedRewards) return;
         // One press earns one doubling: a later video closing (another screen's) pays nothing here.
         isClickedRewards = false;
-        var coins = 2 * Stake;
-        var alert = StackManager.Instance.ShowAlert("You Got " + coins.ToString(CultureInfo.InvariantCulture) + " Coins!");
-        if (alert?.GetComponent<AlertScreen>() is { } box)
-        {
-            box.isCoinUpdate = true;
-            box.Coins = coins;
-        }
+        StackManager.Instance.ShowCoinAlert(2 * Stake);
     }
 
     /// <summary>The Leave button: back to the main menu, leaving the service in an online match.</summary>

@@ -105,12 +105,6 @@ public sealed class GiftScreen : Component
         var stack = StackManager.Instance;
         stack.OnCloseButtonPressed();
         // Every coin reward reaches the player through a coin alert, paid when it goes away.
-        if (hasWatchedVideo && stack.ShowAlert(CoinMessage(rewards))?.GetComponent<AlertScreen>() is { } alert)
-        {
-            alert.Coins = rewards;
-            alert.isCoinUpdate = true;
-        }
+        if (hasWatchedVideo) stack.ShowCoinAlert(rewards);
     }
-
-    public static string CoinMessage(int coins) => "You Got " + coins.ToString(CultureInfo.InvariantCulture) + " Coins!";
 }
