@@ -18,6 +18,12 @@ public interface IRoomHub
     Task<int> SetProperties(SetPropertiesRequest request);
     Task<int> SetRoomState(RoomStateRequest request);
     Task<int> Rpc(RpcCall call);
+    /// <summary>
+    /// Forgets the buffered calls the caller has sent in its room, so a player who joins later
+    /// hears only what was sent after. Calls of one connection are handled in order, so calls
+    /// sent after this one are kept.
+    /// </summary>
+    Task<int> ClearBufferedCalls();
     Task<int> Instantiate(NetObjectInfo obj);
     Task<int> Destroy(int viewId);
 }

@@ -23,7 +23,13 @@ public sealed class RoomServiceOptions
     public double OperationsPerSecond { get; set; } = 200;
     public double OperationBurst { get; set; } = 400;
 
-    public int MaxBufferedCallsPerRoom { get; set; } = 512;
+    /// <summary>
+    /// Buffered calls kept for each member of a room; past it the member's oldest make room.
+    /// A player clears its own when each match opens, and a match of the game sends far fewer
+    /// (a race is under 500 taps, and even non-stop tapping at 15 a second takes over two
+    /// minutes to reach it).
+    /// </summary>
+    public int MaxBufferedCallsPerPlayer { get; set; } = 2048;
     public int MaxObjectsPerRoom { get; set; } = 256;
     public int MaxPlayersPerRoom { get; set; } = 64;
 

@@ -105,15 +105,21 @@ public sealed class HostileInputTests : IAsyncLifetime
         foreach (var (op, arg, code) in cases)
             Assert.True(code == await raw.InvokeCoreAsync<int>(op, new[] { arg }), $"{op} {arg}");
 
-        // The buffer of a room is bounded (20 here): the call past the bound is refused.
-        var codes = new List<int>();
+        // Each member's share of the buffer is bounded (20 here): every call is still relayed,
+        // and only the newest 20 are kept, so the flood costs the room no more than that.
+        _a.Client.SendRpc(999, "Calm", true, 1);
         for (var i = 0; i < 25; i++)
-            codes.Add(await raw.InvokeAsync<int>("Rpc", new RpcCall { ViewId = 999, Method = "Spam", Buffered = true }));
-        Assert.Equal(20, codes.Count(c => c == ReturnCode.Ok));
-        Assert.Equal(ReturnCode.LimitReached, codes[^1]);
+            Assert.Equal(ReturnCode.Ok, await raw.InvokeAsync<int>("Rpc", new RpcCall { ViewId = 999, Method = "Spam", Buffered = true, Args = new[] { PropValue.Of(i) } }));
+        await Pump.Until(() => _b.Calls.Count(c => c.Method == "Spam") == 25, _a, _b);
+        await using var late = new TestClient(_service.Address, "late");
+        await late.ConnectAsync();
+        late.Client.JoinRoom(_room);
+        await Pump.Until(() => late.Client.InRoom, late);
+        Assert.Equal(Enumerable.Range(5, 20).Cast<object?>(), late.Calls.Where(c => c.Method == "Spam").Select(c => c.Args[0]));
+        Assert.Single(late.Calls, c => c.Method == "Calm");
 
         await CalmPlayersStillTalk();
-        Assert.DoesNotContain(_b.Calls, c => c.Method != "Ping" && c.Method != "Spam");
+        Assert.DoesNotContain(_b.Calls, c => c.Method != "Ping" && c.Method != "Spam" && c.Method != "Calm");
         Assert.False(_b.Client.CurrentRoom!.GetPlayer(1)!.CustomProperties.ContainsKey("Coins"));
     }
 

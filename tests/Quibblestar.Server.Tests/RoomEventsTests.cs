@@ -76,6 +76,41 @@ public sealed class RoomEventsTests
     }
 
     [Fact]
+    public async Task A_player_clearing_its_buffered_calls_leaves_only_later_ones_and_the_others_calls_for_a_late_joiner()
+    {
+        var room = NewName();
+        var both = await InRoom(_service.Address, room, 2);
+        var (a, b) = (both[0], both[1]);
+        await using var late = new TestClient(_service.Address, "late");
+        try
+        {
+            // Three matches in one room: each player clears its own calls as a match opens,
+            // so the buffer holds the current match only, whatever the order of the two clears.
+            for (var match = 1; match <= 3; match++)
+            {
+                a.Client.ClearBufferedCalls();
+                for (var i = 0; i < 30; i++) a.Client.SendRpc(999, "CarPosition", true, match * 100f + i);
+                b.Client.SendRpc(999, "CarPosition", true, match * 1000f);
+                b.Client.ClearBufferedCalls();
+                b.Client.SendRpc(999, "CarPosition", true, match * 1000f + 1);
+                // Every call of the match arrives live, though the buffer holds 20 per player here.
+                await Pump.Until(() => b.Calls.Count == match * 30 && a.Calls.Count == match * 2, a, b);
+            }
+            Assert.Equal(Enumerable.Range(0, 30).Select(i => 300f + i).Cast<object?>(), b.Calls.Skip(60).Select(c => c.Args[0]));
+
+            await late.ConnectAsync();
+            late.Client.JoinRoom(room);
+            // The buffered calls come with the join itself.
+            await Pump.Until(() => late.Client.InRoom, late);
+            var fromA = late.Calls.Where(c => c.Sender == 1).Select(c => c.Args[0]).ToList();
+            var fromB = late.Calls.Where(c => c.Sender == 2).Select(c => c.Args[0]).ToList();
+            Assert.Equal(Enumerable.Range(10, 20).Select(i => 300f + i).Cast<object?>(), fromA);
+            Assert.Equal(new object?[] { 3001f }, fromB);
+        }
+        finally { await DisposeAll(both); }
+    }
+
+    [Fact]
     public async Task When_the_master_leaves_the_lowest_remaining_actor_is_named_and_numbers_are_never_reused()
     {
         var room = NewName();

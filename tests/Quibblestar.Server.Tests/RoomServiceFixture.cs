@@ -29,7 +29,7 @@ public sealed class RoomServiceFixture : IAsyncLifetime
             o.KeepAliveInterval = TimeSpan.FromMilliseconds(500);
             o.OperationsPerSecond = 50;
             o.OperationBurst = Burst;
-            o.MaxBufferedCallsPerRoom = 20;
+            o.MaxBufferedCallsPerPlayer = 20;
         }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
         await _app.StartAsync();
     }

@@ -66,6 +66,16 @@ public sealed partial class MultiplayerClient
         Fire(nameof(IRoomHub.Rpc), new RpcCall { ViewId = viewId, Method = method, Args = wire, Buffered = buffered });
     }
 
+    /// <summary>
+    /// Forgets the buffered calls this player has sent in the current room: what it sends from
+    /// now on is all a later joiner hears of it. Sent in order with the calls around it.
+    /// </summary>
+    public void ClearBufferedCalls()
+    {
+        if (!InRoom) return;
+        Fire(nameof(IRoomHub.ClearBufferedCalls));
+    }
+
     private void DeliverRpc(RpcCall call)
     {
         var args = (call.Args ?? Array.Empty<PropValue>()).Select(WireValues.FromWire).ToArray();

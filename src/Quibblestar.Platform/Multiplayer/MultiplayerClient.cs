@@ -282,7 +282,11 @@ public sealed partial class MultiplayerClient
     }
 
     /// <summary>Sends an operation whose only answer is a return code; a refusal raises <see cref="OperationFailed"/>.</summary>
-    private void Fire<T>(string method, T argument)
+    private void Fire<T>(string method, T argument) => Fire(method, hub => hub.InvokeAsync<int>(method, argument));
+
+    private void Fire(string method) => Fire(method, hub => hub.InvokeAsync<int>(method));
+
+    private void Fire(string method, Func<HubConnection, Task<int>> invoke)
     {
         var hub = _hub;
         if (hub == null) return;
@@ -292,7 +296,7 @@ public sealed partial class MultiplayerClient
         async Task Run()
         {
             int code;
-            try { code = await hub.InvokeAsync<int>(method, argument); }
+            try { code = await invoke(hub); }
             catch (Exception e)
             {
                 Debug($"{method} was not answered: {e.Message}");

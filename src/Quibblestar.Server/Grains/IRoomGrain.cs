@@ -13,6 +13,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<int> SetState(int caller, RoomStateRequest request);
     Task<int> SetNickname(int caller, string nickname);
     Task<int> Rpc(int caller, RpcCall call);
+    /// <summary>Forgets the buffered calls the caller has sent; called as each new match opens.</summary>
+    Task<int> ClearBufferedCalls(int caller);
     Task<int> Instantiate(int caller, NetObjectInfo obj);
     Task<int> Destroy(int caller, int viewId);
 }

@@ -24,6 +24,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public required Dictionary<string, PropValue> Properties;
         public long Sequence;
         public bool Inactive;
+        /// <summary>Calls of this member kept in the room's buffer.</summary>
+        public int Buffered;
+        public bool WarnedFullBuffer;
         public IGrainTimer? TtlTimer;
 
         public PlayerInfo Info() => new()
@@ -148,7 +151,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (!_members.Remove(actor, out var m)) return;
         m.TtlTimer?.Dispose();
         _log.LogInformation("Actor {Actor} left room {Room}", actor, Name);
-        _buffered.RemoveAll(c => c.Sender == actor);
+        if (m.Buffered > 0) _buffered.RemoveAll(c => c.Sender == actor);
         var owned = _objects.Values.Where(o => o.Owner == actor).Select(o => o.ViewId).ToList();
         foreach (var id in owned)
         {
@@ -254,12 +257,42 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
         call.Sender = caller;
         call.SentAt = ServerClock.Now;
-        if (call.Buffered)
-        {
-            if (_buffered.Count >= _limits.MaxBufferedCallsPerRoom) return Task.FromResult(ReturnCode.LimitReached);
-            _buffered.Add(call);
-        }
+        if (call.Buffered) Keep(_members[caller], call);
         _metrics.Relayed(Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = caller, Rpc = call }, except: caller));
+        return Task.FromResult(ReturnCode.Ok);
+    }
+
+    // Each member's share of the buffer is bounded. At the bound the member's oldest call makes
+    // room: the live relay never depends on the buffer, and a late joiner still gets the newest
+    // calls, which are the ones that describe the present (every buffered call of the game
+    // carries a whole state: a position, a count, a health, a launch).
+    private void Keep(Member sender, RpcCall call)
+    {
+        if (sender.Buffered >= _limits.MaxBufferedCallsPerPlayer)
+        {
+            var oldest = _buffered.FindIndex(c => c.Sender == sender.Actor);
+            if (oldest >= 0)
+            {
+                _buffered.RemoveAt(oldest);
+                sender.Buffered--;
+            }
+            if (!sender.WarnedFullBuffer)
+            {
+                sender.WarnedFullBuffer = true;
+                _log.LogWarning("Actor {Actor} of room {Room} has {Count} buffered calls; its oldest now make room", sender.Actor, Name, _limits.MaxBufferedCallsPerPlayer);
+            }
+            if (_limits.MaxBufferedCallsPerPlayer <= 0) return;
+        }
+        _buffered.Add(call);
+        sender.Buffered++;
+    }
+
+    public Task<int> ClearBufferedCalls(int caller)
+    {
+        if (Active(caller) is not { } m) return Task.FromResult(ReturnCode.NotInRoom);
+        if (m.Buffered > 0) _buffered.RemoveAll(c => c.Sender == caller);
+        m.Buffered = 0;
+        m.WarnedFullBuffer = false;
         return Task.FromResult(ReturnCode.Ok);
     }
 
@@ -285,9 +318,19 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (obj.Owner != caller && !(obj.Owner == 0 && (caller == _master || caller == obj.Creator)))
             return Task.FromResult(ReturnCode.NotAllowed);
         _objects.Remove(viewId);
-        _buffered.RemoveAll(c => c.ViewId == viewId);
+        ForgetBuffered(c => c.ViewId == viewId);
         Emit(new RoomEvent { Kind = RoomEventKind.ObjectDestroyed, Actor = caller, ViewId = viewId }, except: caller);
         return Task.FromResult(ReturnCode.Ok);
+    }
+
+    private void ForgetBuffered(Predicate<RpcCall> match)
+    {
+        for (var i = _buffered.Count - 1; i >= 0; i--)
+        {
+            if (!match(_buffered[i])) continue;
+            if (_members.TryGetValue(_buffered[i].Sender, out var sender)) sender.Buffered--;
+            _buffered.RemoveAt(i);
+        }
     }
 
     /// <summary>Sends an event to every active member but <paramref name="except"/>; returns how many got it.</summary>

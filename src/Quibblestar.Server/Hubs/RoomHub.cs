@@ -248,6 +248,14 @@ public sealed class RoomHub : Hub, IRoomHub
         return await Call(g => g.Rpc(actor, call));
     }
 
+    public async Task<int> ClearBufferedCalls()
+    {
+        var gate = Gate(needsRoom: true);
+        if (gate != 0) return gate;
+        var actor = Session.Actor;
+        return await Call(g => g.ClearBufferedCalls(actor));
+    }
+
     public async Task<int> Instantiate(NetObjectInfo obj)
     {
         var gate = Gate(needsRoom: true);
