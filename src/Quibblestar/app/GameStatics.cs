@@ -29,5 +29,6 @@ internal static class GameStatics
         GameController.ResetStatics();
         Games.GamePlayContoller.ResetStatics();
         Games.MatchSession.Reset();
+        Games.PendingMatch.Reset();
     }
 }

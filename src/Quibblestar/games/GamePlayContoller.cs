@@ -127,6 +127,25 @@ public sealed class GamePlayContoller : Component
 
     protected override void Start()
     {
+        // The match opens only with the room still there: a connection or an opponent lost in
+        // the 2 s since the match was decided calls it off, and the stake taken for it comes back.
+        if (!Constants.isAIPlay)
+        {
+            if (!Session.InRoom)
+            {
+                CallOff("the connection was lost before the match opened", MatchAlerts.Disconnected);
+                return;
+            }
+            if (!GameController.isOtherPlayerConnected)
+            {
+                CallOff("the opponent left before the match opened", MatchAlerts.OpponentLeftBeforeStart);
+                return;
+            }
+            // What this copy buffered in the room belongs to the last match: a new match starts
+            // from an empty buffer, before its first message.
+            Session.ClearBufferedCalls();
+        }
+        PendingMatch.Open();
         var users = UserManager.Instance;
         switch (Constants.CurrentGame)
         {
@@ -155,14 +174,26 @@ public sealed class GamePlayContoller : Component
                 break;
         }
         AudioManager.Instance?.IncreaseBGMusic(true);
-        // An opponent who left while this match was being opened (the 2 s after a rematch was
-        // agreed) can send no leave event to this screen, and would never answer a finish: it
-        // forfeits, as one leaving during the match does.
-        if (!Constants.isAIPlay && !GameController.isOtherPlayerConnected)
-        {
-            World.Log.Info("The opponent left before the match opened; the match goes to the local player.");
-            CallGameComplete(LocalPlayer.NetworkId);
-        }
+    }
+
+    /// <summary>The match will not be played: its stake comes back, the room is left, and the main menu says why.</summary>
+    private void CallOff(string why, string message)
+    {
+        if (isLeaving) return;
+        isLeaving = true;
+        isGameCompleted = true;
+        PendingMatch.Refund(why);
+        World.Log.Info($"The match is called off: {why}.");
+        World.Trace.Write("match_called_off", ("why", why));
+        Session.Disconnect();
+        ToMenu(message);
+    }
+
+    private static void ToMenu(string? alert)
+    {
+        var stack = StackManager.Instance;
+        stack.SpawanUIScreen(MenuScreen, true, true, true);
+        if (alert != null) stack.ShowAlert(alert);
     }
 
     // ---- building ------------------------------------------------------------------------
@@ -311,7 +342,8 @@ public sealed class GamePlayContoller : Component
 
     private IEnumerator OpenResult()
     {
-        yield return Wait.Seconds(ResultDelay);
+        // Online, nothing waits on the game's own time, which a full-window ad can stop.
+        yield return Constants.isAIPlay ? Wait.Seconds(ResultDelay) : Wait.RealSeconds(ResultDelay);
         var stack = StackManager.Instance;
         if (stack.SpawanUIScreen(ResultScreen, true, true, true) != null) yield break;
         // The result screen could not be loaded (logged by the stack): the stake stays taken,
@@ -359,12 +391,18 @@ public sealed class GamePlayContoller : Component
             case SessionResponse.OnDisconnectedFromServer:
                 // A match already decided still shows its result; one leaving already goes.
                 if (isGameCompleted || isLeaving) return;
+                if (PendingMatch.IsHeld)
+                {
+                    CallOff("the connection was lost before the match opened", MatchAlerts.Disconnected);
+                    return;
+                }
                 isLeaving = true;
                 World.Log.Info("The connection was lost during the match; back to the main menu.");
-                StackManager.Instance.SpawanUIScreen(MenuScreen, true, true, true);
+                ToMenu(MatchAlerts.Disconnected);
                 break;
             case SessionResponse.OnPlayerDisconnected:
-                CallGameComplete(LocalPlayer.NetworkId);
+                if (PendingMatch.IsHeld) CallOff("the opponent left before the match opened", MatchAlerts.OpponentLeftBeforeStart);
+                else CallGameComplete(LocalPlayer.NetworkId);
                 break;
         }
     }

@@ -81,23 +81,31 @@ public sealed class GameStartTimer : Component
         NetworkManager.OnSessionResponse -= NetworkManager_OnSessionResponse;
     }
 
-    protected override void Start() => StartSequence(FixStart(), nameof(FixStart));
+    protected override void Start()
+    {
+        // The start may be fixed already: the master published it before this copy's match
+        // screen opened, or the friend face-off wrote it.
+        if (!Constants.isAIPlay) TakeStartTime();
+        StartSequence(FixStart(), nameof(FixStart));
+    }
 
+    // Every wait here is real time: the countdown must release with the other copy, and the
+    // game's own time stands still while a full-window ad is up.
     private IEnumerator FixStart()
     {
         Transform.SetAsLastSibling();
-        yield return Wait.Seconds(PublishDelay);
+        yield return Wait.RealSeconds(PublishDelay);
         if (Constants.isAIPlay)
         {
             startTime = World.Clock.RealTime + CountdownSeconds;
         }
-        else if (Session.IsMasterClient)
+        else if (Session.IsMasterClient && !hasReceivedEVent)
         {
             hasReceivedEVent = true;
             startTime = Session.ServerTime + CountdownSeconds;
             Session.PublishStartTime(startTime);
         }
-        yield return Wait.Seconds(GiveUpDelay);
+        yield return Wait.RealSeconds(GiveUpDelay);
         if (!hasReceivedEVent) GameObject.SetActive(false);
     }
 
@@ -128,10 +136,18 @@ public sealed class GameStartTimer : Component
     /// <summary>Takes the start from the room property "StartTime" when it arrives or changes.</summary>
     public void NetworkManager_OnSessionResponse(SessionResponse response, string payload)
     {
-        if (response != SessionResponse.OnRoomPropertiesChanged) return;
+        if (response == SessionResponse.OnRoomPropertiesChanged) TakeStartTime();
+    }
+
+    // A room keeps the "StartTime" of its last match until the master writes the next one; that
+    // one is older than the moment this match was agreed, so it never starts this match.
+    private void TakeStartTime()
+    {
         if (!Session.TryGetStartTime(out var value)) return;
+        var start = ReadStartTime(value);
+        if (start != UnreadableStartTime && start <= PendingMatch.AgreedAt) return;
         hasReceivedEVent = true;
-        startTime = ReadStartTime(value);
+        startTime = start;
     }
 
     /// <summary>The property's value as a double: carried as a double, a float (older writers) or text; unreadable gives a long-past start.</summary>

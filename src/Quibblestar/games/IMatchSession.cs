@@ -15,6 +15,12 @@ public interface IMatchSession
     /// <summary>The local player's actor number in the current room (0 outside one).</summary>
     int LocalActorNumber { get; }
 
+    /// <summary>Connected and in a room: an online match can be played.</summary>
+    bool InRoom { get; }
+
+    /// <summary>Forgets the match messages this copy left buffered in the room; called as each match opens.</summary>
+    void ClearBufferedCalls();
+
     /// <summary>Publishes the countdown's start moment as the room property "StartTime", as a double.</summary>
     void PublishStartTime(double startTime);
 

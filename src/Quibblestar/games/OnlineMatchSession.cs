@@ -18,6 +18,10 @@ public sealed class OnlineMatchSession : IMatchSession
 
     public int LocalActorNumber => Client?.LocalPlayer.ActorNumber ?? 0;
 
+    public bool InRoom => Client?.InRoom ?? false;
+
+    public void ClearBufferedCalls() => Client?.ClearBufferedCalls();
+
     public void PublishStartTime(double startTime)
         => Client?.CurrentRoom?.SetCustomProperties(new PropertyTable { [StartTimeKey] = startTime });
 

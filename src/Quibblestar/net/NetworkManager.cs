@@ -96,8 +96,13 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     // than the keep-alive; it only has to know when that starts and ends.
     protected override void OnApplicationPause(bool paused) => client?.SetApplicationPaused(paused);
 
-    // Leaving says goodbye at once, so the opponent need not wait for the service to notice the silence.
-    protected override void OnApplicationQuit() => client?.Disconnect();
+    // Leaving says goodbye at once, so the opponent need not wait for the service to notice the
+    // silence. A match decided but not yet opened is off: its stake is not lost with the game.
+    protected override void OnApplicationQuit()
+    {
+        Games.PendingMatch.Refund("the game closed before the match opened");
+        client?.Disconnect();
+    }
 
     // ---- operations ----------------------------------------------------------------------
 
@@ -203,6 +208,8 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     private void Client_Disconnected(DisconnectInfo info)
     {
         if (info.Cause != DisconnectCause.ClientDisconnect) World.Log.Info($"Room service connection ended: {info.Cause} {info.Reason}");
+        // Without a connection there is no room, and no opponent to answer.
+        GameController.isOtherPlayerConnected = false;
         Raise(SessionResponse.OnDisconnectedFromServer);
     }
 

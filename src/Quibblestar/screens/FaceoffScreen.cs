@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
+using Quibblestar.Games;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
@@ -27,7 +28,7 @@ namespace Quibblestar.Screens;
 public sealed class FaceoffScreen : Component
 {
     public const string WaitingText = "Waiting For Opponent";
-    public const string DisconnectedMessage = "Disconnected from the server. Please check your internet.";
+    public const string DisconnectedMessage = MatchAlerts.Disconnected;
     public const string GameplayScreen = "GameplayHUD";
     public const string StakeLevelScreen = "CustomRoomScreen";
 
@@ -179,9 +180,11 @@ public sealed class FaceoffScreen : Component
             case SessionResponse.OnDisconnectedFromServer:
                 if (Constants.isAIPlay) break;
                 // The match cannot start without the service; the alert's dismissal closes the screen.
-                StopSequence(nameof(StartGameplay));
-                StopSequence(CounterName);
-                StackManager.Instance.ShowAlert(DisconnectedMessage);
+                CallOff("the connection was lost before the match opened", DisconnectedMessage);
+                break;
+            case SessionResponse.OnPlayerDisconnected:
+                // The opponent went in the 2 s before the match: it is off for both, and nobody pays.
+                if (isPlayerConnected && !Constants.isAIPlay) CallOff("the opponent left before the match opened", MatchAlerts.OpponentLeftBeforeStart);
                 break;
             case SessionResponse.OnJoinedRoom:
             case SessionResponse.OnPlayerConnected:
@@ -209,6 +212,14 @@ public sealed class FaceoffScreen : Component
         }
     }
 
+    private void CallOff(string why, string message)
+    {
+        StopSequence(nameof(StartGameplay));
+        StopSequence(CounterName);
+        PendingMatch.Refund(why);
+        StackManager.Instance.ShowAlert(message);
+    }
+
     /// <summary>The online match: takes the stake, shows the opponent and opens the match 2 s later.</summary>
     public IEnumerator StartGameplay()
     {
@@ -225,7 +236,7 @@ public sealed class FaceoffScreen : Component
             }
         }
         TraceOpponent(bot: false);
-        yield return Wait.Seconds(StartDelay);
+        yield return Wait.RealSeconds(StartDelay);
         OpenGameplay();
     }
 
@@ -356,7 +367,7 @@ public sealed class FaceoffScreen : Component
         if (_stakeTaken) return;
         _stakeTaken = true;
         var stake = UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0;
-        UserManager.Instance?.UpdateCoins(-stake);
+        PendingMatch.Decide(stake, Constants.isAIPlay ? 0 : MatchSession.Current.ServerTime);
     }
 
     private void TraceOpponent(bool bot)

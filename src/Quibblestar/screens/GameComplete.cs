@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
+using Quibblestar.Games;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Tweens;
@@ -66,9 +67,17 @@ public sealed class GameComplete : Component
     private bool _starting;
     private bool _refused;
     private bool _awaitingSimulated;
+    private bool _offline;
+    private bool _doubleOffered;
 
     /// <summary>True once the next match is agreed on this screen.</summary>
     public bool IsStarting => _starting;
+
+    /// <summary>The connection to the room service was lost on this screen (online matches only).</summary>
+    public bool IsOffline => _offline;
+
+    /// <summary>A request for the next match waits for its answer.</summary>
+    private bool RequestPending => _awaitingSimulated || hasAsked && !_refused && !_offline && GameController.isOtherPlayerConnected;
 
     public static int Stake => UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0;
 
@@ -125,7 +134,11 @@ public sealed class GameComplete : Component
             otherPlayerResponse = BubbleText(Loser);
             users.UpdateCoins(2 * stake);
             users.UpdateOtherPlayerData(-2 * stake, false);
-            if (AdsManager.Instance?.CheckIfRewardedAdLoadaed() == true) Pop(BtnDoubleRewards);
+            if (AdsManager.Instance?.CheckIfRewardedAdLoadaed() == true)
+            {
+                _doubleOffered = true;
+                Pop(BtnDoubleRewards);
+            }
             if (WinningContianer != null)
             {
                 SetText(WinningContianer.Find("Container/txt-coins"), (2 * stake).ToString(CultureInfo.InvariantCulture));
@@ -230,6 +243,7 @@ public sealed class GameComplete : Component
         {
             ShowBubble(playerResponse, getRematchMessage(currentGameMode));
             _awaitingSimulated = true;
+            UpdateDoubleButton();
             StartSequence(After(BotRematchDelay, ShowResponseWithDelay), nameof(ShowResponseWithDelay));
             return;
         }
@@ -248,6 +262,7 @@ public sealed class GameComplete : Component
         hasAsked = true;
         GameController.Instance?.AskForRematch(gameMode);
         ShowBubble(playerResponse, getRematchMessage(gameMode));
+        UpdateDoubleButton();
         if (gameMode != receivedGameMode)
         {
             HideBubble(otherPlayerResponse);
@@ -335,15 +350,18 @@ public sealed class GameComplete : Component
         if (popup?.GetComponent<ChangeGame>() is { } change) change.gameCompletePrefab = GameObject;
     }
 
-    // A request waits while a simulated answer is pending, and none is made after a refusal or
-    // once the next match is agreed.
-    private bool CanRequest() => !_starting && !_refused && !_awaitingSimulated;
+    // A request waits while a simulated answer is pending, and none is made after a refusal,
+    // once the next match is agreed, or without a connection.
+    private bool CanRequest() => !_starting && !_refused && !_awaitingSimulated && !_offline;
 
-    /// <summary>The bot's answer to a rematch: half the time a refusal, else agreement when the coins suffice.</summary>
+    /// <summary>
+    /// The simulated answer to a rematch. The bot agrees half the time when the coins suffice;
+    /// an online opponent who has left the room cannot play, so it always refuses.
+    /// </summary>
     public void ShowResponseWithDelay()
     {
         _awaitingSimulated = false;
-        if (Random.Next(0, 2) == 1 || Constants.TotalCoins < Stake)
+        if (!Constants.isAIPlay || Random.Next(0, 2) == 1 || Constants.TotalCoins < Stake)
         {
             CantPlay();
             return;
@@ -355,6 +373,7 @@ public sealed class GameComplete : Component
     private void RefuseLater()
     {
         _awaitingSimulated = true;
+        UpdateDoubleButton();
         StartSequence(After(Random.Next(1, 3), () =>
         {
             _awaitingSimulated = false;
@@ -368,6 +387,18 @@ public sealed class GameComplete : Component
         _refused = true;
         ShowBubble(otherPlayerResponse, RefusalText);
         SetInteractable(false);
+        UpdateDoubleButton();
+    }
+
+    // The double-reward video is offered to the winner while no request for the next match
+    // waits for its answer: a video started then could be cut short by the match it agrees.
+    private void UpdateDoubleButton()
+    {
+        if (BtnDoubleRewards == null || !_doubleOffered) return;
+        var shown = !isClickedRewards && !_starting && !RequestPending;
+        if (shown == BtnDoubleRewards.ActiveSelf) return;
+        if (shown) Pop(BtnDoubleRewards);
+        else BtnDoubleRewards.SetActive(false);
     }
 
     private void SetInteractable(bool on)
@@ -378,24 +409,41 @@ public sealed class GameComplete : Component
 
     private void BeginGameplay()
     {
-        if (_starting) return;
+        if (_starting || _offline) return;
         _starting = true;
         StartSequence(StartGameplay(), nameof(StartGameplay));
     }
 
-    /// <summary>The agreed next match: takes the stake and opens the gameplay screen 2 s later, in the same room.</summary>
+    /// <summary>
+    /// The agreed next match: takes the stake and opens the gameplay screen 2 s later, in the
+    /// same room. The 2 s are real time: a full-window ad, which stops the game's own time, is
+    /// closed here and could not hold the match up anyway.
+    /// </summary>
     public IEnumerator StartGameplay()
     {
         _starting = true;
         Constants.CurrentGame = currentGameMode;
         BtnLeaveGame?.SetActive(false);
         BtnDoubleRewards?.SetActive(false);
-        UserManager.Instance?.UpdateCoins(-Stake);
+        AdsManager.Instance?.CloseFullScreenAds();
+        PendingMatch.Decide(Stake, Constants.isAIPlay ? 0 : MatchSession.Current.ServerTime);
         SetInteractable(false);
         World.Trace.Write("next_match", ("game", currentGameMode));
-        yield return Wait.Seconds(StartDelay);
+        yield return Wait.RealSeconds(StartDelay);
         CloseOwnPopups();
         StackManager.Instance.SpawanUIScreen(GameplayScreen, true, true, true);
+    }
+
+    // The agreed match will not open (the connection or the opponent went in its 2 s): its
+    // stake comes back, and the screen is as after a refusal, with Leave.
+    private void CallOffNextMatch(string why)
+    {
+        if (!_starting) return;
+        StopSequence(nameof(StartGameplay));
+        _starting = false;
+        PendingMatch.Refund(why);
+        BtnLeaveGame?.SetActive(true);
+        World.Trace.Write("next_match_called_off", ("why", why));
     }
 
     // The gameplay screen replaces the top entry: any popup still over this screen goes first,
@@ -412,12 +460,13 @@ public sealed class GameComplete : Component
     /// <summary>The double-reward button: plays the rewarded video after the button delay.</summary>
     public void OnWatchVideoPressed(Transform btn)
     {
-        if (isClickedRewards || !ButtonPress.Begin(btn)) return;
+        if (isClickedRewards || _starting || RequestPending || !ButtonPress.Begin(btn)) return;
         isClickedRewards = true;
         StartSequence(After(Constants.ButtonDelay, () =>
         {
             BtnDoubleRewards?.SetActive(false);
-            AdsManager.Instance?.ShowRewardedVideo();
+            // The next match may have been agreed in the button delay: it is not held up.
+            if (!_starting) AdsManager.Instance?.ShowRewardedVideo();
         }), nameof(OnWatchVideoPressed));
     }
 
@@ -442,7 +491,31 @@ public sealed class GameComplete : Component
 
     public void NetworkManager_OnSessionResponse(SessionResponse obj, string msg)
     {
-        if (obj == SessionResponse.OnPlayerDisconnected && hasAsked && !_starting) ShowBubble(otherPlayerResponse, RefusalText);
+        // A bot match is played with the connection already closed.
+        if (Constants.isAIPlay) return;
+        switch (obj)
+        {
+            case SessionResponse.OnPlayerDisconnected when _starting:
+                CallOffNextMatch("the opponent left before the match opened");
+                CantPlay();
+                break;
+            case SessionResponse.OnPlayerDisconnected:
+                if (hasAsked) ShowBubble(otherPlayerResponse, RefusalText);
+                UpdateDoubleButton();
+                break;
+            case SessionResponse.OnDisconnectedFromServer when !_offline:
+                // Nothing can be agreed without the service: the buttons for the next match go
+                // dead, and Leave still leads to the main menu.
+                _offline = true;
+                CallOffNextMatch("the connection was lost before the match opened");
+                StopSequence(nameof(ShowResponseWithDelay));
+                StopSequence(nameof(CantPlay));
+                _awaitingSimulated = false;
+                SetInteractable(false);
+                UpdateDoubleButton();
+                StackManager.Instance.ShowAlert(MatchAlerts.Disconnected);
+                break;
+        }
     }
 
     private static IEnumerator After(double seconds, Action action)

@@ -181,6 +181,18 @@ public sealed class AdsManager : Singleton<AdsManager>
         if (CheckIfRewardedAdLoadaed()) rewardBasedVideo!.Show();
     }
 
+    /// <summary>
+    /// Closes a full-window ad that is up, as its close button would (a video cut short pays
+    /// nothing). An agreed match opens on time, whatever the player was watching.
+    /// </summary>
+    public void CloseFullScreenAds()
+    {
+        if (_service is not { IsFullScreenAdShowing: true }) return;
+        World.Log.Info("A full-window ad is closed: the next match is about to open.");
+        interstitial?.Close();
+        rewardBasedVideo?.Close();
+    }
+
     /// <summary>Destroys and hides the banner and forgets it; nothing when there is none.</summary>
     public void DestoryBannerAd()
     {

@@ -9,6 +9,9 @@ public sealed class FakeMatchSession : IMatchSession
     public double ServerTime => Clock();
     public bool IsMasterClient { get; set; }
     public int LocalActorNumber { get; set; } = 1;
+    public bool InRoom { get; set; } = true;
+    public int BufferClears { get; private set; }
+    public void ClearBufferedCalls() => BufferClears++;
 
     public object? StartTimeProperty { get; set; }
     public List<double> Published { get; } = new();

@@ -75,27 +75,68 @@ public sealed class MatchControllerTests
         Assert.Contains(m.Game.TraceEvents, e => e.GetProperty("event").GetString() == "match_end" && e.GetProperty("winner").GetInt32() == Me);
     }
 
-    [Fact]
-    public void An_opponent_gone_before_the_match_opens_forfeits_it()
+    /// <summary>
+    /// The opponent or the connection went in the 2 s between the match being agreed and this
+    /// screen: found as the screen opens, or heard (in either order, or both) before its first
+    /// frame. The match is off, the stake comes back once, and the main menu says why.
+    /// </summary>
+    [Theory]
+    [InlineData("opponent", false)]
+    [InlineData("connection", false)]
+    [InlineData("opponent", true)]
+    [InlineData("connection", true)]
+    [InlineData("both", true)]
+    public void A_match_whose_opponent_or_connection_went_before_it_opened_is_called_off_and_its_stake_comes_back(string gone, bool heardBeforeFirstFrame)
     {
-        // The opponent left in the seconds between an agreed rematch and this screen.
         using var m = new MatchGame(bot: false, open: false);
-        GameController.isOtherPlayerConnected = false;
-        m.Open();
-        m.Game.Step();
-        Assert.Equal(Me, GameController.winnerId);
-        m.Game.Seconds(1.1);
-        Assert.Equal("GameComplete", StackManager.Instance.PeekScreen()!.screenName);
+        var coins = Constants.TotalCoins;
+        PendingMatch.Decide(100, m.Session.ServerTime);
+        Assert.Equal(coins - 100, Constants.TotalCoins);
+        if (gone is "opponent" or "both") GameController.isOtherPlayerConnected = false;
+        if (gone is "connection" or "both") m.Session.InRoom = false;
+        m.Open(firstFrame: !heardBeforeFirstFrame);
+        if (heardBeforeFirstFrame)
+        {
+            if (gone is "connection" or "both") m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnDisconnectedFromServer, "");
+            if (gone is "opponent" or "both") m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnPlayerDisconnected, "");
+        }
+        m.Game.Seconds(1.5);
+
+        Assert.Equal(coins, Constants.TotalCoins);
+        Assert.Equal(new[] { -100, 100 }, m.Game.TraceEvents.Where(e => e.GetProperty("event").GetString() == "coins").Select(e => e.GetProperty("delta").GetInt32()));
+        Assert.False(PendingMatch.IsHeld);
+        Assert.Equal(-1, GameController.winnerId);
+        Assert.Equal(new[] { "AlertScreen", "MainScreen" }, StackManager.Instance.ScreenStack.Select(x => x.screenName));
+        var alert = m.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()!.txtMessage;
+        Assert.Equal(gone == "opponent" ? MatchAlerts.OpponentLeftBeforeStart : MatchAlerts.Disconnected, alert);
+        Assert.Equal(1, m.Session.Disconnects);
+        Assert.Equal(0, m.Session.BufferClears);
     }
 
     [Fact]
-    public void A_lost_connection_returns_to_the_main_menu_without_a_result()
+    public void An_online_match_that_opens_spends_its_stake_and_clears_what_this_copy_buffered_in_the_room()
+    {
+        using var m = new MatchGame(bot: false, open: false);
+        PendingMatch.Decide(100, m.Session.ServerTime);
+        m.Open();
+        Assert.False(PendingMatch.IsHeld);
+        Assert.Equal(1, m.Session.BufferClears);
+        Assert.Empty(m.Session.CarPositions);
+        // Gone now, the opponent forfeits and the stake stays spent.
+        m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnPlayerDisconnected, "");
+        Assert.Equal(Me, GameController.winnerId);
+        Assert.DoesNotContain(m.Game.TraceEvents, e => e.GetProperty("event").GetString() == "stake_refund");
+    }
+
+    [Fact]
+    public void A_lost_connection_returns_to_the_main_menu_without_a_result_and_says_so()
     {
         using var m = new MatchGame(bot: false);
         m.Game.Seconds(2); // during the countdown
         m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnDisconnectedFromServer, "");
         m.Game.Step();
-        Assert.Equal("MainScreen", StackManager.Instance.PeekScreen()!.screenName);
+        Assert.Equal(new[] { "AlertScreen", "MainScreen" }, StackManager.Instance.ScreenStack.Select(x => x.screenName));
+        Assert.Equal(MatchAlerts.Disconnected, m.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()!.txtMessage);
         Assert.Equal(-1, GameController.winnerId);
         Assert.Null(m.World.Find("GlobalObjects/MainCanvas/GameplayHUD"));
     }

@@ -67,12 +67,13 @@ public sealed class MatchGame : IDisposable
     public Vehicle LocalCar => Hud!.Find("Gameplay-1/Car_1")!.GetComponent<Vehicle>()!;
     public Vehicle OtherCar => Hud!.Find("Gameplay-1/Car_2")!.GetComponent<Vehicle>()!;
 
-    public void Open()
+    /// <summary>Opens the match screen and, unless told otherwise, runs its first frame.</summary>
+    public void Open(bool firstFrame = true)
     {
         Hud = StackManager.Instance.SpawanUIScreen("GameplayHUD", true, true, true)
             ?? throw new InvalidOperationException("GameplayHUD did not open: " + string.Join("; ", Game.Log.Lines));
         OpenedAt = World.Clock.RealTime;
-        Game.Step();
+        if (firstFrame) Game.Step();
     }
 
     public double SinceOpened => World.Clock.RealTime - OpenedAt;
