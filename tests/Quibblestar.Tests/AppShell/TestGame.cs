@@ -21,6 +21,10 @@ public sealed class TestGame : IDisposable
     public TestGame(bool release = false, int screenWidth = 640, int screenHeight = 1136, Preferences? preferences = null, string? resourceRoot = null)
     {
         GameStatics.Reset();
+        // Ads never fill and answer inline unless a test sets its own before the game starts:
+        // a fill decided by chance, or a callback crossing a thread while the fake clock runs
+        // ahead, would make a test's outcome depend on the machine's load.
+        Quibblestar.Services.AdsManager.Settings = new Platform.Services.Ads.AdSettings { FillRate = 0, Dispatcher = a => a() };
         Folder = Directory.CreateTempSubdirectory("qs-app-").FullName;
         var root = resourceRoot ?? Path.Combine(Folder, "resources");
         if (resourceRoot == null) TestResources.WriteAll(root);

@@ -129,6 +129,37 @@ public sealed class FaceoffTests
         Assert.Equal(new[] { -2500 }, g.CoinChanges);
     }
 
+    /// <summary>The match is found and its stake taken; then, in the 2 s before the match screen, the connection or the opponent goes.</summary>
+    [Theory]
+    [InlineData("connection")]
+    [InlineData("opponent")]
+    public void What_goes_between_the_match_being_found_and_the_match_screen_gives_the_stake_back_once(string gone)
+    {
+        using var g = new MenuGame(_service.Url);
+        var coins = Constants.TotalCoins;
+        var rex = g.Peer("Rex");
+        rex.JoinRandomOrCreateRoom(new PropertyTable { ["RoomId"] = 1, ["GameId"] = 1 }, 2, null, RandomRoom(1, 1));
+        g.Until(() => rex.InRoom, "Rex waits");
+        var screen = g.OpenFaceoff(limit: 1000);
+        g.Until(() => screen.IsDecided, "the match is found");
+        Assert.Equal(coins - 100, Constants.TotalCoins);
+        g.Game.Seconds(1);
+        if (gone == "connection") g.Client.Disconnect();
+        else rex.Disconnect();
+        g.Until(() => g.Top == StackManager.AlertScreenName, "the player is told");
+        Assert.Equal(gone == "connection" ? FaceoffScreen.DisconnectedMessage : Quibblestar.Games.MatchAlerts.OpponentLeftBeforeStart, g.TextAt("AlertScreen/MainPanel/Text"));
+        g.Game.Seconds(3);
+        Assert.Equal(coins, Constants.TotalCoins);
+        Assert.Equal(new[] { -100, 100 }, g.CoinChanges);
+        Assert.False(GameplayOpened(g));
+
+        g.Tap("AlertScreen/MainPanel/OkButton");
+        g.Game.Seconds(1.2);
+        Assert.Equal(FaceoffScreen.StakeLevelScreen, g.Top);
+        Assert.Equal(ClientState.Disconnected, g.Client.State);
+        Assert.Equal(new[] { -100, 100 }, g.CoinChanges);
+    }
+
     [Fact]
     public void Closing_while_waiting_takes_no_coins_even_when_pressed_just_before_the_limit()
     {

@@ -21,9 +21,10 @@ public sealed class MenuGame : IDisposable
     private readonly List<MultiplayerClient> _peers = new();
     private readonly MainThreadQueue _peerQueue = new();
 
-    public MenuGame(string serviceUrl, int stake = 1, int game = 1, int coins = 5000)
+    public MenuGame(string serviceUrl, int stake = 1, int game = 1, int coins = 5000, Platform.Services.Ads.AdSettings? ads = null)
     {
         Game = new TestGame(resourceRoot: Resources);
+        if (ads != null) Services.AdsManager.Settings = ads;
         Url = serviceUrl;
         Client = new MultiplayerClient(new MultiplayerSettings { ServerUrl = serviceUrl }, Game.World);
         Game.Preferences.SetInt("PrivacyAccepted", 1);

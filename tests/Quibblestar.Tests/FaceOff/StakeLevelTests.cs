@@ -68,11 +68,18 @@ public sealed class StakeLevelTests
     [InlineData("1234567a", false)]
     [InlineData("12345678", true)]
     [InlineData("00000000", true)]
-    public void Join_takes_only_an_eight_digit_code(string code, bool accepted)
+    // Too long, typed or pasted: refused whole, never cut to the first eight digits (another room).
+    [InlineData("123456789", false)]
+    [InlineData("12345678901234567890", false)]
+    public void Join_takes_only_an_eight_digit_code_typed_or_pasted(string code, bool accepted)
     {
         using var g = Stakes();
         var before = Constants.CustomRoomId;
-        g.Find<InputField>(Root + "Friend/CodeField").text = code;
+        // Typed into the focused field as the window delivers text: a paste arrives as one piece.
+        g.Tap(Root + "Friend/CodeField");
+        g.Game.World.Input.Type(code);
+        g.Game.Step();
+        if (code.All(char.IsAsciiDigit)) Assert.StartsWith(code[..Math.Min(code.Length, 9)], g.Find<InputField>(Root + "Friend/CodeField").text);
         g.Tap(Root + "Friend/JoinButton");
         g.Game.Seconds(0.5);
         if (accepted)
@@ -147,15 +154,25 @@ public sealed class StakeLevelTests
         Assert.All(new[] { 2, 3, 4 }, n => Assert.True(g.IsShown($"{Root}Rooms/Viewport/Content/btn-room-{n}/{n}/Image")));
     }
 
-    public static TheoryData<int> OtherGames() => new() { 2, 3, 4, 5 };
+    /// <summary>
+    /// The games whose gameplay this build does not ship. When the last one ships, the theory
+    /// has no case left and fails: it is then to be removed, with the coming-soon alert.
+    /// </summary>
+    public static TheoryData<int> GamesNotShipped()
+    {
+        var resources = new Platform.Resources.ResourceLoader(Platform.Resources.ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory), new ComponentTypes());
+        var data = new TheoryData<int>();
+        foreach (var id in Enumerable.Range(2, 4).Where(id => !resources.Exists(ResourceKind.Template, GameAvailability.GameplayPrefix + id)))
+            data.Add(id);
+        return data;
+    }
 
     [Theory]
-    [MemberData(nameof(OtherGames))]
+    [MemberData(nameof(GamesNotShipped))]
     public void Play_on_a_game_without_gameplay_says_it_is_coming_soon_takes_no_coins_and_stays_on_the_main_menu(int gameId)
     {
         using var g = new MenuGame($"http://127.0.0.1:{RoomService.FreePort()}", game: gameId);
-        // As each game's gameplay lands, its case here stops applying by itself.
-        if (g.Game.World.Resources.Exists(ResourceKind.Template, GameAvailability.GameplayPrefix + gameId)) return;
+        Assert.False(g.Game.World.Resources.Exists(ResourceKind.Template, GameAvailability.GameplayPrefix + gameId));
 
         g.Tap("MainScreen/PlayButton");
         g.Game.Seconds(0.5);

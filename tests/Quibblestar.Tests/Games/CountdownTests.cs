@@ -97,6 +97,52 @@ public sealed class CountdownTests
         Assert.InRange(Math.Abs(otherRelease - masterRelease), 0, Frame + 1e-6);
     }
 
+    /// <summary>
+    /// A rematch in the same room, on the copy that is not the master. The room still holds the
+    /// last match's start, older than the moment this match was agreed: it starts nothing. When
+    /// the master has already fixed this match's start before this copy's screen opened (this
+    /// copy was late), it is taken as the screen opens, with no event to wait for.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rematch_ignores_the_last_matchs_start_and_takes_one_already_fixed_for_this_match(bool fixedBeforeOpening)
+    {
+        using var m = new MatchGame(bot: false, master: false, open: false);
+        var agreed = m.Session.ServerTime;
+        PendingMatch.Decide(100, agreed);
+        m.Session.StartTimeProperty = agreed - 40;
+        m.Game.Seconds(1.5);
+        if (fixedBeforeOpening) m.Session.StartTimeProperty = agreed + 4;
+        m.Open();
+        // Other room properties changing bring the stale start along again: still nothing.
+        if (!fixedBeforeOpening) m.Timer!.NetworkManager_OnSessionResponse(SessionResponse.OnRoomPropertiesChanged, "");
+        m.Game.Seconds(2);
+        Assert.Equal(fixedBeforeOpening, m.Timer!.hasReceivedEVent);
+        Assert.True(m.Panel.ActiveSelf);
+        if (!fixedBeforeOpening)
+        {
+            Assert.Equal("", m.Digit);
+            m.Session.StartTimeProperty = agreed + 8;
+            m.Timer.NetworkManager_OnSessionResponse(SessionResponse.OnRoomPropertiesChanged, "");
+        }
+        var release = m.RunToRelease();
+        Assert.InRange(release - (agreed + (fixedBeforeOpening ? 4 : 8)), 0, Frame + 1e-6);
+    }
+
+    [Fact]
+    public void Online_the_countdown_keeps_real_time_while_the_games_own_time_is_stopped()
+    {
+        // A full-window ad stops the game's time; the master still fixes the start one real
+        // second after its panel opened and releases with the other copy five seconds later.
+        using var m = new MatchGame(bot: false, master: true);
+        m.World.Clock.TimeScale = 0;
+        m.Game.Seconds(1.1);
+        var published = Assert.Single(m.Session.Published);
+        var release = m.RunToRelease();
+        Assert.InRange(release - published, 0, Frame + 1e-6);
+    }
+
     [Fact]
     public void A_copy_that_never_hears_the_start_gives_up_ten_seconds_after_its_panel_opened()
     {

@@ -1,4 +1,5 @@
 using Quibblestar.App;
+using Quibblestar.Games;
 using Quibblestar.Net;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Screens;
@@ -20,9 +21,9 @@ public sealed class HandshakeTests
 
     private sealed class Match : IDisposable
     {
-        public Match(RoomService service, bool won = true, int game = 1)
+        public Match(RoomService service, bool won = true, int game = 1, double adFill = 0)
         {
-            G = new ResultGame(service.Url, game: game);
+            G = new ResultGame(service.Url, game: game, adFill: adFill);
             NetworkManager.Instance.ConnectServer();
             G.Menu.Until(() => G.Menu.Client.IsConnectedAndReady, "the game connects");
             NetworkManager.Instance.JoinRoom();
@@ -31,6 +32,7 @@ public sealed class HandshakeTests
             Peer.RemoteCallReceived += (view, method, args, _) =>
             {
                 if (view == GameController.ViewId && method == "RematchMessage") Sent.Add((int)args[0]!);
+                if (method == "Marker") _markers.Add((string)args[0]!);
             };
             Peer.JoinRoom(G.Menu.Client.CurrentRoom!.Name);
             G.Menu.Until(() => Peer.InRoom && GameController.isOtherPlayerConnected, "the opponent is in the room");
@@ -42,6 +44,18 @@ public sealed class HandshakeTests
         public MultiplayerClient Peer { get; }
         public List<int> Sent { get; } = new();
         public int Stake { get; }
+        private readonly List<string> _markers = new();
+
+        /// <summary>
+        /// Everything the game has sent so far has reached the opponent: a marker sent now, after
+        /// it on the same connection, has arrived.
+        /// </summary>
+        public void AllDelivered()
+        {
+            var token = Guid.NewGuid().ToString("N");
+            G.Menu.Client.SendRpc(1, "Marker", false, token);
+            G.Menu.Until(() => _markers.Contains(token), "the opponent hears everything sent before the marker");
+        }
         public GameComplete Screen => G.Screen!;
 
         /// <summary>Stakes taken since the result screen opened.</summary>
@@ -137,8 +151,7 @@ public sealed class HandshakeTests
 
         m.G.Press("GameChangeAlert/MainPanel/LaterButton");
         Assert.Equal("GameComplete", m.G.Top);
-        m.G.Menu.Until(() => true, "");
-        m.G.Game.Seconds(0.5);
+        m.AllDelivered();
         Assert.Empty(m.Sent);
         Assert.Equal(0, m.StakesTaken);
 
@@ -185,10 +198,13 @@ public sealed class HandshakeTests
         {
             m.Peer.Disconnect();
             m.G.Menu.Until(() => !GameController.isOtherPlayerConnected, "the opponent is gone");
-            GameComplete.Random = new ScriptedRandom(1);
+            // The draw that makes a bot agree: an opponent who has left cannot play, so it refuses.
+            GameComplete.Random = new ScriptedRandom(0);
             m.G.Press(Root + "Buttons/Rematch");
             m.G.Game.Seconds(1);
             Assert.Equal(GameComplete.RefusalText, m.G.OtherBubble);
+            Assert.False(m.Screen.IsStarting);
+            Assert.Equal(0, m.StakesTaken);
             Assert.Empty(m.Sent);
         }
     }
@@ -201,7 +217,7 @@ public sealed class HandshakeTests
         m.G.Press(Root + "Buttons/Rematch");
         Assert.Equal(StackManager.AlertScreenName, m.G.Top);
         Assert.Equal(GameComplete.NotEnoughCoins, m.G.Game.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()!.txtMessage);
-        m.G.Game.Seconds(0.5);
+        m.AllDelivered();
         Assert.Empty(m.Sent);
         Assert.False(m.Screen.hasAsked);
 
@@ -209,5 +225,118 @@ public sealed class HandshakeTests
         m.G.Press(Root + "LeaveButton");
         Assert.Equal("MainScreen", m.G.Top);
         m.G.Menu.Until(() => m.G.Menu.Client.State == ClientState.Disconnected, "the game leaves the service");
+    }
+
+    private string AlertText(Match m) => m.G.Game.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()?.txtMessage ?? "";
+
+    [Fact]
+    public void A_lost_connection_on_the_result_screen_is_told_the_next_match_cannot_be_asked_for_and_Leave_still_works()
+    {
+        using var m = new Match(_service);
+        m.G.Press(Root + "Buttons/Rematch");
+        m.Received(1);
+        m.G.Menu.Client.Disconnect();
+        m.G.Menu.Until(() => m.G.Top == StackManager.AlertScreenName, "the disconnection alert opens");
+        Assert.Equal(MatchAlerts.Disconnected, AlertText(m));
+        Assert.True(m.Screen.IsOffline);
+        m.G.Press(StackManager.AlertScreenName + "/MainPanel/OkButton");
+        Assert.False(m.G.Interactable(Root + "Buttons/Rematch"));
+        Assert.False(m.G.Interactable(Root + "Buttons/ChangeGame"));
+        // Asked again all the same, nothing happens: no answer can come.
+        m.Screen.OnRematchClick();
+        m.Screen.RequestForChangeGame(2);
+        m.G.Game.Seconds(3);
+        Assert.False(m.Screen.IsStarting);
+        Assert.Equal(0, m.StakesTaken);
+        Assert.Equal(new[] { 1 }, m.Sent);
+
+        m.G.Press(Root + "LeaveButton");
+        Assert.Equal("MainScreen", m.G.Top);
+    }
+
+    /// <summary>
+    /// The rematch is agreed, and in the 2 s before its match opens the connection drops or the
+    /// opponent leaves: early, late, or just as the match screen opens (the opponent's leave
+    /// then reaches the match screen, which the match controller's tests cover). The stake comes back
+    /// exactly once, no match is played, and the player is told.
+    /// </summary>
+    [Theory]
+    [InlineData("connection", 0.1)]
+    [InlineData("connection", 1.9)]
+    [InlineData("connection", -1)]
+    [InlineData("opponent", 0.1)]
+    public void What_goes_in_the_two_seconds_before_an_agreed_match_gives_its_stake_back_once(string gone, double after)
+    {
+        using var m = new Match(_service);
+        var coins = Constants.TotalCoins;
+        m.Ask(1);
+        m.G.Menu.Until(() => m.Screen.receivedGameMode == 1, "the request arrives");
+        m.G.Menu.Tap(Root + "Buttons/Rematch");
+        Assert.True(m.Screen.IsStarting);
+        Assert.Equal(coins - m.Stake, Constants.TotalCoins);
+        if (after >= 0) m.G.Game.Seconds(after);
+        else m.G.Menu.Until(() => m.G.Top == "GameplayHUD", "the match screen is shown"); // its first frame is still to come
+        if (gone == "connection") m.G.Menu.Client.Disconnect();
+        else m.Peer.Disconnect();
+        var alert = gone == "connection" ? MatchAlerts.Disconnected : MatchAlerts.OpponentLeftBeforeStart;
+        if (gone == "connection" || after < 0) m.G.Menu.Until(() => AlertText(m) == alert, "the player is told");
+        else m.G.Menu.Until(() => m.G.OtherBubble == GameComplete.RefusalText, "the opponent can't play");
+        m.G.Game.Seconds(3);
+
+        Assert.Equal(coins, Constants.TotalCoins);
+        Assert.Equal(1, m.G.Game.TraceEvents.Count(e => e.GetProperty("event").GetString() == "stake_refund"));
+        Assert.DoesNotContain(m.G.Game.TraceEvents, e => e.GetProperty("event").GetString() == "match_end");
+        Assert.False(PendingMatch.IsHeld);
+        if (after >= 0)
+        {
+            // Still on the result screen, with Leave back, and no match to be had.
+            Assert.Contains(StackManager.Instance.ScreenStack, x => x.screenName == "GameComplete");
+            Assert.DoesNotContain("GameplayHUD", m.G.Game.ShownScreens);
+            Assert.True(m.G.IsShown(Root + "LeaveButton"));
+            Assert.False(m.G.Interactable(Root + "Buttons/Rematch"));
+        }
+        else Assert.Equal(new[] { StackManager.AlertScreenName, "MainScreen" }, StackManager.Instance.ScreenStack.Select(x => x.screenName));
+    }
+
+    [Fact]
+    public void No_video_can_hold_up_an_agreed_match()
+    {
+        using var m = new Match(_service, adFill: 1);
+        m.G.Game.Seconds(1);
+        Assert.True(m.G.IsShown(Root + "DoubleButton"));
+        // While the rematch waits for its answer the video is not offered: the answer would cut it short.
+        m.G.Press(Root + "Buttons/Rematch");
+        Assert.False(m.G.IsShown(Root + "DoubleButton"));
+        m.Screen.OnWatchVideoPressed(m.Screen.BtnDoubleRewards!.Transform);
+        m.G.Game.Seconds(0.5);
+        var ads = Quibblestar.Services.AdsManager.Instance;
+        Assert.False(ads.Service!.IsFullScreenAdShowing);
+
+        // A video up when the match is agreed (nothing on this screen starts one now) is closed,
+        // and the 2 s run in real time, not in the game's time that the video stopped.
+        ads.ShowRewardedVideo();
+        Assert.True(ads.Service.IsFullScreenAdShowing);
+        Assert.Equal(0, m.G.Game.World.Clock.TimeScale);
+        m.Ask(1);
+        m.G.Menu.Until(() => m.Screen.IsStarting, "the match is agreed");
+        Assert.False(ads.Service.IsFullScreenAdShowing);
+        Assert.Equal(1, m.G.Game.World.Clock.TimeScale);
+        m.G.Game.Seconds(2.1);
+        Assert.Equal("GameplayHUD", m.G.Top);
+        Assert.Equal(1, m.StakesTaken);
+        Assert.DoesNotContain(m.G.Game.TraceEvents, e => e.GetProperty("event").GetString() == "ad" && e.GetProperty("kind").GetString() == "rewarded" && e.GetProperty("completed").GetBoolean());
+    }
+
+    [Fact]
+    public void A_refused_rematch_offers_the_unused_video_again()
+    {
+        using var m = new Match(_service, adFill: 1);
+        m.G.Game.Seconds(1);
+        m.G.Press(Root + "Buttons/Rematch");
+        Assert.False(m.G.IsShown(Root + "DoubleButton"));
+        m.Peer.Disconnect();
+        m.G.Menu.Until(() => m.G.OtherBubble == GameComplete.RefusalText, "the refusal shows");
+        m.G.Game.Seconds(0.5);
+        Assert.True(m.G.IsShown(Root + "DoubleButton"));
     }
 }

@@ -30,9 +30,10 @@ public sealed class ResultGame : IDisposable
     public const int LocalActor = 1;
     public const int OtherActor = 2;
 
-    public ResultGame(string serviceUrl = "http://127.0.0.1:9", int coins = 5000, int game = 1, int stake = 1)
+    /// <param name="adFill">The share of ad loads that fill (the ads load in half a second, their callbacks inline).</param>
+    public ResultGame(string serviceUrl = "http://127.0.0.1:9", int coins = 5000, int game = 1, int stake = 1, double adFill = 0)
     {
-        Menu = new MenuGame(serviceUrl, stake: stake, game: game, coins: coins);
+        Menu = new MenuGame(serviceUrl, stake: stake, game: game, coins: coins, ads: Ads.AdGame.Quick(adFill));
         // A full-window interstitial would cover the screen under test; the ad tests turn them back on.
         Constants.HasRemovedAds = true;
     }

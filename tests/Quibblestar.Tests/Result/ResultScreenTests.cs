@@ -73,8 +73,7 @@ public sealed class ResultScreenTests
     [InlineData(2, true, false)]
     public void An_interstitial_is_asked_for_when_the_count_before_this_match_is_even_and_ads_are_not_removed(int playedBefore, bool removed, bool shown)
     {
-        using var g = new ResultGame();
-        Quibblestar.Services.AdsManager.Settings.FillRate = 1;
+        using var g = new ResultGame(adFill: 1);
         Constants.HasRemovedAds = removed;
         g.Game.Seconds(2.5);
         var interstitial = Quibblestar.Services.AdsManager.Instance.interstitial;
@@ -89,8 +88,7 @@ public sealed class ResultScreenTests
     [InlineData(false)]
     public void The_double_reward_video_pays_twice_the_stake_through_its_alert_only_when_watched(bool watched)
     {
-        using var g = new ResultGame();
-        Quibblestar.Services.AdsManager.Settings.FillRate = 1;
+        using var g = new ResultGame(adFill: 1);
         g.Game.Seconds(2.5);
         Assert.True(Quibblestar.Services.AdsManager.Instance.CheckIfRewardedAdLoadaed(), "a rewarded video is loaded before the match ends");
         var screen = g.Open(won: true);
@@ -105,9 +103,8 @@ public sealed class ResultScreenTests
         var ads = Quibblestar.Services.AdsManager.Instance;
         if (watched) g.Game.Seconds(Quibblestar.Services.AdsManager.Settings.RewardedVideoSeconds + 0.5);
         ads.rewardBasedVideo!.Close();
-        // The ad layer answers from its own thread.
-        g.Menu.Until(() => g.Game.TraceEvents.Any(e => e.GetProperty("event").GetString() == "ad" && e.GetProperty("kind").GetString() == "rewarded"), "the video reports how it closed");
         g.Game.Step();
+        Assert.Contains(g.Game.TraceEvents, e => e.GetProperty("event").GetString() == "ad" && e.GetProperty("kind").GetString() == "rewarded");
         if (!watched)
         {
             Assert.Equal("GameComplete", g.Top);
@@ -126,8 +123,7 @@ public sealed class ResultScreenTests
     [Fact]
     public void The_loser_and_a_winner_without_a_loaded_video_see_no_double_reward_button()
     {
-        using var g = new ResultGame();
-        Quibblestar.Services.AdsManager.Settings.FillRate = 0;
+        using var g = new ResultGame(adFill: 0);
         g.Open(won: true);
         Assert.False(g.IsShown(Root + "DoubleButton"));
         g.Press(Root + "LeaveButton");
