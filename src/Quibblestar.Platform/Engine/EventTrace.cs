@@ -23,10 +23,13 @@ public class EventTrace : IDisposable
     /// <summary>The clock whose frame and time stamp each line; set by the world's host.</summary>
     public Clock? Clock { get; set; }
 
-    public bool Enabled => _writer != null || Listener != null;
+    public bool Enabled => _writer != null || Listener != null || Written != null;
 
     /// <summary>Receives every line as well (tests).</summary>
     public Action<string>? Listener { get; set; }
+
+    /// <summary>Raised for every event written, with its name and fields; a replay waits on it.</summary>
+    public event Action<string, (string Key, object? Value)[]>? Written;
 
     public void Write(string eventName, params (string Key, object? Value)[] fields)
     {
@@ -48,6 +51,7 @@ public class EventTrace : IDisposable
         var line = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
         lock (_gate) _writer?.WriteLine(line);
         Listener?.Invoke(line);
+        Written?.Invoke(eventName, fields);
     }
 
     public void Dispose() => _writer?.Dispose();

@@ -19,7 +19,11 @@ public sealed class GameSession : IDisposable
         World = world;
         Options = options;
         if (owned != null) _owned.AddRange(owned);
-        if (options.ReplayFile != null) _replay = InputScript.Load(options.ReplayFile);
+        if (options.ReplayFile != null)
+        {
+            _replay = InputScript.Load(options.ReplayFile);
+            world.Trace.Written += _replay.Observe;
+        }
         if (options.RecordFile != null) _recorder = new InputRecorder(options.RecordFile, world.Input);
     }
 

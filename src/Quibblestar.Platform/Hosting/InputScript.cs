@@ -6,23 +6,72 @@ namespace Quibblestar.Platform.Hosting;
 
 /// <summary>
 /// Recorded input: one JSON object per line, {"f":frame,"e":kind,...}, with kinds "down", "move",
-/// "up" (x, y in canvas coordinates), "key" and "keyup" (k: key name), "text" (t), and two
-/// markers a replay may carry: "shot" (n: a name; the host saves a screenshot) and "quit".
+/// "up" (x, y in canvas coordinates), "key" and "keyup" (k: key name), "text" (t), and the
+/// markers a replay may carry: "shot" (n: a name; the host saves a screenshot), "quit", and
+/// "wait" (trace: an event name of the trace; n: the value its "name" field must have; any other
+/// property: a field of the event and the value it must have, such as "kind":"interstitial").
 /// </summary>
+/// <remarks>
+/// A "wait" holds the script at its frame until the game has written such a trace event that no
+/// earlier wait has taken (so two waits for a result screen wait for the first and the second),
+/// whether it came before the wait was reached or after; the entries after it keep their
+/// distance from the frame it let go in. A script that plays against something outside the game, such as another
+/// copy over the network, waits on what it must see instead of guessing frame numbers.
+/// </remarks>
 public sealed class InputScript
 {
-    public sealed record Entry(int Frame, string Kind, float X, float Y, string? Value);
+    public sealed record Entry(int Frame, string Kind, float X, float Y, string? Value, string? Trace = null,
+        IReadOnlyDictionary<string, string>? Fields = null);
+
+    private static readonly HashSet<string> EntryKeys = new() { "f", "e", "x", "y", "k", "t", "n", "trace" };
 
     private readonly List<Entry> _entries;
     private int _next;
+    private int _offset;
+    private int _heldSince = -1;
+    private readonly List<(string Event, Dictionary<string, string> Fields)> _seen = new();
+    private readonly HashSet<string> _awaited;
 
-    private InputScript(List<Entry> entries) => _entries = entries;
+    private InputScript(List<Entry> entries)
+    {
+        _entries = entries;
+        _awaited = entries.Where(e => e.Kind == "wait").Select(e => e.Trace!).ToHashSet();
+    }
 
     public IReadOnlyList<Entry> Entries => _entries;
 
     public bool Finished => _next >= _entries.Count;
 
-    public int LastFrame => _entries.Count == 0 ? 0 : _entries[^1].Frame;
+    /// <summary>True while a "wait" holds the script.</summary>
+    public bool Waiting => _heldSince >= 0;
+
+    /// <summary>Frames the waits so far have added.</summary>
+    public int Delay => _offset;
+
+    /// <summary>Tells the script of an event the game wrote to its trace.</summary>
+    public void Observe(string eventName, (string Key, object? Value)[] fields)
+    {
+        if (!_awaited.Contains(eventName)) return;
+        var values = new Dictionary<string, string>();
+        foreach (var (k, v) in fields)
+            values[k] = v switch
+            {
+                bool b => b ? "true" : "false",
+                IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+                _ => v?.ToString() ?? "null",
+            };
+        _seen.Add((eventName, values));
+    }
+
+    private static bool Matches(Entry wait, (string Event, Dictionary<string, string> Fields) seen)
+    {
+        if (seen.Event != wait.Trace) return false;
+        if (wait.Value != null && (!seen.Fields.TryGetValue("name", out var name) || name != wait.Value)) return false;
+        if (wait.Fields != null)
+            foreach (var (k, v) in wait.Fields)
+                if (!seen.Fields.TryGetValue(k, out var have) || have != v) return false;
+        return true;
+    }
 
     public static InputScript Load(string path)
     {
@@ -43,28 +92,47 @@ public sealed class InputScript
                 string? v = r.TryGetProperty("k", out var k) ? k.GetString()
                     : r.TryGetProperty("t", out var t) ? t.GetString()
                     : r.TryGetProperty("n", out var nm) ? nm.GetString() : null;
-                if (kind is not ("down" or "move" or "up" or "key" or "keyup" or "text" or "shot" or "quit"))
+                string? trace = r.TryGetProperty("trace", out var tr) ? tr.GetString() : null;
+                Dictionary<string, string>? filters = null;
+                if (kind == "wait")
+                    foreach (var p in r.EnumerateObject().Where(p => !EntryKeys.Contains(p.Name)))
+                        (filters ??= new())[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                if (kind is not ("down" or "move" or "up" or "key" or "keyup" or "text" or "shot" or "quit" or "wait"))
                     throw new FormatException($"unknown kind \"{kind}\"");
                 if (kind is "key" or "keyup" && !Enum.TryParse<Key>(v, true, out _))
                     throw new FormatException($"unknown key \"{v}\"");
-                list.Add(new Entry(frame, kind, x, y, v));
+                if (kind == "wait" && string.IsNullOrEmpty(trace))
+                    throw new FormatException("a wait needs the trace event it waits for");
+                list.Add(new Entry(frame, kind, x, y, v, trace, filters));
             }
             catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
             {
                 throw new FormatException($"{path}:{n}: {e.Message}", e);
             }
         }
-        list.Sort((a, b) => a.Frame.CompareTo(b.Frame));
-        return new InputScript(list);
+        // Stable: entries of one frame keep the order of the file, so a wait holds what follows it.
+        return new InputScript(list.OrderBy(e => e.Frame).ToList());
     }
 
     /// <summary>Queues this frame's events into the input; returns the markers ("shot" names, "quit") of the frame.</summary>
     public IEnumerable<Entry> Feed(int frame, InputState input)
     {
         var markers = new List<Entry>();
-        while (_next < _entries.Count && _entries[_next].Frame <= frame)
+        while (_next < _entries.Count && _entries[_next].Frame + _offset <= frame)
         {
-            var e = _entries[_next++];
+            var e = _entries[_next];
+            if (e.Kind == "wait")
+            {
+                if (_heldSince < 0) _heldSince = frame;
+                var at = _seen.FindIndex(s => Matches(e, s));
+                if (at < 0) break;
+                _seen.RemoveAt(at);
+                _offset += frame - _heldSince;
+                _heldSince = -1;
+                _next++;
+                continue;
+            }
+            _next++;
             switch (e.Kind)
             {
                 case "down": input.PointerDown(e.X, e.Y); break;

@@ -122,7 +122,6 @@ public sealed class Vehicle : Component
     {
         if (isLocal) return;
         targetPosition = new Vector3(Transform.LocalPosition.X, yPos, 0);
-        if (World.Trace.Enabled) World.Trace.Write("car_received", ("y", yPos), ("clock", Session.ServerTime));
     }
 
     /// <summary>The bot: waits for the countdown, then taps for ever at its pace.</summary>

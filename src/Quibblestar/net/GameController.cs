@@ -108,7 +108,12 @@ public sealed class GameController : Component
     public void RematchMessage(int gameMode) => OnRematchMessageReceived?.Invoke(gameMode);
 
     [RemoteCall]
-    public void CarPosition(float yPos) => OnCarPositionReceived?.Invoke(yPos);
+    public void CarPosition(float yPos)
+    {
+        // Traced on arrival, whatever screen is up, so a trace shows every position that came.
+        if (World.Trace.Enabled) World.Trace.Write("car_received", ("y", yPos));
+        OnCarPositionReceived?.Invoke(yPos);
+    }
 
     [RemoteCall]
     public void OnSendFlipRightMatchCount(int m_TotalRightFlip, bool isMaster) => OnOtherFlipRightMatchRecevied?.Invoke(m_TotalRightFlip, isMaster);

@@ -76,4 +76,42 @@ public class InputScriptTests : IDisposable
         var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/x", "--headless", "--window", "450x800" });
         Assert.Equal(("/tmp/x", true, 450, 800), (o.DataDirectory, o.Headless, o.WindowWidth, o.WindowHeight));
     }
+
+    [Fact]
+    public void A_wait_holds_the_script_until_its_trace_event_and_what_follows_keeps_its_distance()
+    {
+        var file = Path.Combine(_dir, "w.jsonl");
+        File.WriteAllLines(file, new[]
+        {
+            "{\"f\":1,\"e\":\"key\",\"k\":\"Space\"}",
+            "{\"f\":2,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameComplete\"}",
+            "{\"f\":5,\"e\":\"shot\",\"n\":\"result\"}",
+            "{\"f\":6,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameComplete\"}",
+            "{\"f\":6,\"e\":\"wait\",\"trace\":\"ad\",\"kind\":\"interstitial\",\"shown\":2}",
+            "{\"f\":6,\"e\":\"quit\"}",
+        });
+        var script = InputScript.Load(file);
+        using var t = new TestWorld();
+        var markers = new List<(int, string)>();
+        for (var f = 1; f <= 40; f++)
+        {
+            // The first result screen shows at frame 10 (after another screen), the second at 30.
+            if (f == 9) script.Observe("screen", new (string, object?)[] { ("name", "MainScreen") });
+            if (f == 10 || f == 30) script.Observe("screen", new (string, object?)[] { ("name", "GameComplete") });
+            // An ad before the second result screen counts for the wait after it; its first show does not match.
+            if (f == 20) script.Observe("ad", new (string, object?)[] { ("kind", "interstitial"), ("shown", 1) });
+            if (f == 25) script.Observe("ad", new (string, object?)[] { ("kind", "interstitial"), ("shown", 2) });
+            markers.AddRange(script.Feed(f, t.World.Input).Select(m => (f, m.Kind)));
+            t.Step();
+        }
+        // Held at frame 2 until frame 10: the shot comes 3 frames after; the second wait asks for
+        // a second result screen, not the first again.
+        Assert.Equal(new[] { (13, "shot"), (30, "quit") }, markers);
+        Assert.True(script.Finished);
+        Assert.Throws<FormatException>(() =>
+        {
+            File.WriteAllLines(file, new[] { "{\"f\":1,\"e\":\"wait\"}" });
+            InputScript.Load(file);
+        });
+    }
 }
