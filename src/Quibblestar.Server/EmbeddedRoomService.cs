@@ -32,7 +32,13 @@ public sealed class EmbeddedRoomService : IAsyncDisposable
         var app = RoomServiceHost.Build(new[] { "--urls", url }, o =>
         {
             configure?.Invoke(o);
-        }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
+        }, b =>
+        {
+            b.Logging.SetMinimumLevel(LogLevel.Warning);
+            // The game owns its process: a Ctrl+C or a SIGTERM is the game's to handle (it quits
+            // and says goodbye), not a reason to stop its rooms under the players' feet.
+            b.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
+        });
         try
         {
             await app.StartAsync(cancel);
@@ -67,4 +73,12 @@ public sealed class EmbeddedRoomService : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone; the embedding game stops the service.</summary>
+internal sealed class GameOwnedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -28,6 +28,16 @@ public static class GameBoot
         }
         using (session)
         {
+            // Ctrl+C or a SIGTERM quits the way closing the window does: the stake of a match
+            // not yet opened comes back, the opponent is told at once, the files are flushed.
+            var world = session.World;
+            void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext c)
+            {
+                c.Cancel = true;
+                world.MainThread.Post(() => world.App.Quit());
+            }
+            using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
             if (options.Headless)
             {
                 void First()

@@ -67,10 +67,18 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         Clicked?.Invoke();
     }
 
+    /// <summary>Opacity of the whole button, label and icon included, while it cannot be pressed.</summary>
+    public float disabledAlpha = 0.55f;
+
     private Color? _baseColor;
+    private CanvasGroup? _fade;
 
     private void Refresh()
     {
+        // The tint alone leaves a white label bright: a button that cannot be pressed fades
+        // whole, through a group of its own (one the template gave it is left to its owner).
+        if (!interactable && _fade == null && GetComponent<CanvasGroup>() == null) _fade = GameObject.AddComponent<CanvasGroup>();
+        if (_fade != null) _fade.alpha = interactable ? 1f : disabledAlpha;
         var g = Target;
         if (g == null) return;
         _baseColor ??= g.color;

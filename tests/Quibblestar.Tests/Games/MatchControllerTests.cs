@@ -114,6 +114,17 @@ public sealed class MatchControllerTests
     }
 
     [Fact]
+    public void Closing_the_game_before_a_decided_match_opens_gives_its_stake_back()
+    {
+        using var m = new MatchGame(bot: false, open: false);
+        var coins = Constants.TotalCoins;
+        PendingMatch.Decide(100, m.Session.ServerTime);
+        m.World.ApplicationQuit();
+        Assert.Equal(coins, Constants.TotalCoins);
+        Assert.Equal(coins, m.Game.Preferences.GetInt("TotalCoins", 0));
+    }
+
+    [Fact]
     public void An_online_match_that_opens_spends_its_stake_and_clears_what_this_copy_buffered_in_the_room()
     {
         using var m = new MatchGame(bot: false, open: false);

@@ -23,6 +23,9 @@ public sealed class GameProcess : IDisposable
     public string TraceFile { get; }
     public string ReplayFile { get; }
     public int ExitCode { get; private set; }
+
+    /// <summary>The running game's process id, once started.</summary>
+    public int? Pid { get; private set; }
     public string Output { get; private set; } = "";
     public Dictionary<string, string> Environment { get; } = new();
 
@@ -84,6 +87,7 @@ public sealed class GameProcess : IDisposable
         foreach (var a in extra) psi.ArgumentList.Add(a);
         foreach (var (k, v) in Environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
+        Pid = p.Id;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))

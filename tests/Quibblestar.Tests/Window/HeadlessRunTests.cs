@@ -38,4 +38,22 @@ public class HeadlessRunTests
             Assert.Contains("replay.jsonl:1", game.Output);
         }
     }
+
+    [Fact]
+    public async Task A_terminate_signal_quits_the_game_as_closing_its_window_does()
+    {
+        using var game = new GameProcess("sigterm");
+        game.WritePrefs("{\"version\":1,\"ints\":{\"PrivacyAccepted\":1},\"strings\":{\"PlayerName\":\"Asha\"}}");
+        var run = Task.Run(() => game.Run(maxFrames: 100_000, headless: true, timeoutSeconds: 60));
+        var deadline = DateTime.UtcNow.AddSeconds(40);
+        while (!game.Events("screen").Any(e => e.GetProperty("name").GetString() == "MainScreen"))
+        {
+            Assert.True(DateTime.UtcNow < deadline && !run.IsCompleted, "the game reached its main menu");
+            await Task.Delay(100);
+        }
+        using (var kill = System.Diagnostics.Process.Start("kill", new[] { "-TERM", game.Pid!.Value.ToString() })) await kill.WaitForExitAsync();
+        await run;
+        Assert.True(game.ExitCode == 0, game.Output);
+        Assert.Single(game.Events("quit"));
+    }
 }
