@@ -146,6 +146,7 @@ public sealed class GamePlayContoller : Component
             Session.ClearBufferedCalls();
         }
         PendingMatch.Open();
+        GameController.ForgetHeldRematchRequest();
         var users = UserManager.Instance;
         switch (Constants.CurrentGame)
         {

@@ -28,6 +28,10 @@ public sealed class GameController : Component
     /// <summary>NetworkId of the winner of the last finished match; −1 until one has ended.</summary>
     public static int winnerId = -1;
 
+    // The opponent's request for the next match, when it came before this copy's result screen
+    // was there to hear it (the opponent's screen opened a moment earlier and it asked at once).
+    private static int heldRematchRequest;
+
     public static event Action<int>? OnRematchMessageReceived;
     public static event Action<float>? OnCarPositionReceived;
     public static event Action<double>? OnGameCompleteTimeReceived;
@@ -105,7 +109,24 @@ public sealed class GameController : Component
     // ---- receiving: each only raises its event --------------------------------------------
 
     [RemoteCall]
-    public void RematchMessage(int gameMode) => OnRematchMessageReceived?.Invoke(gameMode);
+    public void RematchMessage(int gameMode)
+    {
+        if (OnRematchMessageReceived is { } handlers) handlers(gameMode);
+        // Nobody listens yet: the result screen takes it when it opens. Dropping it would leave
+        // the opponent waiting for an answer to a question this copy never saw.
+        else heldRematchRequest = gameMode;
+    }
+
+    /// <summary>The request that came before the result screen opened, if one did; taken once.</summary>
+    public static int TakeHeldRematchRequest()
+    {
+        var held = heldRematchRequest;
+        heldRematchRequest = 0;
+        return held;
+    }
+
+    /// <summary>Forgets a held request: a match opened, or the room was left, since it came.</summary>
+    public static void ForgetHeldRematchRequest() => heldRematchRequest = 0;
 
     [RemoteCall]
     public void CarPosition(float yPos)
@@ -138,6 +159,7 @@ public sealed class GameController : Component
         instance = null;
         isOtherPlayerConnected = false;
         winnerId = -1;
+        heldRematchRequest = 0;
         OnRematchMessageReceived = null;
         OnCarPositionReceived = null;
         OnGameCompleteTimeReceived = null;

@@ -48,7 +48,11 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     /// Marks the opponent as absent; the main menu calls it whenever it opens, so a result
     /// screen reached later never counts on an opponent of an earlier room.
     /// </summary>
-    public static void ResetForNewMatch() => GameController.isOtherPlayerConnected = false;
+    public static void ResetForNewMatch()
+    {
+        GameController.isOtherPlayerConnected = false;
+        GameController.ForgetHeldRematchRequest();
+    }
 
     protected override void Awake() => World.DontDestroyOnLoad(GameObject);
 

@@ -164,6 +164,10 @@ public sealed class GameComplete : Component
 
         if (Constants.TotalPlayed > 0 && Constants.TotalPlayed % RateEvery == 0 && World.Preferences.GetInt("RateUs", 0) == 0)
             StackManager.Instance.SpawanUIScreen(RateScreen, false, true, false);
+
+        // The opponent may have asked before this screen opened.
+        if (!Constants.isAIPlay && GameController.TakeHeldRematchRequest() is var held and > 0)
+            GameController_OnRematchMessageReceived(held);
     }
 
     // ---- cards -----------------------------------------------------------------------------

@@ -21,7 +21,7 @@ public sealed class HandshakeTests
 
     private sealed class Match : IDisposable
     {
-        public Match(RoomService service, bool won = true, int game = 1, double adFill = 0)
+        public Match(RoomService service, bool won = true, int game = 1, double adFill = 0, int askedBeforeOpening = 0)
         {
             G = new ResultGame(service.Url, game: game, adFill: adFill);
             NetworkManager.Instance.ConnectServer();
@@ -36,6 +36,16 @@ public sealed class HandshakeTests
             };
             Peer.JoinRoom(G.Menu.Client.CurrentRoom!.Name);
             G.Menu.Until(() => Peer.InRoom && GameController.isOtherPlayerConnected, "the opponent is in the room");
+            if (askedBeforeOpening > 0)
+            {
+                // The opponent's result screen opened first and asked at once; a marker sent
+                // after the request shows it has reached this copy, where nothing listens yet.
+                var arrived = false;
+                G.Menu.Client.RemoteCallReceived += (_, method, _, _) => arrived |= method == "Marker";
+                Ask(askedBeforeOpening);
+                Peer.SendRpc(1, "Marker", false, "after the request");
+                G.Menu.Until(() => arrived, "the request reaches this copy before its result screen");
+            }
             G.Open(won, bot: false);
             Stake = G.Stake;
         }
@@ -338,5 +348,15 @@ public sealed class HandshakeTests
         m.G.Menu.Until(() => m.G.OtherBubble == GameComplete.RefusalText, "the refusal shows");
         m.G.Game.Seconds(0.5);
         Assert.True(m.G.IsShown(Root + "DoubleButton"));
+    }
+
+    [Fact]
+    public void A_request_that_came_before_the_result_screen_opened_is_heard_there()
+    {
+        using var m = new Match(_service, askedBeforeOpening: 1);
+        Assert.Equal(1, m.Screen.receivedGameMode);
+        Assert.Equal("Let's Race", m.G.OtherBubble);
+        m.G.Press(Root + "Buttons/Rematch");
+        m.StartsOnce(1);
     }
 }
