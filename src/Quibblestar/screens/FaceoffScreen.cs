@@ -201,6 +201,9 @@ public sealed class FaceoffScreen : Component
         if (isPlayerConnected) return;
         if (room.PlayerCount == 2)
         {
+            // The two play every match of this room together: nobody else may take the place of
+            // one who leaves, or a stranger's search would land in a match nobody plays with them.
+            room.SetOpen(false);
             StopCounter();
             SetProgress("");
             isPlayerConnected = true;

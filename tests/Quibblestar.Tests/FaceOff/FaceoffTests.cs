@@ -148,6 +148,17 @@ public sealed class FaceoffTests
         else rex.Disconnect();
         g.Until(() => g.Top == StackManager.AlertScreenName, "the player is told");
         Assert.Equal(gone == "connection" ? FaceoffScreen.DisconnectedMessage : Quibblestar.Games.MatchAlerts.OpponentLeftBeforeStart, g.TextAt("AlertScreen/MainPanel/Text"));
+        if (gone == "opponent")
+        {
+            // The room was closed when the match was made: a stranger searching the same game
+            // and stake never takes the place of the one who left.
+            Assert.False(g.Client.CurrentRoom!.IsOpen);
+            var stranger = g.Peer("Stranger");
+            stranger.JoinRandomOrCreateRoom(new PropertyTable { ["RoomId"] = 1, ["GameId"] = 1 }, 2, null, RandomRoom(1, 1));
+            g.Until(() => stranger.InRoom, "the stranger is in a room");
+            Assert.NotEqual(g.Client.CurrentRoom.Name, stranger.CurrentRoom!.Name);
+            Assert.Equal(1, g.Client.CurrentRoom.PlayerCount);
+        }
         g.Game.Seconds(3);
         Assert.Equal(coins, Constants.TotalCoins);
         Assert.Equal(new[] { -100, 100 }, g.CoinChanges);
