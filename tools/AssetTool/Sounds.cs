@@ -17,7 +17,129 @@ public static class Sounds
         Write(o, "Audio/hit.wav", Rate, Hit(), 0.85f);
         Write(o, "Audio/blast.wav", Rate, Blast(0.6f, 4200, 260, 0.17f, 62, 30, seed: 3), 0.90f);
         Write(o, "Audio/ship_blast.wav", Rate, ShipBlast(), 0.95f);
+        Write(o, "Audio/tap.wav", Rate, Tap(), 0.40f);
+        Write(o, "Audio/pull.wav", Rate, Pull(), 0.55f);
+        Write(o, "Audio/flip_right.wav", Rate, Arpeggio([783.99f, 987.77f, 1174.66f, 1567.98f], 0.065f, 0.20f), 0.75f);
+        Write(o, "Audio/flip_wrong.wav", Rate, Thunk(), 0.70f);
+        Write(o, "Audio/match_won.wav", Rate, Fanfare(), 0.85f);
+        Write(o, "Audio/match_lost.wav", Rate, Slide(), 0.70f);
         Write(o, "Audio/music_loop.wav", Music.Rate, Music.Loop(), 0.34f, fadeEnds: false);
+    }
+
+    /// <summary>A light tick for a tap: a short band of noise with a bright sine blip.</summary>
+    private static float[] Tap()
+    {
+        var s = new float[(int)(0.05f * Rate)];
+        var rng = new Rng(11);
+        var noise = new float[s.Length];
+        for (var i = 0; i < s.Length; i++) noise[i] = rng.Signed();
+        Dsp.LowPass(noise, Rate, 5200);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var env = (1 - MathF.Exp(-t / 0.0005f)) * MathF.Exp(-t / 0.009f);
+            s[i] = (MathF.Sin(2 * MathF.PI * (1900 - 700 * t / 0.05f) * t) * 0.6f + noise[i] * 0.5f) * env;
+        }
+        return s;
+    }
+
+    /// <summary>A rope pulled taut: a low, slightly bent twang with a creak of filtered noise.</summary>
+    private static float[] Pull()
+    {
+        var s = new float[(int)(0.16f * Rate)];
+        var rng = new Rng(12);
+        var creak = new float[s.Length];
+        for (var i = 0; i < s.Length; i++) creak[i] = rng.Signed() * (0.5f + 0.5f * MathF.Sin(2 * MathF.PI * 38 * T(i)));
+        Dsp.LowPass(creak, Rate, 1800);
+        var phase = 0.0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var f = 140 + 60 * MathF.Exp(-t / 0.03f);
+            phase += 2 * Math.PI * f / Rate;
+            var env = (1 - MathF.Exp(-t / 0.002f)) * MathF.Exp(-t / 0.05f);
+            var v = (float)(Math.Sin(phase) + 0.4 * Math.Sin(2 * phase) + 0.2 * Math.Sin(3 * phase));
+            s[i] = v * env * 0.8f + creak[i] * 0.6f * MathF.Exp(-t / 0.07f);
+        }
+        Dsp.SoftClip(s, 1.3f);
+        return s;
+    }
+
+    /// <summary>Rising chime notes, each starting <paramref name="step"/> s after the last and ringing on.</summary>
+    private static float[] Arpeggio(float[] notes, float step, float ring)
+    {
+        var s = new float[(int)((step * (notes.Length - 1) + ring * 3) * Rate)];
+        for (var n = 0; n < notes.Length; n++)
+        {
+            var start = (int)(n * step * Rate);
+            var last = n == notes.Length - 1;
+            for (var i = start; i < s.Length; i++)
+            {
+                var u = (i - start) / (float)Rate;
+                var env = (1 - MathF.Exp(-u / 0.0015f)) * MathF.Exp(-u / (last ? ring : ring * 0.5f));
+                s[i] += Chime(notes[n], u) * env * (last ? 1f : 0.7f);
+            }
+        }
+        Dsp.FadeOutTail(s, Rate, 0.05f);
+        return s;
+    }
+
+    /// <summary>A dull landing: a muffled wooden knock that drops in pitch, with no ring.</summary>
+    private static float[] Thunk()
+    {
+        var s = new float[(int)(0.18f * Rate)];
+        var rng = new Rng(13);
+        var noise = new float[s.Length];
+        for (var i = 0; i < s.Length; i++) noise[i] = rng.Signed() * MathF.Exp(-T(i) / 0.008f);
+        Dsp.LowPass(noise, Rate, 900);
+        var phase = 0.0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var f = 120 + 120 * MathF.Exp(-t / 0.03f);
+            phase += 2 * Math.PI * f / Rate;
+            var env = (1 - MathF.Exp(-t / 0.001f)) * MathF.Exp(-t / 0.04f);
+            s[i] = MathF.Sin((float)phase) * env + noise[i] * 1.5f;
+        }
+        Dsp.SoftClip(s, 1.5f);
+        return s;
+    }
+
+    /// <summary>A short victory fanfare: a major arpeggio and a held top chord with a little sparkle.</summary>
+    private static float[] Fanfare()
+    {
+        var s = Arpeggio([523.25f, 659.25f, 783.99f, 1046.5f], 0.09f, 0.35f);
+        var chordAt = (int)(0.27f * Rate);
+        var rng = new Rng(14);
+        for (var i = chordAt; i < s.Length; i++)
+        {
+            var u = (i - chordAt) / (float)Rate;
+            var env = (1 - MathF.Exp(-u / 0.01f)) * MathF.Exp(-u / 0.4f);
+            s[i] += (Chime(659.25f, u) + Chime(783.99f, u)) * 0.35f * env;
+            if (rng.Next() < 0.002f) s[i] += rng.Signed() * 0.6f * env;
+        }
+        Dsp.FadeOutTail(s, Rate, 0.15f);
+        return s;
+    }
+
+    /// <summary>The "aww" of a lost match: two soft notes sliding down, a little wobbly.</summary>
+    private static float[] Slide()
+    {
+        var s = new float[(int)(0.75f * Rate)];
+        var phase = 0.0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var f = t < 0.22f ? 392f : 392f * MathF.Pow(2, -(t - 0.22f) * 0.9f);
+            f *= 1 + 0.012f * MathF.Sin(2 * MathF.PI * 6 * t);
+            phase += 2 * Math.PI * f / Rate;
+            var env = (1 - MathF.Exp(-t / 0.01f)) * MathF.Exp(-t / 0.45f);
+            var v = (float)(Math.Sin(phase) + 0.3 * Math.Sin(2 * phase));
+            s[i] = v * env;
+        }
+        Dsp.LowPass(s, Rate, 2500);
+        Dsp.FadeOutTail(s, Rate, 0.2f);
+        return s;
     }
 
     private static void Write(Output o, string rel, int rate, float[] samples, float peak, bool fadeEnds = true)

@@ -327,6 +327,7 @@ public sealed class GamePlayContoller : Component
         isGameCompleted = true;
         var won = id == LocalPlayer.NetworkId;
         World.Trace.Write("match_end", ("winner", id), ("won", won));
+        if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(won ? audio.matchWonSound : audio.matchLostSound);
         ShowResultBanner(won);
         StartSequence(OpenResult(), nameof(OpenResult));
     }

@@ -83,6 +83,7 @@ public sealed class Vehicle : Component
         if (isLocal && !IsPaused && (input.PointerPressedThisFrame || input.GetKeyDown(Key.Space)))
         {
             StepTarget();
+            if (Services.AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.tapSound);
             if (!Constants.isAIPlay)
             {
                 Session.SendCarPosition(targetPosition.Y);

@@ -38,6 +38,14 @@ public sealed class AudioManager : Component
     public AudioClip? asteroidBlast;
     public AudioClip? SpaceShipBlast;
 
+    /// <summary>The match's own sounds: a tap, a pull of the rope, a flip that counts and one that does not, and the end.</summary>
+    public AudioClip? tapSound;
+    public AudioClip? pullSound;
+    public AudioClip? rightFlipSound;
+    public AudioClip? wrongFlipSound;
+    public AudioClip? matchWonSound;
+    public AudioClip? matchLostSound;
+
     /// <summary>The live manager of the current world, found on first use; null when there is none.</summary>
     public static AudioManager? Instance
     {
