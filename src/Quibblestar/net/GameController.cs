@@ -132,7 +132,7 @@ public sealed class GameController : Component
     public void CarPosition(float yPos)
     {
         // Traced on arrival, whatever screen is up, so a trace shows every position that came.
-        if (World.Trace.Enabled) World.Trace.Write("car_received", ("y", yPos));
+        if (World.Trace.Enabled) World.Trace.Write("car_received", ("y", yPos), ("clock", NetworkManager.Client?.ServerTime ?? 0));
         OnCarPositionReceived?.Invoke(yPos);
     }
 
