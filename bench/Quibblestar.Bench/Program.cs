@@ -158,8 +158,48 @@ string BotRace() => string.Join("\n",
     new[] { "{\"f\":100,\"e\":\"down\",\"x\":320,\"y\":868}", "{\"f\":102,\"e\":\"up\",\"x\":320,\"y\":868}" }
     .Concat(Enumerable.Range(0, 150).SelectMany(i => new[] { $"{{\"f\":{1250 + i * 4},\"e\":\"key\",\"k\":\"Space\"}}", $"{{\"f\":{1251 + i * 4},\"e\":\"keyup\",\"k\":\"Space\"}}" })));
 
+// A bot match of a game at a stake level, in the window: the game picked in "All games", the
+// level in the stake carousel, then taps until the result. Only the frames of the match itself
+// count, from the countdown's release to its end.
+string BotMatchAt(int game, int level)
+{
+    var lines = new List<string> { "{\"f\":1,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"MainScreen\"}" };
+    var f = 60;
+    void Tap(float x, float y) { lines.Add($"{{\"f\":{f},\"e\":\"down\",\"x\":{x},\"y\":{y}}}"); lines.Add($"{{\"f\":{f + 2},\"e\":\"up\",\"x\":{x},\"y\":{y}}}"); f += 60; }
+    Tap(466, 966);                      // All games
+    Tap(320, 268 + 150 * (game - 1));   // the game
+    Tap(174, 966);                      // Stakes
+    for (var i = 1; i < level; i++)     // one card to the left per drag
+    {
+        lines.Add($"{{\"f\":{f},\"e\":\"down\",\"x\":470,\"y\":500}}");
+        for (var k = 1; k < 20; k++) lines.Add($"{{\"f\":{f + k},\"e\":\"move\",\"x\":{470 - 15 * k},\"y\":500}}");
+        lines.Add($"{{\"f\":{f + 20},\"e\":\"up\",\"x\":170,\"y\":500}}");
+        f += 60;
+    }
+    Tap(320, 790);                      // Play
+    lines.Add($"{{\"f\":{f},\"e\":\"wait\",\"trace\":\"countdown_release\"}}");
+    for (var i = 0; i < 600; i++) { lines.Add($"{{\"f\":{f + i * 4},\"e\":\"key\",\"k\":\"Space\"}}"); lines.Add($"{{\"f\":{f + i * 4 + 1},\"e\":\"keyup\",\"k\":\"Space\"}}"); }
+    f += 2400;
+    lines.Add($"{{\"f\":{f},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameComplete\"}}");
+    lines.Add($"{{\"f\":{f + 30},\"e\":\"quit\"}}");
+    return string.Join("\n", lines);
+}
+
+void MatchFrames(string label, int game, int level)
+{
+    var dir = Profile(true, "Bench", BotMatchAt(game, level));
+    File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"version\":1,\"ints\":{\"PrivacyAccepted\":1,\"TotalCoins\":100000},\"strings\":{\"PlayerName\":\"Bench\"}}");
+    var (output, _) = Run("--window", "640x1136", "--replay", Path.Combine(dir, "replay.jsonl"), "--data-dir", dir, "--frames", "20000",
+        "--timings", "--timings-skip", "0", "--timings-from", "countdown_release", "--timings-until", "match_end");
+    var m = Regex.Match(output, @"frame-ms median ([\d.]+) p99 ([\d.]+) frames (\d+)");
+    Console.WriteLine(m.Success
+        ? $"frame cost {label}: update+draw median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms over {m.Groups[3].Value} frames of the match (target: 2 ms)"
+        : $"frame cost {label}: no figures ({output.Trim()})");
+}
+
 if (hasDisplay)
 {
+    MatchFrames("window 640x1136, bot race at stake level 4", 1, 4);
     FramesOf("window 640x1136, bot race", Profile(true, "Bench", BotRace()), 1850, 1250, "--window", "640x1136");
     StartUp("window, first start (privacy screen)", false, "--window", "640x1136");
     StartUp("window, later start (loading screen)", true, "--window", "640x1136");

@@ -9,9 +9,31 @@ public sealed class FrameTimings
     private readonly List<double> _ms = new();
     private long _start;
 
+    /// <summary>Frames are counted while true; a session that waits for a trace event turns it on and off.</summary>
+    public bool Recording { get; set; } = true;
+
     public void Begin() => _start = Stopwatch.GetTimestamp();
 
-    public void End() => _ms.Add(Stopwatch.GetElapsedTime(_start).TotalMilliseconds);
+    public void End()
+    {
+        if (Recording) _ms.Add(Stopwatch.GetElapsedTime(_start).TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// Counts frames only between the first trace event named <paramref name="from"/> and the next
+    /// one named <paramref name="until"/> (either may be null: from the start, to the end).
+    /// </summary>
+    public void Between(Engine.EventTrace trace, string? from, string? until)
+    {
+        if (from == null && until == null) return;
+        Recording = from == null;
+        var begun = from == null;
+        trace.Written += (name, _) =>
+        {
+            if (!begun && name == from) { begun = true; Recording = true; }
+            else if (begun && name == until) Recording = false;
+        };
+    }
 
     public int Count => _ms.Count;
 

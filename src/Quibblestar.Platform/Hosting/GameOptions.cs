@@ -39,6 +39,12 @@ public sealed class GameOptions
     /// <summary>Frames left out of the frame-time figures (start-up work).</summary>
     public int TimingsSkip { get; set; } = 30;
 
+    /// <summary>When set, frame times count only from the first trace event of this name (a match's start, say).</summary>
+    public string? TimingsFrom { get; set; }
+
+    /// <summary>When set, frame times stop counting at the first trace event of this name after they began.</summary>
+    public string? TimingsUntil { get; set; }
+
     public List<string> Rest { get; } = new();
 
     public const string Usage = """
@@ -58,6 +64,8 @@ public sealed class GameOptions
           --scene NAME       start in another scene (SoundCheck: a sound test)
           --timings          print start-up milestones and frame times
           --timings-skip N   leave the first N frames out of the frame times (default 30)
+          --timings-from E   count frame times only from the trace event E on (e.g. countdown_release)
+          --timings-until E  and only until the trace event E (e.g. match_end)
           --help             show this text
         """;
 
@@ -103,6 +111,8 @@ public sealed class GameOptions
                     o.TimingsSkip = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var skip) && skip >= 0
                         ? skip : throw new ArgumentException("--timings-skip needs a whole number.");
                     break;
+                case "--timings-from": o.TimingsFrom = Value(); break;
+                case "--timings-until": o.TimingsUntil = Value(); break;
                 case "--scene":
                     o.StartScene = Value();
                     if (o.StartScene.Length == 0 || o.StartScene.Any(c => !(char.IsLetterOrDigit(c) || c == '_')))

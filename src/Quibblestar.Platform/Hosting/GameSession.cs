@@ -77,6 +77,7 @@ public static class HeadlessHost
         var frameTicks = Stopwatch.Frequency / 60.0;
         long frame = 0;
         var timings = new FrameTimings();
+        timings.Between(world.Trace, session.Options.TimingsFrom, session.Options.TimingsUntil);
         while (!session.QuitRequested)
         {
             timings.Begin();

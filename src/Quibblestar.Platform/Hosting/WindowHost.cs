@@ -33,6 +33,7 @@ public sealed class WindowHost : Game
     {
         _session = session;
         _onFirstDraw = onFirstDraw ?? (_ => true);
+        _timings.Between(session.World.Trace, session.Options.TimingsFrom, session.Options.TimingsUntil);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = session.Options.WindowWidth,
