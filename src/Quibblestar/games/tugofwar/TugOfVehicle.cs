@@ -115,14 +115,17 @@ public sealed class TugOfVehicle : Component
         var input = World.Input;
         // Several touches beginning in one frame are one pull.
         if (!IsPaused && !IsDecided && (input.PointerPressedThisFrame || input.GetKeyDown(Key.Space))) PullLocal();
-        var p = Transform.LocalPosition;
-        targetPosition = new Vector3(p.X, Tally!.TargetHeight, 0);
-        Transform.LocalPosition = Vector3.Lerp(p, targetPosition, Vehicle.Glide(speed, World.Clock.DeltaTime));
+        Aim();
+        Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, Vehicle.Glide(speed, World.Clock.DeltaTime));
     }
+
+    // The target follows the counts; the pair glides to it over the next frames.
+    private void Aim() => targetPosition = new Vector3(Transform.LocalPosition.X, Tally!.TargetHeight, 0);
 
     private void PullLocal()
     {
         if (!Tally!.PullLocal()) return;
+        Aim();
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.pullSound);
         localCue?.Pull();
         if (!Constants.isAIPlay)
@@ -148,6 +151,7 @@ public sealed class TugOfVehicle : Component
             return;
         }
         if (!Tally.ReceiveOtherHeight(yPos)) return;
+        Aim();
         otherCue?.Pull();
         Settle();
     }
@@ -160,6 +164,7 @@ public sealed class TugOfVehicle : Component
         {
             if (!IsDecided && Tally!.PullOther())
             {
+                Aim();
                 otherCue?.Pull();
                 Settle();
             }
