@@ -29,11 +29,12 @@ public sealed class TugOfWarSettlementTests
     {
         public Copy(RoomService service, string name)
         {
-            Client = new MultiplayerClient(service.Settings(), Queue, new MemoryLog()) { NickName = name };
+            Client = new MultiplayerClient(service.Settings(), Queue, Log) { NickName = name };
             Client.RemoteCallReceived += (_, method, args, _) => Arrived.Add((method, args[0]!));
         }
 
         public MainThreadQueue Queue { get; } = new();
+        public MemoryLog Log { get; } = new();
         public MultiplayerClient Client { get; }
         public int Actor => Client.LocalPlayer.ActorNumber;
         public int OtherActor;
@@ -58,8 +59,19 @@ public sealed class TugOfWarSettlementTests
             EndedAt = -1;
         }
 
+        // The service lets a connection make 200 calls a second after a burst of 400; this copy
+        // keeps well inside that, so no call of the test is ever refused.
+        private readonly Stopwatch _connected = Stopwatch.StartNew();
+
+        public bool HasSpentItsBurst => Sent > 250;
+
         public void Send(string method, bool buffered, object arg)
         {
+            while (Sent > 300 + 150 * _connected.Elapsed.TotalSeconds)
+            {
+                Queue.Drain();
+                Thread.Sleep(2);
+            }
             Client.SendRpc(View, method, buffered, arg);
             Sent++;
         }
@@ -106,7 +118,8 @@ public sealed class TugOfWarSettlementTests
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > 15) Assert.Fail("Timed out waiting until " + what);
+            if (clock.Elapsed.TotalSeconds > 15)
+                Assert.Fail($"Timed out waiting until {what}. The clients said: " + string.Join("; ", copies.SelectMany(c => c.Log.Lines).Where(l => l.Level != "info").Select(l => l.Message)));
             foreach (var c in copies) c.Queue.Drain();
             Thread.Sleep(1);
         }
@@ -179,24 +192,37 @@ public sealed class TugOfWarSettlementTests
     public void Whatever_the_delays_and_order_of_the_messages_both_copies_name_the_same_winner_soon_after_the_first_finish()
     {
         var (a, b) = Meet();
-        using var _ = a;
-        using var __ = b;
         var winners = new HashSet<int>();
         var bothClaimed = 0;
-        for (var seed = 1; seed <= 80; seed++)
+        try
         {
-            var first = Play(a, b, seed, out var maxDelay);
-            var why = $"seed {seed} (delays up to {maxDelay} ticks): {a.Tally.LocalPulls}/{a.Tally.OtherPulls} on one copy, {b.Tally.LocalPulls}/{b.Tally.OtherPulls} on the other";
-            Assert.True(a.Completed && b.Completed, "the match never ended, " + why);
-            Assert.True(a.Winner == b.Winner, "the copies name different winners, " + why);
-            // A report and its answer each wait at most the longest delay.
-            Assert.InRange(a.EndedAt - first, 0, 2 * maxDelay + 1);
-            Assert.InRange(b.EndedAt - first, 0, 2 * maxDelay + 1);
-            // A copy sees the opponent's end only after the opponent's own copy has reported it.
-            foreach (var (c, other) in new[] { (a, b), (b, a) })
-                if (c.Tally.Reached == TugEnd.Other) Assert.Equal(TugEnd.Local, other.Tally.Reached);
-            if (a.Tally.Reached == TugEnd.Local && b.Tally.Reached == TugEnd.Local) bothClaimed++;
-            winners.Add(a.Winner);
+            for (var seed = 1; seed <= 80; seed++)
+            {
+                if (a.HasSpentItsBurst || b.HasSpentItsBurst)
+                {
+                    // Two fresh connections in a fresh room, rather than waiting for the old ones' allowance.
+                    a.Dispose();
+                    b.Dispose();
+                    (a, b) = Meet();
+                }
+                var first = Play(a, b, seed, out var maxDelay);
+                var why = $"seed {seed} (delays up to {maxDelay} ticks): {a.Tally.LocalPulls}/{a.Tally.OtherPulls} on one copy, {b.Tally.LocalPulls}/{b.Tally.OtherPulls} on the other";
+                Assert.True(a.Completed && b.Completed, "the match never ended, " + why);
+                Assert.True(a.Winner == b.Winner, "the copies name different winners, " + why);
+                // A report and its answer each wait at most the longest delay.
+                Assert.InRange(a.EndedAt - first, 0, 2 * maxDelay + 1);
+                Assert.InRange(b.EndedAt - first, 0, 2 * maxDelay + 1);
+                // A copy sees the opponent's end only after the opponent's own copy has reported it.
+                foreach (var (c, other) in new[] { (a, b), (b, a) })
+                    if (c.Tally.Reached == TugEnd.Other) Assert.Equal(TugEnd.Local, other.Tally.Reached);
+                if (a.Tally.Reached == TugEnd.Local && b.Tally.Reached == TugEnd.Local) bothClaimed++;
+                winners.Add(a.Winner);
+            }
+        }
+        finally
+        {
+            a.Dispose();
+            b.Dispose();
         }
         // The schedules cover both winners and crossing claims, settled by the earlier time.
         Assert.Equal(2, winners.Count);

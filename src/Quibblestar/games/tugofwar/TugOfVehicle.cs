@@ -144,7 +144,8 @@ public sealed class TugOfVehicle : Component
     /// </summary>
     public void OnCarForceReceived(float yPos)
     {
-        if (Tally == null) return;
+        // A match already decided shows its end; nothing more moves the pair.
+        if (Tally == null || IsDecided) return;
         if (!Tally.IsCount(yPos, out _))
         {
             World.Log.Warn($"The opponent's pull height {yPos} is not a count of pulls; it is ignored.");
