@@ -100,7 +100,7 @@ public static class Licenses
             }
         }
 
-        var emojiFor = Pictures.Provenance().Concat(RaceArt.Provenance()).ToDictionary(p => $"Sprites/{p.Path}.png", p => p.Emoji, StringComparer.Ordinal);
+        var emojiFor = Pictures.Provenance().Concat(RaceArt.Provenance()).Concat(TugArt.Provenance()).ToDictionary(p => $"Sprites/{p.Path}.png", p => p.Emoji, StringComparer.Ordinal);
         var sprites = Files(o, "Sprites", "*.png");
         sb.Append($"""
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Quibblestar.Platform.Engine;
 
@@ -9,6 +10,10 @@ namespace Quibblestar.Platform.Engine;
 public class EventTrace : IDisposable
 {
     public static readonly EventTrace None = new(null);
+
+    // A value that came from outside (a number another copy sent) may be NaN or infinite: it is
+    // written as "NaN" or "Infinity" rather than failing the line and whatever was writing it.
+    private static readonly JsonSerializerOptions Options = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     private readonly TextWriter? _writer;
     private readonly object _gate = new();
@@ -44,7 +49,7 @@ public class EventTrace : IDisposable
             foreach (var (k, v) in fields)
             {
                 w.WritePropertyName(k);
-                JsonSerializer.Serialize(w, v, v?.GetType() ?? typeof(object));
+                JsonSerializer.Serialize(w, v, v?.GetType() ?? typeof(object), Options);
             }
             w.WriteEndObject();
         }

@@ -266,8 +266,21 @@ public sealed class GamePlayContoller : Component
         var level = UserManager.Instance?.currentRoomIndex ?? 1;
         var vehicles = LoadPiece(GameplayFolder + "TugOfWarVehicle-" + level);
         if (vehicles != null) PlacePiece(vehicles, "Vehicles", Vector3.Zero);
+        // Measured from the centre of the screen, each label on its own side of the road, so the
+        // pair never runs under one: "You" ends at x = -95 above the centre, the opponent's
+        // label starts at x = 95 below it.
+        BesideTheRoad(txtPlayerName, 1);
+        BesideTheRoad(txtOtherPlayerName, 0);
         SetLabel(txtPlayerName, MatchLabels.LocalName, new Vector2(-95, 200));
         SetLabel(txtOtherPlayerName, OtherPlayer.Name, new Vector2(95, -200));
+    }
+
+    private static void BesideTheRoad(Text? label, float pivotX)
+    {
+        if (label == null) return;
+        var rect = label.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.Pivot = new Vector2(pivotX, 0.5f);
     }
 
     private static void SetLabel(Text? label, string text, Vector2 anchoredPosition)

@@ -1,0 +1,13 @@
+namespace Quibblestar.Games.TugOfWar;
+
+/// <summary>Which end of the track the pair has reached on this copy, if any.</summary>
+public enum TugEnd
+{
+    None,
+
+    /// <summary>The local player's end, at the top: the local player has won.</summary>
+    Local,
+
+    /// <summary>The opponent's end, at the bottom.</summary>
+    Other,
+}

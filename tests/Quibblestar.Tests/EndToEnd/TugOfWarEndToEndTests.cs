@@ -1,0 +1,76 @@
+using System.Text.Json;
+using Quibblestar.Tests.Window;
+
+namespace Quibblestar.Tests.EndToEnd;
+
+/// <summary>
+/// Two headless copies of the game on the real room service pick the tug of war in "All games",
+/// press Play, meet and pull by Space taps, one three times as fast as the other: both must name
+/// the faster one the winner, and each pays its stake once.
+/// </summary>
+[Collection("Two copies")]
+public class TugOfWarEndToEndTests
+{
+    private const float AllGamesX = 466, AllGamesY = 966, TugX = 320, TugY = 418;
+    private const int Stake = 100;
+
+    private static string[] Script(int every, int playAfter)
+        => new ReplayScript()
+            .WaitForScreen("MainScreen").After(60).Tap(AllGamesX, AllGamesY)
+            .WaitForScreen("GameSelection").After(40).Tap(TugX, TugY)
+            .WaitForScreen("MainScreen").After(playAfter).Tap(GameProcess.PlayX, GameProcess.PlayY)
+            .WaitFor("countdown_release").SpaceTaps(720, every)
+            .WaitForScreen("GameComplete").After(60).Quit()
+            .Lines;
+
+    private static string Text(JsonElement e, string name) => e.GetProperty(name).GetString() ?? "";
+
+    [Fact]
+    public async Task Two_players_meet_for_the_tug_of_war_and_both_name_the_faster_puller()
+    {
+        await RaceEndToEndTests.WithService(async url =>
+        {
+            using var fast = new GameProcess("tug-fast");
+            using var slow = new GameProcess("tug-slow");
+            foreach (var (g, name) in new[] { (fast, "Asha"), (slow, "Ravi") })
+                g.WritePrefs($"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
+            fast.WriteReplay(Script(every: 4, playAfter: 40));
+            slow.WriteReplay(Script(every: 12, playAfter: 70));
+
+            var a = Task.Run(() => fast.Run(maxFrames: 4000, headless: true, timeoutSeconds: 150, extra: new[] { "--server", url }));
+            var b = Task.Run(() => slow.Run(maxFrames: 4000, headless: true, timeoutSeconds: 150, extra: new[] { "--server", url }));
+            await Task.WhenAll(a, b);
+            Assert.True(fast.ExitCode == 0, fast.Output);
+            Assert.True(slow.ExitCode == 0, slow.Output);
+
+            foreach (var g in new[] { fast, slow })
+            {
+                Assert.False(Assert.Single(g.Events("opponent")).GetProperty("bot").GetBoolean(), g.Name + " met a bot");
+                var start = Assert.Single(g.Events("match_start"));
+                Assert.Equal(2, start.GetProperty("game").GetInt32());
+                Assert.False(start.GetProperty("bot").GetBoolean());
+                Assert.Single(g.Events("coins"), e => e.GetProperty("delta").GetInt32() == -Stake);
+                Assert.Single(g.Events("coins"), e => e.GetProperty("delta").GetInt32() < 0);
+                Assert.Equal("GameComplete", Text(g.Events("screen").Last(), "name"));
+            }
+
+            var fastEnd = Assert.Single(fast.Events("match_end"));
+            var slowEnd = Assert.Single(slow.Events("match_end"));
+            Assert.Equal(fastEnd.GetProperty("winner").GetInt32(), slowEnd.GetProperty("winner").GetInt32());
+            Assert.True(fastEnd.GetProperty("won").GetBoolean(), "the faster puller wins");
+            Assert.False(slowEnd.GetProperty("won").GetBoolean());
+            Assert.Single(fast.Events("coins"), e => e.GetProperty("delta").GetInt32() == 2 * Stake);
+
+            // The faster copy reached its own end and reported it; the slower never saw its own.
+            var fastTug = Assert.Single(fast.Events("tug_end"));
+            Assert.Equal("local", Text(fastTug, "end"));
+            Assert.Equal(30, fastTug.GetProperty("local").GetInt32() - fastTug.GetProperty("other").GetInt32());
+            Assert.All(slow.Events("tug_end"), e => Assert.Equal("other", Text(e, "end")));
+
+            // Every pull each copy sent reached the other.
+            Assert.Equal(fast.Events("car_sent").Count(), slow.Events("car_received").Count());
+            Assert.Equal(slow.Events("car_sent").Count(), fast.Events("car_received").Count());
+            Assert.True(slow.Events("car_sent").Count() > 5, "the slower player pulled too");
+        });
+    }
+}
