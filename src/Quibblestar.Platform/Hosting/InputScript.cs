@@ -9,7 +9,9 @@ namespace Quibblestar.Platform.Hosting;
 /// "up" (x, y in canvas coordinates), "key" and "keyup" (k: key name), "text" (t), and the
 /// markers a replay may carry: "shot" (n: a name; the host saves a screenshot), "quit", and
 /// "wait" (trace: an event name of the trace; n: the value its "name" field must have; any other
-/// property: a field of the event and the value it must have, such as "kind":"interstitial").
+/// property: a field of the event and the value it must have, such as "kind":"interstitial"; and
+/// optionally k and every: a key pressed every so many frames while the wait holds, such as
+/// Space to play a match until its result screen shows).
 /// </summary>
 /// <remarks>
 /// A "wait" holds the script at its frame until the game has written such a trace event that no
@@ -21,9 +23,9 @@ namespace Quibblestar.Platform.Hosting;
 public sealed class InputScript
 {
     public sealed record Entry(int Frame, string Kind, float X, float Y, string? Value, string? Trace = null,
-        IReadOnlyDictionary<string, string>? Fields = null);
+        IReadOnlyDictionary<string, string>? Fields = null, Key? TapKey = null, int Every = 0);
 
-    private static readonly HashSet<string> EntryKeys = new() { "f", "e", "x", "y", "k", "t", "n", "trace" };
+    private static readonly HashSet<string> EntryKeys = new() { "f", "e", "x", "y", "k", "t", "n", "trace", "every" };
 
     private readonly List<Entry> _entries;
     private int _next;
@@ -103,7 +105,20 @@ public sealed class InputScript
                     throw new FormatException($"unknown key \"{v}\"");
                 if (kind == "wait" && string.IsNullOrEmpty(trace))
                     throw new FormatException("a wait needs the trace event it waits for");
-                list.Add(new Entry(frame, kind, x, y, v, trace, filters));
+                Key? tapKey = null;
+                var every = 0;
+                if (kind == "wait")
+                {
+                    v = r.TryGetProperty("n", out var wn) ? wn.GetString() : null;
+                    if (r.TryGetProperty("k", out var wk))
+                    {
+                        if (!Enum.TryParse<Key>(wk.GetString(), true, out var parsed)) throw new FormatException($"unknown key \"{wk.GetString()}\"");
+                        tapKey = parsed;
+                        every = r.TryGetProperty("every", out var ev) ? ev.GetInt32() : 0;
+                        if (every < 2) throw new FormatException("a wait that taps a key needs \"every\" of at least 2 frames");
+                    }
+                }
+                list.Add(new Entry(frame, kind, x, y, v, trace, filters, tapKey, every));
             }
             catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
             {
@@ -125,7 +140,18 @@ public sealed class InputScript
             {
                 if (_heldSince < 0) _heldSince = frame;
                 var at = _seen.FindIndex(s => Matches(e, s));
-                if (at < 0) break;
+                if (at < 0)
+                {
+                    // Held: a key to tap meanwhile goes down on every "every"-th frame and up on the next.
+                    if (e.TapKey is { } key)
+                    {
+                        var phase = (frame - _heldSince) % e.Every;
+                        if (phase == 0) input.KeyDown(key);
+                        else if (phase == 1) input.KeyUp(key);
+                    }
+                    break;
+                }
+                if (e.TapKey is { } held) input.KeyUp(held);
                 _seen.RemoveAt(at);
                 _offset += frame - _heldSince;
                 _heldSince = -1;

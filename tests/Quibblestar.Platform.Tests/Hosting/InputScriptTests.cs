@@ -114,4 +114,31 @@ public class InputScriptTests : IDisposable
             InputScript.Load(file);
         });
     }
+
+    [Fact]
+    public void A_wait_can_tap_a_key_while_it_holds()
+    {
+        var file = Path.Combine(_dir, "t.jsonl");
+        File.WriteAllLines(file, new[]
+        {
+            "{\"f\":3,\"e\":\"wait\",\"trace\":\"match_end\",\"k\":\"Space\",\"every\":4}",
+            "{\"f\":4,\"e\":\"quit\"}",
+        });
+        var script = InputScript.Load(file);
+        using var t = new TestWorld();
+        var downs = new List<int>();
+        var quitAt = 0;
+        t.World.Input.EventApplied += (f, e) => { if (e.Kind == InputEventKind.KeyDown) downs.Add(f); };
+        for (var f = 1; f <= 30; f++)
+        {
+            if (f == 14) script.Observe("match_end", Array.Empty<(string, object?)>());
+            if (script.Feed(f, t.World.Input).Any(m => m.Kind == "quit")) quitAt = f;
+            t.Step();
+        }
+        Assert.Equal(new[] { 3, 7, 11 }, downs);
+        Assert.False(t.World.Input.GetKey(Key.Space));
+        Assert.Equal(15, quitAt);
+        File.WriteAllLines(file, new[] { "{\"f\":1,\"e\":\"wait\",\"trace\":\"x\",\"k\":\"Space\"}" });
+        Assert.Throws<FormatException>(() => InputScript.Load(file));
+    }
 }

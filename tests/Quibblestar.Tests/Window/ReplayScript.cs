@@ -34,6 +34,13 @@ public sealed class ReplayScript
 
     public ReplayScript WaitForScreen(string name) => WaitFor("screen", name);
 
+    /// <summary>Taps Space every <paramref name="every"/> frames until the game shows the screen <paramref name="screen"/>.</summary>
+    public ReplayScript SpaceUntilScreen(string screen, int every)
+    {
+        _lines.Add($"{{\"f\":{Cursor},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"{screen}\",\"k\":\"Space\",\"every\":{every}}}");
+        return this;
+    }
+
     /// <summary>A press at the cursor and its release two frames later, in canvas coordinates.</summary>
     public ReplayScript Tap(float x, float y)
     {
