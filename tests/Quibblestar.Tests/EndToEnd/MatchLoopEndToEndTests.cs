@@ -9,7 +9,7 @@ namespace Quibblestar.Tests.EndToEnd;
 /// rematch, interstitials over two result screens, requests made one after the other and on the
 /// same frame, and at the end one player asking again while the other leaves.
 /// </summary>
-[Collection("Two copies")]
+[Collection("Two copies: match loop")]
 public class MatchLoopEndToEndTests
 {
     private const int Matches = 5;

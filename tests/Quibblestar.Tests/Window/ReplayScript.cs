@@ -55,6 +55,37 @@ public sealed class ReplayScript
         return After(frames);
     }
 
+    /// <summary>A drag from (<paramref name="x1"/>, y) to (<paramref name="x2"/>, y) over <paramref name="frames"/> frames.</summary>
+    public ReplayScript Drag(float x1, float x2, float y, int frames = 20)
+    {
+        _lines.Add($"{{\"f\":{Cursor},\"e\":\"down\",\"x\":{x1},\"y\":{y}}}");
+        for (var i = 1; i < frames; i++)
+            _lines.Add($"{{\"f\":{Cursor + i},\"e\":\"move\",\"x\":{(x1 + (x2 - x1) * i / frames).ToString("0", CultureInfo.InvariantCulture)},\"y\":{y}}}");
+        _lines.Add($"{{\"f\":{Cursor + frames},\"e\":\"up\",\"x\":{x2},\"y\":{y}}}");
+        return After(frames + 2);
+    }
+
+    /// <summary>From the main menu: picks game <paramref name="game"/> in "All games", back on the main menu.</summary>
+    public ReplayScript ChooseGame(int game)
+        => WaitForScreen("MainScreen").After(60).Tap(466, 966)
+            .WaitForScreen("GameSelection").After(40).Tap(320, 268 + 150 * (game - 1))
+            .WaitForScreen("MainScreen").After(40);
+
+    /// <summary>
+    /// On the result screen: opens Change Game, moves its carousel from game <paramref name="from"/>
+    /// to game <paramref name="to"/> (one card a drag) and presses Change.
+    /// </summary>
+    public ReplayScript AskForGame(int from, int to)
+    {
+        Tap(468, 928).WaitForScreen("ChangeGame").After(40);
+        for (var i = from; i < to; i++) Drag(470, 170, 548).After(40);
+        for (var i = from; i > to; i--) Drag(170, 470, 548).After(40);
+        return Tap(456, 908);
+    }
+
+    /// <summary>On the result screen: waits for the opponent's request for another game and accepts it.</summary>
+    public ReplayScript AcceptOtherGame() => WaitForScreen("GameChangeAlert").After(40).Tap(446, 802);
+
     public ReplayScript Quit()
     {
         _lines.Add(GameProcess.Quit(Cursor));
