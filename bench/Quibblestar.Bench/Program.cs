@@ -94,8 +94,8 @@ void FramesOf(string label, string dir, int frames, int skip, params string[] mo
         : $"frame cost {label}: no figures ({output.Trim()})");
 }
 
-// Two headless copies race on a room service on loopback: tap to opponent, release moments.
-void RaceOnline()
+// Two headless copies play a game on a room service on loopback: tap to opponent, release moments.
+void TapsOnline(string label, int game)
 {
     var port = FreePort();
     var url = $"http://127.0.0.1:{port}";
@@ -103,14 +103,24 @@ void RaceOnline()
     app.StartAsync().GetAwaiter().GetResult();
     try
     {
-        string Script(int play, int every) => string.Join("\n",
-            new[] { $"{{\"f\":{play},\"e\":\"down\",\"x\":320,\"y\":868}}", $"{{\"f\":{play + 2},\"e\":\"up\",\"x\":320,\"y\":868}}" }
-            .Concat(Enumerable.Range(0, 260).SelectMany(i => new[] { $"{{\"f\":{560 + i * every},\"e\":\"key\",\"k\":\"Space\"}}", $"{{\"f\":{561 + i * every},\"e\":\"keyup\",\"k\":\"Space\"}}" }))
-            .Append("{\"f\":1700,\"e\":\"quit\"}"));
-        var a = Profile(true, "Fast", Script(100, 4));
-        var b = Profile(true, "Slow", Script(160, 6));
+        // The game is picked in "All games"; the match is played by Space until its result shows.
+        string Script(int play, int every) => string.Join("\n", new[]
+        {
+            "{\"f\":1,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"MainScreen\"}",
+            "{\"f\":60,\"e\":\"down\",\"x\":466,\"y\":966}", "{\"f\":62,\"e\":\"up\",\"x\":466,\"y\":966}",
+            "{\"f\":63,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameSelection\"}",
+            $"{{\"f\":100,\"e\":\"down\",\"x\":320,\"y\":{268 + 150 * (game - 1)}}}", $"{{\"f\":102,\"e\":\"up\",\"x\":320,\"y\":{268 + 150 * (game - 1)}}}",
+            "{\"f\":103,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"MainScreen\"}",
+            $"{{\"f\":{103 + play},\"e\":\"down\",\"x\":320,\"y\":868}}", $"{{\"f\":{105 + play},\"e\":\"up\",\"x\":320,\"y\":868}}",
+            $"{{\"f\":{106 + play},\"e\":\"wait\",\"trace\":\"countdown_release\"}}",
+            $"{{\"f\":{107 + play},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameComplete\",\"k\":\"Space\",\"every\":{every}}}",
+            $"{{\"f\":{160 + play},\"e\":\"quit\"}}",
+        });
+        var a = Profile(true, "Fast", Script(40, 4));
+        var b = Profile(true, "Slow", Script(80, 6));
         var runs2 = new[] { a, b }.Select(dir => Task.Run(() => Run("--headless", "--data-dir", dir, "--replay", Path.Combine(dir, "replay.jsonl"),
-            "--trace", Path.Combine(dir, "trace.jsonl"), "--server", url, "--timings", "--timings-skip", "600"))).ToArray();
+            "--trace", Path.Combine(dir, "trace.jsonl"), "--server", url, "--frames", "20000",
+            "--timings", "--timings-skip", "0", "--timings-from", "countdown_release", "--timings-until", "match_end"))).ToArray();
         Task.WaitAll(runs2);
         List<System.Text.Json.JsonElement> Trace(string dir) => File.ReadAllLines(Path.Combine(dir, "trace.jsonl"))
             .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
@@ -121,8 +131,8 @@ void RaceOnline()
         var ra = Release(ta);
         var rb = Release(tb);
         Console.WriteLine(ra != null && rb != null
-            ? $"race online: countdown release moments differ by {Math.Abs(ra.Value - rb.Value) * 1000:0.0} ms on the shared clock (target: within one frame, 17 ms)"
-            : "race online: no countdown release in the traces");
+            ? $"{label} online: countdown release moments differ by {Math.Abs(ra.Value - rb.Value) * 1000:0.0} ms on the shared clock (target: within one frame, 17 ms)"
+            : $"{label} online: no countdown release in the traces");
         var lat = new List<double>();
         foreach (var (from, to) in new[] { (ta, tb), (tb, ta) })
         {
@@ -132,12 +142,12 @@ void RaceOnline()
                 if (received.TryGetValue(s.GetProperty("y").GetDouble(), out var at)) lat.Add((at - s.GetProperty("clock").GetDouble()) * 1000);
         }
         lat.Sort();
-        Console.WriteLine(lat.Count == 0 ? "race online: no taps crossed"
-            : $"race online: tap to the opponent's car taking its new target, median {lat[lat.Count / 2]:0.0} ms, p99 {lat[Math.Min(lat.Count - 1, (int)(lat.Count * 0.99))]:0.0} ms over {lat.Count} taps (target: p99 under 20 ms; the receiver applies it between frames)");
-        foreach (var (r, label) in new[] { (runs2[0].Result, "fast"), (runs2[1].Result, "slow") })
+        Console.WriteLine(lat.Count == 0 ? $"{label} online: no taps crossed"
+            : $"{label} online: tap to the opponent's copy taking it, median {lat[lat.Count / 2]:0.0} ms, p99 {lat[Math.Min(lat.Count - 1, (int)(lat.Count * 0.99))]:0.0} ms over {lat.Count} taps (target: p99 under 20 ms; the receiver applies it between frames)");
+        foreach (var (r, who) in new[] { (runs2[0].Result, "fast"), (runs2[1].Result, "slow") })
         {
             var m = Regex.Match(r.Output, @"frame-ms median ([\d.]+) p99 ([\d.]+) frames (\d+)");
-            if (m.Success) Console.WriteLine($"frame cost headless, online race ({label} tapper): update median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms");
+            if (m.Success) Console.WriteLine($"frame cost headless, online {label} ({who} tapper): update median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms");
         }
     }
     finally
@@ -200,6 +210,7 @@ void MatchFrames(string label, int game, int level)
 if (hasDisplay)
 {
     MatchFrames("window 640x1136, bot race at stake level 4", 1, 4);
+    MatchFrames("window 640x1136, bot tug of war at stake level 4", 2, 4);
     FramesOf("window 640x1136, bot race", Profile(true, "Bench", BotRace()), 1850, 1250, "--window", "640x1136");
     StartUp("window, first start (privacy screen)", false, "--window", "640x1136");
     StartUp("window, later start (loading screen)", true, "--window", "640x1136");
@@ -209,7 +220,8 @@ if (hasDisplay)
     FramesOf("window 640x1136, main menu with a carousel drag", Profile(true, "Bench", CarouselDrag(120, 400)), 400, 130, "--window", "640x1136");
     ToMainMenu("window", "--window", "640x1136");
 }
-RaceOnline();
+TapsOnline("race", 1);
+TapsOnline("tug of war", 2);
 StartUp("headless", false, "--headless", "--fast");
 Frames("headless, privacy screen", false, 1000, "--headless", "--fast");
 Frames("headless, loading screen", true, 55, "--headless", "--fast");
