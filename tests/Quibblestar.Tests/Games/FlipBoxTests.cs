@@ -221,6 +221,8 @@ public sealed class FlipBoxTests
         Assert.True(box.m_IsCheckingDone);
         Assert.False(box.myRigidbody!.simulated);
         Assert.Equal(1, f.Cues.RightShown);
+        Assert.True(f.Root.Find("Cues/RightBadge")!.ActiveSelf && f.Root.Find("Cues/PlusOne")!.ActiveSelf, "the check and the +1 are up");
+        Assert.Equal(f.Root.Transform.ChildCount - 1, f.Root.Find("Cues")!.Transform.GetSiblingIndex()); // over the box
         Assert.Equal(1, f.Played("Audio/flip_right"));
         Assert.Equal(Label("You", 0), f.Mine.text); // the count changes 0.5 s after the flip is accepted
         Assert.Empty(f.M.Session.FlipCounts);
@@ -248,8 +250,10 @@ public sealed class FlipBoxTests
         f.Lay(90);
         f.M.Game.Seconds(0.5);
         Assert.Equal((1, 1, 1, 1), (box.m_TotalRightFlip, box.WrongLandings, f.Cues.WrongShown, f.Played("Audio/flip_wrong")));
+        Assert.True(f.Root.Find("Cues/WrongBadge")!.ActiveSelf, "the cross is up");
         f.M.Game.Seconds(2);
         Assert.Equal((1, 1, 1), (box.m_TotalRightFlip, box.WrongLandings, f.Played("Audio/flip_wrong")));
+        Assert.False(f.Root.Find("Cues/WrongBadge")!.ActiveSelf, "the cross has gone");
         Assert.Single(f.M.Session.FlipCounts);
         Assert.Equal(1, f.Played("Audio/flip_right"));
     }

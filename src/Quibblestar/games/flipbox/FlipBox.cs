@@ -193,6 +193,7 @@ public sealed class FlipBox : Component
         Throws++;
         landingJudged = false;
         stillSteps = 0;
+        cues?.ShowThrow();
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.tapSound);
         World.Trace.Write("flip_throw", ("throw", Throws));
     }

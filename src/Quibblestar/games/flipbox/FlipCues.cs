@@ -33,6 +33,9 @@ public sealed class FlipCues : Component
 
     public const float BurstRadius = 0.85f;
 
+    /// <summary>Farthest right the "+1" starts, so it rises clear of the right wall.</summary>
+    public const float PlusOneMaxX = 1.7f;
+
     private FlipBox? box;
 
     /// <summary>Times each cue was shown, for tests and the trace.</summary>
@@ -91,7 +94,9 @@ public sealed class FlipCues : Component
             var t = plusOne.Transform;
             World.Tweens.KillTarget(t.GameObject);
             t.GameObject.SetActive(true);
-            t.LocalPosition = boxPosition + new Vector3(0.55f, 0.2f, 0);
+            // Beside the box, on the side with room before the wall.
+            var side = boxPosition.X + 0.7f > PlusOneMaxX ? -0.7f : 0.7f;
+            t.LocalPosition = boxPosition + new Vector3(side, 0.2f, 0);
             t.LocalScale = new Vector3(0.4f);
             plusOne.color = Color.White;
             t.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
@@ -120,6 +125,16 @@ public sealed class FlipCues : Component
             t.TweenRotateBy(120f, 0.6f);
             s.TweenAlpha(0f, 0.3f).SetDelay(0.3f).OnComplete(() => t.GameObject.SetActive(false));
         }
+    }
+
+    /// <summary>A new throw: a cross still up from the last landing goes at once, so the box does not fly through it.</summary>
+    public void ShowThrow()
+    {
+        if (wrongBadge is not { } badge || !badge.GameObject.ActiveSelf) return;
+        World.Tweens.KillTarget(badge.GameObject);
+        if (badge.GameObject.GetComponent<SpriteRenderer>() is { } r)
+            r.TweenAlpha(0f, 0.12f).OnComplete(() => badge.GameObject.SetActive(false));
+        else badge.GameObject.SetActive(false);
     }
 
     /// <summary>A throw that came to rest on a wrong face: the red cross pops over the box and shakes its head.</summary>
