@@ -42,6 +42,7 @@ public static class Program
                 Pictures.Build(emoji, output);
                 RaceArt.Build(emoji, output);
                 TugArt.Build(emoji, output);
+                FlipArt.Build(output);
             }
             output.WriteManifest();
             var sheet = args.SkipWhile(a => a != "--sheet").Skip(1).FirstOrDefault();

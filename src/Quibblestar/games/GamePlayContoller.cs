@@ -159,7 +159,7 @@ public sealed class GamePlayContoller : Component
             case 3:
                 wall?.SetActive(true);
                 if (users != null) flipBoxWinCount = users.GetFlipBoxWinCount();
-                BuildRoot();
+                SetUpFlipBox();
                 break;
             case 4:
                 if (users != null)
@@ -281,6 +281,63 @@ public sealed class GamePlayContoller : Component
         var rect = label.RectTransform;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         rect.Pivot = new Vector2(pivotX, 0.5f);
+    }
+
+    /// <summary>
+    /// Flip the box: the corner labels in black, the root, and the player's box at
+    /// <see cref="spawnPosLocal"/> with the player's avatar; both counts start at 0. Only the
+    /// local box is built: the opponent's progress is its count.
+    /// </summary>
+    private void SetUpFlipBox()
+    {
+        SetCornerLabels(Color.Black);
+        if (BuildRoot() == null) return;
+        var box = LoadPiece(GameplayFolder + "FlipyBox");
+        if (box != null)
+        {
+            PlacePiece(box, "Box_1", spawnPosLocal, go =>
+            {
+                if (go.GetComponent<FlipBox>() is not { } flip) return;
+                flip.isLocal = true;
+                flip.SetAvatar(UserManager.Instance?.AvatarSprite(Constants.AvatarId));
+            });
+        }
+        OnRightFlipFound(0, true);
+        OnRightFlipFound(0, false);
+    }
+
+    /// <summary>
+    /// The labels of the games that keep a count in the top corners: the local one top left, the
+    /// opponent's top right, as bare text in <paramref name="color"/> over the game. The leave
+    /// button moves to the top centre between them, out of the local label's way.
+    /// </summary>
+    private void SetCornerLabels(Color color)
+    {
+        SetCornerLabel(txtPlayerName, new Vector2(0, 1), new Vector2(40, -20), TextAnchor.MiddleLeft, color);
+        SetCornerLabel(txtOtherPlayerName, new Vector2(1, 1), new Vector2(-40, -20), TextAnchor.MiddleRight, color);
+        if (Transform.Find("LeaveButton")?.GameObject.GetComponent<RectTransform>() is { } leave)
+        {
+            leave.AnchorMin = leave.AnchorMax = new Vector2(0.5f, 1);
+            leave.AnchoredPosition = new Vector2(0, -58);
+        }
+    }
+
+    private static void SetCornerLabel(Text? label, Vector2 corner, Vector2 anchoredPosition, TextAnchor alignment, Color color)
+    {
+        if (label == null) return;
+        var rect = label.RectTransform;
+        rect.Pivot = rect.AnchorMin = rect.AnchorMax = corner;
+        rect.AnchoredPosition = anchoredPosition;
+        rect.SizeDelta = new Vector2(250, 150);
+        label.Transform.LocalRotation = 0;
+        label.alignment = alignment;
+        label.fontSize = 25;
+        label.resizeTextForBestFit = false;
+        label.color = color;
+        // Dark text reads on the light play area without the label's coloured plate; a light
+        // shadow keeps its edge crisp.
+        label.shadowColor = color == Color.Black ? new Color(255, 255, 255, 150) : new Color(0, 0, 0, 110);
+        if (label.GameObject.GetComponent<Image>() is { } plate) plate.Enabled = false;
     }
 
     private static void SetLabel(Text? label, string text, Vector2 anchoredPosition)

@@ -29,6 +29,9 @@ public interface IMatchSession
 
     void SendCarPosition(float yPos);
 
+    /// <summary>The local player's count of right flips in flip the box, after each one.</summary>
+    void SendRightFlipCount(int m_TotalRightFlip, bool isMaster);
+
     void SendGameCompleteTime(double completionTime);
 
     void Disconnect();

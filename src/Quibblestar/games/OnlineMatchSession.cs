@@ -33,6 +33,8 @@ public sealed class OnlineMatchSession : IMatchSession
 
     public void SendCarPosition(float yPos) => GameController.Instance?.SendCarPosition(yPos);
 
+    public void SendRightFlipCount(int m_TotalRightFlip, bool isMaster) => GameController.Instance?.SendRightFlipCount(m_TotalRightFlip, isMaster);
+
     public void SendGameCompleteTime(double completionTime) => GameController.Instance?.SendGameCompleteTime(completionTime);
 
     public void Disconnect() => Client?.Disconnect();

@@ -17,6 +17,7 @@ public sealed class FakeMatchSession : IMatchSession
     public List<double> Published { get; } = new();
     public List<float> CarPositions { get; } = new();
     public List<double> CompleteTimes { get; } = new();
+    public List<(int Count, bool IsMaster)> FlipCounts { get; } = new();
     public int Disconnects { get; private set; }
 
     /// <summary>Raised after the master's publish, as the service echoes the change to every member.</summary>
@@ -36,6 +37,7 @@ public sealed class FakeMatchSession : IMatchSession
     }
 
     public void SendCarPosition(float yPos) => CarPositions.Add(yPos);
+    public void SendRightFlipCount(int m_TotalRightFlip, bool isMaster) => FlipCounts.Add((m_TotalRightFlip, isMaster));
     public void SendGameCompleteTime(double completionTime) => CompleteTimes.Add(completionTime);
     public void Disconnect() => Disconnects++;
 }
