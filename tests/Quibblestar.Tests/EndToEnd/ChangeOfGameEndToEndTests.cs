@@ -15,7 +15,7 @@ public class ChangeOfGameEndToEndTests
     private const string Prefs = "{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1,\"HasRemovedAds\":1,\"TotalCoins\":20000}},\"strings\":{{\"PlayerName\":\"{0}\"}}}}";
 
     /// <summary>The games played in a row, each after the previous one's result screen.</summary>
-    private static readonly int[] Games = { 1, 2, 1 };
+    private static readonly int[] Games = { 1, 2, 3, 1 };
 
     private static string Text(JsonElement e, string name) => e.GetProperty(name).GetString() ?? "";
 
@@ -25,8 +25,13 @@ public class ChangeOfGameEndToEndTests
         s.WaitForScreen("MainScreen").After(60).Tap(GameProcess.PlayX, GameProcess.PlayY);
         for (var i = 0; i < Games.Length; i++)
         {
-            // The first player taps faster in every game.
-            s.WaitFor("countdown_release").SpaceUntilScreen("GameComplete", first ? 3 : 9).After(40);
+            // The first player wins every game: it taps faster in the race and the tug of war;
+            // in flip the box it throws every 2.5 s, letting the box land, and the other never throws.
+            s.WaitFor("countdown_release");
+            if (Games[i] != 3) s.SpaceUntilScreen("GameComplete", first ? 3 : 9);
+            else if (first) s.SpaceUntilScreen("GameComplete", 150);
+            else s.WaitForScreen("GameComplete");
+            s.After(40);
             if (i + 1 < Games.Length)
             {
                 // The players take turns asking; the other accepts the change.
@@ -80,7 +85,7 @@ public class ChangeOfGameEndToEndTests
     }
 
     /// <summary>The one who stays and what the other does mid-match, for each game.</summary>
-    public static TheoryData<int, string> Departures => new() { { 1, "drop" }, { 2, "leave" } };
+    public static TheoryData<int, string> Departures => new() { { 1, "drop" }, { 2, "leave" }, { 3, "leave" } };
 
     [Theory]
     [MemberData(nameof(Departures))]
@@ -94,8 +99,9 @@ public class ChangeOfGameEndToEndTests
             {
                 g.WritePrefs(string.Format(Prefs, name));
                 var s = new ReplayScript().ChooseGame(game).Tap(GameProcess.PlayX, GameProcess.PlayY).WaitFor("countdown_release");
-                if (g == stayer) s.SpaceUntilScreen("GameComplete", 12).After(60).Quit();
-                else if (how == "leave") s.After(120).Tap(58, 58).WaitForScreen("MainScreen").After(60).Quit();
+                if (g == stayer) s.SpaceUntilScreen("GameComplete", game == 3 ? 150 : 12).After(60).Quit();
+                // Flip the box keeps its leave button at the top centre, clear of its corner labels.
+                else if (how == "leave") s.After(120).Tap(game == 3 ? 320 : 58, 58).WaitForScreen("MainScreen").After(60).Quit();
                 else s.After(120).WaitFor("never").Quit();
                 g.WriteReplay(s.Lines);
             }
