@@ -72,6 +72,24 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>
+    /// Where the body's mass centres, in its own space (unset: the centre of its shapes). A
+    /// centre low in a body makes it tip toward that side when it rocks on an edge, as a
+    /// weighted toy rights itself.
+    /// </summary>
+    public Vector2 centerOfMass
+    {
+        get => _centerOfMass ?? (Body != null ? PhysicsUnits.ToWorld(Body.Body.LocalCenter) : Vector2.Zero);
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) throw new ArgumentOutOfRangeException(nameof(centerOfMass), value, "The centre of mass must be a finite point.");
+            _centerOfMass = value;
+            Body?.MassChanged();
+        }
+    }
+
+    private Vector2? _centerOfMass;
+
     /// <summary>When set, the mass comes from the colliders' area and density instead of <see cref="mass"/>.</summary>
     public bool useAutoMass
     {
@@ -343,8 +361,10 @@ public sealed class Rigidbody2D : Component
 
     internal void ApplyMass()
     {
-        if (Body == null || _useAutoMass || _bodyType != RigidbodyType2D.Dynamic) return;
+        if (Body == null || _bodyType != RigidbodyType2D.Dynamic) return;
         var b = Body.Body;
+        if (_centerOfMass is { } centre) b.LocalCenter = PhysicsUnits.ToPhysics(centre);
+        if (_useAutoMass) return;
         // The solver derives mass and inertia from the shapes; keep their shape of the inertia
         // and scale it to the mass asked for, so a body turns as its shapes suggest.
         var shapeMass = b.Mass;

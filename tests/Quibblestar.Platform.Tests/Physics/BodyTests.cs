@@ -120,6 +120,27 @@ public sealed class BodyTests : IDisposable
         Assert.Equal(reference.velocity.Y * scale, scaled.velocity.Y, 3);
     }
 
+    /// <summary>A box stood on its corner, balanced, tips toward the side its mass centres on; unset, the centre is the shapes'.</summary>
+    [Theory]
+    [InlineData(-0.3f, 1)]
+    [InlineData(0.3f, -1)]
+    public void A_box_balanced_on_a_corner_tips_toward_its_centre_of_mass(float centreX, int turnSign)
+    {
+        _scene.Platform(new Vector2(0, -2), new Vector2(20, 1));
+        var box = _scene.Box(new Vector2(0, -1.5f + MathF.Sqrt(2) / 2 + 0.001f));
+        box.Transform.LocalRotation = 45;
+        Assert.Equal(Vector2.Zero, box.centerOfMass);
+        box.centerOfMass = new Vector2(centreX, 0);
+        Assert.Equal(new Vector2(centreX, 0), box.centerOfMass);
+        _scene.Step(12);
+        Assert.Equal(turnSign, MathF.Sign(box.Transform.LocalRotation - 45));
+        _scene.Step(240);
+        // Down on one of its faces.
+        var off = ((box.Transform.LocalRotation % 90) + 90) % 90;
+        Assert.True(off < 2 || off > 88, $"lies at {box.Transform.LocalRotation} degrees");
+        Assert.Throws<ArgumentOutOfRangeException>(() => box.centerOfMass = new Vector2(float.NaN, 0));
+    }
+
     [Fact]
     public void ForcesImpulsesAndMassAgree()
     {

@@ -416,12 +416,14 @@ public sealed class FlipBoxTests
     }
 
     /// <summary>
-    /// Throws from rest, as a player waiting for each landing does: about a quarter land upright
-    /// (measured at 24 % over 2,000 throws). A band this broad only catches a tuning that makes
-    /// the game impossible or trivial. Each put-back draws its start angle from all three sides.
+    /// Throws from rest, as a player waiting for each landing does: the box is weighted toward
+    /// its bottom, so a little over half land upright (56 % here), and a player waiting for each
+    /// landing scores about every 6 s, a match against the bot's usual pace that either can
+    /// win. A band this broad only catches a tuning that makes the game impossible or trivial.
+    /// Each put-back draws its start angle from all three sides.
     /// </summary>
     [Fact]
-    public void About_a_quarter_of_throws_land_upright_and_the_box_is_put_back_on_each_of_its_three_other_sides()
+    public void About_half_the_throws_land_upright_and_the_box_is_put_back_on_each_of_its_three_other_sides()
     {
         using var a = new FlipArea(seed: 2024);
         var box = a.Box;
@@ -437,7 +439,7 @@ public sealed class FlipBoxTests
         }
         Assert.Equal(240, box.Throws);
         var share = box.m_TotalRightFlip / (double)box.Throws;
-        Assert.InRange(share, 0.10, 0.50);
+        Assert.InRange(share, 0.35, 0.75);
         Assert.InRange(box.m_TotalRightFlip + box.WrongLandings, box.Throws - 1, box.Throws);
         Assert.Equal(new HashSet<float> { 90, 180, 270 }, starts);
         Assert.Equal(0, box.Recoveries);
