@@ -171,7 +171,7 @@ string BotRace() => string.Join("\n",
 // A bot match of a game at a stake level, in the window: the game picked in "All games", the
 // level in the stake carousel, then taps until the result. Only the frames of the match itself
 // count, from the countdown's release to its end.
-string BotMatchAt(int game, int level)
+string BotMatchAt(int game, int level, int every)
 {
     var lines = new List<string> { "{\"f\":1,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"MainScreen\"}" };
     var f = 60;
@@ -188,16 +188,16 @@ string BotMatchAt(int game, int level)
     }
     Tap(320, 790);                      // Play
     lines.Add($"{{\"f\":{f},\"e\":\"wait\",\"trace\":\"countdown_release\"}}");
-    for (var i = 0; i < 600; i++) { lines.Add($"{{\"f\":{f + i * 4},\"e\":\"key\",\"k\":\"Space\"}}"); lines.Add($"{{\"f\":{f + i * 4 + 1},\"e\":\"keyup\",\"k\":\"Space\"}}"); }
-    f += 2400;
-    lines.Add($"{{\"f\":{f},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameComplete\"}}");
+    lines.Add($"{{\"f\":{f + 1},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameComplete\",\"k\":\"Space\",\"every\":{every}}}");
     lines.Add($"{{\"f\":{f + 30},\"e\":\"quit\"}}");
     return string.Join("\n", lines);
 }
 
-void MatchFrames(string label, int game, int level)
+// Taps at a player's pace for each game: as fast as the race takes, a steady pull in the tug of
+// war, a throw every 2.5 s in flip the box (letting the box land).
+void MatchFrames(string label, int game, int level, int every)
 {
-    var dir = Profile(true, "Bench", BotMatchAt(game, level));
+    var dir = Profile(true, "Bench", BotMatchAt(game, level, every));
     File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"version\":1,\"ints\":{\"PrivacyAccepted\":1,\"TotalCoins\":100000},\"strings\":{\"PlayerName\":\"Bench\"}}");
     var (output, _) = Run("--window", "640x1136", "--replay", Path.Combine(dir, "replay.jsonl"), "--data-dir", dir, "--frames", "20000",
         "--timings", "--timings-skip", "0", "--timings-from", "countdown_release", "--timings-until", "match_end");
@@ -209,8 +209,9 @@ void MatchFrames(string label, int game, int level)
 
 if (hasDisplay)
 {
-    MatchFrames("window 640x1136, bot race at stake level 4", 1, 4);
-    MatchFrames("window 640x1136, bot tug of war at stake level 4", 2, 4);
+    MatchFrames("window 640x1136, bot race at stake level 4", 1, 4, 4);
+    MatchFrames("window 640x1136, bot tug of war at stake level 4", 2, 4, 9);
+    MatchFrames("window 640x1136, bot flip the box at stake level 4", 3, 4, 150);
     FramesOf("window 640x1136, bot race", Profile(true, "Bench", BotRace()), 1850, 1250, "--window", "640x1136");
     StartUp("window, first start (privacy screen)", false, "--window", "640x1136");
     StartUp("window, later start (loading screen)", true, "--window", "640x1136");

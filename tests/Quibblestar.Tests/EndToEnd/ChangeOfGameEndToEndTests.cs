@@ -14,8 +14,8 @@ public class ChangeOfGameEndToEndTests
     private const int Stake = 100;
     private const string Prefs = "{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1,\"HasRemovedAds\":1,\"TotalCoins\":20000}},\"strings\":{{\"PlayerName\":\"{0}\"}}}}";
 
-    /// <summary>The games played in a row, each after the previous one's result screen.</summary>
-    private static readonly int[] Games = { 1, 2, 3, 1 };
+    /// <summary>The games played in a row, each after the previous one's result screen: a game again is a rematch.</summary>
+    private static readonly int[] Games = { 1, 2, 2, 3, 1 };
 
     private static string Text(JsonElement e, string name) => e.GetProperty(name).GetString() ?? "";
 
@@ -32,7 +32,8 @@ public class ChangeOfGameEndToEndTests
             else if (first) s.SpaceUntilScreen("GameComplete", 150);
             else s.WaitForScreen("GameComplete");
             s.After(40);
-            if (i + 1 < Games.Length)
+            if (i + 1 < Games.Length && Games[i + 1] == Games[i]) s.After(first ? 0 : 50).Tap(172, 928);   // both ask for a rematch
+            else if (i + 1 < Games.Length)
             {
                 // The players take turns asking; the other accepts the change.
                 if (first == (i % 2 == 0)) s.AskForGame(Games[i], Games[i + 1]);
