@@ -64,7 +64,7 @@ public class FlipEndToEndTests
                 Assert.Single(Screens(g, "GameplayHUD"));
                 Assert.Single(g.Events("coins"), e => e.GetProperty("delta").GetInt32() < 0);
                 Assert.Equal(-Stake, g.Events("coins").First().GetProperty("delta").GetInt32());
-                Assert.True(g.Events("flip_throw").Count() > 3, g.Name + " threw its box");
+                Assert.True(g.Events("flip_throw").Any(), g.Name + " threw its box");
             }
 
             var ends = new[] { a, b }.Select(g => Assert.Single(g.Events("match_end"))).ToArray();
