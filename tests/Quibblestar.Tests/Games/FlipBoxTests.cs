@@ -417,9 +417,8 @@ public sealed class FlipBoxTests
 
     /// <summary>
     /// Throws from rest, as a player waiting for each landing does: the box is weighted toward
-    /// its bottom, so a little over half land upright (56 % here), and a player waiting for each
-    /// landing scores about every 6 s, a match against the bot's usual pace that either can
-    /// win. A band this broad only catches a tuning that makes the game impossible or trivial.
+    /// its bottom, so about half land upright (53 % here), and a player waiting for each landing
+    /// scores about every 5 s, a match against the bot's usual pace that either can win. A band this broad only catches a tuning that makes the game impossible or trivial.
     /// Each put-back draws its start angle from all three sides.
     /// </summary>
     [Fact]
