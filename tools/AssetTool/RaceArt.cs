@@ -69,72 +69,15 @@ public static class RaceArt
 
         // Grass with mown stripes.
         using (var p = Vertical(new SKRect(0, 0, w, h), Hex("#7BE05A"), Hex("#45B83A"))) c.DrawRect(0, 0, w, h, p);
-        using (var p = Fill(SKColors.White.Alpha(0.07f)))
-        {
-            for (var y = 0f; y < h; y += 128) c.DrawRect(0, y, w, 64, p);
-        }
-        // Tufts and flowers.
-        for (var i = 0; i < 70; i++)
-        {
-            var side = i % 2 == 0 ? -1 : 1;
-            var x = cx + side * rng.Range(road + 34, cx - 6);
-            var y = rng.Range(0, h);
-            using var p = Fill(Hex("#2F9A2E").Alpha(rng.Range(0.25f, 0.45f)));
-            c.DrawOval(x, y, rng.Range(6, 12), rng.Range(3, 6), p);
-        }
-        for (var i = 0; i < 26; i++)
-        {
-            var side = i % 2 == 0 ? -1 : 1;
-            var x = cx + side * rng.Range(road + 40, cx - 14);
-            var y = rng.Range(20, h - 20);
-            var petal = i % 3 == 0 ? Hex("#FFF27A") : i % 3 == 1 ? Hex("#FFFFFF") : Hex("#FF9AD5");
-            using var p = Fill(petal);
-            for (var k = 0; k < 5; k++)
-            {
-                var a = k * MathF.PI * 2 / 5;
-                c.DrawCircle(x + 4 * MathF.Cos(a), y + 4 * MathF.Sin(a), 3.2f, p);
-            }
-            using var mid = Fill(Hex("#FFB02E"));
-            c.DrawCircle(x, y, 2.4f, mid);
-        }
-
-        // The road's shadow on the grass, then the asphalt.
+        Verge.Stripes(c, w, h);
+        // Tufts and flowers, the road's shadow on the grass, then the asphalt with its grit.
+        Verge.Tufts(c, rng, cx, road + 34, h, 70);
+        Verge.Flowers(c, rng, cx, road + 40, h, 26);
         var roadRect = new SKRect(cx - road, -10, cx + road, h + 10);
-        using (var shadow = Fill(Ink.Alpha(0.25f)))
-        {
-            shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8);
-            c.DrawRect(new SKRect(roadRect.Left - 14, roadRect.Top, roadRect.Right + 14, roadRect.Bottom), shadow);
-        }
-        using (var p = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(roadRect.Left, 0), new SKPoint(roadRect.Right, 0),
-                [Hex("#5E6478"), Hex("#737A90"), Hex("#737A90"), Hex("#5E6478")], [0, 0.3f, 0.7f, 1], SKShaderTileMode.Clamp),
-        })
-        {
-            c.DrawRect(roadRect, p);
-        }
-        // Fine grit so the road reads as asphalt.
-        for (var i = 0; i < 900; i++)
-        {
-            using var p = Fill((i % 2 == 0 ? SKColors.White : SKColors.Black).Alpha(rng.Range(0.04f, 0.10f)));
-            c.DrawCircle(rng.Range(roadRect.Left, roadRect.Right), rng.Range(0, h), rng.Range(0.8f, 1.8f), p);
-        }
+        Verge.Asphalt(c, rng, roadRect, h, 900);
 
         // Kerbs: red and white blocks along both edges.
-        const float kerb = 16, block = 32;
-        for (var y = 0f; y < h; y += block)
-        {
-            var red = (int)(y / block) % 2 == 0;
-            using var p = Fill(red ? Hex("#F04444") : SKColors.White);
-            c.DrawRect(roadRect.Left - kerb, y, kerb, block, p);
-            c.DrawRect(roadRect.Right, y, kerb, block, p);
-        }
-        using (var edge = Fill(SKColors.White.Alpha(0.9f)))
-        {
-            c.DrawRect(roadRect.Left + 8, 0, 6, h, edge);
-            c.DrawRect(roadRect.Right - 14, 0, 6, h, edge);
-        }
+        Verge.Kerbs(c, roadRect, h, 16, 6);
         // The dashed line between the two lanes.
         using (var dash = Fill(Hex("#FFE45C")))
         {

@@ -57,10 +57,7 @@ public static class TugArt
 
         // Grass with mown stripes, a little warmer than the race's.
         using (var p = Vertical(new SKRect(0, 0, w, h), Hex("#86E35E"), Hex("#4CBB3E"), Hex("#86E35E"))) c.DrawRect(0, 0, w, h, p);
-        using (var p = Fill(SKColors.White.Alpha(0.07f)))
-        {
-            for (var y = 0f; y < h; y += 128) c.DrawRect(0, y, w, 64, p);
-        }
+        Verge.Stripes(c, w, h);
         // Where the two labels and the leave button sit: kept clear of trees so nothing peeks out.
         var keepClear = new[]
         {
@@ -68,51 +65,12 @@ public static class TugArt
             new SKRect(cx + road + 10, Row(-1.76f) - 60, w - 40, Row(-1.76f) + 60),
             new SKRect(0, 0, 150, 140),
         };
-        for (var i = 0; i < 70; i++)
-        {
-            var side = i % 2 == 0 ? -1 : 1;
-            var x = cx + side * rng.Range(road + 40, cx - 6);
-            var y = rng.Range(0, h);
-            using var p = Fill(Hex("#2F9A2E").Alpha(rng.Range(0.25f, 0.45f)));
-            c.DrawOval(x, y, rng.Range(6, 12), rng.Range(3, 6), p);
-        }
-        for (var i = 0; i < 24; i++)
-        {
-            var side = i % 2 == 0 ? -1 : 1;
-            var x = cx + side * rng.Range(road + 46, cx - 14);
-            var y = rng.Range(20, h - 20);
-            var petal = i % 3 == 0 ? Hex("#FFF27A") : i % 3 == 1 ? Hex("#FFFFFF") : Hex("#FF9AD5");
-            using var p = Fill(petal);
-            for (var k = 0; k < 5; k++)
-            {
-                var a = k * MathF.PI * 2 / 5;
-                c.DrawCircle(x + 4 * MathF.Cos(a), y + 4 * MathF.Sin(a), 3.2f, p);
-            }
-            using var mid = Fill(Hex("#FFB02E"));
-            c.DrawCircle(x, y, 2.4f, mid);
-        }
+        Verge.Tufts(c, rng, cx, road + 40, h, 70);
+        Verge.Flowers(c, rng, cx, road + 46, h, 24);
 
         // The road's shadow, then the asphalt with its grit.
         var roadRect = new SKRect(cx - road, -10, cx + road, h + 10);
-        using (var shadow = Fill(Ink.Alpha(0.25f)))
-        {
-            shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8);
-            c.DrawRect(new SKRect(roadRect.Left - 14, roadRect.Top, roadRect.Right + 14, roadRect.Bottom), shadow);
-        }
-        using (var p = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(roadRect.Left, 0), new SKPoint(roadRect.Right, 0),
-                [Hex("#5E6478"), Hex("#737A90"), Hex("#737A90"), Hex("#5E6478")], [0, 0.3f, 0.7f, 1], SKShaderTileMode.Clamp),
-        })
-        {
-            c.DrawRect(roadRect, p);
-        }
-        for (var i = 0; i < 700; i++)
-        {
-            using var p = Fill((i % 2 == 0 ? SKColors.White : SKColors.Black).Alpha(rng.Range(0.04f, 0.10f)));
-            c.DrawCircle(rng.Range(roadRect.Left, roadRect.Right), rng.Range(0, h), rng.Range(0.8f, 1.8f), p);
-        }
+        Verge.Asphalt(c, rng, roadRect, h, 700);
 
         // Each finish zone: the road beyond the line in its player's colour, strongest at the
         // line, with chevrons pointing out toward that player.
@@ -120,19 +78,8 @@ public static class TugArt
         Zone(c, roadRect, Row(-FinishHeight), h, OtherColor);
 
         // Kerbs along both edges and the white edge lines.
-        const float kerb = 16, block = 32;
-        for (var y = 0f; y < h; y += block)
-        {
-            var red = (int)(y / block) % 2 == 0;
-            using var p = Fill(red ? Hex("#F04444") : SKColors.White);
-            c.DrawRect(roadRect.Left - kerb, y, kerb, block, p);
-            c.DrawRect(roadRect.Right, y, kerb, block, p);
-        }
-        using (var edge = Fill(SKColors.White.Alpha(0.9f)))
-        {
-            c.DrawRect(roadRect.Left + 8, 0, 5, h, edge);
-            c.DrawRect(roadRect.Right - 13, 0, 5, h, edge);
-        }
+        const float kerb = 16;
+        Verge.Kerbs(c, roadRect, h, kerb, 5);
         // Half-unit marks between the lines, so a pull reads as distance covered.
         using (var tick = Fill(SKColors.White.Alpha(0.55f)))
         {

@@ -427,6 +427,19 @@ public sealed class GamePlayContoller : Component
     }
 
     /// <summary>
+    /// The local player has finished a timed game online: the moment on the shared clock is sent
+    /// to the opponent, and the exchange of completion times names the winner. Nothing is sent
+    /// when this copy has already sent its time or answered the opponent's, or the match is over.
+    /// </summary>
+    public void ReportLocalFinish()
+    {
+        if (isGameTimeSent || isGameCompleted) return;
+        isGameTimeSent = true;
+        playerCompleteTime = Session.ServerTime;
+        Session.SendGameCompleteTime(playerCompleteTime);
+    }
+
+    /// <summary>
     /// The opponent's completion time (or 0, its answer to ours). The first finisher sends its
     /// time; the other device answers 0 and names the sender; the sender, hearing 0, names
     /// itself. When both finished before either message arrived, the earlier time wins on both.

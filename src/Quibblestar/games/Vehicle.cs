@@ -149,11 +149,7 @@ public sealed class Vehicle : Component
         }
         if (isLocal)
         {
-            // Already reported, or already answered the opponent's finish with 0: nothing more to say.
-            if (controller.isGameTimeSent || controller.isGameCompleted) return;
-            controller.isGameTimeSent = true;
-            controller.playerCompleteTime = Session.ServerTime;
-            Session.SendGameCompleteTime(controller.playerCompleteTime);
+            controller.ReportLocalFinish();
         }
         else
         {

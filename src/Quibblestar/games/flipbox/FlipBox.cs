@@ -285,11 +285,7 @@ public sealed class FlipBox : Component
             controller.CallGameComplete(users?.playerData.NetworkId ?? 0);
             yield break;
         }
-        // Already answered the opponent's finish with 0: nothing more to say.
-        if (controller.isGameTimeSent || controller.isGameCompleted) yield break;
-        controller.isGameTimeSent = true;
-        controller.playerCompleteTime = Session.ServerTime;
-        Session.SendGameCompleteTime(controller.playerCompleteTime);
+        controller.ReportLocalFinish();
     }
 
     /// <summary>Physics-rate checks: a box that left the play area comes back; a throw that came to rest on a wrong face is shown as such, once.</summary>

@@ -191,11 +191,7 @@ public sealed class TugOfVehicle : Component
         if (controller == null) return;
         if (won)
         {
-            // Already answered the opponent's finish with 0, or the match is over: nothing to say.
-            if (controller.isGameTimeSent || controller.isGameCompleted) return;
-            controller.isGameTimeSent = true;
-            controller.playerCompleteTime = Session.ServerTime;
-            Session.SendGameCompleteTime(controller.playerCompleteTime);
+            controller.ReportLocalFinish();
         }
         else
         {
