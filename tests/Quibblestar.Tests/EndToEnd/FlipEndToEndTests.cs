@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Quibblestar.Tests.Games;
 using Quibblestar.Tests.Window;
 
 namespace Quibblestar.Tests.EndToEnd;
@@ -19,9 +18,7 @@ public class FlipEndToEndTests
     /// <summary>To flip the box from the main menu, Play, and a throw every <paramref name="every"/> frames once the countdown lets go, for minutes.</summary>
     private static string[] Script(int every)
         => new ReplayScript()
-            .WaitForScreen("MainScreen").After(60).Tap(FlipWindowTests.GamesX, FlipWindowTests.GamesY)
-            .WaitForScreen("GameSelection").After(40).Tap(FlipWindowTests.FlipX, FlipWindowTests.FlipY)
-            .WaitForScreen("MainScreen").After(60).Tap(GameProcess.PlayX, GameProcess.PlayY)
+            .ChooseGame(3).After(20).Tap(GameProcess.PlayX, GameProcess.PlayY)
             .WaitFor("countdown_release").SpaceTaps(60 * 240, every)
             .Lines;
 

@@ -11,14 +11,11 @@ namespace Quibblestar.Tests.EndToEnd;
 [Collection("Two copies")]
 public class TugOfWarEndToEndTests
 {
-    private const float AllGamesX = 466, AllGamesY = 966, TugX = 320, TugY = 418;
     private const int Stake = 100;
 
     private static string[] Script(int every, int playAfter)
         => new ReplayScript()
-            .WaitForScreen("MainScreen").After(60).Tap(AllGamesX, AllGamesY)
-            .WaitForScreen("GameSelection").After(40).Tap(TugX, TugY)
-            .WaitForScreen("MainScreen").After(playAfter).Tap(GameProcess.PlayX, GameProcess.PlayY)
+            .ChooseGame(2).After(playAfter).Tap(GameProcess.PlayX, GameProcess.PlayY)
             .WaitFor("countdown_release").SpaceTaps(720, every)
             .WaitForScreen("GameComplete").After(60).Quit()
             .Lines;
