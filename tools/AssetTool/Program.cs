@@ -43,6 +43,7 @@ public static class Program
                 RaceArt.Build(emoji, output);
                 TugArt.Build(emoji, output);
                 FlipArt.Build(output);
+                ShooterArt.Build(output);
             }
             output.WriteManifest();
             var sheet = args.SkipWhile(a => a != "--sheet").Skip(1).FirstOrDefault();
