@@ -57,6 +57,7 @@ public sealed class GameObject
     internal void OnParentChanged(bool wasActive)
     {
         GetComponent<UI.RectTransform>()?.OnParentChanged();
+        World.Physics.Rehome(this);
         var now = ActiveInHierarchy;
         if (wasActive != now) World.OnActiveInHierarchyChanged(this, now);
     }

@@ -268,6 +268,23 @@ public sealed class PhysicsSystem
         return _defaultWorld;
     }
 
+    /// <summary>
+    /// An object moved in the tree: the bodies at and below it that now sit under another
+    /// physics root move into that root's simulation, so they meet what lives there.
+    /// </summary>
+    internal void Rehome(GameObject moved)
+    {
+        if (_bodies.Count == 0) return;
+        foreach (var rb in moved.GetComponentsInChildren<Rigidbody2D>(includeInactive: true))
+            if (rb.Body is { } body && body.World != WorldFor(rb.GameObject)) rb.MoveToSimulation();
+        foreach (var c in moved.GetComponentsInChildren<Collider2D>(includeInactive: true))
+        {
+            if (c.AttachedBody is not { Rigidbody: null } body || body.World == WorldFor(c.GameObject)) continue;
+            Detach(c);
+            if (c.IsActiveAndEnabled) Attach(c);
+        }
+    }
+
     internal PhysicsBody CreateBody(GameObject owner, Rigidbody2D? rigidbody, BodyType type)
     {
         var body = new PhysicsBody(WorldFor(owner), owner, rigidbody, type);

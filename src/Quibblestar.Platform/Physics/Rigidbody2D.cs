@@ -317,6 +317,27 @@ public sealed class Rigidbody2D : Component
         Body = null;
     }
 
+    /// <summary>
+    /// Puts the body into another simulation (its object moved under another physics root),
+    /// keeping its motion and its colliders.
+    /// </summary>
+    internal void MoveToSimulation()
+    {
+        if (Body == null) return;
+        var v = velocity;
+        var w = angularVelocity;
+        var colliders = Body.Colliders.ToList();
+        foreach (var c in colliders) World.Physics.Detach(c);
+        World.Physics.RemoveBody(Body);
+        Body = null;
+        EnsureBody();
+        velocity = v;
+        angularVelocity = w;
+        foreach (var c in colliders)
+            if (c.IsActiveAndEnabled) World.Physics.Attach(c);
+        UpdateEnabled();
+    }
+
     /// <summary>Drops the reference to a body the physics system already removed (its simulation went away).</summary>
     internal void ForgetBody() => Body = null;
 

@@ -28,6 +28,8 @@ internal static class GameStatics
         NetworkManager.ResetStatics();
         GameController.ResetStatics();
         Games.GamePlayContoller.ResetStatics();
+        Games.SpaceShooter.Shooter.ResetStatics();
+        Games.SpaceShooter.Bullet.ResetStatics();
         Games.MatchSession.Reset();
         Games.PendingMatch.Reset();
     }

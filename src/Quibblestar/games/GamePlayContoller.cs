@@ -1,6 +1,7 @@
 using System.Collections;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
+using Quibblestar.Games.SpaceShooter;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
@@ -168,7 +169,7 @@ public sealed class GamePlayContoller : Component
                     reloadTime = users.GetGunReloadTime();
                     isFireTwoBullet = users.currentRoomIndex == 3;
                 }
-                BuildRoot();
+                StartSequence(SetUpShooter(), nameof(SetUpShooter));
                 break;
             default:
                 BuildRoot();
@@ -304,6 +305,61 @@ public sealed class GamePlayContoller : Component
         }
         OnRightFlipFound(0, true);
         OnRightFlipFound(0, false);
+    }
+
+    /// <summary>
+    /// The space shooter, half a second after the screen opens: the corner labels in white, the
+    /// root, and the ships. Against the bot both ships are built here, the player's at the
+    /// bottom pointing up and the bot's at the top turned round, each at a random x. Online this
+    /// copy makes only its own ship, as a networked object (the master's at the bottom); the
+    /// other copy's arrives the same way. Both labels start at the stake level's health.
+    /// </summary>
+    private IEnumerator SetUpShooter()
+    {
+        yield return Wait.Seconds(0.5);
+        SetCornerLabels(Color.White);
+        if (BuildRoot() == null) yield break;
+        if (Constants.isAIPlay)
+        {
+            var ship = LoadPiece(Shooter.ResourcePath);
+            if (ship != null)
+            {
+                PlaceShip(ship, "Myplayer", new Vector3(ShipX(), -3.5f, 0), 0, local: true, Shooter.ShipSprite(0));
+                PlaceShip(ship, "OtherPlayer", new Vector3(ShipX(), 3.5f, 0), 180, local: false, Shooter.ShipSprite(1));
+            }
+        }
+        else
+        {
+            var master = Session.IsMasterClient;
+            var go = Session.CreatePlayerObject(Shooter.ResourcePath, new Vector3(ShipX(), master ? -3.5f : 3.5f, 0), 0);
+            if (go == null) World.Log.Error("The space shooter's ship could not be made over the network.");
+            else
+            {
+                go.Name = Session.LocalActorNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                go.Transform.SetParent(gameplayRoot!.Transform, worldPositionStays: true);
+                go.Transform.LocalRotation = master ? 0 : 180;
+                go.SetActive(true);
+            }
+        }
+        OnRightFlipFound(shooterHealth, true);
+        OnRightFlipFound(shooterHealth, false);
+    }
+
+    private static float ShipX() => (float)(Shooter.Random.NextDouble() * 2.4 - 1.2);
+
+    private void PlaceShip(Template template, string name, Vector3 localPosition, float rotation, bool local, Sprite? sprite)
+    {
+        var go = World.Instantiate(template, gameplayRoot!.Transform);
+        go.Name = name;
+        go.Transform.LocalPosition = localPosition;
+        go.Transform.LocalRotation = rotation;
+        go.Transform.LocalScale = new Vector3(0.8f);
+        if (go.GetComponent<Shooter>() is { } shooter)
+        {
+            shooter.isLocal = local;
+            if (sprite != null && shooter.shipRenderer != null) shooter.shipRenderer.sprite = sprite;
+        }
+        go.SetActive(true);
     }
 
     /// <summary>
@@ -463,9 +519,25 @@ public sealed class GamePlayContoller : Component
         CallGameComplete(localWins ? LocalPlayer.NetworkId : OtherPlayer.NetworkId);
     }
 
-    /// <summary>True: the local player has won (the opponent's ship was destroyed).</summary>
+    /// <summary>
+    /// The opponent's word on the space shooter's winner. The local ship's settlement judges it:
+    /// only the answer to this copy's own report of its destroyed ship can end the match.
+    /// </summary>
     public void GameController_OnWinnerReceived(bool localWon)
-        => CallGameComplete(localWon ? LocalPlayer.NetworkId : OtherPlayer.NetworkId);
+    {
+        if (isGameCompleted) return;
+        if (Shooter.Local is { } ship && ship.World == World)
+        {
+            ship.OnVerdict(localWon);
+            return;
+        }
+        if (Constants.CurrentGame == 4)
+        {
+            World.Log.Warn("A winner message came before this copy's ship was in play; ignored.");
+            return;
+        }
+        CallGameComplete(localWon ? LocalPlayer.NetworkId : OtherPlayer.NetworkId);
+    }
 
     public void NetworkManager_OnSessionResponse(SessionResponse response, string payload)
     {

@@ -1,3 +1,6 @@
+using Microsoft.Xna.Framework;
+using Quibblestar.Platform.Engine;
+
 namespace Quibblestar.Games;
 
 /// <summary>
@@ -33,6 +36,34 @@ public interface IMatchSession
     void SendRightFlipCount(int m_TotalRightFlip, bool isMaster);
 
     void SendGameCompleteTime(double completionTime);
+
+    // ---- the space shooter's networked pieces --------------------------------------------
+
+    /// <summary>Makes <paramref name="resource"/> here and on the other copy, owned by the local player; null when it cannot.</summary>
+    GameObject? CreatePlayerObject(string resource, Vector3 position, float rotation);
+
+    /// <summary>The same, owned by the room: the master controls it.</summary>
+    GameObject? CreateRoomObject(string resource, Vector3 position, float rotation);
+
+    /// <summary>True when this copy controls the networked object: it owns it, or it is the master and the object is the room's.</summary>
+    bool Controls(GameObject go);
+
+    /// <summary>The actor owning a networked object; 0 for a room object or one that is not networked.</summary>
+    int OwnerOf(GameObject go);
+
+    /// <summary>Removes a networked object this copy controls, here and on the other copy.</summary>
+    void DestroyShared(GameObject go);
+
+    /// <summary>Calls <paramref name="method"/> on the other copy's version of the networked object.</summary>
+    void SendObjectCall(GameObject go, string method, bool buffered, params object?[] args);
+
+    void SendPlayerHealth(int health);
+
+    /// <summary>The local ship was destroyed at this moment of the shared clock.</summary>
+    void SendShipDestroyed(double at);
+
+    /// <summary>True tells the opponent it has won, false that it has lost.</summary>
+    void SendWinner(bool player);
 
     void Disconnect();
 }

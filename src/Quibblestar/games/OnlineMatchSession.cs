@@ -1,4 +1,6 @@
+using Microsoft.Xna.Framework;
 using Quibblestar.Net;
+using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 
 namespace Quibblestar.Games;
@@ -38,4 +40,27 @@ public sealed class OnlineMatchSession : IMatchSession
     public void SendGameCompleteTime(double completionTime) => GameController.Instance?.SendGameCompleteTime(completionTime);
 
     public void Disconnect() => Client?.Disconnect();
+
+    public GameObject? CreatePlayerObject(string resource, Vector3 position, float rotation) => Client?.Instantiate(resource, position, rotation);
+
+    public GameObject? CreateRoomObject(string resource, Vector3 position, float rotation) => Client?.InstantiateRoomObject(resource, position, rotation);
+
+    public bool Controls(GameObject go) => go.GetComponent<NetworkView>() is { Resource: not null } view && view.IsMine;
+
+    public int OwnerOf(GameObject go) => go.GetComponent<NetworkView>()?.OwnerActor ?? 0;
+
+    public void DestroyShared(GameObject go)
+    {
+        if (Client is { } client && go.GetComponent<NetworkView>() is { Resource: not null }) client.Destroy(go);
+        else go.World.Destroy(go);
+    }
+
+    public void SendObjectCall(GameObject go, string method, bool buffered, params object?[] args)
+        => go.GetComponent<NetworkView>()?.RPC(method, buffered, args);
+
+    public void SendPlayerHealth(int health) => GameController.Instance?.SendPlayerHealthToOther(health);
+
+    public void SendShipDestroyed(double at) => GameController.Instance?.SendShipDestroyed(at);
+
+    public void SendWinner(bool player) => GameController.Instance?.SendWinnerToOther(player);
 }

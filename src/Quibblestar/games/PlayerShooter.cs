@@ -2,8 +2,14 @@ using Quibblestar.Platform.Resources;
 
 namespace Quibblestar.Games;
 
-/// <summary>The two ship sprites of one stake level in the space shooter: index 0 and index 1.</summary>
+/// <summary>
+/// The two ship pictures of one stake level in the space shooter: entry 0 for the room master's
+/// ship (the player's against the bot), entry 1 for the other ship (the bot's).
+/// </summary>
 public sealed class PlayerShooter
 {
-    public List<Sprite> playerShip = new();
+    public Sprite? masterShip;
+    public Sprite? otherShip;
+
+    public Sprite?[] playerShip => new[] { masterShip, otherShip };
 }

@@ -38,10 +38,17 @@ public sealed class GameController : Component
     public static event Action<int, bool>? OnOtherFlipRightMatchRecevied;
     public static event Action<int>? OnOtherPlayerHealthReceived;
     public static event Action<bool>? OnWinnerReceived;
+    public static event Action<double>? OnShipDestroyedReceived;
     public static event Action<Vector3, Vector3>? OnStrikerTap;
     public static event Action<string>? OnChatMessageReceived;
 
     private NetworkView? view;
+
+    /// <summary>
+    /// The actor number of the sender of the message being handled, while its event runs; 0
+    /// otherwise. Handlers that trust only one player (the space shooter's health) check it.
+    /// </summary>
+    public static int MessageSender { get; private set; }
 
     /// <summary>The registered hub; when none is, the first one among the loaded objects. None is created.</summary>
     public static GameController? Instance
@@ -93,8 +100,11 @@ public sealed class GameController : Component
     /// <summary>The moment on the shared clock the local player finished, or 0; it stays a double on the wire.</summary>
     public void SendGameCompleteTime(double completionTime) => Send("GameCompleteTime", false, completionTime);
 
-    /// <summary>True tells the receiver that it has won.</summary>
+    /// <summary>True tells the receiver that it has won, false that it has lost.</summary>
     public void SendWinnerToOther(bool player) => Send("RPCWinnerReceived", true, player);
+
+    /// <summary>The local ship of the space shooter was destroyed at this moment of the shared clock.</summary>
+    public void SendShipDestroyed(double at) => Send("RPCShipDestroyed", true, at);
 
     /// <summary>The pirate ship's world position and local Euler angles in degrees, on each tap.</summary>
     public void SendStrikerAngleOnTap(Vector3 pos, Vector3 angle) => Send("RPCStrikerTap", true, pos, angle);
@@ -140,13 +150,23 @@ public sealed class GameController : Component
     public void OnSendFlipRightMatchCount(int m_TotalRightFlip, bool isMaster) => OnOtherFlipRightMatchRecevied?.Invoke(m_TotalRightFlip, isMaster);
 
     [RemoteCall]
-    public void RPCPlayerHealth(int health) => OnOtherPlayerHealthReceived?.Invoke(health);
+    public void RPCPlayerHealth(int health, RemoteCallInfo info) => From(info, () => OnOtherPlayerHealthReceived?.Invoke(health));
 
     [RemoteCall]
     public void GameCompleteTime(double completionTime) => OnGameCompleteTimeReceived?.Invoke(completionTime);
 
     [RemoteCall]
-    public void RPCWinnerReceived(bool player) => OnWinnerReceived?.Invoke(player);
+    public void RPCWinnerReceived(bool player, RemoteCallInfo info) => From(info, () => OnWinnerReceived?.Invoke(player));
+
+    [RemoteCall]
+    public void RPCShipDestroyed(double at, RemoteCallInfo info) => From(info, () => OnShipDestroyedReceived?.Invoke(at));
+
+    private static void From(RemoteCallInfo info, Action raise)
+    {
+        MessageSender = info.SenderActor;
+        try { raise(); }
+        finally { MessageSender = 0; }
+    }
 
     [RemoteCall]
     public void RPCStrikerTap(Vector3 pos, Vector3 angle) => OnStrikerTap?.Invoke(pos, angle);
@@ -166,6 +186,8 @@ public sealed class GameController : Component
         OnOtherFlipRightMatchRecevied = null;
         OnOtherPlayerHealthReceived = null;
         OnWinnerReceived = null;
+        OnShipDestroyedReceived = null;
+        MessageSender = 0;
         OnStrikerTap = null;
         OnChatMessageReceived = null;
     }

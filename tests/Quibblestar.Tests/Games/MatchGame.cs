@@ -38,6 +38,7 @@ public sealed class MatchGame : IDisposable
             Clock = () => ServerOffset + Game.World.Clock.RealTime,
             IsMasterClient = master,
             LocalActorNumber = localActor,
+            World = Game.World,
         };
         Session.StartTimeChanged += () => Timer?.NetworkManager_OnSessionResponse(SessionResponse.OnRoomPropertiesChanged, "");
         MatchSession.Current = Session;
