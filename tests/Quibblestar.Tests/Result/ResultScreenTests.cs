@@ -226,7 +226,8 @@ public sealed class ResultScreenTests
         using var g = new ResultGame();
         g.Open(won: true);
         g.Press(Root + "Buttons/ChangeGame");
-        g.Menu.Find<SwipeMenu>("ChangeGame/MainPanel/Games/Viewport/Content").CurrentSelected = 3;
+        // The pirate race (game 5) has no gameplay in this build yet.
+        g.Menu.Find<SwipeMenu>("ChangeGame/MainPanel/Games/Viewport/Content").CurrentSelected = 4;
         g.Press("ChangeGame/MainPanel/ChangeButton");
         Assert.Equal(StackManager.AlertScreenName, g.Top);
         Assert.Equal(GameAvailability.ComingSoon, g.Game.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()!.txtMessage);
@@ -238,7 +239,7 @@ public sealed class ResultScreenTests
         g.Press("ChangeGame/MainPanel/CancelButton");
 
         // Asked for such a game, Accept says so and agrees to nothing.
-        g.Screen.GameController_OnRematchMessageReceived(4);
+        g.Screen.GameController_OnRematchMessageReceived(5);
         g.Game.Step();
         g.Press("GameChangeAlert/MainPanel/AcceptButton");
         Assert.Equal(StackManager.AlertScreenName, g.Top);
