@@ -86,7 +86,7 @@ public class ChangeOfGameEndToEndTests
     }
 
     /// <summary>The one who stays and what the other does mid-match, for each game.</summary>
-    public static TheoryData<int, string> Departures => new() { { 1, "drop" }, { 2, "leave" }, { 3, "leave" } };
+    public static TheoryData<int, string> Departures => new() { { 1, "drop" }, { 2, "leave" }, { 3, "leave" }, { 4, "drop" } };
 
     [Theory]
     [MemberData(nameof(Departures))]
@@ -101,8 +101,8 @@ public class ChangeOfGameEndToEndTests
                 g.WritePrefs(string.Format(Prefs, name));
                 var s = new ReplayScript().ChooseGame(game).Tap(GameProcess.PlayX, GameProcess.PlayY).WaitFor("countdown_release");
                 if (g == stayer) s.SpaceUntilScreen("GameComplete", game == 3 ? 150 : 12).After(60).Quit();
-                // Flip the box keeps its leave button at the top centre, clear of its corner labels.
-                else if (how == "leave") s.After(120).Tap(game == 3 ? 320 : 58, 58).WaitForScreen("MainScreen").After(60).Quit();
+                // Flip the box and the shooter keep their leave button at the top centre, clear of their corner labels.
+                else if (how == "leave") s.After(120).Tap(game is 3 or 4 ? 320 : 58, 58).WaitForScreen("MainScreen").After(60).Quit();
                 else s.After(120).WaitFor("never").Quit();
                 g.WriteReplay(s.Lines);
             }

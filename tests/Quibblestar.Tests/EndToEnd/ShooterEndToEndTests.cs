@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Quibblestar.Tests.Window;
+
+namespace Quibblestar.Tests.EndToEnd;
+
+/// <summary>
+/// Two headless copies of the game and the real room service on 127.0.0.1 choose the space
+/// shooter in "All games", pick the two-bullet stake level, meet, and fire with Space at the
+/// reload rate until a ship is destroyed. Who wins is up to the spin: both must name the same
+/// winner, every shot of each must reach the other untouched by the receiver's checks, and the
+/// stake moves once from the loser to the winner.
+/// </summary>
+[Collection("Two copies")]
+public class ShooterEndToEndTests
+{
+    private const int Level = 3, Stake = 2500;
+
+    /// <summary>The shooter at stake level 3 from the main menu, and a shot every <paramref name="every"/> frames once the countdown lets go.</summary>
+    private static string[] Script(int every)
+    {
+        var s = new ReplayScript().ChooseGame(4).Tap(174, 966).WaitForScreen("CustomRoomScreen").After(60);
+        for (var i = 1; i < Level; i++) s.Drag(470, 170, 420).After(40);
+        return s.Tap(320, 790).WaitFor("countdown_release").SpaceTaps(60 * 240, every).Lines;
+    }
+
+    private static int Int(JsonElement e, string name) => e.GetProperty(name).GetInt32();
+
+    [Fact]
+    public async Task Two_players_shoot_it_out_at_the_two_bullet_level_and_both_name_the_same_winner()
+    {
+        await RaceEndToEndTests.WithService(async url =>
+        {
+            using var a = new GameProcess("shooter-e2e-a");
+            using var b = new GameProcess("shooter-e2e-b");
+            foreach (var (g, name, every) in new[] { (a, "Asha", 31), (b, "Ravi", 37) })
+            {
+                g.WritePrefs($"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1,\"TotalCoins\":10000}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
+                g.WriteReplay(Script(every));
+            }
+            var runs = new[] { a, b }.Select(g => Task.Run(() => g.Run(maxFrames: 60 * 300, headless: true, timeoutSeconds: 330, extra: ["--server", url]))).ToArray();
+
+            var deadline = DateTime.UtcNow.AddSeconds(300);
+            while (!new[] { a, b }.All(g => g.Events("result").Any()))
+            {
+                Assert.True(DateTime.UtcNow < deadline && runs.All(r => !r.IsCompleted), "both copies reached a result\n" + a.Log + "\n" + b.Log);
+                await Task.Delay(200);
+            }
+            foreach (var g in new[] { a, b })
+                using (var kill = Process.Start("kill", new[] { "-TERM", g.Pid!.Value.ToString() })) await kill.WaitForExitAsync();
+            await Task.WhenAll(runs);
+            Assert.True(a.ExitCode == 0, a.Output);
+            Assert.True(b.ExitCode == 0, b.Output);
+
+            foreach (var g in new[] { a, b })
+            {
+                Assert.False(Assert.Single(g.Events("opponent")).GetProperty("bot").GetBoolean(), g.Name + " met a bot");
+                var start = Assert.Single(g.Events("match_start"));
+                Assert.Equal((4, Level), (Int(start, "game"), Int(start, "stake")));
+                // Honest shots never trip the receiver's checks.
+                Assert.DoesNotContain("faster than the reload time", g.Log);
+                Assert.DoesNotContain("does not own", g.Log);
+                Assert.DoesNotContain("answers no report", g.Log);
+                Assert.All(g.Events("shot_fired"), e => Assert.Equal(2, Int(e, "bullets")));
+            }
+
+            var ends = new[] { a, b }.Select(g => Assert.Single(g.Events("match_end"))).ToArray();
+            Assert.Equal(Int(ends[0], "winner"), Int(ends[1], "winner"));
+            Assert.NotEqual(ends[0].GetProperty("won").GetBoolean(), ends[1].GetProperty("won").GetBoolean());
+            var (winner, loser) = ends[0].GetProperty("won").GetBoolean() ? (a, b) : (b, a);
+
+            // The loser's copy judged its own ship destroyed and reported it; the winner answered.
+            Assert.Single(loser.Events("ship_destroyed"));
+            Assert.Empty(winner.Events("ship_destroyed"));
+            Assert.True(Assert.Single(winner.Events("duel_settled")).GetProperty("won").GetBoolean());
+
+            // Every shot fired before the end reached the other copy: two messages a tap.
+            var endAt = loser.Events("ship_destroyed").Single().GetProperty("at").GetDouble();
+            foreach (var (from, to) in new[] { (a, b), (b, a) })
+            {
+                var sent = from.Events("shot_fired").Count(e => e.GetProperty("clock").GetDouble() < endAt - 1) * 2;
+                var heard = to.Events("shot_received").Count();
+                Assert.True(heard >= sent, $"{to.Name} heard {heard} of the {sent} shots {from.Name} fired before the end");
+            }
+
+            // The stake moved once from the loser to the winner.
+            Assert.Equal(new[] { -Stake, 2 * Stake }, winner.Events("coins").Select(e => Int(e, "delta")));
+            Assert.Equal(new[] { -Stake }, loser.Events("coins").Select(e => Int(e, "delta")));
+        });
+    }
+}
