@@ -189,9 +189,16 @@ public sealed partial class MultiplayerClient
     }
 
     /// <summary>Destroys a networked object here and on every member (its owner, or the master for a room object); any other object only here.</summary>
-    public void Destroy(GameObject go)
+    public void Destroy(GameObject go) => Destroy(go, go.GetComponent<NetworkView>());
+
+    /// <summary>
+    /// The same for the object of <paramref name="view"/>. A component being destroyed with its
+    /// object passes the view it holds: by then the object no longer lists it.
+    /// </summary>
+    public void Destroy(NetworkView view) => Destroy(view.GameObject, view);
+
+    private void Destroy(GameObject go, NetworkView? view)
     {
-        var view = go.GetComponent<NetworkView>();
         if (view?.Resource != null && InRoom)
         {
             if (!view.IsMine)

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Multiplayer;
 
 namespace Quibblestar.Games;
 
@@ -51,8 +52,11 @@ public interface IMatchSession
     /// <summary>The actor owning a networked object; 0 for a room object or one that is not networked.</summary>
     int OwnerOf(GameObject go);
 
-    /// <summary>Removes a networked object this copy controls, here and on the other copy.</summary>
-    void DestroyShared(GameObject go);
+    /// <summary>
+    /// Removes a networked object this copy controls, here and on the other copy. A component
+    /// going with its object passes the object's view, which the object no longer lists by then.
+    /// </summary>
+    void DestroyShared(GameObject go, NetworkView? view = null);
 
     /// <summary>Calls <paramref name="method"/> on the other copy's version of the networked object.</summary>
     void SendObjectCall(GameObject go, string method, bool buffered, params object?[] args);

@@ -49,9 +49,10 @@ public sealed class OnlineMatchSession : IMatchSession
 
     public int OwnerOf(GameObject go) => go.GetComponent<NetworkView>()?.OwnerActor ?? 0;
 
-    public void DestroyShared(GameObject go)
+    public void DestroyShared(GameObject go, NetworkView? view = null)
     {
-        if (Client is { } client && go.GetComponent<NetworkView>() is { Resource: not null }) client.Destroy(go);
+        view ??= go.GetComponent<NetworkView>();
+        if (Client is { } client && view is { Resource: not null }) client.Destroy(view);
         else go.World.Destroy(go);
     }
 

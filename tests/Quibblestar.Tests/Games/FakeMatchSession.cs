@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.Games;
 using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Multiplayer;
 
 namespace Quibblestar.Tests.Games;
 
@@ -85,7 +86,7 @@ public sealed class FakeMatchSession : IMatchSession
 
     public int OwnerOf(GameObject go) => _owners.TryGetValue(go, out var a) ? a : 0;
 
-    public void DestroyShared(GameObject go)
+    public void DestroyShared(GameObject go, NetworkView? view = null)
     {
         SharedDestroyed.Add(go.Name);
         go.World.Destroy(go);

@@ -32,6 +32,7 @@ public sealed class MessageHubTests
         hub.SendPlayerHealthToOther(2);
         hub.SendGameCompleteTime(0);
         hub.SendWinnerToOther(true);
+        hub.SendShipDestroyed(1234.5);
         hub.SendStrikerAngleOnTap(Pos, Angle);
     }
 
@@ -44,18 +45,18 @@ public sealed class MessageHubTests
         SendEveryMessage(online.Hub);
         online.Settle(0.2);
         late.Client.JoinRoom(online.Client.CurrentRoom!.Name);
-        online.Until(() => late.Calls.Count >= 5, "the buffered calls reach the late joiner");
+        online.Until(() => late.Calls.Count >= 6, "the buffered calls reach the late joiner");
         online.Settle(0.2);
 
         Assert.All(late.Calls, c => Assert.Equal(GameController.ViewId, c.View));
-        Assert.Equal(new[] { "CarPosition", "OnSendFlipRightMatchCount", "RPCPlayerHealth", "RPCWinnerReceived", "RPCStrikerTap" }, late.Calls.Select(c => c.Method));
+        Assert.Equal(new[] { "CarPosition", "OnSendFlipRightMatchCount", "RPCPlayerHealth", "RPCWinnerReceived", "RPCShipDestroyed", "RPCStrikerTap" }, late.Calls.Select(c => c.Method));
 
         // Now both are in the room: every message arrives, in order, with its exact types.
         late.Calls.Clear();
         SendEveryMessage(online.Hub);
-        online.Until(() => late.Calls.Count >= 7, "every message reaches the opponent");
+        online.Until(() => late.Calls.Count >= 8, "every message reaches the opponent");
         var byMethod = late.Calls.ToDictionary(c => c.Method, c => c.Args);
-        Assert.Equal(new[] { "RematchMessage", "CarPosition", "OnSendFlipRightMatchCount", "RPCPlayerHealth", "GameCompleteTime", "RPCWinnerReceived", "RPCStrikerTap" },
+        Assert.Equal(new[] { "RematchMessage", "CarPosition", "OnSendFlipRightMatchCount", "RPCPlayerHealth", "GameCompleteTime", "RPCWinnerReceived", "RPCShipDestroyed", "RPCStrikerTap" },
             late.Calls.Select(c => c.Method));
         Assert.Equal(new object[] { 3 }, byMethod["RematchMessage"]);
         Assert.IsType<float>(Assert.Single(byMethod["CarPosition"]));
@@ -66,6 +67,7 @@ public sealed class MessageHubTests
         Assert.IsType<double>(Assert.Single(byMethod["GameCompleteTime"]));
         Assert.Equal(0.0, byMethod["GameCompleteTime"][0]);
         Assert.Equal(new object[] { true }, byMethod["RPCWinnerReceived"]);
+        Assert.Equal(new object[] { 1234.5 }, byMethod["RPCShipDestroyed"]);
         Assert.Equal(new object[] { Pos, Angle }, byMethod["RPCStrikerTap"]);
     }
 
@@ -83,6 +85,8 @@ public sealed class MessageHubTests
         GameController.OnOtherPlayerHealthReceived += h => received.Add($"health {h}");
         GameController.OnGameCompleteTimeReceived += t => received.Add($"time {t:R}");
         GameController.OnWinnerReceived += w => received.Add($"winner {w}");
+        // While a message's event runs, the hub names its sender.
+        GameController.OnShipDestroyedReceived += t => received.Add($"destroyed {t:R} by {GameController.MessageSender}");
         GameController.OnStrikerTap += (p, a) => received.Add($"striker {p} {a}");
         GameController.OnChatMessageReceived += m => received.Add($"chat {m}");
 
@@ -95,15 +99,17 @@ public sealed class MessageHubTests
         send.SendRpc(GameController.ViewId, "GameCompleteTime", false, 0.0);
         send.SendRpc(GameController.ViewId, "GameCompleteTime", false, completion);
         send.SendRpc(GameController.ViewId, "RPCWinnerReceived", true, true);
+        send.SendRpc(GameController.ViewId, "RPCShipDestroyed", true, completion);
         send.SendRpc(GameController.ViewId, "RPCStrikerTap", true, Pos, Angle);
         send.SendRpc(GameController.ViewId, "RPCChatMessage", false, "Good game!");
-        online.Until(() => received.Count >= 9, "every message raises its event");
+        online.Until(() => received.Count >= 10, "every message raises its event");
 
         Assert.Equal(new[]
         {
             "rematch 2", "car 1.5", "flip 3 False", "health 1", "time 0", $"time {completion:R}", "winner True",
-            $"striker {Pos} {Angle}", "chat Good game!",
+            $"destroyed {completion:R} by {send.LocalPlayer.ActorNumber}", $"striker {Pos} {Angle}", "chat Good game!",
         }, received);
+        Assert.Equal(0, GameController.MessageSender);
     }
 
     [Fact]

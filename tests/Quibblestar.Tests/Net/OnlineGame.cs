@@ -3,6 +3,7 @@ using Quibblestar.App;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Platform.Resources;
 using Quibblestar.Tests.AppShell;
 
 namespace Quibblestar.Tests.Net;
@@ -18,18 +19,34 @@ public sealed class OnlineGame : IDisposable
     private readonly RoomService _service;
     private readonly List<Peer> _peers = new();
 
-    public OnlineGame(RoomService service, string nickname = "Mira", int stake = 1, int game = 1)
+    /// <param name="realGame">The whole game, started from its loading scene over its own resources, so its screens and games can be opened; otherwise the managers only.</param>
+    public OnlineGame(RoomService service, string nickname = "Mira", int stake = 1, int game = 1, bool realGame = false)
     {
         _service = service;
-        Game = new TestGame();
-        Game.StartManagers();
-        Client = new MultiplayerClient(service.Settings(), Game.World);
+        if (realGame)
+        {
+            Game = new TestGame(resourceRoot: ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory));
+            Game.Preferences.SetInt("PrivacyAccepted", 1);
+            Game.Preferences.SetString("PlayerName", nickname);
+            Client = new MultiplayerClient(service.Settings(), Game.World);
+            Game.World.Scenes.LoadScene("Loading");
+            for (var i = 0; i < 300 && Game.World.Find("LoadingCanvas") != null; i++) Game.Step();
+            Game.Seconds(0.5);
+            Network = Game.World.FindObjectOfType<NetworkManager>() ?? throw new InvalidOperationException("the game has no session manager");
+            Hub = Game.World.FindObjectOfType<GameController>() ?? throw new InvalidOperationException("the game has no message hub");
+        }
+        else
+        {
+            Game = new TestGame();
+            Game.StartManagers();
+            Client = new MultiplayerClient(service.Settings(), Game.World);
+            var network = Game.World.CreateObject("Network");
+            Network = network.AddComponent<NetworkManager>();
+            Hub = network.AddComponent<GameController>();
+        }
         PlayerIdentity.NickName = nickname;
         Constants.CurrentGame = game;
         Game.Users.currentRoomIndex = stake;
-        var network = Game.World.CreateObject("Network");
-        Network = network.AddComponent<NetworkManager>();
-        Hub = network.AddComponent<GameController>();
         NetworkManager.OnSessionResponse += (r, p) => Events.Add((r, p));
         Game.Step();
     }
@@ -45,9 +62,9 @@ public sealed class OnlineGame : IDisposable
     public IEnumerable<SessionResponse> Responses => Events.Select(e => e.Response);
 
     /// <summary>An opponent connected to the same service (not yet in a room).</summary>
-    public Peer Opponent(string nickname = "Rex")
+    public Peer Opponent(string nickname = "Rex", World? world = null)
     {
-        var peer = new Peer(_service.Settings(), nickname);
+        var peer = new Peer(_service.Settings(), nickname, world);
         _peers.Add(peer);
         peer.Client.Connect();
         Until(() => peer.Client.State == ClientState.Connected, $"{nickname} connects");
@@ -81,7 +98,11 @@ public sealed class OnlineGame : IDisposable
     private void Pump()
     {
         Game.Step();
-        foreach (var p in _peers) p.Queue.Drain();
+        foreach (var p in _peers)
+        {
+            p.Queue.Drain();
+            p.World?.Frame(1f / 60);
+        }
     }
 
     /// <summary>The opponent joins the game's room by name; returns when both sides see it.</summary>
@@ -115,9 +136,11 @@ public sealed class OnlineGame : IDisposable
     /// <summary>A plain client of the multiplayer layer, recording the remote calls it receives.</summary>
     public sealed class Peer : IDisposable
     {
-        public Peer(MultiplayerSettings settings, string nickname)
+        /// <param name="world">Where the networked objects of the room are made for this peer, if anywhere.</param>
+        public Peer(MultiplayerSettings settings, string nickname, World? world = null)
         {
-            Client = new MultiplayerClient(settings, Queue, Log) { NickName = nickname };
+            World = world;
+            Client = new MultiplayerClient(settings, Queue, Log, world) { NickName = nickname };
             Client.RemoteCallReceived += (view, method, args, _) => Calls.Add((view, method, args));
             Client.JoinRandomFailed += e => Failures.Add(e.Code);
             Client.JoinRoomFailed += e => Failures.Add(e.Code);
@@ -125,6 +148,7 @@ public sealed class OnlineGame : IDisposable
         }
 
         public MainThreadQueue Queue { get; } = new();
+        public World? World { get; }
         public MemoryLog Log { get; } = new();
         public MultiplayerClient Client { get; }
         public List<(int View, string Method, object?[] Args)> Calls { get; } = new();

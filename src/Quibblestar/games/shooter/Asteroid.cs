@@ -34,6 +34,7 @@ public sealed class Asteroid : Component
 
     private bool blasting;
     private bool sharedRemoved;
+    private Platform.Multiplayer.NetworkView? view;
 
     public bool IsBlasting => blasting;
 
@@ -43,6 +44,7 @@ public sealed class Asteroid : Component
 
     protected override void Awake()
     {
+        view = GetComponent<Platform.Multiplayer.NetworkView>();
         explostionParticle?.SetActive(false);
         // A rock that arrives over the network lands outside the game; it shows once it is in it.
         if (!IsUnderGameRoot() && rockRenderer != null) rockRenderer.Enabled = false;
@@ -85,10 +87,10 @@ public sealed class Asteroid : Component
     {
         // A rock this copy controls that goes with its screen leaves the room too, so the service
         // keeps no rocks of a finished match.
-        if (!Constants.isAIPlay && !sharedRemoved && GetComponent<Platform.Multiplayer.NetworkView>()?.Resource != null && Session.Controls(GameObject))
+        if (!Constants.isAIPlay && !sharedRemoved && view?.Resource != null && view.IsMine)
         {
             sharedRemoved = true;
-            Session.DestroyShared(GameObject);
+            Session.DestroyShared(GameObject, view);
         }
     }
 

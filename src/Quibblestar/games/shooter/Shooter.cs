@@ -151,7 +151,7 @@ public sealed class Shooter : Component
         if (Local == this) Local = null;
         // The ship leaves the room with its match: the service forgets it and its buffered shots,
         // so a rematch in the same room starts clean and a later joiner sees only live ships.
-        if (!Constants.isAIPlay && netView?.Resource != null && isLocal) Session.DestroyShared(GameObject);
+        if (!Constants.isAIPlay && netView?.Resource != null && isLocal) Session.DestroyShared(GameObject, netView);
     }
 
     protected override void Start()
