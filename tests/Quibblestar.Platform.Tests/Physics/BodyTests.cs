@@ -232,6 +232,35 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void BodiesMovedUnderAnotherPhysicsRootJoinItsSimulationAndKeepTheirMotion()
+    {
+        var game = _scene.World.CreateObject("Game");
+        game.AddComponent<PhysicsRoot>().gravity = Vector2.Zero;
+        var wall = _scene.World.CreateObject("Wall", game.Transform);
+        wall.Transform.LocalPosition = new Vector3(3, 0, 0);
+        wall.AddComponent<BoxCollider2D>().size = new Vector2(0.5f, 4);
+        // Made outside the game, as an object that arrives over the network is, then moved in.
+        var arrival = _scene.Box(new Vector2(0, 0), "Arrival");
+        var rock = _scene.World.CreateObject("Rock");
+        rock.Transform.LocalPosition = new Vector3(-3, 0, 0);
+        rock.AddComponent<BoxCollider2D>().size = new Vector2(0.5f, 4);
+        arrival.gravityScale = 0;
+        arrival.velocity = new Vector2(4, 0);
+        arrival.Transform.SetParent(game.Transform, worldPositionStays: true);
+        rock.Transform.SetParent(game.Transform, worldPositionStays: true);
+        Assert.Equal(new Vector2(4, 0), arrival.velocity);
+
+        _scene.Step(60);
+        // It met the wall of the game's simulation instead of flying on to x = 4.
+        Assert.InRange(arrival.position.X, 2f, 2.3f);
+        arrival.velocity = new Vector2(-4, 0);
+        _scene.Step(90);
+        // And the rock, a collider with no body of its own, moved in with it.
+        Assert.InRange(arrival.position.X, -2.3f, -2f);
+        Assert.Empty(_scene.Errors);
+    }
+
+    [Fact]
     public void TemplatesSetBodiesAndCollidersThroughTheirFields()
     {
         _scene.WriteFile("Prefabs/Piece.xml", """

@@ -86,6 +86,13 @@ public sealed class ReplayScript
     /// <summary>On the result screen: waits for the opponent's request for another game and accepts it.</summary>
     public ReplayScript AcceptOtherGame() => WaitForScreen("GameChangeAlert").After(40).Tap(446, 802);
 
+    /// <summary>A screenshot named <paramref name="name"/> at the cursor.</summary>
+    public ReplayScript Shot(string name)
+    {
+        _lines.Add(GameProcess.Shot(Cursor, name));
+        return After(1);
+    }
+
     public ReplayScript Quit()
     {
         _lines.Add(GameProcess.Quit(Cursor));
