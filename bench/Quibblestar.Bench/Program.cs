@@ -95,7 +95,7 @@ void FramesOf(string label, string dir, int frames, int skip, params string[] mo
 }
 
 // Two headless copies play a game on a room service on loopback: tap to opponent, release moments.
-void TapsOnline(string label, int game)
+void TapsOnline(string label, int game, int level = 1)
 {
     var port = FreePort();
     var url = $"http://127.0.0.1:{port}";
@@ -111,11 +111,12 @@ void TapsOnline(string label, int game)
             "{\"f\":63,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameSelection\"}",
             $"{{\"f\":100,\"e\":\"down\",\"x\":320,\"y\":{268 + 150 * (game - 1)}}}", $"{{\"f\":102,\"e\":\"up\",\"x\":320,\"y\":{268 + 150 * (game - 1)}}}",
             "{\"f\":103,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"MainScreen\"}",
-            $"{{\"f\":{103 + play},\"e\":\"down\",\"x\":320,\"y\":868}}", $"{{\"f\":{105 + play},\"e\":\"up\",\"x\":320,\"y\":868}}",
+        }.Concat(PlayAt(level, 103 + play)).Concat(new[]
+        {
             $"{{\"f\":{106 + play},\"e\":\"wait\",\"trace\":\"countdown_release\"}}",
             $"{{\"f\":{107 + play},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameComplete\",\"k\":\"Space\",\"every\":{every}}}",
             $"{{\"f\":{160 + play},\"e\":\"quit\"}}",
-        });
+        }));
         var a = Profile(true, "Fast", Script(40, 4));
         var b = Profile(true, "Slow", Script(80, 6));
         var runs2 = new[] { a, b }.Select(dir => Task.Run(() => Run("--headless", "--data-dir", dir, "--replay", Path.Combine(dir, "replay.jsonl"),
@@ -136,6 +137,15 @@ void TapsOnline(string label, int game)
         var lat = new List<double>();
         foreach (var (from, to) in new[] { (ta, tb), (tb, ta) })
         {
+            if (game == 4)
+            {
+                // A shot is one message a bullet; the n-th that leaves one copy is the n-th the other takes.
+                var fired = from.Where(e => e.GetProperty("event").GetString() == "shot_fired")
+                    .SelectMany(e => Enumerable.Repeat(e.GetProperty("clock").GetDouble(), e.GetProperty("bullets").GetInt32())).ToList();
+                var taken = to.Where(e => e.GetProperty("event").GetString() == "shot_received").Select(e => e.GetProperty("clock").GetDouble()).ToList();
+                for (var i = 0; i < Math.Min(fired.Count, taken.Count); i++) lat.Add((taken[i] - fired[i]) * 1000);
+                continue;
+            }
             var received = to.Where(e => e.GetProperty("event").GetString() == "car_received")
                 .GroupBy(e => e.GetProperty("y").GetDouble()).ToDictionary(g => g.Key, g => g.First().GetProperty("clock").GetDouble());
             foreach (var s in from.Where(e => e.GetProperty("event").GetString() == "car_sent"))
@@ -156,6 +166,28 @@ void TapsOnline(string label, int game)
     }
 }
 
+IEnumerable<string> PlayAt(int level, int f)
+{
+    if (level <= 1)
+    {
+        yield return $"{{\"f\":{f},\"e\":\"down\",\"x\":320,\"y\":868}}";
+        yield return $"{{\"f\":{f + 2},\"e\":\"up\",\"x\":320,\"y\":868}}";
+        yield break;
+    }
+    yield return $"{{\"f\":{f},\"e\":\"down\",\"x\":174,\"y\":966}}";
+    yield return $"{{\"f\":{f + 2},\"e\":\"up\",\"x\":174,\"y\":966}}";
+    yield return $"{{\"f\":{f + 3},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"CustomRoomScreen\"}}";
+    f += 60;
+    for (var i = 1; i < level; i++, f += 60)
+    {
+        yield return $"{{\"f\":{f},\"e\":\"down\",\"x\":470,\"y\":420}}";
+        for (var k = 1; k < 20; k++) yield return $"{{\"f\":{f + k},\"e\":\"move\",\"x\":{470 - 15 * k},\"y\":420}}";
+        yield return $"{{\"f\":{f + 20},\"e\":\"up\",\"x\":170,\"y\":420}}";
+    }
+    yield return $"{{\"f\":{f},\"e\":\"down\",\"x\":320,\"y\":790}}";
+    yield return $"{{\"f\":{f + 2},\"e\":\"up\",\"x\":320,\"y\":790}}";
+}
+
 int FreePort()
 {
     using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -171,7 +203,7 @@ string BotRace() => string.Join("\n",
 // A bot match of a game at a stake level, in the window: the game picked in "All games", the
 // level in the stake carousel, then taps until the result. Only the frames of the match itself
 // count, from the countdown's release to its end.
-string BotMatchAt(int game, int level, int every)
+string BotMatchAt(int game, int level, int every, int playFrames = 0)
 {
     var lines = new List<string> { "{\"f\":1,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"MainScreen\"}" };
     var f = 60;
@@ -188,6 +220,17 @@ string BotMatchAt(int game, int level, int every)
     }
     Tap(320, 790);                      // Play
     lines.Add($"{{\"f\":{f},\"e\":\"wait\",\"trace\":\"countdown_release\"}}");
+    if (playFrames > 0)
+    {
+        // Taps for a while, then the window closes: the figures are of the frames in between.
+        for (var k = 0; k < playFrames; k += every)
+        {
+            lines.Add($"{{\"f\":{f + 1 + k},\"e\":\"key\",\"k\":\"Space\"}}");
+            lines.Add($"{{\"f\":{f + 2 + k},\"e\":\"keyup\",\"k\":\"Space\"}}");
+        }
+        lines.Add($"{{\"f\":{f + playFrames + 2},\"e\":\"quit\"}}");
+        return string.Join("\n", lines);
+    }
     lines.Add($"{{\"f\":{f + 1},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameComplete\",\"k\":\"Space\",\"every\":{every}}}");
     lines.Add($"{{\"f\":{f + 30},\"e\":\"quit\"}}");
     return string.Join("\n", lines);
@@ -195,9 +238,9 @@ string BotMatchAt(int game, int level, int every)
 
 // Taps at a player's pace for each game: as fast as the race takes, a steady pull in the tug of
 // war, a throw every 2.5 s in flip the box (letting the box land).
-void MatchFrames(string label, int game, int level, int every)
+void MatchFrames(string label, int game, int level, int every, int playFrames = 0)
 {
-    var dir = Profile(true, "Bench", BotMatchAt(game, level, every));
+    var dir = Profile(true, "Bench", BotMatchAt(game, level, every, playFrames));
     File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"version\":1,\"ints\":{\"PrivacyAccepted\":1,\"TotalCoins\":100000},\"strings\":{\"PlayerName\":\"Bench\"}}");
     var (output, _) = Run("--window", "640x1136", "--replay", Path.Combine(dir, "replay.jsonl"), "--data-dir", dir, "--frames", "20000",
         "--timings", "--timings-skip", "0", "--timings-from", "countdown_release", "--timings-until", "match_end");
@@ -212,6 +255,8 @@ if (hasDisplay)
     MatchFrames("window 640x1136, bot race at stake level 4", 1, 4, 4);
     MatchFrames("window 640x1136, bot tug of war at stake level 4", 2, 4, 9);
     MatchFrames("window 640x1136, bot flip the box at stake level 4", 3, 4, 150);
+    // Two bullets a tap at the reload rate for 30 s: the field full of shots in flight.
+    MatchFrames("window 640x1136, bot space shooter at stake level 3", 4, 3, 31, playFrames: 1800);
     FramesOf("window 640x1136, bot race", Profile(true, "Bench", BotRace()), 1850, 1250, "--window", "640x1136");
     StartUp("window, first start (privacy screen)", false, "--window", "640x1136");
     StartUp("window, later start (loading screen)", true, "--window", "640x1136");
@@ -223,6 +268,7 @@ if (hasDisplay)
 }
 TapsOnline("race", 1);
 TapsOnline("tug of war", 2);
+TapsOnline("space shooter", 4, level: 3);
 StartUp("headless", false, "--headless", "--fast");
 Frames("headless, privacy screen", false, 1000, "--headless", "--fast");
 Frames("headless, loading screen", true, 55, "--headless", "--fast");

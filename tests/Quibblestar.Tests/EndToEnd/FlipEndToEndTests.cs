@@ -37,21 +37,7 @@ public class FlipEndToEndTests
                 g.WritePrefs($"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
                 g.WriteReplay(Script(every));
             }
-            var runs = new[] { a, b }.Select(g => Task.Run(() => g.Run(maxFrames: 60 * 300, headless: true, timeoutSeconds: 330, extra: ["--server", url]))).ToArray();
-
-            // The games play until a result screen has settled the match on both; then they are
-            // closed as a player closes them.
-            var deadline = DateTime.UtcNow.AddSeconds(300);
-            while (!new[] { a, b }.All(g => g.Events("result").Any()))
-            {
-                Assert.True(DateTime.UtcNow < deadline && runs.All(r => !r.IsCompleted), "both copies reached a result\n" + a.Log + "\n" + b.Log);
-                await Task.Delay(200);
-            }
-            foreach (var g in new[] { a, b })
-                using (var kill = Process.Start("kill", new[] { "-TERM", g.Pid!.Value.ToString() })) await kill.WaitForExitAsync();
-            await Task.WhenAll(runs);
-            Assert.True(a.ExitCode == 0, a.Output);
-            Assert.True(b.ExitCode == 0, b.Output);
+            await PlayToResults(url, a, b);
 
             foreach (var g in new[] { a, b })
             {
@@ -80,5 +66,25 @@ public class FlipEndToEndTests
             Assert.Equal(new[] { -Stake, 2 * Stake }, winner.Events("coins").Select(e => e.GetProperty("delta").GetInt32()));
             Assert.Equal(new[] { -Stake }, loser.Events("coins").Select(e => e.GetProperty("delta").GetInt32()));
         });
+    }
+
+    /// <summary>
+    /// Runs two headless copies against <paramref name="url"/> until a result screen has settled
+    /// the match on both, then closes them as a player closes a window; both must exit cleanly.
+    /// </summary>
+    internal static async Task PlayToResults(string url, GameProcess a, GameProcess b, int seconds = 300)
+    {
+        var runs = new[] { a, b }.Select(g => Task.Run(() => g.Run(maxFrames: 60 * (seconds + 10), headless: true, timeoutSeconds: seconds + 30, extra: ["--server", url]))).ToArray();
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!new[] { a, b }.All(g => g.Events("result").Any()))
+        {
+            Assert.True(DateTime.UtcNow < deadline && runs.All(r => !r.IsCompleted), "both copies reached a result\n" + a.Log + "\n" + b.Log);
+            await Task.Delay(200);
+        }
+        foreach (var g in new[] { a, b })
+            using (var kill = Process.Start("kill", new[] { "-TERM", g.Pid!.Value.ToString() })) await kill.WaitForExitAsync();
+        await Task.WhenAll(runs);
+        Assert.True(a.ExitCode == 0, a.Output);
+        Assert.True(b.ExitCode == 0, b.Output);
     }
 }

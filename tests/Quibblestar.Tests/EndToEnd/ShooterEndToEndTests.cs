@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Quibblestar.Tests.Window;
 
@@ -38,19 +37,7 @@ public class ShooterEndToEndTests
                 g.WritePrefs($"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1,\"TotalCoins\":10000}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
                 g.WriteReplay(Script(every));
             }
-            var runs = new[] { a, b }.Select(g => Task.Run(() => g.Run(maxFrames: 60 * 300, headless: true, timeoutSeconds: 330, extra: ["--server", url]))).ToArray();
-
-            var deadline = DateTime.UtcNow.AddSeconds(300);
-            while (!new[] { a, b }.All(g => g.Events("result").Any()))
-            {
-                Assert.True(DateTime.UtcNow < deadline && runs.All(r => !r.IsCompleted), "both copies reached a result\n" + a.Log + "\n" + b.Log);
-                await Task.Delay(200);
-            }
-            foreach (var g in new[] { a, b })
-                using (var kill = Process.Start("kill", new[] { "-TERM", g.Pid!.Value.ToString() })) await kill.WaitForExitAsync();
-            await Task.WhenAll(runs);
-            Assert.True(a.ExitCode == 0, a.Output);
-            Assert.True(b.ExitCode == 0, b.Output);
+            await FlipEndToEndTests.PlayToResults(url, a, b);
 
             foreach (var g in new[] { a, b })
             {

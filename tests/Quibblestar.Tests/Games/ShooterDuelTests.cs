@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quibblestar.Games.SpaceShooter;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
@@ -24,20 +23,10 @@ public sealed class ShooterDuelTests
 
     public ShooterDuelTests(RoomService service) => _service = service;
 
-    private sealed class Copy : IDisposable
+    private sealed class Copy : HeldCallsClient
     {
-        public Copy(RoomService service, string name)
-        {
-            Client = new MultiplayerClient(service.Settings(), Queue, Log) { NickName = name };
-            Client.RemoteCallReceived += (_, method, args, _) => Arrived.Add((method, args[0]!));
-        }
+        public Copy(RoomService service, string name) : base(service, name) { }
 
-        public MainThreadQueue Queue { get; } = new();
-        public MemoryLog Log { get; } = new();
-        public MultiplayerClient Client { get; }
-        public int Actor => Client.LocalPlayer.ActorNumber;
-        public List<(string Method, object Arg)> Arrived { get; } = new();
-        public int Taken, Sent;
         public ShooterDuel Duel = null!;
 
         public void Send(string method, object arg)
@@ -60,34 +49,16 @@ public sealed class ShooterDuelTests
             }
             else Duel.Verdict((bool)arg);
         }
-
-        public void Dispose() => Client.Disconnect();
     }
 
-    private static void Until(Func<bool> condition, string what, params Copy[] copies)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > 15)
-                Assert.Fail($"Timed out waiting until {what}. " + string.Join("; ", copies.SelectMany(c => c.Log.Lines).Where(l => l.Level != "info").Select(l => l.Message)));
-            foreach (var c in copies) c.Queue.Drain();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Until(Func<bool> condition, string what, params Copy[] copies) => HeldCallsClient.Until(condition, what, copies);
 
     [Fact]
     public void Ships_destroyed_at_about_the_same_moment_give_one_winner_on_both_copies_whatever_the_delays()
     {
         using var a = new Copy(_service, "Asha");
         using var b = new Copy(_service, "Ravi");
-        a.Client.Connect();
-        b.Client.Connect();
-        Until(() => a.Client.State == ClientState.Connected && b.Client.State == ClientState.Connected, "both connect", a, b);
-        a.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 2, IsVisible = false });
-        Until(() => a.Client.InRoom, "the first makes a room", a, b);
-        b.Client.JoinRoom(a.Client.CurrentRoom!.Name);
-        Until(() => b.Client.InRoom && a.Client.CurrentRoom!.PlayerCount == 2, "the second joins it", a, b);
+        HeldCallsClient.Meet(a, b);
 
         var outcomes = new HashSet<string>();
         for (var seed = 1; seed <= 60; seed++)

@@ -25,24 +25,11 @@ public sealed class TugOfWarSettlementTests
     public TugOfWarSettlementTests(RoomService service) => _service = service;
 
     /// <summary>One copy of the game: its client, its counts, and what its match controller knows.</summary>
-    private sealed class Copy : IDisposable
+    private sealed class Copy : HeldCallsClient
     {
-        public Copy(RoomService service, string name)
-        {
-            Client = new MultiplayerClient(service.Settings(), Queue, Log) { NickName = name };
-            Client.RemoteCallReceived += (_, method, args, _) => Arrived.Add((method, args[0]!));
-        }
+        public Copy(RoomService service, string name) : base(service, name) { }
 
-        public MainThreadQueue Queue { get; } = new();
-        public MemoryLog Log { get; } = new();
-        public MultiplayerClient Client { get; }
-        public int Actor => Client.LocalPlayer.ActorNumber;
         public int OtherActor;
-
-        /// <summary>Every call that has come from the service, in arrival order; the test delivers them later.</summary>
-        public List<(string Method, object Arg)> Arrived { get; } = new();
-        public int Taken;
-        public int Sent;
 
         public TugOfWarTally Tally = null!;
         public bool TimeSent, Completed, Settled;
@@ -109,33 +96,15 @@ public sealed class TugOfWarSettlementTests
             Winner = localWins ? Actor : OtherActor;
             EndedAt = tick;
         }
-
-        public void Dispose() => Client.Disconnect();
     }
 
-    private static void Until(Func<bool> condition, string what, params Copy[] copies)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > 15)
-                Assert.Fail($"Timed out waiting until {what}. The clients said: " + string.Join("; ", copies.SelectMany(c => c.Log.Lines).Where(l => l.Level != "info").Select(l => l.Message)));
-            foreach (var c in copies) c.Queue.Drain();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Until(Func<bool> condition, string what, params Copy[] copies) => HeldCallsClient.Until(condition, what, copies);
 
     private (Copy A, Copy B) Meet()
     {
         var a = new Copy(_service, "Asha");
         var b = new Copy(_service, "Ravi");
-        a.Client.Connect();
-        b.Client.Connect();
-        Until(() => a.Client.State == ClientState.Connected && b.Client.State == ClientState.Connected, "both connect", a, b);
-        a.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 2, IsVisible = false });
-        Until(() => a.Client.InRoom, "the first makes a room", a, b);
-        b.Client.JoinRoom(a.Client.CurrentRoom!.Name);
-        Until(() => b.Client.InRoom && a.Client.CurrentRoom!.PlayerCount == 2, "the second joins it", a, b);
+        HeldCallsClient.Meet(a, b);
         a.OtherActor = b.Actor;
         b.OtherActor = a.Actor;
         return (a, b);
