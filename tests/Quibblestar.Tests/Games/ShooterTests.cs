@@ -228,6 +228,9 @@ public sealed class ShooterTests
         Assert.Equal(1, s.Played("Audio/hit"));
         Assert.Equal(MatchLabels.WithValue("Rex", 4), s.M.Controller.txtOtherPlayerName!.text);
         Assert.True(bot.bulletHitParticle!.ActiveSelf);
+        // The bot's row of health cells beside its ship: four lit of five.
+        var cells = s.Root.Find("Health_OtherPlayer")!.GetComponentsInChildren<SpriteRenderer>();
+        Assert.Equal((5, 4), (cells.Length, cells.Count(c => c.color == s.Root.GetComponent<ShooterArena>()!.otherCells)));
     }
 
     [Fact]

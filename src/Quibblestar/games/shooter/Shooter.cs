@@ -83,6 +83,11 @@ public sealed class Shooter : Component
     /// <summary>The local player's ship of the running match, if there is one.</summary>
     public static Shooter? Local { get; private set; }
 
+    private static readonly List<Shooter> live = new();
+
+    /// <summary>The ships that are switched on, in every world (a test may run several).</summary>
+    public static IReadOnlyList<Shooter> Live => live;
+
     private float levelReload;
     private ShotGate? shotGate;
     private ShooterDuel? duel;
@@ -91,6 +96,7 @@ public sealed class Shooter : Component
     private readonly HashSet<string> warned = new();
     private Tween? spin;
     private CircleCollider2D? hull;
+    private SpriteRenderer[] aimDots = Array.Empty<SpriteRenderer>();
 
     /// <summary>The actor whose ship this is (online); 0 in a bot match.</summary>
     public int OwnerActor { get; private set; }
@@ -121,6 +127,7 @@ public sealed class Shooter : Component
     {
         netView = GetComponent<NetworkView>();
         hull = GetComponent<CircleCollider2D>();
+        if (aimGuide != null) aimDots = aimGuide.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
         levelReload = GamePlayContoller.reloadTime;
         reloadTime = levelReload;
         playerHealth = GamePlayContoller.shooterHealth;
@@ -135,12 +142,14 @@ public sealed class Shooter : Component
 
     protected override void OnEnable()
     {
+        live.Add(this);
         GameController.OnOtherPlayerHealthReceived += OnOtherPlayerHealthReceived;
         GameController.OnShipDestroyedReceived += OnShipDestroyedReceived;
     }
 
     protected override void OnDisable()
     {
+        live.Remove(this);
         GameController.OnOtherPlayerHealthReceived -= OnOtherPlayerHealthReceived;
         GameController.OnShipDestroyedReceived -= OnShipDestroyedReceived;
         StopSequence(nameof(HandleAI));
@@ -257,7 +266,7 @@ public sealed class Shooter : Component
         if (aimGuide is not { ActiveSelf: true }) return;
         var ready = reloadTime <= 0 && !IsPaused;
         var alpha = ready ? 0.55f + 0.2f * MathF.Sin((float)World.Clock.Time * 8f) : 0.18f;
-        foreach (var dot in aimGuide.GetComponentsInChildren<SpriteRenderer>())
+        foreach (var dot in aimDots)
             dot.color = new Color(dot.color.R, dot.color.G, dot.color.B, (byte)(alpha * 255));
     }
 
@@ -522,7 +531,7 @@ public sealed class Shooter : Component
     }
 
     private IEnumerable<Shooter> OtherShips()
-        => World.FindObjectsOfType<Shooter>().Where(s => s != this && !s.isLocal);
+        => live.Where(s => s != this && s.World == World && !s.isLocal);
 
     /// <summary>The blast: sound, explosion, the ship gone; a second later the end of the match.</summary>
     public IEnumerator ExplodePlayer()
@@ -554,7 +563,7 @@ public sealed class Shooter : Component
         var controller = GamePlayContoller.Instance;
         var users = UserManager.Instance;
         if (controller == null) return;
-        var other = World.FindObjectsOfType<Shooter>().FirstOrDefault(s => s != this && s.isCalled);
+        var other = live.FirstOrDefault(s => s != this && s.World == World && s.isCalled);
         var playerLoses = isLocal;
         if (other != null) playerLoses = isLocal ? DestroyedAt < other.DestroyedAt : other.DestroyedAt < DestroyedAt;
         controller.CallGameComplete(playerLoses ? users?.otherPlayerData.NetworkId ?? UserData.BotNetworkId : users?.playerData.NetworkId ?? 0);
@@ -575,6 +584,7 @@ public sealed class Shooter : Component
     internal static void ResetStatics()
     {
         Local = null;
+        live.Clear();
         Random = Random.Shared;
     }
 }

@@ -70,18 +70,21 @@ public sealed class ShooterArena : Component
 
     private void UpdateCells()
     {
-        foreach (var ship in GameObject.GetComponentsInChildren<Shooter>())
+        var ships = 0;
+        foreach (var ship in Shooter.Live)
         {
+            if (ship.World != World || !ship.Transform.IsChildOf(Transform)) continue;
+            ships++;
             if (!rows.TryGetValue(ship, out var row)) rows[ship] = row = MakeRow(ship);
-            var bottom = ship.Transform.LocalPosition.Y < 0;
             var p = ship.Transform.LocalPosition;
-            row.Row.Transform.LocalPosition = new Vector3(p.X, p.Y + (bottom ? CellOffset : -CellOffset), 0);
-            var shown = ship.shipRenderer is { Enabled: true } || ship.isCalled;
-            row.Row.SetActive(shown && !ship.isCalled);
+            row.Row.Transform.LocalPosition = new Vector3(p.X, p.Y + (p.Y < 0 ? CellOffset : -CellOffset), 0);
+            var shown = ship.shipRenderer is { Enabled: true } && !ship.isCalled;
+            if (row.Row.ActiveSelf != shown) row.Row.SetActive(shown);
             var color = ship.IsFirstEntry ? firstCells : otherCells;
             for (var i = 0; i < row.Cells.Count; i++) row.Cells[i].color = i < ship.playerHealth ? color : lostCell;
         }
-        foreach (var gone in rows.Keys.Where(s => !s.IsAlive).ToList())
+        if (ships == rows.Count) return;
+        foreach (var gone in rows.Keys.Where(s => !s.IsActiveAndEnabled || !s.Transform.IsChildOf(Transform)).ToList())
         {
             if (!rows[gone].Row.IsDestroyed) World.Destroy(rows[gone].Row);
             rows.Remove(gone);
