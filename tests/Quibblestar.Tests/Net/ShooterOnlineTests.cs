@@ -129,8 +129,9 @@ public sealed class ShooterOnlineTests : IDisposable
 
         // A shot on the game's own ship, from the opponent: never fired here.
         Fire(opponent, mine.netView!.ViewId, mine.Transform.Position, 0);
-        // A flood on its own ship, a frame's worth of shots at once.
-        for (var i = 0; i < 25; i++) Fire(opponent, theirs.netView!.ViewId, new Vector3(0.5f, 3.0f, 0), 180);
+        // A flood on its own ship, a frame's worth of shots at once, fired sideways so that none
+        // of those taken can reach the game's own ship.
+        for (var i = 0; i < 25; i++) Fire(opponent, theirs.netView!.ViewId, new Vector3(0.5f, 3.0f, 0), 90);
         online.Until(() => theirs.ShotsReceived + theirs.ShotsRefused >= 25 && mine.ShotsRefused == 1, "the shots arrive");
         Assert.Equal(0, mine.ShotsReceived);
         Assert.InRange(theirs.ShotsReceived, 1, ShotGate.Depth + 1);
