@@ -3,9 +3,12 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 
 // Start-up and frame-cost figures of the real game, in a window (needs DISPLAY, e.g. Xvfb) and headless.
-// Usage: dotnet run -c Release --project bench/Quibblestar.Bench [-- --runs N]
+// Usage: dotnet run -c Release --project bench/Quibblestar.Bench [-- --runs N] [--only WORD]
 
 var runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+// --only WORD runs only the figures whose label holds WORD (for example "shooter").
+var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+bool Want(string label) => only == null || label.Contains(only, StringComparison.OrdinalIgnoreCase);
 var gameDll = Path.Combine(AppContext.BaseDirectory, "Quibblestar.dll");
 var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 Console.WriteLine($"Quibblestar benchmarks ({runs} runs each; window: {(hasDisplay ? "yes" : "no DISPLAY, skipped")})");
@@ -32,6 +35,7 @@ string CarouselDrag(int from, int to)
 
 void ToMainMenu(string label, params string[] mode)
 {
+    if (!Want(label)) return;
     var times = new List<double>();
     for (var i = 0; i < runs; i++)
     {
@@ -71,6 +75,7 @@ double Median(List<double> xs) { xs.Sort(); return xs.Count == 0 ? double.NaN : 
 
 void StartUp(string label, bool accepted, params string[] mode)
 {
+    if (!Want(label)) return;
     var firsts = new List<double>();
     for (var i = 0; i < runs; i++)
     {
@@ -85,6 +90,7 @@ void Frames(string label, bool accepted, int frames, params string[] mode) => Fr
 
 void FramesOf(string label, string dir, int frames, int skip, params string[] mode)
 {
+    if (!Want(label)) return;
     var replay = Path.Combine(dir, "replay.jsonl");
     string[] extra = File.Exists(replay) ? ["--replay", replay] : [];
     var (output, _) = Run([.. mode, .. extra, "--data-dir", dir, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--timings", "--timings-skip", skip.ToString(CultureInfo.InvariantCulture)]);
@@ -97,6 +103,7 @@ void FramesOf(string label, string dir, int frames, int skip, params string[] mo
 // Two headless copies play a game on a room service on loopback: tap to opponent, release moments.
 void TapsOnline(string label, int game, int level = 1)
 {
+    if (!Want(label)) return;
     var port = FreePort();
     var url = $"http://127.0.0.1:{port}";
     var app = Quibblestar.Server.RoomServiceHost.Build(new[] { "--urls", url, "--Logging:LogLevel:Default=Warning" });
@@ -104,19 +111,22 @@ void TapsOnline(string label, int game, int level = 1)
     try
     {
         // The game is picked in "All games"; the match is played by Space until its result shows.
-        string Script(int play, int every) => string.Join("\n", new[]
+        string Script(int play, int every)
         {
-            "{\"f\":1,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"MainScreen\"}",
-            "{\"f\":60,\"e\":\"down\",\"x\":466,\"y\":966}", "{\"f\":62,\"e\":\"up\",\"x\":466,\"y\":966}",
-            "{\"f\":63,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameSelection\"}",
-            $"{{\"f\":100,\"e\":\"down\",\"x\":320,\"y\":{268 + 150 * (game - 1)}}}", $"{{\"f\":102,\"e\":\"up\",\"x\":320,\"y\":{268 + 150 * (game - 1)}}}",
-            "{\"f\":103,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"MainScreen\"}",
-        }.Concat(PlayAt(level, 103 + play)).Concat(new[]
-        {
-            $"{{\"f\":{106 + play},\"e\":\"wait\",\"trace\":\"countdown_release\"}}",
-            $"{{\"f\":{107 + play},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameComplete\",\"k\":\"Space\",\"every\":{every}}}",
-            $"{{\"f\":{160 + play},\"e\":\"quit\"}}",
-        }));
+            var lines = new List<string>
+            {
+                "{\"f\":1,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"MainScreen\"}",
+                "{\"f\":60,\"e\":\"down\",\"x\":466,\"y\":966}", "{\"f\":62,\"e\":\"up\",\"x\":466,\"y\":966}",
+                "{\"f\":63,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameSelection\"}",
+                $"{{\"f\":100,\"e\":\"down\",\"x\":320,\"y\":{268 + 150 * (game - 1)}}}", $"{{\"f\":102,\"e\":\"up\",\"x\":320,\"y\":{268 + 150 * (game - 1)}}}",
+                "{\"f\":103,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"MainScreen\"}",
+            };
+            var f = PlayAt(level, 103 + play, lines);
+            lines.Add($"{{\"f\":{f},\"e\":\"wait\",\"trace\":\"countdown_release\"}}");
+            lines.Add($"{{\"f\":{f + 1},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameComplete\",\"k\":\"Space\",\"every\":{every}}}");
+            lines.Add($"{{\"f\":{f + 54},\"e\":\"quit\"}}");
+            return string.Join("\n", lines);
+        }
         var a = Profile(true, "Fast", Script(40, 4));
         var b = Profile(true, "Slow", Script(80, 6));
         var runs2 = new[] { a, b }.Select(dir => Task.Run(() => Run("--headless", "--data-dir", dir, "--replay", Path.Combine(dir, "replay.jsonl"),
@@ -166,26 +176,29 @@ void TapsOnline(string label, int game, int level = 1)
     }
 }
 
-IEnumerable<string> PlayAt(int level, int f)
+// Adds the presses of Play to a replay from frame f: the main menu's Play, or the stake carousel
+// moved to a level and its Play. Returns the frame after them.
+int PlayAt(int level, int f, List<string> lines)
 {
     if (level <= 1)
     {
-        yield return $"{{\"f\":{f},\"e\":\"down\",\"x\":320,\"y\":868}}";
-        yield return $"{{\"f\":{f + 2},\"e\":\"up\",\"x\":320,\"y\":868}}";
-        yield break;
+        lines.Add($"{{\"f\":{f},\"e\":\"down\",\"x\":320,\"y\":868}}");
+        lines.Add($"{{\"f\":{f + 2},\"e\":\"up\",\"x\":320,\"y\":868}}");
+        return f + 3;
     }
-    yield return $"{{\"f\":{f},\"e\":\"down\",\"x\":174,\"y\":966}}";
-    yield return $"{{\"f\":{f + 2},\"e\":\"up\",\"x\":174,\"y\":966}}";
-    yield return $"{{\"f\":{f + 3},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"CustomRoomScreen\"}}";
+    lines.Add($"{{\"f\":{f},\"e\":\"down\",\"x\":174,\"y\":966}}");
+    lines.Add($"{{\"f\":{f + 2},\"e\":\"up\",\"x\":174,\"y\":966}}");
+    lines.Add($"{{\"f\":{f + 3},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"CustomRoomScreen\"}}");
     f += 60;
     for (var i = 1; i < level; i++, f += 60)
     {
-        yield return $"{{\"f\":{f},\"e\":\"down\",\"x\":470,\"y\":420}}";
-        for (var k = 1; k < 20; k++) yield return $"{{\"f\":{f + k},\"e\":\"move\",\"x\":{470 - 15 * k},\"y\":420}}";
-        yield return $"{{\"f\":{f + 20},\"e\":\"up\",\"x\":170,\"y\":420}}";
+        lines.Add($"{{\"f\":{f},\"e\":\"down\",\"x\":470,\"y\":420}}");
+        for (var k = 1; k < 20; k++) lines.Add($"{{\"f\":{f + k},\"e\":\"move\",\"x\":{470 - 15 * k},\"y\":420}}");
+        lines.Add($"{{\"f\":{f + 20},\"e\":\"up\",\"x\":170,\"y\":420}}");
     }
-    yield return $"{{\"f\":{f},\"e\":\"down\",\"x\":320,\"y\":790}}";
-    yield return $"{{\"f\":{f + 2},\"e\":\"up\",\"x\":320,\"y\":790}}";
+    lines.Add($"{{\"f\":{f},\"e\":\"down\",\"x\":320,\"y\":790}}");
+    lines.Add($"{{\"f\":{f + 2},\"e\":\"up\",\"x\":320,\"y\":790}}");
+    return f + 3;
 }
 
 int FreePort()
@@ -240,6 +253,7 @@ string BotMatchAt(int game, int level, int every, int playFrames = 0)
 // war, a throw every 2.5 s in flip the box (letting the box land).
 void MatchFrames(string label, int game, int level, int every, int playFrames = 0)
 {
+    if (!Want(label)) return;
     var dir = Profile(true, "Bench", BotMatchAt(game, level, every, playFrames));
     File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"version\":1,\"ints\":{\"PrivacyAccepted\":1,\"TotalCoins\":100000},\"strings\":{\"PlayerName\":\"Bench\"}}");
     var (output, _) = Run("--window", "640x1136", "--replay", Path.Combine(dir, "replay.jsonl"), "--data-dir", dir, "--frames", "20000",

@@ -31,6 +31,15 @@ public sealed class RoomServiceOptions
     /// </summary>
     public int MaxBufferedCallsPerPlayer { get; set; } = 2048;
     public int MaxObjectsPerRoom { get; set; } = 256;
+
+    /// <summary>
+    /// Remote calls that carry chat between players, each limited per member: at most
+    /// <see cref="ChatBurst"/> at once, refilled at <see cref="ChatPerMinute"/>. Calls past the
+    /// limit are refused with <c>LimitReached</c> and reach nobody.
+    /// </summary>
+    public string[] ChatMethods { get; set; } = ["RPCQuickChat", "RPCChatMessage"];
+    public double ChatPerMinute { get; set; } = 20;
+    public double ChatBurst { get; set; } = 4;
     public int MaxPlayersPerRoom { get; set; } = 64;
 
     /// <summary>Orleans ports; 0 picks free ones (one node with localhost clustering).</summary>

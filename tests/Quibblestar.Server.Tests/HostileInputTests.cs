@@ -138,6 +138,23 @@ public sealed class HostileInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Chat_is_limited_per_player_past_a_small_burst_while_other_calls_flow()
+    {
+        await using var raw = await RawHub.ConnectAsync(_service.Address);
+        Assert.Equal(ReturnCode.Ok, (await raw.InvokeAsync<JoinResult>("JoinRoom", _room)).Code);
+        var codes = new List<int>();
+        for (var i = 0; i < 10; i++)
+            codes.Add(await raw.InvokeAsync<int>("Rpc", new RpcCall { ViewId = 999, Method = "RPCQuickChat", Args = new[] { PropValue.Of(1 + i % 8) } }));
+        Assert.Equal(Enumerable.Repeat(ReturnCode.Ok, 4).Concat(Enumerable.Repeat(ReturnCode.LimitReached, 6)), codes);
+        await Pump.Until(() => _b.Calls.Count(c => c.Method == "RPCQuickChat") == 4, _a, _b);
+        // The same player's other calls are not held back, and the others may still chat.
+        Assert.Equal(ReturnCode.Ok, await raw.InvokeAsync<int>("Rpc", new RpcCall { ViewId = 999, Method = "CarPosition", Args = new[] { PropValue.Of(1f) } }));
+        _a.Client.SendRpc(999, "RPCQuickChat", false, 3);
+        await Pump.Until(() => _b.Calls.Count(c => c.Method == "RPCQuickChat") == 5, _a, _b);
+        await CalmPlayersStillTalk();
+    }
+
+    [Fact]
     public async Task An_oversized_frame_closes_only_the_sender()
     {
         var raw = await RawHub.ConnectAsync(_service.Address);

@@ -28,6 +28,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public int Buffered;
         public bool WarnedFullBuffer;
         public IGrainTimer? TtlTimer;
+        /// <summary>The member's chat allowance and when it was last topped up.</summary>
+        public double ChatTokens = double.NaN;
+        public double ChatAt;
 
         public PlayerInfo Info() => new()
         {
@@ -254,12 +257,25 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<int> Rpc(int caller, RpcCall call)
     {
-        if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
+        if (Active(caller) is not { } member) return Task.FromResult(ReturnCode.NotInRoom);
+        if (Array.IndexOf(_limits.ChatMethods, call.Method) >= 0 && !TakeChat(member)) return Task.FromResult(ReturnCode.LimitReached);
         call.Sender = caller;
         call.SentAt = ServerClock.Now;
         if (call.Buffered) Keep(_members[caller], call);
         _metrics.Relayed(Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = caller, Rpc = call }, except: caller));
         return Task.FromResult(ReturnCode.Ok);
+    }
+
+    /// <summary>One chat message from the member's allowance, if it has one left.</summary>
+    private bool TakeChat(Member m)
+    {
+        var now = ServerClock.Now;
+        if (double.IsNaN(m.ChatTokens)) m.ChatTokens = _limits.ChatBurst;
+        else m.ChatTokens = Math.Min(_limits.ChatBurst, m.ChatTokens + (now - m.ChatAt) * _limits.ChatPerMinute / 60);
+        m.ChatAt = now;
+        if (m.ChatTokens < 1) return false;
+        m.ChatTokens--;
+        return true;
     }
 
     // Each member's share of the buffer is bounded. At the bound the member's oldest call makes

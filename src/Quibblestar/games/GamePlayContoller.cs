@@ -172,7 +172,7 @@ public sealed class GamePlayContoller : Component
                 StartSequence(SetUpShooter(), nameof(SetUpShooter));
                 break;
             default:
-                BuildRoot();
+                SetUpPirateRace();
                 break;
         }
         AudioManager.Instance?.IncreaseBGMusic(true);
@@ -343,6 +343,49 @@ public sealed class GamePlayContoller : Component
         }
         OnRightFlipFound(shooterHealth, true);
         OnRightFlipFound(shooterHealth, false);
+    }
+
+    /// <summary>
+    /// The pirate race: the root with the stake level's "Level_" switched on, and two ships at the
+    /// level's start point: "Striker_1" with the player's avatar, and "Striker_2", the opponent's,
+    /// drawn at 70 % on the ghost layer. Both labels are left empty: the sea needs the room.
+    /// </summary>
+    private void SetUpPirateRace()
+    {
+        if (BuildRoot() == null) return;
+        var level = UserManager.Instance?.currentRoomIndex ?? 1;
+        var sea = gameplayRoot!.Transform.Find("Level_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (sea == null) World.Log.Error($"The pirate race has no level {level}.");
+        sea?.GameObject.SetActive(true);
+        var striker = LoadPiece(GameplayFolder + "Striker");
+        if (striker == null) return;
+        var users = UserManager.Instance;
+        PlacePiece(striker, "Striker_1", GetShipPos(level), go =>
+        {
+            go.Transform.LocalScale = GetScale(level);
+            SetLayerRecursively(go, PirateRace.Striker.LocalLayer);
+            if (go.GetComponent<PirateRace.Striker>() is { } s) s.isLocal = true;
+            SetAvatar(go, users?.AvatarSprite(Constants.AvatarId), Color.White);
+        });
+        PlacePiece(striker, "Striker_2", GetShipPos(level), go =>
+        {
+            go.Transform.LocalScale = GetScale(level);
+            SetLayerRecursively(go, PirateRace.Striker.GhostLayer);
+            var ghost = new Color(1f, 1f, 1f, 0.7f);
+            if (go.Transform.Find("Hull")?.GameObject.GetComponent<SpriteRenderer>() is { } hull) hull.color = ghost;
+            SetAvatar(go, users?.AvatarSprite(OtherPlayer.AvatarId), ghost);
+        });
+        SetLabel(txtPlayerName, "", txtPlayerName?.RectTransform.AnchoredPosition ?? Vector2.Zero);
+        SetLabel(txtOtherPlayerName, "", txtOtherPlayerName?.RectTransform.AnchoredPosition ?? Vector2.Zero);
+        foreach (var label in new[] { txtPlayerName, txtOtherPlayerName })
+            if (label?.GameObject.GetComponent<Image>() is { } plate) plate.Enabled = false;
+    }
+
+    private static void SetAvatar(GameObject striker, Sprite? avatar, Color color)
+    {
+        if (striker.Transform.Find("PlayerSprite")?.GameObject.GetComponent<SpriteRenderer>() is not { } r) return;
+        if (avatar != null) r.sprite = avatar;
+        r.color = color;
     }
 
     private static float ShipX() => (float)(Shooter.Random.NextDouble() * 2.4 - 1.2);

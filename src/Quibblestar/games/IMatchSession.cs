@@ -38,6 +38,12 @@ public interface IMatchSession
 
     void SendGameCompleteTime(double completionTime);
 
+    /// <summary>The pirate race: where the local ship launched from (world position) and its angles in degrees.</summary>
+    void SendStrikerTap(Vector3 position, Vector3 angles);
+
+    /// <summary>A quick-chat message by its id in the ready-made list.</summary>
+    void SendChat(int messageId);
+
     // ---- the space shooter's networked pieces --------------------------------------------
 
     /// <summary>Makes <paramref name="resource"/> here and on the other copy, owned by the local player; null when it cannot.</summary>

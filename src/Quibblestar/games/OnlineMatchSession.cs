@@ -41,6 +41,10 @@ public sealed class OnlineMatchSession : IMatchSession
 
     public void Disconnect() => Client?.Disconnect();
 
+    public void SendStrikerTap(Vector3 position, Vector3 angles) => GameController.Instance?.SendStrikerAngleOnTap(position, angles);
+
+    public void SendChat(int messageId) => GameController.Instance?.SendQuickChat(messageId);
+
     public GameObject? CreatePlayerObject(string resource, Vector3 position, float rotation) => Client?.Instantiate(resource, position, rotation);
 
     public GameObject? CreateRoomObject(string resource, Vector3 position, float rotation) => Client?.InstantiateRoomObject(resource, position, rotation);

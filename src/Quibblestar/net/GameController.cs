@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
+using Quibblestar.Games;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 
@@ -112,6 +113,11 @@ public sealed class GameController : Component
     /// <summary>A quick-chat line for the opponent's bubble; not kept for late joiners.</summary>
     public void SendChatMessage(string message) => Send("RPCChatMessage", false, message);
 
+    /// <summary>A quick-chat message by its id in the ready-made list: no free text crosses the network.</summary>
+    public void SendQuickChat(int messageId) => Send(QuickChatMethod, false, messageId);
+
+    public const string QuickChatMethod = "RPCQuickChat";
+
     // Lost without notice while no opponent is in the room or the connection is down; the
     // client layer drops such calls and the hub never retries.
     private void Send(string method, bool buffered, params object?[] args) => view?.RPC(method, buffered, args);
@@ -171,8 +177,37 @@ public sealed class GameController : Component
     [RemoteCall]
     public void RPCStrikerTap(Vector3 pos, Vector3 angle) => OnStrikerTap?.Invoke(pos, angle);
 
+    /// <summary>A chat line as text: taken only when it is one of the ready-made messages, so no free text reaches the screen.</summary>
     [RemoteCall]
-    public void RPCChatMessage(string message) => OnChatMessageReceived?.Invoke(message);
+    public void RPCChatMessage(string message, RemoteCallInfo info)
+    {
+        if (QuickChat.IdOf(message) is not { } id)
+        {
+            WarnOnce("chat-text", "A chat line that is not one of the ready-made messages came; ignored.");
+            return;
+        }
+        RPCQuickChat(id, info);
+    }
+
+    /// <summary>A quick-chat message by id; an id outside the list is refused.</summary>
+    [RemoteCall]
+    public void RPCQuickChat(int messageId, RemoteCallInfo info)
+    {
+        if (QuickChat.TextOf(messageId) is not { } text)
+        {
+            WarnOnce("chat-id", $"A chat message with the unknown id {messageId} came; ignored.");
+            return;
+        }
+        if (World.Trace.Enabled) World.Trace.Write("chat_received", ("id", messageId), ("clock", NetworkManager.Client?.ServerTime ?? 0));
+        From(info, () => OnChatMessageReceived?.Invoke(text));
+    }
+
+    private static readonly HashSet<string> warned = new();
+
+    private void WarnOnce(string kind, string message)
+    {
+        if (warned.Add(kind)) World.Log.Warn(message);
+    }
 
     internal static void ResetStatics()
     {
@@ -190,5 +225,6 @@ public sealed class GameController : Component
         MessageSender = 0;
         OnStrikerTap = null;
         OnChatMessageReceived = null;
+        warned.Clear();
     }
 }

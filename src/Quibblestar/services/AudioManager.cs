@@ -46,6 +46,12 @@ public sealed class AudioManager : Component
     public AudioClip? matchWonSound;
     public AudioClip? matchLostSound;
 
+    /// <summary>The pirate race's launch, bump and treasure, and the pop of a chat bubble.</summary>
+    public AudioClip? pirateLaunchSound;
+    public AudioClip? pirateBumpSound;
+    public AudioClip? treasureSound;
+    public AudioClip? chatPopSound;
+
     /// <summary>The live manager of the current world, found on first use; null when there is none.</summary>
     public static AudioManager? Instance
     {

@@ -44,6 +44,12 @@ public sealed class FakeMatchSession : IMatchSession
     public void SendGameCompleteTime(double completionTime) => CompleteTimes.Add(completionTime);
     public void Disconnect() => Disconnects++;
 
+    public List<(Vector3 Position, Vector3 Angles)> StrikerTaps { get; } = new();
+    public void SendStrikerTap(Vector3 position, Vector3 angles) => StrikerTaps.Add((position, angles));
+
+    public List<int> Chats { get; } = new();
+    public void SendChat(int messageId) => Chats.Add(messageId);
+
     // ---- networked pieces: made in the test's world, with owners kept here ------------------
 
     /// <summary>The world networked objects are made in.</summary>

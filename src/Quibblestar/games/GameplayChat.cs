@@ -1,0 +1,148 @@
+using System.Collections;
+using Quibblestar.App;
+using Quibblestar.Net;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.UI;
+using Quibblestar.Services;
+
+namespace Quibblestar.Games;
+
+/// <summary>
+/// The quick chat of the match screen: a button opens a box of ready-made messages; a picked
+/// message shows in a bubble on the player's side and goes to the opponent as its id, where it
+/// shows in a bubble on the opponent's side for three seconds. A player can send one message
+/// every <see cref="SendInterval"/> seconds (the room service holds its own limit too). Against
+/// the bot, the bot answers now and then from the same list.
+/// </summary>
+public sealed class GameplayChat : Component
+{
+    /// <summary>Seconds a bubble stays up.</summary>
+    public const float BubbleSeconds = 3f;
+
+    /// <summary>Seconds between two messages of this player.</summary>
+    public const float SendInterval = 2.5f;
+
+    /// <summary>The last message the player picked.</summary>
+    public string txtMessage = "";
+
+    /// <summary>The box of ready-made messages.</summary>
+    public GameObject? ChatBox;
+
+    /// <summary>The text of the incoming bubble; its parent object is the bubble.</summary>
+    public Text? txtResponseMessage;
+
+    /// <summary>The text of the player's own bubble; its parent object is the bubble.</summary>
+    public Text? txtOwnMessage;
+
+    /// <summary>The chat button, greyed while the player must wait before the next message.</summary>
+    public Button? chatButton;
+
+    /// <summary>The buttons of the box, one per ready-made message, in the list's order.</summary>
+    public List<Text> messageTexts = new();
+
+    /// <summary>Tests replace it to make the bot's answers repeatable.</summary>
+    internal static Random Random = Random.Shared;
+
+    private double lastSentAt = double.NegativeInfinity;
+    private int ownShows;
+
+    /// <summary>Messages sent and shown from the opponent, for tests and the trace.</summary>
+    public int Sent { get; private set; }
+    public int Received { get; private set; }
+
+    private GameObject? ResponseBubble => txtResponseMessage?.Transform.Parent?.GameObject;
+
+    private GameObject? OwnBubble => txtOwnMessage?.Transform.Parent?.GameObject;
+
+    private bool CanSend => World.Clock.RealTime - lastSentAt >= SendInterval;
+
+    protected override void Awake()
+    {
+        for (var i = 0; i < messageTexts.Count && i < QuickChat.Messages.Count; i++) messageTexts[i].text = QuickChat.Messages[i];
+        ChatBox?.SetActive(false);
+        ResponseBubble?.SetActive(false);
+        OwnBubble?.SetActive(false);
+    }
+
+    protected override void OnEnable() => GameController.OnChatMessageReceived += GameController_OnChatMessageReceived;
+
+    protected override void OnDisable() => GameController.OnChatMessageReceived -= GameController_OnChatMessageReceived;
+
+    protected override void Update()
+    {
+        if (chatButton != null && chatButton.interactable != CanSend) chatButton.Interactable = CanSend;
+    }
+
+    /// <summary>The chat button: the incoming bubble goes and the box opens (or closes, when open).</summary>
+    public void OnChatViewButtonClick(Transform? btn = null)
+    {
+        ResponseBubble?.SetActive(false);
+        if (ChatBox == null) return;
+        var open = !ChatBox.ActiveSelf;
+        ChatBox.SetActive(open);
+        if (open) ChatBox.Transform.SetAsLastSibling();
+    }
+
+    /// <summary>A message button of the box: its own text is the message.</summary>
+    public void OnMessageButtonClick(Transform btn)
+    {
+        var text = btn.Find("Text")?.GameObject.GetComponent<Text>()?.text;
+        if (text != null) OnAnyMessageClick(text);
+    }
+
+    /// <summary>Keeps the picked message, closes the box and sends it.</summary>
+    public void OnAnyMessageClick(string message)
+    {
+        txtMessage = message;
+        ChatBox?.SetActive(false);
+        SendChatMessage();
+    }
+
+    /// <summary>Sends the picked message, if it is one of the list and the player may send again.</summary>
+    public void SendChatMessage()
+    {
+        if (QuickChat.IdOf(txtMessage) is not { } id || !CanSend) return;
+        lastSentAt = World.Clock.RealTime;
+        Sent++;
+        if (!Constants.isAIPlay) MatchSession.Current.SendChat(id);
+        World.Trace.Write("chat_sent", ("id", id));
+        StartSequence(ShowOwn(txtMessage));
+        if (Constants.isAIPlay && Random.NextDouble() < 0.6) StartSequence(BotAnswer());
+    }
+
+    private IEnumerator ShowOwn(string message)
+    {
+        if (txtOwnMessage == null) yield break;
+        var mine = ++ownShows;
+        txtOwnMessage.text = message;
+        OwnBubble?.SetActive(true);
+        OwnBubble?.Transform.SetAsLastSibling();
+        yield return Wait.RealSeconds(BubbleSeconds);
+        if (mine == ownShows) OwnBubble?.SetActive(false);
+    }
+
+    private IEnumerator BotAnswer()
+    {
+        yield return Wait.Seconds(1 + Random.NextDouble() * 1.5);
+        var id = QuickChat.BotReplies[Random.Next(QuickChat.BotReplies.Length)];
+        GameController_OnChatMessageReceived(QuickChat.TextOf(id)!);
+    }
+
+    /// <summary>The opponent's message: its bubble shows for three seconds.</summary>
+    public void GameController_OnChatMessageReceived(string message)
+        => StartSequence(SetResponseMessage(message), nameof(SetResponseMessage));
+
+    /// <summary>Closes the box, shows the bubble with the message, and hides it three seconds later.</summary>
+    public IEnumerator SetResponseMessage(string message)
+    {
+        ChatBox?.SetActive(false);
+        if (txtResponseMessage != null) txtResponseMessage.text = message;
+        ResponseBubble?.SetActive(true);
+        ResponseBubble?.Transform.SetAsLastSibling();
+        Received++;
+        if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.chatPopSound);
+        World.Trace.Write("chat_shown", ("text", message));
+        yield return Wait.RealSeconds(BubbleSeconds);
+        ResponseBubble?.SetActive(false);
+    }
+}
