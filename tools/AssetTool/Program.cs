@@ -44,6 +44,7 @@ public static class Program
                 TugArt.Build(emoji, output);
                 FlipArt.Build(output);
                 ShooterArt.Build(output);
+                PirateArt.Build(output);
             }
             output.WriteManifest();
             var sheet = args.SkipWhile(a => a != "--sheet").Skip(1).FirstOrDefault();

@@ -83,59 +83,6 @@ public static class ShooterArt
 
     // ---- helpers ---------------------------------------------------------------------------
 
-    private static SKPaint Soft(SKColor color, float sigma)
-    {
-        var p = Fill(color);
-        p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
-        return p;
-    }
-
-    private static SKPaint SoftStroke(SKColor color, float width, float sigma)
-    {
-        var p = Stroke(color, width);
-        p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
-        return p;
-    }
-
-    private static SKPaint Linear(SKPoint from, SKPoint to, SKColor[] colors, float[]? stops = null) => new()
-    {
-        IsAntialias = true,
-        Shader = SKShader.CreateLinearGradient(from, to, colors, stops, SKShaderTileMode.Clamp),
-    };
-
-    /// <summary>A light that falls off to nothing: a radial gradient from the colour to its transparent self.</summary>
-    private static void Glow(SKCanvas c, float x, float y, float r, SKColor color, float core = 0f)
-    {
-        using var p = Radial(new SKPoint(x, y), r, [color, color, color.Alpha(0)], [0, core, 1]);
-        c.DrawCircle(x, y, r, p);
-    }
-
-    /// <summary>
-    /// A left-right symmetric shape round x = <paramref name="cx"/>: the right half drawn by a builder,
-    /// its mirror image added and the two merged, so an outline drawn round it has no seam.
-    /// </summary>
-    private static SKPath Symmetric(float cx, Action<SKPathBuilder> rightHalf)
-    {
-        using var half = Path(rightHalf);
-        var flip = SKMatrix.CreateScale(-1, 1, cx, 0);
-        using var both = Path(b =>
-        {
-            b.AddPath(half, SKPathAddMode.Append);
-            b.AddPath(half, in flip, SKPathAddMode.Append);
-        });
-        return both.Simplify() ?? Path(b => b.AddPath(both, SKPathAddMode.Append));
-    }
-
-    /// <summary>A closed smooth curve through the midpoints of a ring of points (each point a control).</summary>
-    private static SKPath SmoothLoop(IReadOnlyList<SKPoint> pts) => Path(b =>
-    {
-        var n = pts.Count;
-        SKPoint Mid(int i) => new((pts[i % n].X + pts[(i + 1) % n].X) / 2, (pts[i % n].Y + pts[(i + 1) % n].Y) / 2);
-        b.MoveTo(Mid(0));
-        for (var i = 1; i <= n; i++) b.QuadTo(pts[i % n], Mid(i));
-        b.Close();
-    });
-
     /// <summary>A painted hull part: its fill, a gloss on the top-left edge, a shade on the bottom-right one and an outline.</summary>
     private static void Solid(SKCanvas c, SKPath shape, SKPaint fill, SKColor outline, float gloss = 0.6f, float width = 2.6f)
     {
@@ -923,33 +870,6 @@ public static class ShooterArt
     }
 
     // ---- asteroids ---------------------------------------------------------------------------
-
-    /// <summary>
-    /// A lumpy ring of points round (cx, cy): a few random low harmonics plus a little noise, smoothed,
-    /// then scaled so the radius runs from exactly rMin to rMax.
-    /// </summary>
-    private static List<SKPoint> RockOutline(Rng rng, float cx, float cy, float rMin, float rMax, int n)
-    {
-        var harmonics = Enumerable.Range(2, 8).Select(k => (K: k, A: rng.Range(0.35f, 1f) / k, P: rng.Next() * 2 * MathF.PI)).ToList();
-        var raw = new float[n];
-        for (var i = 0; i < n; i++)
-        {
-            var a = i * 2 * MathF.PI / n;
-            raw[i] = harmonics.Sum(h => h.A * MathF.Cos(h.K * a + h.P)) + 0.12f * rng.Signed();
-        }
-        var smooth = new float[n];
-        for (var i = 0; i < n; i++) smooth[i] = (raw[(i + n - 1) % n] + 2 * raw[i] + raw[(i + 1) % n]) / 4;
-        var lo = smooth.Min();
-        var hi = smooth.Max();
-        var pts = new List<SKPoint>(n);
-        for (var i = 0; i < n; i++)
-        {
-            var a = i * 2 * MathF.PI / n;
-            var r = rMin + (rMax - rMin) * (smooth[i] - lo) / (hi - lo);
-            pts.Add(new SKPoint(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a)));
-        }
-        return pts;
-    }
 
     private static void Asteroid(SKCanvas c, Rock rock)
     {

@@ -23,6 +23,10 @@ public static class Sounds
         Write(o, "Audio/flip_wrong.wav", Rate, Thunk(), 0.70f);
         Write(o, "Audio/match_won.wav", Rate, Fanfare(), 0.85f);
         Write(o, "Audio/match_lost.wav", Rate, Slide(), 0.70f);
+        Write(o, "Audio/pirate_launch.wav", Rate, Launch(), 0.70f);
+        Write(o, "Audio/pirate_bump.wav", Rate, Bump(), 0.80f);
+        Write(o, "Audio/treasure.wav", Rate, Treasure(), 0.80f);
+        Write(o, "Audio/chat_pop.wav", Rate, Pop(), 0.50f);
         Write(o, "Audio/music_loop.wav", Music.Rate, Music.Loop(), 0.34f, fadeEnds: false);
     }
 
@@ -139,6 +143,165 @@ public static class Sounds
         }
         Dsp.LowPass(s, Rate, 2500);
         Dsp.FadeOutTail(s, Rate, 0.2f);
+        return s;
+    }
+
+    /// <summary>
+    /// A ship set going: a whoosh of noise whose band sweeps up (wind filling the sail), a soft flap
+    /// of cloth at the start and a few rising bubbles of churned water.
+    /// </summary>
+    private static float[] Launch()
+    {
+        const float seconds = 0.35f;
+        var s = new float[(int)(seconds * Rate)];
+        var rng = new Rng(21);
+        float lo1 = 0, lo2 = 0, hi = 0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var k = t / seconds;
+            // A band between two one-pole filters, both sliding up.
+            var top = 700 + 4200 * k * k;
+            var bottom = 250 + 1400 * k;
+            var n = rng.Signed();
+            lo1 += (1 - MathF.Exp(-2 * MathF.PI * top / Rate)) * (n - lo1);
+            lo2 += (1 - MathF.Exp(-2 * MathF.PI * top / Rate)) * (lo1 - lo2);
+            hi += (1 - MathF.Exp(-2 * MathF.PI * bottom / Rate)) * (lo2 - hi);
+            // Swells to its loudest about two thirds of the way through, then dies away.
+            var env = MathF.Sin(MathF.PI * MathF.Pow(k, 1.5f)) * (1 - MathF.Exp(-t / 0.02f));
+            // The sail's flap: the first tenth of a second of the noise pulsed at 24 Hz.
+            var flap = t < 0.12f ? 0.5f + 0.5f * MathF.Sin(2 * MathF.PI * 24 * t) : 1;
+            s[i] = (lo2 - hi) * 3.2f * env * (0.55f + 0.45f * flap);
+        }
+        // Bubbles: short sine chirps rising in pitch, scattered through the second half.
+        for (var b = 0; b < 7; b++)
+        {
+            var start = (int)(rng.Range(0.1f, 0.28f) * Rate);
+            var f0 = rng.Range(500, 900);
+            var len = (int)(rng.Range(0.018f, 0.03f) * Rate);
+            var phase = 0.0;
+            for (var i = 0; i < len && start + i < s.Length; i++)
+            {
+                var u = i / (float)Rate;
+                phase += 2 * Math.PI * f0 * (1 + 40 * u) / Rate;
+                var env = (1 - MathF.Exp(-u / 0.002f)) * MathF.Exp(-u / 0.008f);
+                s[start + i] += MathF.Sin((float)phase) * env * 0.35f;
+            }
+        }
+        Dsp.FadeOutTail(s, Rate, 0.06f);
+        return s;
+    }
+
+    /// <summary>
+    /// A wooden hull knocking into something: two hollow wooden tones dying fast over a low thump,
+    /// then a little splash of bright noise a moment later.
+    /// </summary>
+    private static float[] Bump()
+    {
+        var s = new float[(int)(0.25f * Rate)];
+        var rng = new Rng(22);
+        var knock = new float[s.Length];
+        for (var i = 0; i < s.Length; i++) knock[i] = rng.Signed() * MathF.Exp(-T(i) / 0.004f);
+        Dsp.LowPass(knock, Rate, 1600);
+        var splash = new float[s.Length];
+        float prev = 0;
+        const float splashAt = 0.025f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var u = T(i) - splashAt;
+            var n = rng.Signed();
+            // A first difference tilts the noise bright, like spray.
+            var bright = n - prev;
+            prev = n;
+            splash[i] = u < 0 ? 0 : bright * (1 - MathF.Exp(-u / 0.006f)) * MathF.Exp(-u / 0.05f);
+        }
+        Dsp.LowPass(splash, Rate, 7000);
+        var phase = 0.0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var f = 90 + 70 * MathF.Exp(-t / 0.02f);
+            phase += 2 * Math.PI * f / Rate;
+            var thump = MathF.Sin((float)phase) * (1 - MathF.Exp(-t / 0.001f)) * MathF.Exp(-t / 0.05f);
+            var wood = (MathF.Sin(2 * MathF.PI * 210 * t) * 0.6f + MathF.Sin(2 * MathF.PI * 470 * t) * 0.35f) * MathF.Exp(-t / 0.025f);
+            s[i] = thump + wood * 0.7f + knock[i] * 1.4f + splash[i] * 0.28f;
+        }
+        Dsp.SoftClip(s, 1.4f);
+        Dsp.FadeOutTail(s, Rate, 0.05f);
+        return s;
+    }
+
+    /// <summary>
+    /// Reaching the treasure: a quick rising run of chimes to a held major chord, with coins
+    /// clinking through it and a shimmer of tiny high sparkles at the end.
+    /// </summary>
+    private static float[] Treasure()
+    {
+        var s = new float[(int)(0.9f * Rate)];
+        float[] run = [1046.5f, 1318.51f, 1567.98f, 2093f];
+        for (var n = 0; n < run.Length; n++)
+        {
+            var start = (int)(n * 0.055f * Rate);
+            var last = n == run.Length - 1;
+            for (var i = start; i < s.Length; i++)
+            {
+                var u = (i - start) / (float)Rate;
+                var env = (1 - MathF.Exp(-u / 0.0015f)) * MathF.Exp(-u / (last ? 0.3f : 0.09f));
+                s[i] += Chime(run[n], u) * env * (last ? 0.9f : 0.6f);
+            }
+        }
+        var chordAt = (int)(0.2f * Rate);
+        for (var i = chordAt; i < s.Length; i++)
+        {
+            var u = (i - chordAt) / (float)Rate;
+            var env = (1 - MathF.Exp(-u / 0.008f)) * MathF.Exp(-u / 0.32f);
+            s[i] += (Chime(1318.51f, u) + Chime(1567.98f, u) + Chime(2637.02f, u) * 0.5f) * 0.28f * env;
+        }
+        // Coins: short bright clinks of two inharmonic partials, at random moments.
+        var rng = new Rng(23);
+        for (var k = 0; k < 9; k++)
+        {
+            var start = (int)(rng.Range(0.03f, 0.55f) * Rate);
+            var f = rng.Range(3200, 4600);
+            var gain = rng.Range(0.2f, 0.4f);
+            for (var i = start; i < s.Length && i < start + (int)(0.08f * Rate); i++)
+            {
+                var u = (i - start) / (float)Rate;
+                var env = (1 - MathF.Exp(-u / 0.0004f)) * MathF.Exp(-u / 0.014f);
+                s[i] += (MathF.Sin(2 * MathF.PI * f * u) + 0.6f * MathF.Sin(2 * MathF.PI * f * 1.47f * u)) * env * gain;
+            }
+        }
+        var sparkleFrom = (int)(0.35f * Rate);
+        for (var k = 0; k < 14; k++)
+        {
+            var start = sparkleFrom + (int)(rng.Next() * 0.4f * Rate);
+            var f = rng.Range(4200, 6200);
+            for (var i = start; i < s.Length && i < start + (int)(0.05f * Rate); i++)
+            {
+                var u = (i - start) / (float)Rate;
+                s[i] += MathF.Sin(2 * MathF.PI * f * u) * (1 - MathF.Exp(-u / 0.001f)) * MathF.Exp(-u / 0.012f) * 0.12f;
+            }
+        }
+        Dsp.SoftClip(s, 1.1f);
+        Dsp.FadeOutTail(s, Rate, 0.2f);
+        return s;
+    }
+
+    /// <summary>A chat bubble appearing: a soft round "bloop", a sine sliding quickly up, with a touch of its octave.</summary>
+    private static float[] Pop()
+    {
+        var s = new float[(int)(0.12f * Rate)];
+        var phase = 0.0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var f = 420 + 520 * (1 - MathF.Exp(-t / 0.018f));
+            phase += 2 * Math.PI * f / Rate;
+            var env = (1 - MathF.Exp(-t / 0.003f)) * MathF.Exp(-t / 0.028f);
+            s[i] = (float)(Math.Sin(phase) + 0.18 * Math.Sin(2 * phase)) * env;
+        }
+        Dsp.LowPass(s, Rate, 5000);
+        Dsp.FadeOutTail(s, Rate, 0.03f);
         return s;
     }
 

@@ -276,6 +276,7 @@ public static class UiKit
             c.DrawLine(80, 50, 106, 76, x);
             c.DrawLine(106, 50, 80, 76, x);
         });
+        Icon(o, "icon_chat", (c, p) => ChatBubble(c));
         Icon(o, "icon_music_on", (c, p) => Notes(c));
         Icon(o, "icon_music_off", (c, p) =>
         {
@@ -327,6 +328,27 @@ public static class UiKit
         p.StrokeWidth = 8;
         p.StrokeJoin = SKStrokeJoin.Round;
         c.DrawPath(path, p);
+    }
+
+    /// <summary>A solid speech bubble with its tail at the lower left and three dots cut out of it.</summary>
+    private static void ChatBubble(SKCanvas c)
+    {
+        using var tail = Path(b =>
+        {
+            b.MoveTo(34, 84);
+            b.LineTo(26, 110);
+            b.LineTo(62, 88);
+            b.Close();
+        });
+        using var p = Fill(SKColors.White);
+        p.Style = SKPaintStyle.StrokeAndFill;
+        p.StrokeWidth = 4;
+        p.StrokeJoin = SKStrokeJoin.Round;
+        c.DrawRoundRect(RRect(new SKRect(18, 22, 110, 92), 30), p);
+        c.DrawPath(tail, p);
+        using var cut = Fill(SKColors.Transparent);
+        cut.BlendMode = SKBlendMode.Clear;
+        foreach (var x in new[] { 42f, 64f, 86f }) c.DrawCircle(x, 57, 8, cut);
     }
 
     private static void Notes(SKCanvas c)
