@@ -154,43 +154,12 @@ public sealed class StakeLevelTests
         Assert.All(new[] { 2, 3, 4 }, n => Assert.True(g.IsShown($"{Root}Rooms/Viewport/Content/btn-room-{n}/{n}/Image")));
     }
 
-    /// <summary>
-    /// The games whose gameplay this build does not ship. When the last one ships, the theory
-    /// has no case left and fails: it is then to be removed, with the coming-soon alert.
-    /// </summary>
-    public static TheoryData<int> GamesNotShipped()
+    [Fact]
+    public void This_build_ships_all_five_games_and_offers_them_all()
     {
-        var resources = new Platform.Resources.ResourceLoader(Platform.Resources.ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory), new ComponentTypes());
-        var data = new TheoryData<int>();
-        foreach (var id in Enumerable.Range(2, 4).Where(id => !resources.Exists(ResourceKind.Template, GameAvailability.GameplayPrefix + id)))
-            data.Add(id);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(GamesNotShipped))]
-    public void Play_on_a_game_without_gameplay_says_it_is_coming_soon_takes_no_coins_and_stays_on_the_main_menu(int gameId)
-    {
-        using var g = new MenuGame($"http://127.0.0.1:{RoomService.FreePort()}", game: gameId);
-        Assert.False(g.Game.World.Resources.Exists(ResourceKind.Template, GameAvailability.GameplayPrefix + gameId));
-
-        g.Tap("MainScreen/PlayButton");
-        g.Game.Seconds(0.5);
-        Assert.Equal(GameAvailability.ComingSoon, AlertText(g));
-        Assert.Equal(new[] { "MainScreen", "AlertScreen" }, StackManager.Instance.ScreenStack.Reverse().Select(s => s.screenName));
-        g.Tap("AlertScreen/MainPanel/OkButton");
-        g.Game.Seconds(0.6);
-
-        // From the stake-level screen the alert comes up over the main menu.
-        g.Tap("MainScreen/StakesButton");
-        g.Game.Seconds(0.6);
-        Assert.Equal(gameId, Constants.CurrentGame);
-        g.Tap(Root + "PlayButton");
-        g.Game.Seconds(0.5);
-        Assert.Equal(GameAvailability.ComingSoon, AlertText(g));
-        Assert.Equal(new[] { "MainScreen", "AlertScreen" }, StackManager.Instance.ScreenStack.Reverse().Select(s => s.screenName));
-        Assert.DoesNotContain("FaceoffScreen", g.Game.ShownScreens);
-        Assert.Empty(g.CoinChanges);
+        using var g = new MenuGame($"http://127.0.0.1:{RoomService.FreePort()}");
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, g.Game.Users.lstGameData.Select(d => d.Id));
+        Assert.All(Enumerable.Range(1, 5), id => Assert.True(GameAvailability.IsPlayable(g.Game.World, id), $"game {id}"));
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public sealed class QuickChatTests
         Assert.False(m.Hud.Find("Chat/Button")!.GetComponent<Button>()!.Interactable);
         chat.OnAnyMessageClick("Wow!");
         Assert.Equal(new[] { 2 }, m.Session.Chats);
-        m.Game.Seconds(GameplayChat.SendInterval + 0.2);
+        m.Game.Seconds(GameplayChat.BubbleSeconds + 0.2);
         Assert.False(Shown(m, "Chat/OwnBubble"));
         chat.OnAnyMessageClick("Wow!");
         Assert.Equal(new[] { 2, 5 }, m.Session.Chats);

@@ -221,35 +221,6 @@ public sealed class ResultScreenTests
     }
 
     [Fact]
-    public void A_game_this_build_cannot_play_yet_is_never_asked_for_nor_agreed_to()
-    {
-        using var g = new ResultGame();
-        g.Open(won: true);
-        g.Press(Root + "Buttons/ChangeGame");
-        // The pirate race (game 5) has no gameplay in this build yet.
-        g.Menu.Find<SwipeMenu>("ChangeGame/MainPanel/Games/Viewport/Content").CurrentSelected = 4;
-        g.Press("ChangeGame/MainPanel/ChangeButton");
-        Assert.Equal(StackManager.AlertScreenName, g.Top);
-        Assert.Equal(GameAvailability.ComingSoon, g.Game.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()!.txtMessage);
-        Assert.Equal(1, Constants.CurrentGame);
-        Assert.Equal(1, g.Screen!.currentGameMode);
-        Assert.Equal("", g.LocalBubble);
-        g.Press(StackManager.AlertScreenName + "/MainPanel/OkButton");
-        Assert.Equal("ChangeGame", g.Top); // the popup stays for another pick
-        g.Press("ChangeGame/MainPanel/CancelButton");
-
-        // Asked for such a game, Accept says so and agrees to nothing.
-        g.Screen.GameController_OnRematchMessageReceived(5);
-        g.Game.Step();
-        g.Press("GameChangeAlert/MainPanel/AcceptButton");
-        Assert.Equal(StackManager.AlertScreenName, g.Top);
-        Assert.Equal(1, g.Screen.currentGameMode);
-        Assert.False(g.Screen.hasAsked);
-        g.Game.Seconds(3);
-        Assert.Empty(g.Menu.CoinChanges.Skip(1));
-    }
-
-    [Fact]
     public void An_alert_for_a_game_without_a_record_shows_the_first_game()
     {
         using var g = new ResultGame();
