@@ -271,6 +271,8 @@ if (hasDisplay)
     MatchFrames("window 640x1136, bot flip the box at stake level 4", 3, 4, 150);
     // Two bullets a tap at the reload rate for 30 s: the field full of shots in flight.
     MatchFrames("window 640x1136, bot space shooter at stake level 3", 4, 3, 31, playFrames: 1800);
+    // The hardest sea, a launch every 1.5 s for 30 s, the bot sailing its path.
+    MatchFrames("window 640x1136, bot pirate race at stake level 4", 5, 4, 91, playFrames: 1800);
     FramesOf("window 640x1136, bot race", Profile(true, "Bench", BotRace()), 1850, 1250, "--window", "640x1136");
     StartUp("window, first start (privacy screen)", false, "--window", "640x1136");
     StartUp("window, later start (loading screen)", true, "--window", "640x1136");

@@ -43,7 +43,10 @@ public sealed class GameplayChat : Component
     /// <summary>Tests replace it to make the bot's answers repeatable.</summary>
     internal static Random Random = Random.Shared;
 
+    private static GameplayChat? current;
+
     private double lastSentAt = double.NegativeInfinity;
+    private int handledFrame = -1;
     private int ownShows;
 
     /// <summary>Messages sent and shown from the opponent, for tests and the trace.</summary>
@@ -64,18 +67,39 @@ public sealed class GameplayChat : Component
         OwnBubble?.SetActive(false);
     }
 
-    protected override void OnEnable() => GameController.OnChatMessageReceived += GameController_OnChatMessageReceived;
-
-    protected override void OnDisable() => GameController.OnChatMessageReceived -= GameController_OnChatMessageReceived;
-
-    protected override void Update()
+    protected override void OnEnable()
     {
-        if (chatButton != null && chatButton.interactable != CanSend) chatButton.Interactable = CanSend;
+        current = this;
+        GameController.OnChatMessageReceived += GameController_OnChatMessageReceived;
+    }
+
+    protected override void OnDisable()
+    {
+        if (current == this) current = null;
+        GameController.OnChatMessageReceived -= GameController_OnChatMessageReceived;
+    }
+
+    /// <summary>
+    /// True when the press that began this frame lies on the chat button or the open box: the
+    /// games then do not take it as a tap of the match, so opening the chat never fires a shot
+    /// or launches a ship.
+    /// </summary>
+    public static bool IsPressOnChat(World world)
+    {
+        var chat = current;
+        if (chat == null || !chat.IsAlive || chat.World != world || !world.Input.PointerPressedThisFrame) return false;
+        // A pick in the box closes it at once, perhaps before the game looks: the frame counts too.
+        if (chat.handledFrame == world.Input.Frame) return true;
+        var hit = world.EventSystem.Raycast(world.Input.PointerPosition);
+        if (hit == null) return false;
+        return chat.chatButton != null && hit.Transform.IsChildOf(chat.chatButton.Transform)
+            || chat.ChatBox is { ActiveSelf: true } box && hit.Transform.IsChildOf(box.Transform);
     }
 
     /// <summary>The chat button: the incoming bubble goes and the box opens (or closes, when open).</summary>
     public void OnChatViewButtonClick(Transform? btn = null)
     {
+        handledFrame = World.Input.Frame;
         ResponseBubble?.SetActive(false);
         if (ChatBox == null) return;
         var open = !ChatBox.ActiveSelf;
@@ -86,6 +110,7 @@ public sealed class GameplayChat : Component
     /// <summary>A message button of the box: its own text is the message.</summary>
     public void OnMessageButtonClick(Transform btn)
     {
+        handledFrame = World.Input.Frame;
         var text = btn.Find("Text")?.GameObject.GetComponent<Text>()?.text;
         if (text != null) OnAnyMessageClick(text);
     }
@@ -103,6 +128,7 @@ public sealed class GameplayChat : Component
     {
         if (QuickChat.IdOf(txtMessage) is not { } id || !CanSend) return;
         lastSentAt = World.Clock.RealTime;
+        if (chatButton != null) chatButton.Interactable = false;
         Sent++;
         if (!Constants.isAIPlay) MatchSession.Current.SendChat(id);
         World.Trace.Write("chat_sent", ("id", id));

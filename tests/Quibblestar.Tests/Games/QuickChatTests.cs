@@ -58,6 +58,20 @@ public sealed class QuickChatTests
     }
 
     [Fact]
+    public void Taps_on_the_chat_are_not_taps_of_the_match()
+    {
+        using var m = new MatchGame(bot: true, game: 5);
+        m.RunToRelease();
+        var ship = m.Hud!.Find("Gameplay-5/Striker_1")!.GetComponent<Quibblestar.Games.PirateRace.Striker>()!;
+        TapAt(m, "Chat/Button");
+        TapAt(m, "Chat/Box/Message_1");
+        Assert.Equal(0, ship.Launches);
+        m.World.Input.Tap(200, 500);
+        m.Game.Step();
+        Assert.Equal(1, ship.Launches);
+    }
+
+    [Fact]
     public void The_opponents_message_closes_the_box_shows_for_three_seconds_and_opening_the_box_hides_it()
     {
         using var m = new MatchGame(bot: false);
