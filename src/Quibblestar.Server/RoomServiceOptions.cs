@@ -1,3 +1,5 @@
+using Quibblestar.Protocol;
+
 namespace Quibblestar.Server;
 
 /// <summary>Settings of the room service (configuration section "RoomService").</summary>
@@ -31,6 +33,9 @@ public sealed class RoomServiceOptions
     /// </summary>
     public int MaxBufferedCallsPerPlayer { get; set; } = 2048;
     public int MaxObjectsPerRoom { get; set; } = 256;
+
+    /// <summary>The resources that members may create as networked objects; any other is refused.</summary>
+    public string[] NetworkedResources { get; set; } = ResourceNames.Networked.ToArray();
 
     /// <summary>
     /// Remote calls that carry chat between players, each limited per member: at most

@@ -100,6 +100,9 @@ public sealed class HostileInputTests : IAsyncLifetime
             ("SetProperties", new SetPropertiesRequest { Actor = 0, Properties = new() { ["bad\nkey"] = PropValue.Of(0) } }, ReturnCode.InvalidArgument),
             ("Instantiate", new NetObjectInfo { ViewId = me * 1000 + 1, Resource = "../../etc/passwd" }, ReturnCode.InvalidArgument),
             ("Instantiate", new NetObjectInfo { ViewId = 1 * 1000 + 1, Resource = "Prefabs/Gameplay/Shooter" }, ReturnCode.InvalidArgument),
+            // Only the games' networked pieces: never a screen of the game.
+            ("Instantiate", new NetObjectInfo { ViewId = me * 1000 + 1, Resource = "Prefabs/UI/GameComplete" }, ReturnCode.NotAllowed),
+            ("Instantiate", new NetObjectInfo { ViewId = me * 1000 + 2, Resource = "Prefabs/UI/FaceoffScreen" }, ReturnCode.NotAllowed),
             ("Destroy", 424242, ReturnCode.InvalidArgument),
         };
         foreach (var (op, arg, code) in cases)

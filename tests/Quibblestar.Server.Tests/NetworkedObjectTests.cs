@@ -104,4 +104,23 @@ public sealed class NetworkedObjectTests : IDisposable
         Assert.Null(b.Client.GetView(1001));
         Assert.True(b.Client.GetView(1002)!.IsMine); // b is master now, and the object is the room's
     }
+
+    [Fact]
+    public async Task A_client_makes_only_the_networked_pieces_it_knows_whatever_a_service_relays()
+    {
+        var room = "pieces-" + Guid.NewGuid().ToString("N");
+        await using var a = new TestClient(_service.Address, "a", NewWorld());
+        // This client knows no networked pieces at all: as if the service had let a screen through.
+        await using var b = new TestClient(_service.Address, "b", NewWorld(), s => s.NetworkedResources = Array.Empty<string>());
+        await Task.WhenAll(a.ConnectAsync(), b.ConnectAsync());
+        a.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 2 });
+        await Pump.Until(() => a.Client.InRoom, a);
+        a.Client.Instantiate("Prefabs/Gameplay/Shooter", Vector3.Zero, 0);
+        b.Client.JoinRoom(room);
+        await Pump.Until(() => b.Client.InRoom, a, b);
+        a.Client.Instantiate("Prefabs/Gameplay/Shooter", Vector3.One, 0);
+        await Pump.For(TimeSpan.FromMilliseconds(200), a, b);
+        Assert.Empty(Ships(b.World!));
+        Assert.Single(((MemoryLog)b.World!.Log).Lines, l => l.Message.Contains("not a networked piece"));
+    }
 }

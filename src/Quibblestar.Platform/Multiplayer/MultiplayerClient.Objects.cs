@@ -11,6 +11,8 @@ public sealed partial class MultiplayerClient
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> RemoteMethods = new();
 
+    private readonly HashSet<string> _refusedResources = new();
+
     internal void RegisterView(NetworkView view)
     {
         if (view.ViewId == 0) return;
@@ -156,6 +158,12 @@ public sealed partial class MultiplayerClient
 
     private void SpawnRemote(NetObjectInfo info)
     {
+        // Only the game's networked pieces may be made from the network.
+        if (!Settings.NetworkedResources.Contains(info.Resource))
+        {
+            if (_refusedResources.Add(info.Resource ?? "")) _log.Warn($"Actor {info.Creator} created {info.Resource} over the network, which is not a networked piece; not made.");
+            return;
+        }
         if (Spawn(info)?.GetComponent<NetworkView>() is { } view) ObjectInstantiated?.Invoke(view);
     }
 

@@ -16,6 +16,9 @@ public sealed class MultiplayerSettings
     public string ServerUrl { get; set; } = RoomProtocol.DefaultAddress;
     public string ApplicationId { get; set; } = "quibblestar";
     public string ApplicationVersion { get; set; } = "1.0";
+
+    /// <summary>The resources this client makes when another member creates them over the network; any other is refused.</summary>
+    public IReadOnlyCollection<string> NetworkedResources { get; set; } = ResourceNames.Networked;
     public MultiplayerLogLevel LogLevel { get; set; } = MultiplayerLogLevel.ErrorsOnly;
 
     /// <summary>How long the connection is kept while the game is in the background; then it is closed.</summary>

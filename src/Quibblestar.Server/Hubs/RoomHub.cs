@@ -261,6 +261,7 @@ public sealed class RoomHub : Hub, IRoomHub
         var gate = Gate(needsRoom: true);
         if (gate != 0) return gate;
         if (!InputRules.IsObject(obj)) return Refuse(ReturnCode.InvalidArgument);
+        if (Array.IndexOf(_options.NetworkedResources, obj.Resource) < 0) return Refuse(ReturnCode.NotAllowed);
         var actor = Session.Actor;
         return await Call(g => g.Instantiate(actor, obj));
     }
