@@ -123,4 +123,30 @@ public sealed class NetworkedObjectTests : IDisposable
         Assert.Empty(Ships(b.World!));
         Assert.Single(((MemoryLog)b.World!.Log).Lines, l => l.Message.Contains("not a networked piece"));
     }
+
+    [Fact]
+    public async Task A_badly_typed_buffered_call_is_skipped_and_the_join_completes()
+    {
+        var room = "typed-" + Guid.NewGuid().ToString("N");
+        await using var a = new TestClient(_service.Address, "a", NewWorld());
+        await a.ConnectAsync();
+        a.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 3 });
+        await Pump.Until(() => a.Client.InRoom, a);
+        var ship = a.Client.Instantiate("Prefabs/Gameplay/Shooter", Vector3.Zero, 0)!.GetComponent<NetworkView>()!;
+        // A 64-bit health for an int parameter, and a NaN for it, left in the room's buffer, then a good one.
+        a.Client.SendRpc(ship.ViewId, "RPCPlayerHealth", true, 1L << 40);
+        a.Client.SendRpc(ship.ViewId, "RPCPlayerHealth", true, double.NaN);
+        a.Client.SendRpc(ship.ViewId, "RPCPlayerHealth", true, 3);
+        await Pump.For(TimeSpan.FromMilliseconds(100), a);
+
+        await using var b = new TestClient(_service.Address, "b", NewWorld());
+        await b.ConnectAsync();
+        b.Client.JoinRoom(room);
+        await Pump.Until(() => b.Client.InRoom && Ships(b.World!).Any(), a, b);
+        var theirs = b.Client.GetView(ship.ViewId)!.GetComponent<Ship>()!;
+        Assert.Equal(new[] { "health 3" }, theirs.Heard);
+        // The room goes on: a later call arrives.
+        a.Client.SendRpc(ship.ViewId, "RPCPlayerHealth", false, 2);
+        await Pump.Until(() => theirs.Heard.Count == 2, a, b);
+    }
 }

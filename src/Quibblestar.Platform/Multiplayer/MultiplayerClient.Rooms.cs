@@ -96,11 +96,19 @@ public sealed partial class MultiplayerClient
         if (CurrentRoom != room) return;
         JoinedRoom?.Invoke();
         if (CurrentRoom != room) return;
-        foreach (var o in r.Room.Objects) SpawnRemote(o);
-        foreach (var call in r.Room.BufferedCalls) DeliverRpc(call);
+        // What the room kept came from other members: a piece or a call that cannot be taken is
+        // logged and skipped, and the join completes whatever they sent.
+        foreach (var o in r.Room.Objects ?? Array.Empty<NetObjectInfo>()) Guarded("a networked object of the room", () => SpawnRemote(o));
+        foreach (var call in r.Room.BufferedCalls ?? Array.Empty<RpcCall>()) Guarded($"the buffered call {call.Method}", () => DeliverRpc(call));
         _awaitingJoin = false;
         _nextSeq = 1;
         FlushPending();
+    }
+
+    private void Guarded(string what, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { _log.Error($"Skipped {what}: {e.Message}"); }
     }
 
     private void ApplySnapshot(RoomSnapshot s)

@@ -46,8 +46,17 @@ internal static class WireValues
         var t = Nullable.GetUnderlyingType(target) ?? target;
         if (value is int or long or float or double && (t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double)))
         {
-            result = Convert.ChangeType(value, t, System.Globalization.CultureInfo.InvariantCulture);
-            return true;
+            // A value that does not fit (a 64-bit number for an int, a NaN for a whole number) is no fit.
+            try
+            {
+                result = Convert.ChangeType(value, t, System.Globalization.CultureInfo.InvariantCulture);
+                return true;
+            }
+            catch (OverflowException)
+            {
+                result = null;
+                return false;
+            }
         }
         if (t.IsArray && value is object?[] items)
         {
