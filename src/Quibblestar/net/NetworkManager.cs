@@ -158,19 +158,22 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     }
 
     /// <summary>Makes the private friend room named <paramref name="roomId"/> (the 8-digit room code).</summary>
-    public void CreateCustomRoom(string roomId)
+    public void CreateCustomRoom(string roomId) => client?.CreateRoom(roomId, CustomRoomOptions());
+
+    /// <summary>A dropped friend keeps its place in a friend room for this long (the service counts in milliseconds).</summary>
+    public const int FriendRoomPlayerTtlMs = 30_000;
+
+    /// <summary>The options of a private friend room: invisible, open, a dropped player's place kept for 30 s, gone when empty.</summary>
+    internal RoomOptions CustomRoomOptions() => new()
     {
-        client?.CreateRoom(roomId, new RoomOptions
-        {
-            IsVisible = false,
-            IsOpen = true,
-            PlayerTtl = 30,
-            EmptyRoomTtl = 0,
-            MaxPlayers = MaxPlayersPerRoom,
-            CustomRoomPropertiesForLobby = new[] { "CustomId", "GameId" },
-            CustomRoomProperties = new PropertyTable { ["CustomId"] = CurrentRoomIndex, ["GameId"] = Constants.CurrentGame },
-        });
-    }
+        IsVisible = false,
+        IsOpen = true,
+        PlayerTtl = FriendRoomPlayerTtlMs,
+        EmptyRoomTtl = 0,
+        MaxPlayers = MaxPlayersPerRoom,
+        CustomRoomPropertiesForLobby = new[] { "CustomId", "GameId" },
+        CustomRoomProperties = new PropertyTable { ["CustomId"] = CurrentRoomIndex, ["GameId"] = Constants.CurrentGame },
+    };
 
     /// <summary>Joins the room named <paramref name="roomId"/>.</summary>
     public void JoinCustomRoom(string roomId) => client?.JoinRoom(roomId);

@@ -173,6 +173,8 @@ public sealed class SessionTests
         Assert.Equal(new[] { OnConnectedToMaster, OnRoomCreated, OnJoinedRoom }, online.Responses);
         Assert.False(online.Client.CurrentRoom!.IsVisible);
         Assert.False(GameController.isOtherPlayerConnected);
+        // A dropped friend's place is kept for 30 s: the service counts in milliseconds.
+        Assert.Equal(30_000, online.Network.CustomRoomOptions().PlayerTtl);
 
         var stranger = online.Opponent("Stranger");
         stranger.Client.JoinRandomRoom(new PropertyTable { ["CustomId"] = 3, ["GameId"] = 5 });
