@@ -67,6 +67,10 @@ public sealed class HostileInputTests : IAsyncLifetime
         { "CreateRoom", _ => new CreateRoomRequest { Name = "ok", Options = new RoomOptionsData { MaxPlayers = -1 } } },
         { "CreateRoom", _ => new CreateRoomRequest { Name = "ok", Options = new RoomOptionsData { LobbyKeys = new[] { "a", "b", "c", "d", "e" } } } },
         { "CreateRoom", _ => new CreateRoomRequest { Name = "ok", Options = new RoomOptionsData { Properties = new() { [""] = PropValue.Of(1) } } } },
+        // Names that show nothing: direction marks, zero-width characters, a byte-order mark.
+        { "CreateRoom", _ => new CreateRoomRequest { Name = "\u200E\u200F" } },
+        { "CreateRoom", _ => new CreateRoomRequest { Name = "\u200B\u2060 \uFEFF" } },
+        { "JoinRoom", _ => "\u202E\u200D" },
         { "JoinRoom", _ => "   " },
         { "JoinRoom", _ => "" },
         { "JoinRandom", _ => new JoinRandomRequest { Expected = new() { ["k"] = PropValue.Of(new string('v', 2000)) } } },
@@ -124,6 +128,17 @@ public sealed class HostileInputTests : IAsyncLifetime
         await CalmPlayersStillTalk();
         Assert.DoesNotContain(_b.Calls, c => c.Method != "Ping" && c.Method != "Spam" && c.Method != "Calm");
         Assert.False(_b.Client.CurrentRoom!.GetPlayer(1)!.CustomProperties.ContainsKey("Coins"));
+    }
+
+    [Fact]
+    public async Task A_nickname_that_shows_nothing_is_refused_and_one_with_marks_around_letters_is_kept()
+    {
+        await using var raw = await RawHub.ConnectAsync(_service.Address);
+        Assert.Equal(ReturnCode.Ok, (await raw.InvokeAsync<JoinResult>("JoinRoom", _room)).Code);
+        foreach (var blank in new[] { "\u200E", "\uFEFF\u200B", " \u2066\u2069 " })
+            Assert.Equal(ReturnCode.InvalidArgument, await raw.InvokeAsync<int>("SetNickname", blank));
+        Assert.Equal(ReturnCode.Ok, await raw.InvokeAsync<int>("SetNickname", "\u200Fआशा\u200D"));
+        Assert.Equal(ReturnCode.Ok, await raw.InvokeAsync<int>("SetNickname", ""));
     }
 
     [Fact]

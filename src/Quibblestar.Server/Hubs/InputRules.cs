@@ -21,15 +21,30 @@ public static class InputRules
     public const int MaxResourceLength = 128;
     public const int MaxTtlMs = 10 * 60 * 1000;
 
-    /// <summary>Room names, property keys: 1 to 64 printable characters, not only blanks.</summary>
+    /// <summary>Room names, property keys: 1 to 64 printable characters with at least one that shows.</summary>
     public static bool IsName(string? s)
     {
         if (string.IsNullOrWhiteSpace(s) || s.Length > MaxNameLength) return false;
-        return Printable(s);
+        return Printable(s) && Shows(s);
     }
 
-    /// <summary>Nicknames may be empty.</summary>
-    public static bool IsNickname(string? s) => s != null && s.Length <= MaxNameLength && Printable(s);
+    /// <summary>Nicknames may be empty; one that is not must show something.</summary>
+    public static bool IsNickname(string? s) => s != null && s.Length <= MaxNameLength && Printable(s) && (s.Length == 0 || Shows(s));
+
+    /// <summary>
+    /// True when the text has a character that is drawn: not only blanks, direction marks,
+    /// zero-width characters or byte-order marks (which would show another player an empty name).
+    /// </summary>
+    private static bool Shows(string s)
+    {
+        foreach (var c in s)
+        {
+            if (char.IsWhiteSpace(c)) continue;
+            if (System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) continue;
+            return true;
+        }
+        return false;
+    }
 
     private static bool Printable(string s)
     {
