@@ -62,6 +62,8 @@ public static class RoomServiceHost
                 o.KeepAliveInterval = options.KeepAliveInterval;
                 o.MaximumReceiveMessageSize = options.MaxMessageBytes;
                 o.EnableDetailedErrors = false;
+                // MessagePack only: the JSON protocol is not served.
+                o.SupportedProtocols = new List<string> { "messagepack" };
             })
             .AddMessagePackProtocol(o => o.SerializerOptions = SerializerOptions);
 
@@ -69,7 +71,8 @@ public static class RoomServiceHost
 
         var app = builder.Build();
         app.UseWebSockets();
-        app.MapHub<RoomHub>(RoomProtocol.HubPath);
+        // WebSockets only: no long polling, whose connection token, once seen, lets anyone act as its owner.
+        app.MapHub<RoomHub>(RoomProtocol.HubPath, o => o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets);
         app.MapHealthChecks("/health");
         app.MapGet("/names/random", () => Results.Json(new { name = RandomNames.Next(Random.Shared) }));
         return app;

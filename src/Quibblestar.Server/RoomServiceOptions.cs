@@ -13,9 +13,14 @@ public sealed class RoomServiceOptions
     /// <summary>Application versions served; empty serves every version. Random matching never pairs different versions.</summary>
     public string[] AcceptedVersions { get; set; } = Array.Empty<string>();
 
-    /// <summary>Silence after which a connection counts as dropped.</summary>
-    public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// Silence after which a connection counts as dropped: the client library's usual 30 s, so a
+    /// standard client pinging every 15 s is never dropped. A closed connection is noticed at
+    /// once; only a silently lost one waits this long.
+    /// </summary>
+    public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How often the service pings its clients; the game's client counts the service lost after 5 s without word.</summary>
     public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Largest frame a client may send, in bytes; a larger one closes that connection.</summary>

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.AspNetCore.Http.Connections;
 using System.Net.WebSockets;
 using System.Text;
 using Microsoft.AspNetCore.SignalR;
@@ -139,6 +141,24 @@ public sealed class HostileInputTests : IAsyncLifetime
             Assert.Equal(ReturnCode.InvalidArgument, await raw.InvokeAsync<int>("SetNickname", blank));
         Assert.Equal(ReturnCode.Ok, await raw.InvokeAsync<int>("SetNickname", "\u200Fआशा\u200D"));
         Assert.Equal(ReturnCode.Ok, await raw.InvokeAsync<int>("SetNickname", ""));
+    }
+
+    [Theory]
+    [InlineData("json over WebSockets")]
+    [InlineData("MessagePack over long polling")]
+    [InlineData("MessagePack over server-sent events")]
+    public async Task Only_MessagePack_over_WebSockets_is_served(string how)
+    {
+        var url = new Uri(_service.Address, RoomProtocol.HubPath);
+        var builder = how switch
+        {
+            "json over WebSockets" => new HubConnectionBuilder().WithUrl(url, HttpTransportType.WebSockets),
+            "MessagePack over long polling" => new HubConnectionBuilder().WithUrl(url, HttpTransportType.LongPolling).AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions),
+            _ => new HubConnectionBuilder().WithUrl(url, HttpTransportType.ServerSentEvents).AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions),
+        };
+        await using var hub = builder.Build();
+        await Assert.ThrowsAnyAsync<Exception>(() => hub.StartAsync());
+        await CalmPlayersStillTalk();
     }
 
     [Fact]

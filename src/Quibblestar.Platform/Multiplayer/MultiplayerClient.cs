@@ -131,7 +131,7 @@ public sealed partial class MultiplayerClient
         {
             var url = new Uri(new Uri(Settings.ServerUrl), RoomProtocol.HubPath);
             hub = new HubConnectionBuilder()
-                .WithUrl(url)
+                .WithUrl(url, Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets)
                 .AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions)
                 .Build();
         }
