@@ -66,9 +66,12 @@ public static class GameBoot
     public static GameSession CreateSession(GameOptions options)
     {
         var dataDir = Path.GetFullPath(options.DataDirectory ?? GameOptions.DefaultDataDirectory());
-        Directory.CreateDirectory(dataDir);
+        string? folderProblem = null;
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folderProblem = e.Message; }
         var log = new TextLog(Path.Combine(dataDir, "logs", "quibblestar.log"));
         log.Info($"Quibblestar starting; data in {dataDir}.");
+        if (folderProblem != null) log.Warn($"The data folder {dataDir} cannot be made ({folderProblem}); nothing will be kept this run.");
         var trace = new EventTrace(options.TraceFile);
         var types = new ComponentTypes(typeof(GameBoot).Assembly);
         var resources = new ResourceLoader(ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory), types);

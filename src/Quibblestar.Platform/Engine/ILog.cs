@@ -15,15 +15,29 @@ public sealed class TextLog : ILog, IDisposable
     private readonly bool _console;
     private readonly object _gate = new();
 
+    /// <summary>
+    /// A file that cannot be opened (a read-only data folder, a full disk) does not stop the game:
+    /// the log goes to standard error alone and says so once.
+    /// </summary>
     public TextLog(string? filePath, bool console = true)
     {
         _console = console;
-        if (filePath != null)
+        if (filePath == null) return;
+        try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
             _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _console = true;
+            FileProblem = e.Message;
+            Write("warn", $"The log file {filePath} cannot be written ({e.Message}); logging to the console only.");
+        }
     }
+
+    /// <summary>Why the log file could not be opened, when it could not.</summary>
+    public string? FileProblem { get; }
 
     public void Info(string message) => Write("info", message);
     public void Warn(string message) => Write("warn", message);

@@ -8,8 +8,11 @@ namespace Quibblestar.Platform.Engine;
 /// <summary>
 /// Integer and string preferences kept in one JSON file. Writes go to a temporary file that is
 /// flushed to disk and then renamed over the old one, so a crash never leaves a torn file.
-/// A file that cannot be read is renamed aside with a name that says when and why, a warning is
-/// logged, and the game starts from defaults; the unreadable file is never overwritten.
+/// A file that cannot be read at all is renamed aside with a name that says when and why, a
+/// warning is logged, and the game starts from defaults; the unreadable file is never
+/// overwritten. A file that reads but holds values of the wrong kind keeps every good value:
+/// a copy of it is set aside and only the bad values go back to their defaults. A write that
+/// fails is tried again later, waiting longer each time, not at every frame.
 /// </summary>
 public sealed class Preferences
 {
@@ -72,8 +75,18 @@ public sealed class Preferences
     /// <summary>Writes pending changes; the world calls it at the end of every frame and at quit.</summary>
     public void FlushIfDirty()
     {
-        if (_dirty) Save();
+        if (_dirty && Clock() >= _retryAt) Save();
     }
+
+    /// <summary>Milliseconds of a steady clock; tests replace it.</summary>
+    public Func<long> Clock { get; set; } = () => Environment.TickCount64;
+
+    /// <summary>After a failed write the next try waits, doubling from 1 s to a minute.</summary>
+    private long _retryAt;
+    private long _backoff;
+
+    /// <summary>Failed writes since the last good one.</summary>
+    public int FailedWrites { get; private set; }
 
     public void Save()
     {
@@ -86,68 +99,107 @@ public sealed class Preferences
             ["strings"] = new JsonObject(_strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
         };
         var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
-        Directory.CreateDirectory(dir);
         var temp = _path + ".tmp";
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, _path, overwrite: true);
+            FailedWrites = 0;
+            _backoff = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _dirty = true; // keep the changes and try again at the next flush
-            _log.WarnOnce("prefs-write:" + e.GetType().Name, $"Preferences could not be written to {_path}: {e.Message}");
+            // Keep the changes and try again later, not at every frame.
+            _dirty = true;
+            FailedWrites++;
+            _backoff = Math.Clamp(_backoff * 2, 1000, 60_000);
+            _retryAt = Clock() + _backoff;
+            _log.WarnOnce("prefs-write:" + e.GetType().Name, $"Preferences could not be written to {_path}: {e.Message}; trying again later.");
         }
     }
 
     private void Load()
     {
         if (_path == null || !File.Exists(_path)) return;
-        string why;
-        try
-        {
-            var text = File.ReadAllText(_path, Encoding.UTF8);
-            var node = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the top level is not an object");
-            var ints = new Dictionary<string, int>(StringComparer.Ordinal);
-            var strings = new Dictionary<string, string>(StringComparer.Ordinal);
-            if (node["ints"] is JsonObject io)
-                foreach (var (k, v) in io)
-                    ints[k] = v is JsonValue jv && jv.TryGetValue<int>(out var i) ? i : throw new FormatException($"\"{k}\" is not a whole number");
-            else if (node["ints"] != null) throw new FormatException("\"ints\" is not an object");
-            if (node["strings"] is JsonObject so)
-                foreach (var (k, v) in so)
-                    strings[k] = v is JsonValue sv && sv.TryGetValue<string>(out var s) ? s : throw new FormatException($"\"{k}\" is not a string");
-            else if (node["strings"] != null) throw new FormatException("\"strings\" is not an object");
-            foreach (var p in ints) _ints[p.Key] = p.Value;
-            foreach (var p in strings) _strings[p.Key] = p.Value;
-            return;
-        }
-        catch (JsonException e) { why = "unreadable"; _log.Warn($"Preferences file {_path} is not valid JSON ({e.Message})."); }
-        catch (FormatException e) { why = "malformed"; _log.Warn($"Preferences file {_path} is malformed: {e.Message}."); }
+        string text;
+        try { text = File.ReadAllText(_path, new UTF8Encoding(false, throwOnInvalidBytes: true)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
-            why = "unreadable";
             _log.Warn($"Preferences file {_path} could not be read: {e.Message}.");
+            SetAside("unreadable", move: true);
+            return;
         }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException e)
+        {
+            _log.Warn($"Preferences file {_path} is not valid JSON ({e.Message}).");
+            SetAside("unreadable", move: true);
+            return;
+        }
+        // Every value that reads correctly is kept; a value of the wrong kind, or a section that
+        // is not an object, loses only what it held. A key given twice keeps its last value.
+        var problems = new List<string>();
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                _log.Warn($"Preferences file {_path} is malformed: the top level is not an object.");
+                SetAside("malformed", move: true);
+                return;
+            }
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                if (section.Name is not ("ints" or "strings")) continue;
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    problems.Add($"\"{section.Name}\" is not an object");
+                    continue;
+                }
+                foreach (var p in section.Value.EnumerateObject())
+                {
+                    if (!seen.Add(section.Name + "/" + p.Name)) problems.Add($"\"{p.Name}\" is given twice; the last is kept");
+                    if (section.Name == "ints")
+                    {
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) _ints[p.Name] = i;
+                        else { _ints.Remove(p.Name); problems.Add($"\"{p.Name}\" is not a whole number"); }
+                    }
+                    else if (p.Value.ValueKind == JsonValueKind.String) _strings[p.Name] = p.Value.GetString()!;
+                    else { _strings.Remove(p.Name); problems.Add($"\"{p.Name}\" is not a string"); }
+                }
+            }
+        }
+        if (problems.Count == 0) return;
+        _log.Warn($"Preferences file {_path} is malformed ({string.Join("; ", problems)}); the rest of it is kept.");
+        SetAside("malformed", move: false);
+        _dirty = true; // the file is written again without what could not be read
+    }
+
+    /// <summary>Keeps a copy of the stored file beside it; moved away when nothing of it can be used.</summary>
+    private void SetAside(string why, bool move)
+    {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = $"{_path}.{why}-{stamp}";
         for (var n = 1; File.Exists(aside); n++) aside = $"{_path}.{why}-{stamp}-{n}";
         try
         {
-            File.Move(_path, aside);
+            if (move) File.Move(_path!, aside);
+            else File.Copy(_path!, aside);
             SetAsidePath = aside;
-            _log.Warn($"The unreadable preferences were kept as {aside}; starting with defaults.");
+            _log.Warn(move ? $"The unreadable preferences were kept as {aside}; starting with defaults." : $"A copy of the preferences as they were is kept as {aside}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"The unreadable preferences file {_path} could not be set aside ({e.Message}); it will not be overwritten this run.");
+            _log.Error($"The preferences file {_path} could not be set aside ({e.Message}); it will not be overwritten this run.");
             _readOnly = true;
         }
+        if (!move) return;
         _ints.Clear();
         _strings.Clear();
     }
