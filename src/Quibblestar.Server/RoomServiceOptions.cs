@@ -39,6 +39,13 @@ public sealed class RoomServiceOptions
     public int MaxBufferedCallsPerPlayer { get; set; } = 2048;
     public int MaxObjectsPerRoom { get; set; } = 256;
 
+    /// <summary>
+    /// The room property that holds a match's start moment on the service clock, and how far from
+    /// now it may be set (either way); a moment outside is refused.
+    /// </summary>
+    public string StartTimeKey { get; set; } = "StartTime";
+    public TimeSpan StartTimeWindow { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>The resources that members may create as networked objects; any other is refused.</summary>
     public string[] NetworkedResources { get; set; } = ResourceNames.Networked.ToArray();
 

@@ -162,6 +162,35 @@ public sealed class HostileInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Only_the_master_changes_the_room_and_its_start_moment_must_be_near()
+    {
+        var room = "master-" + Guid.NewGuid().ToString("N");
+        await using var master = await RawHub.ConnectAsync(_service.Address);
+        await using var other = await RawHub.ConnectAsync(_service.Address);
+        Assert.Equal(ReturnCode.Ok, (await master.InvokeAsync<JoinResult>("CreateRoom", new CreateRoomRequest { Name = room, Options = new RoomOptionsData { MaxPlayers = 2 } })).Code);
+        Assert.Equal(ReturnCode.Ok, (await other.InvokeAsync<JoinResult>("JoinRoom", room)).Code);
+        var now = await master.InvokeAsync<double>("Ping");
+        SetPropertiesRequest Room(string key, PropValue v) => new() { Actor = 0, Properties = new() { [key] = v } };
+
+        var cases = new (HubConnection Who, string Op, object Arg, int Code)[]
+        {
+            (other, "SetProperties", Room("StartTime", PropValue.Of(now + 1e7)), ReturnCode.NotAllowed),
+            (other, "SetProperties", Room("GameId", PropValue.Of(3)), ReturnCode.NotAllowed),
+            (other, "SetRoomState", new RoomStateRequest { IsOpen = true, IsVisible = true }, ReturnCode.NotAllowed),
+            (master, "SetProperties", Room("StartTime", PropValue.Of(now + 1e7)), ReturnCode.InvalidArgument),
+            (master, "SetProperties", Room("StartTime", PropValue.Of(now - 3600)), ReturnCode.InvalidArgument),
+            (master, "SetProperties", Room("StartTime", PropValue.Of("soon")), ReturnCode.InvalidArgument),
+            (master, "SetProperties", Room("StartTime", PropValue.Of(now + 5)), ReturnCode.Ok),
+            (master, "SetProperties", Room("StartTime", PropValue.Of((now + 6).ToString(System.Globalization.CultureInfo.InvariantCulture))), ReturnCode.Ok),
+            (master, "SetRoomState", new RoomStateRequest { IsOpen = false }, ReturnCode.Ok),
+            // Each player's own properties stay its own.
+            (other, "SetProperties", new SetPropertiesRequest { Actor = SetPropertiesRequest.Self, Properties = new() { ["Ready"] = PropValue.Of(1) } }, ReturnCode.Ok),
+        };
+        foreach (var (who, op, arg, code) in cases)
+            Assert.True(code == await who.InvokeCoreAsync<int>(op, new[] { arg }), $"{(who == master ? "master" : "other")} {op} {arg}");
+    }
+
+    [Fact]
     public async Task A_flood_of_calls_is_rate_limited_for_that_connection_only()
     {
         await using var raw = await RawHub.ConnectAsync(_service.Address);

@@ -160,13 +160,13 @@ public sealed class RoomEventsTests
 
         before.Client.CurrentRoom.SetCustomProperties(new PropertyTable
         {
-            ["StartTime"] = 1766430000.123456789, ["Half"] = 0.5f, ["Where"] = new Vector3(1, 2, 3),
+            ["Moment"] = 1766430000.123456789, ["Half"] = 0.5f, ["Where"] = new Vector3(1, 2, 3),
             ["Ids"] = new[] { 4, 5 }, ["Name"] = "x", ["On"] = true,
         });
         await Pump.Until(() => before.RoomChanges.Count == 1 && b.RoomChanges.Count == 1, before, b);
         foreach (var props in new[] { before.Client.CurrentRoom.CustomProperties, b.Client.CurrentRoom.CustomProperties })
         {
-            Assert.Equal(1766430000.123456789, Assert.IsType<double>(props["StartTime"]));
+            Assert.Equal(1766430000.123456789, Assert.IsType<double>(props["Moment"]));
             Assert.Equal(0.5f, Assert.IsType<float>(props["Half"]));
             Assert.Equal(new Vector3(1, 2, 3), props["Where"]);
             Assert.Equal(new object?[] { 4, 5 }, (object?[])props["Ids"]!);
@@ -174,10 +174,14 @@ public sealed class RoomEventsTests
             Assert.Equal(true, props["On"]);
         }
 
+        // The room's properties are the master's: the other player's change is refused.
+        b.Client.CurrentRoom.SetCustomProperties(new PropertyTable { ["Name"] = "z" });
+        await Pump.Until(() => b.Saw("OperationFailed:" + ReturnCode.NotAllowed), b);
+
         // A change whose expected value no longer holds is refused and changes nothing.
-        b.Client.CurrentRoom.SetCustomProperties(new PropertyTable { ["Name"] = "y" }, expected: new PropertyTable { ["Name"] = "old" });
-        await Pump.Until(() => b.Saw("OperationFailed:" + ReturnCode.ExpectationFailed), b);
-        b.Client.CurrentRoom.SetCustomProperties(new PropertyTable { ["Name"] = "y", ["On"] = null }, expected: new PropertyTable { ["Name"] = "x" });
+        before.Client.CurrentRoom.SetCustomProperties(new PropertyTable { ["Name"] = "y" }, expected: new PropertyTable { ["Name"] = "old" });
+        await Pump.Until(() => before.Saw("OperationFailed:" + ReturnCode.ExpectationFailed), before);
+        before.Client.CurrentRoom.SetCustomProperties(new PropertyTable { ["Name"] = "y", ["On"] = null }, expected: new PropertyTable { ["Name"] = "x" });
         await Pump.Until(() => before.RoomChanges.Count == 2 && b.RoomChanges.Count == 2, before, b);
         Assert.Equal("y", before.Client.CurrentRoom.CustomProperties["Name"]);
         Assert.False(before.Client.CurrentRoom.CustomProperties.ContainsKey("On"));

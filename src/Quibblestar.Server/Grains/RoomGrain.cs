@@ -208,9 +208,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
         Dictionary<string, PropValue> target;
-        if (request.Actor == 0) target = _props;
-        else if (request.Actor == caller) target = _members[caller].Properties;
+        // The room's own properties are the master's to change; each player's are its own.
+        if (request.Actor == 0 && caller == _master) target = _props;
+        else if (request.Actor != 0 && request.Actor == caller) target = _members[caller].Properties;
         else return Task.FromResult(ReturnCode.NotAllowed);
+        if (request.Actor == 0 && request.Properties.TryGetValue(_limits.StartTimeKey, out var start) && !IsNearFuture(start))
+            return Task.FromResult(ReturnCode.InvalidArgument);
 
         if (request.Expected != null)
             foreach (var (k, v) in request.Expected)
@@ -237,9 +240,31 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(ReturnCode.Ok);
     }
 
+    /// <summary>
+    /// A start moment the room may hold: a number (or a number as text) on the service clock, no
+    /// earlier than a little while ago and no later than the window ahead. A match's countdown
+    /// waits for it, so a moment far ahead would hold both players after they paid.
+    /// </summary>
+    private bool IsNearFuture(PropValue v)
+    {
+        double t;
+        switch (v.Kind)
+        {
+            case PropKind.Double or PropKind.Float: t = v.Real; break;
+            case PropKind.Int or PropKind.Long: t = v.Integer; break;
+            case PropKind.String when double.TryParse(v.Text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var parsed): t = parsed; break;
+            case PropKind.Null: return true;
+            default: return false;
+        }
+        var now = ServerClock.Now;
+        return double.IsFinite(t) && t >= now - _limits.StartTimeWindow.TotalSeconds && t <= now + _limits.StartTimeWindow.TotalSeconds;
+    }
+
     public Task<int> SetState(int caller, RoomStateRequest request)
     {
         if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
+        // Open, visible, lobby: the master's.
+        if (caller != _master) return Task.FromResult(ReturnCode.NotAllowed);
         if (request.IsOpen is bool open) _options.IsOpen = open;
         if (request.IsVisible is bool visible) _options.IsVisible = visible;
         Emit(new RoomEvent { Kind = RoomEventKind.RoomStateChanged, ChangedBy = caller, IsOpen = _options.IsOpen, IsVisible = _options.IsVisible });

@@ -203,7 +203,8 @@ public sealed class FaceoffScreen : Component
         {
             // The two play every match of this room together: nobody else may take the place of
             // one who leaves, or a stranger's search would land in a match nobody plays with them.
-            room.SetOpen(false);
+            // The master's to do: the service takes room state from the master only.
+            if (client.IsMasterClient) room.SetOpen(false);
             StopCounter();
             SetProgress("");
             isPlayerConnected = true;
