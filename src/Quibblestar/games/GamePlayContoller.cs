@@ -538,6 +538,35 @@ public sealed class GamePlayContoller : Component
         Session.SendGameCompleteTime(playerCompleteTime);
     }
 
+    /// <summary>The shared-clock moment the countdown let go (online); 0 until it has.</summary>
+    public double releasedAt;
+
+    /// <summary>No match can be finished sooner than this after the countdown lets go.</summary>
+    public const double ShortestMatch = 1.0;
+
+    private bool warnedImplausible;
+
+    /// <summary>The countdown let go at <paramref name="start"/> on the shared clock (0: this copy's own clock is the only word).</summary>
+    public void OnCountdownReleased(double start) => releasedAt = start > 0 ? start : Math.Max(Session.ServerTime, double.Epsilon);
+
+    /// <summary>
+    /// Whether the opponent's claimed finish can be true: a 0 only answers a finish this copy
+    /// sent; any other moment must lie after the countdown let go, by at least the shortest
+    /// match, and not in the future. Anything else is refused, and logged once.
+    /// </summary>
+    public bool IsPlausibleFinish(double t)
+    {
+        bool ok;
+        if (t <= 0) ok = isGameTimeSent;
+        else ok = releasedAt > 0 && double.IsFinite(t) && t >= releasedAt + ShortestMatch && t <= Session.ServerTime + 2;
+        if (!ok && !warnedImplausible)
+        {
+            warnedImplausible = true;
+            World.Log.Warn($"The opponent claimed a finish at {t} that cannot be true (the countdown let go at {releasedAt}); ignored.");
+        }
+        return ok;
+    }
+
     /// <summary>
     /// The opponent's completion time (or 0, its answer to ours). The first finisher sends its
     /// time; the other device answers 0 and names the sender; the sender, hearing 0, names
@@ -546,6 +575,7 @@ public sealed class GamePlayContoller : Component
     public void GameController_OnGameCompleteTimeReceived(double t)
     {
         if (isGameCompleted) return;
+        if (!Constants.isAIPlay && !IsPlausibleFinish(t)) return;
         otherPlayerCompleteTime = t;
         bool localWins;
         if (isGameTimeSent)

@@ -117,6 +117,7 @@ public sealed class GameStartTimer : Component
         if (currentTime > 0) return;
         // Both copies write the moment they let go, on the shared clock, so a trace can compare them.
         World.Trace.Write("countdown_release", ("clock", ClockNow), ("start", startTime), ("bot", Constants.isAIPlay));
+        GamePlayContoller.Instance?.OnCountdownReleased(Constants.isAIPlay ? 0 : startTime);
         GameObject.SetActive(false);
     }
 

@@ -306,7 +306,11 @@ public sealed class FlipBoxTests
         var c = f.M.Controller;
         var box = f.Box;
         box.m_TotalRightFlip = GamePlayContoller.flipBoxWinCount - 1;
-        if (how == "opponent first") GameController.Instance!.GameCompleteTime(f.M.Session.ServerTime - 0.5);
+        if (how == "opponent first")
+        {
+            f.M.Game.Seconds(GamePlayContoller.ShortestMatch + 0.5); // a finish can only come after the shortest match
+            GameController.Instance!.GameCompleteTime(f.M.Session.ServerTime - 0.5);
+        }
         f.M.World.Input.Tap(320, 700);
         f.M.Game.Step();
         f.Lay(0);

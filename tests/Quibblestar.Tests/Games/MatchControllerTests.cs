@@ -30,12 +30,16 @@ public sealed class MatchControllerTests
     public void Both_devices_name_the_same_winner_from_the_completion_times(double? localFinish, double heard, int localActor, int otherActor, int winner, double? answered)
     {
         using var m = new MatchGame(bot: false, localActor: localActor, otherActor: otherActor);
-        m.RunToRelease();
+        // The times of the rows are seconds on a clock whose 98 is the countdown's release.
+        var release = m.RunToRelease();
+        double At(double t) => t <= 0 ? t : release - 98 + t;
+        heard = At(heard);
+        m.Game.Seconds(3);
         var c = m.Controller;
         if (localFinish is { } t)
         {
             c.isGameTimeSent = true;
-            c.playerCompleteTime = t;
+            c.playerCompleteTime = At(t);
         }
 
         GameController.Instance!.GameCompleteTime(heard); // the remote call as the hub receives it
@@ -53,6 +57,27 @@ public sealed class MatchControllerTests
         m.Game.Seconds(0.2);
         Assert.Equal("GameComplete", StackManager.Instance.PeekScreen()!.screenName);
         Assert.Equal(0, m.Session.Disconnects);
+    }
+
+    [Fact]
+    public void A_claimed_finish_that_cannot_be_true_ends_nothing()
+    {
+        using var m = new MatchGame(bot: false);
+        var hub = GameController.Instance!;
+        // Before the countdown lets go, nothing the opponent claims counts.
+        hub.GameCompleteTime(m.Session.ServerTime);
+        var release = m.RunToRelease();
+        // A 0 answers only a finish this copy sent; a moment before the shortest match, or in the future, is no finish.
+        foreach (var t in new[] { 0.0, release - 10, release + 0.2, m.Session.ServerTime + 60, double.NaN })
+            hub.GameCompleteTime(t);
+        Assert.False(m.Controller.isGameCompleted);
+        Assert.Empty(m.Session.CompleteTimes);
+        Assert.Single(m.Game.Log.Lines, l => l.Message.Contains("cannot be true"));
+
+        m.Game.Seconds(2);
+        hub.GameCompleteTime(m.Session.ServerTime - 0.1);
+        Assert.True(m.Controller.isGameCompleted);
+        Assert.Equal(MatchGame.OtherActor, GameController.winnerId);
     }
 
     [Fact]

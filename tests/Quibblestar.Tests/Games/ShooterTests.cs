@@ -437,6 +437,10 @@ public sealed class ShooterTests
         hub.RPCShipDestroyed(s.M.Session.ServerTime, new RemoteCallInfo(null, 3, 0));
         Assert.False(s.M.Controller.isGameCompleted);
 
+        // A report from the moment of the release cannot be true: no match is that short.
+        hub.RPCShipDestroyed(s.M.Session.ServerTime, new RemoteCallInfo(null, MatchGame.OtherActor, 0));
+        Assert.False(s.M.Controller.isGameCompleted);
+        s.Seconds(1.5);
         hub.RPCPlayerHealth(0, new RemoteCallInfo(null, MatchGame.OtherActor, 0));
         hub.RPCShipDestroyed(s.M.Session.ServerTime, new RemoteCallInfo(null, MatchGame.OtherActor, 0));
         Assert.True(s.M.Controller.isGameCompleted);

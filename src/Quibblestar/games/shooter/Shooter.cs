@@ -496,9 +496,9 @@ public sealed class Shooter : Component
             Refuse("destroyed-sender", $"A destroyed-ship report came from actor {sender}, who is not the opponent; ignored.");
             return;
         }
-        if (!double.IsFinite(at) || at <= 0)
+        if (!double.IsFinite(at) || at <= 0 || GamePlayContoller.Instance is { } c && !c.IsPlausibleFinish(at))
         {
-            Refuse("destroyed-time", $"A destroyed-ship report carried the moment {at}; ignored.");
+            Refuse("destroyed-time", $"A destroyed-ship report carried the moment {at}, which cannot be true; ignored.");
             return;
         }
         if (!duel.OtherDestroyed(at, out var answer)) return;
