@@ -38,10 +38,12 @@ public static class GameWorld
     }
 
     /// <summary>
-    /// Starts the room service inside the game the first time it is needed, when nothing answers
-    /// at the default address; a configured address is always used as it is.
+    /// Starts the room service inside the game when it is needed and nothing answers at the
+    /// default address; a configured address is always used as it is. While another copy of
+    /// the game serves the rooms, each connection looks again, so when that copy has gone this
+    /// one serves them itself.
     /// </summary>
-    private sealed class EmbeddedService : IDisposable
+    internal sealed class EmbeddedService : IDisposable
     {
         private readonly Uri _address;
         private readonly string _applicationId;
@@ -60,11 +62,16 @@ public static class GameWorld
         {
             lock (_gate)
             {
-                // A failed start is tried again at the next connection.
-                if (_start == null || _start.IsFaulted || _start.IsCanceled) _start = StartAsync();
+                // A failed start is tried again at the next connection, and so is the check of a
+                // service that another process hosts: it may have gone since.
+                if (_start == null || _start.IsFaulted || _start.IsCanceled || _start.IsCompletedSuccessfully && !_start.Result.IsHostedHere)
+                    _start = StartAsync();
                 return _start;
             }
         }
+
+        /// <summary>True once this process serves the rooms.</summary>
+        public bool IsHostedHere => _start is { IsCompletedSuccessfully: true } s && s.Result.IsHostedHere;
 
         private async Task<Server.EmbeddedRoomService> StartAsync()
         {
