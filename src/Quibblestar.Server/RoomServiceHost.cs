@@ -55,6 +55,7 @@ public static class RoomServiceHost
         builder.Services.AddMetrics();
         builder.Services.AddSingleton<RoomMetrics>();
         builder.Services.AddSingleton<RoomEventRelay>();
+        builder.Services.AddSingleton<JoinGuard>();
         builder.Services.AddHealthChecks();
         builder.Services.AddSignalR(o =>
             {

@@ -46,6 +46,16 @@ public sealed class RoomServiceOptions
     public string StartTimeKey { get; set; } = "StartTime";
     public TimeSpan StartTimeWindow { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// Joins by room name per address: a burst and a rate, and after this many names that lead
+    /// nowhere within the window the address may not join by name for the lockout.
+    /// </summary>
+    public double JoinsByNamePerSecond { get; set; } = 5;
+    public double JoinsByNameBurst { get; set; } = 20;
+    public int JoinMissesBeforeLockout { get; set; } = 50;
+    public TimeSpan JoinMissWindow { get; set; } = TimeSpan.FromMinutes(10);
+    public TimeSpan JoinLockout { get; set; } = TimeSpan.FromMinutes(15);
+
     /// <summary>The resources that members may create as networked objects; any other is refused.</summary>
     public string[] NetworkedResources { get; set; } = ResourceNames.Networked.ToArray();
 

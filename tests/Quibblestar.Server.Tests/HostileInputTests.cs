@@ -222,6 +222,17 @@ public sealed class HostileInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Operations_before_hello_and_refused_ones_count_against_the_rate_too()
+    {
+        await using var raw = await RawHub.ConnectAsync(_service.Address, hello: false);
+        var flood = Enumerable.Range(0, 300).Select(_ => raw.InvokeAsync<JoinResult>("JoinRoom", _room)).ToArray();
+        var codes = (await Task.WhenAll(flood)).Select(r => r.Code).ToList();
+        Assert.Contains(ReturnCode.RateLimited, codes);
+        Assert.InRange(codes.Count(c => c == ReturnCode.NotAuthenticated), RoomServiceFixture.Burst - 1, RoomServiceFixture.Burst + 60);
+        await CalmPlayersStillTalk();
+    }
+
+    [Fact]
     public async Task An_oversized_frame_closes_only_the_sender()
     {
         var raw = await RawHub.ConnectAsync(_service.Address);

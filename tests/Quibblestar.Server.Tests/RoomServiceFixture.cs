@@ -30,6 +30,10 @@ public sealed class RoomServiceFixture : IAsyncLifetime
             o.OperationsPerSecond = 50;
             o.OperationBurst = Burst;
             o.MaxBufferedCallsPerPlayer = 20;
+            // Every test connects from loopback: the per-address limit on joins by name is tested on its own service.
+            o.JoinsByNamePerSecond = 1000;
+            o.JoinsByNameBurst = 1000;
+            o.JoinMissesBeforeLockout = 100_000;
         }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
         await _app.StartAsync();
     }

@@ -20,8 +20,11 @@ public sealed class RoomHub : Hub, IRoomHub
     private readonly RoomMetrics _metrics;
     private readonly ILogger<RoomHub> _log;
 
-    public RoomHub(IGrainFactory grains, RoomEventRelay relay, IOptions<RoomServiceOptions> options, RoomMetrics metrics, ILogger<RoomHub> log)
+    private readonly JoinGuard _joins;
+
+    public RoomHub(IGrainFactory grains, RoomEventRelay relay, IOptions<RoomServiceOptions> options, RoomMetrics metrics, ILogger<RoomHub> log, JoinGuard joins)
     {
+        _joins = joins;
         _grains = grains;
         _relay = relay;
         _options = options.Value;
@@ -57,8 +60,8 @@ public sealed class RoomHub : Hub, IRoomHub
     private int Gate(bool needsRoom = false)
     {
         var s = Session;
-        if (!s.Authenticated) return Refuse(ReturnCode.NotAuthenticated);
         if (!s.Limiter.TryTake()) return Refuse(ReturnCode.RateLimited);
+        if (!s.Authenticated) return Refuse(ReturnCode.NotAuthenticated);
         if (needsRoom && s.Room == null) return Refuse(ReturnCode.NotInRoom);
         return ReturnCode.Ok;
     }
@@ -73,6 +76,8 @@ public sealed class RoomHub : Hub, IRoomHub
     {
         var s = Session;
         string? reason = null;
+        // Every operation counts against the connection's rate, hello and refused ones included.
+        if (!s.Limiter.TryTake()) return Task.FromResult(new HelloResult { Code = Refuse(ReturnCode.RateLimited), Reason = "too many operations" });
         if (s.Authenticated) return Task.FromResult(new HelloResult { Code = Refuse(ReturnCode.InvalidArgument), Reason = "hello was already accepted" });
         if (request == null) reason = "no hello";
         else if (request.ProtocolVersion != RoomProtocol.Version)
@@ -107,7 +112,7 @@ public sealed class RoomHub : Hub, IRoomHub
     {
         // -1: not accepted yet, or over the rate (the client drops such samples).
         var s = Session;
-        return Task.FromResult(s.Authenticated && s.Limiter.TryTake() ? ServerClock.Now : -1);
+        return Task.FromResult(s.Limiter.TryTake() && s.Authenticated ? ServerClock.Now : -1);
     }
 
     public async Task<int> SetNickname(string nickname)
@@ -162,7 +167,11 @@ public sealed class RoomHub : Hub, IRoomHub
         if (gate != 0) return JoinResult.Fail(gate);
         if (Session.Room != null) return JoinResult.Fail(Refuse(ReturnCode.AlreadyInRoom));
         if (!InputRules.IsName(name)) return JoinResult.Fail(Refuse(ReturnCode.InvalidArgument));
-        return await Enter(() => _grains.GetGrain<IRoomGrain>(name).Join(Member()));
+        var address = Context.GetHttpContext()?.Connection.RemoteIpAddress;
+        if (!_joins.TryJoin(address)) return JoinResult.Fail(Refuse(ReturnCode.RateLimited));
+        var result = await Enter(() => _grains.GetGrain<IRoomGrain>(name).Join(Member()));
+        if (result.Code == ReturnCode.NoSuchRoom) _joins.Missed(address);
+        return result;
     }
 
     private async Task<JoinResult> Enter(Func<Task<JoinResult>> join)

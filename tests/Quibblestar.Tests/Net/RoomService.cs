@@ -30,7 +30,13 @@ public sealed class RoomService : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Url = $"http://127.0.0.1:{FreePort()}";
-        _app = RoomServiceHost.Build(new[] { "--urls", Url }, null, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
+        // Every test connects from loopback: the per-address limit on joins by name would only slow them.
+        _app = RoomServiceHost.Build(new[] { "--urls", Url }, o =>
+        {
+            o.JoinsByNamePerSecond = 1000;
+            o.JoinsByNameBurst = 1000;
+            o.JoinMissesBeforeLockout = 100_000;
+        }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
         await _app.StartAsync();
     }
 

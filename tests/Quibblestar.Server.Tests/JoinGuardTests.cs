@@ -1,0 +1,42 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.Logging;
+using Quibblestar.Protocol;
+
+namespace Quibblestar.Server.Tests;
+
+/// <summary>Guessing room codes: joins by name are limited per address, however many connections it opens, and too many misses lock it out.</summary>
+public sealed class JoinGuardTests
+{
+    [Fact]
+    public async Task Many_connections_from_one_address_share_one_allowance_and_misses_lock_it_out()
+    {
+        var address = new Uri($"http://127.0.0.1:{RoomServiceFixture.FreePort()}");
+        await using var app = RoomServiceHost.Build(new[] { "--urls", address.ToString().TrimEnd('/') }, o =>
+        {
+            o.AcceptedVersions = new[] { RoomServiceFixture.Version };
+            o.JoinsByNamePerSecond = 0.5;
+            o.JoinsByNameBurst = 12;
+            o.JoinMissesBeforeLockout = 10;
+            o.JoinLockout = TimeSpan.FromMinutes(5);
+        }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
+        await app.StartAsync();
+
+        // A real room, which the guesser would find by chance.
+        await using var owner = await RawHub.ConnectAsync(address);
+        Assert.Equal(ReturnCode.Ok, (await owner.InvokeAsync<JoinResult>("CreateRoom", new CreateRoomRequest { Name = "12345678" })).Code);
+
+        // Forty connections guessing codes at once: together they get the one address's allowance,
+        // and the tenth miss locks the address out.
+        var guessers = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => RawHub.ConnectAsync(address)));
+        var codes = await Task.WhenAll(guessers.Select((g, i) => g.InvokeAsync<JoinResult>("JoinRoom", (20_000_000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.InRange(codes.Count(c => c.Code == ReturnCode.NoSuchRoom), 10, 14);
+        Assert.Equal(40, codes.Count(c => c.Code is ReturnCode.NoSuchRoom or ReturnCode.RateLimited));
+
+        // Locked out: even the right code is refused, from every connection of that address.
+        Assert.Equal(ReturnCode.RateLimited, (await guessers[39].InvokeAsync<JoinResult>("JoinRoom", "12345678")).Code);
+        await using var fresh = await RawHub.ConnectAsync(address);
+        Assert.Equal(ReturnCode.RateLimited, (await fresh.InvokeAsync<JoinResult>("JoinRoom", "12345678")).Code);
+        foreach (var g in guessers) await g.DisposeAsync();
+    }
+}
