@@ -44,7 +44,10 @@ public static class RoomServiceHost
             {
                 silo.UseRedisClustering(options.RedisClustering);
                 silo.Configure<ClusterOptions>(c => { c.ClusterId = options.ClusterId; c.ServiceId = options.ClusterId; });
-                silo.ConfigureEndpoints(options.SiloPort, options.GatewayPort, listenOnAnyHostAddress: true);
+                // The cluster's ports carry no authentication: they listen on the cluster's own
+                // address only (loopback unless one is set), never on every interface.
+                var clusterAddress = string.IsNullOrWhiteSpace(options.ClusterAddress) ? System.Net.IPAddress.Loopback : System.Net.IPAddress.Parse(options.ClusterAddress);
+                silo.ConfigureEndpoints(clusterAddress, options.SiloPort, options.GatewayPort, listenOnAnyHostAddress: false);
             }
             else
             {

@@ -76,5 +76,12 @@ public sealed class RoomServiceOptions
     /// <summary>When set, nodes share this Redis cluster membership table instead of localhost clustering.</summary>
     public string? RedisClustering { get; set; }
 
+    /// <summary>
+    /// With several nodes, the address their cluster ports listen on and advertise: a private
+    /// interface that only the nodes can reach. Unset: loopback, so the ports are never open to
+    /// the network by accident.
+    /// </summary>
+    public string? ClusterAddress { get; set; }
+
     public string ClusterId { get; set; } = "quibblestar";
 }
