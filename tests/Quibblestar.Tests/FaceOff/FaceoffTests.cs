@@ -96,6 +96,18 @@ public sealed class FaceoffTests
     }
 
     [Fact]
+    public void The_rooms_master_closes_it_once_the_opponent_is_there()
+    {
+        using var g = new MenuGame(_service.Url, stake: 4);
+        var screen = g.OpenFaceoff(limit: 1000);
+        g.Until(() => g.Client.InRoom, "the game waits in a room of its own");
+        Assert.True(g.Client.IsMasterClient);
+        var rex = g.Peer("Rex");
+        rex.JoinRandomRoom(new PropertyTable { ["RoomId"] = 4, ["GameId"] = 1 }, 2);
+        g.Until(() => screen.isPlayerConnected && rex.InRoom && !rex.CurrentRoom!.IsOpen, "the master closes the room");
+    }
+
+    [Fact]
     public void An_opponent_waiting_at_the_same_game_and_stake_is_joined_both_cards_fill_and_the_stake_is_taken_once()
     {
         using var g = new MenuGame(_service.Url, stake: 3);
@@ -143,6 +155,9 @@ public sealed class FaceoffTests
         var screen = g.OpenFaceoff(limit: 1000);
         g.Until(() => screen.IsDecided, "the match is found");
         Assert.Equal(coins - 100, Constants.TotalCoins);
+        // Rex made the room, so Rex's copy, its master, closes it as the face-off does there.
+        rex.CurrentRoom!.SetOpen(false);
+        g.Until(() => !g.Client.CurrentRoom!.IsOpen, "the room is closed");
         g.Game.Seconds(1);
         if (gone == "connection") g.Client.Disconnect();
         else rex.Disconnect();

@@ -108,7 +108,10 @@ public sealed class ShooterOnlineTests : IDisposable
         Assert.Equal(new[] { mineView }, shots.Where(c => c.View == mineView).Select(c => c.View));
         Assert.Equal(new object?[] { 180f, 170f }, shots.Where(c => c.View == theirView).Select(c => c.Args[1]));
 
-        // The opponent's ship goes: the game wins, answers, and the finished match leaves the room.
+        // The opponent's ship goes, at least the shortest match after the release: the game wins,
+        // answers, and the finished match leaves the room.
+        var controller = online.Game.World.FindObjectOfType<GamePlayContoller>()!;
+        online.Until(() => opponent.Client.ServerTime > controller.releasedAt + GamePlayContoller.ShortestMatch + 0.2, "the shortest match has passed");
         var hub = GameController.ViewId;
         opponent.Client.SendRpc(hub, "RPCPlayerHealth", true, 0);
         opponent.Client.SendRpc(hub, "RPCShipDestroyed", true, opponent.Client.ServerTime);
