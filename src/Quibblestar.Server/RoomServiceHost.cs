@@ -59,6 +59,7 @@ public static class RoomServiceHost
         builder.Services.AddSingleton<RoomMetrics>();
         builder.Services.AddSingleton<RoomEventRelay>();
         builder.Services.AddSingleton<JoinGuard>();
+        builder.Services.AddSingleton<ConnectionCounter>();
         builder.Services.AddHealthChecks();
         builder.Services.AddSignalR(o =>
             {

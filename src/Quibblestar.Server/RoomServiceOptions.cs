@@ -56,6 +56,14 @@ public sealed class RoomServiceOptions
     public TimeSpan JoinMissWindow { get; set; } = TimeSpan.FromMinutes(10);
     public TimeSpan JoinLockout { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>
+    /// Connections of this node: in total, per address, and how long a new one may take to say
+    /// hello before it is closed.
+    /// </summary>
+    public int MaxConnections { get; set; } = 15_000;
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+    public TimeSpan HelloDeadline { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>The resources that members may create as networked objects; any other is refused.</summary>
     public string[] NetworkedResources { get; set; } = ResourceNames.Networked.ToArray();
 

@@ -6,6 +6,10 @@ public sealed class ConnectionSession
     public ConnectionSession(RateLimiter limiter) => Limiter = limiter;
 
     public RateLimiter Limiter { get; }
+
+    /// <summary>The address it came from, and whether the connection counter counts it.</summary>
+    public System.Net.IPAddress? Address { get; init; }
+    public bool Counted { get; init; }
     public bool Authenticated { get; set; }
     public string AppVersion { get; set; } = "";
     public string UserId { get; set; } = "";

@@ -21,10 +21,12 @@ public sealed class RoomHub : Hub, IRoomHub
     private readonly ILogger<RoomHub> _log;
 
     private readonly JoinGuard _joins;
+    private readonly ConnectionCounter _connections;
 
-    public RoomHub(IGrainFactory grains, RoomEventRelay relay, IOptions<RoomServiceOptions> options, RoomMetrics metrics, ILogger<RoomHub> log, JoinGuard joins)
+    public RoomHub(IGrainFactory grains, RoomEventRelay relay, IOptions<RoomServiceOptions> options, RoomMetrics metrics, ILogger<RoomHub> log, JoinGuard joins, ConnectionCounter connections)
     {
         _joins = joins;
+        _connections = connections;
         _grains = grains;
         _relay = relay;
         _options = options.Value;
@@ -36,16 +38,35 @@ public sealed class RoomHub : Hub, IRoomHub
 
     public override Task OnConnectedAsync()
     {
-        Context.Items[SessionKey] = new ConnectionSession(new RateLimiter(_options.OperationsPerSecond, _options.OperationBurst));
+        var address = Context.GetHttpContext()?.Connection.RemoteIpAddress;
+        if (_connections.TryAdd(address) is { } refusal)
+        {
+            _metrics.Refused(ReturnCode.LimitReached);
+            _log.LogWarning("Connection {Connection} from {Address} refused: {Reason}", Context.ConnectionId, address, refusal);
+            // The client sees the reason as the close error.
+            throw new HubException(refusal);
+        }
+        var session = new ConnectionSession(new RateLimiter(_options.OperationsPerSecond, _options.OperationBurst)) { Address = address, Counted = true };
+        Context.Items[SessionKey] = session;
         _metrics.Connected();
         _log.LogInformation("Connection {Connection} opened", Context.ConnectionId);
+        // A connection that does not say hello in time is closed: silent ones would hold a file each for ever.
+        var ctx = Context;
+        _ = Task.Delay(_options.HelloDeadline).ContinueWith(_ =>
+        {
+            if (session.Authenticated || session.Closed) return;
+            _log.LogInformation("Connection {Connection} said no hello within {Deadline}; closed", ctx.ConnectionId, _options.HelloDeadline);
+            ctx.Abort();
+        }, TaskScheduler.Default);
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        var s = Session;
+        // A connection refused at the door has no session and was never counted.
+        if (!Context.Items.TryGetValue(SessionKey, out var item) || item is not ConnectionSession s) return;
         s.Closed = true;
+        if (s.Counted) _connections.Release(s.Address);
         _metrics.Disconnected();
         _log.LogInformation("Connection {Connection} closed ({Reason})", Context.ConnectionId, exception?.Message ?? "by the client");
         if (s.Room != null)

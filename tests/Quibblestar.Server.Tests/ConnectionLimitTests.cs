@@ -1,0 +1,94 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Quibblestar.Protocol;
+
+namespace Quibblestar.Server.Tests;
+
+/// <summary>Connections past the caps are refused with a reason, silent ones are closed, and players already in rooms play on.</summary>
+public sealed class ConnectionLimitTests
+{
+    private static async Task<WebApplication> Service(Uri address, Action<RoomServiceOptions> configure)
+    {
+        var app = RoomServiceHost.Build(new[] { "--urls", address.ToString().TrimEnd('/') }, o =>
+        {
+            o.AcceptedVersions = new[] { RoomServiceFixture.Version };
+            configure(o);
+        }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
+        await app.StartAsync();
+        return app;
+    }
+
+    /// <summary>Reasons the service gave for the connections it refused.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentBag<string> Refusals = new();
+
+    private static async Task<HubConnection?> TryConnect(Uri address)
+    {
+        var hub = new HubConnectionBuilder().WithUrl(new Uri(address, RoomProtocol.HubPath))
+            .AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions).Build();
+        hub.Closed += e => { if (e != null) Refusals.Add(e.Message); return Task.CompletedTask; };
+        try
+        {
+            await hub.StartAsync();
+            // A refused connection is closed as soon as it opens: its first call never gets an answer.
+            await hub.InvokeAsync<double>("Ping");
+            return hub;
+        }
+        catch (Exception)
+        {
+            await hub.DisposeAsync();
+            return null;
+        }
+    }
+
+    [Theory]
+    [InlineData(6, 1000)]   // the cap per address
+    [InlineData(1000, 6)]   // the cap in total
+    public async Task Connections_past_a_cap_are_refused_and_the_players_already_there_play_on(int perAddress, int total)
+    {
+        var address = new Uri($"http://127.0.0.1:{RoomServiceFixture.FreePort()}");
+        await using var app = await Service(address, o => { o.MaxConnectionsPerAddress = perAddress; o.MaxConnections = total; });
+        // Two players in a room, then a crowd of connections.
+        await using var a = new TestClient(address, "a");
+        await using var b = new TestClient(address, "b");
+        await Task.WhenAll(a.ConnectAsync(), b.ConnectAsync());
+        a.Client.CreateRoom("r", new Platform.Multiplayer.RoomOptions { MaxPlayers = 2 });
+        await Pump.Until(() => a.Client.InRoom, a);
+        b.Client.JoinRoom("r");
+        await Pump.Until(() => b.Client.InRoom, a, b);
+
+        var crowd = new List<HubConnection?>();
+        for (var i = 0; i < 8; i++) crowd.Add(await TryConnect(address));
+        Assert.Equal(4, crowd.Count(c => c != null));
+        Assert.Contains(Refusals, r => r.Contains(perAddress < total ? "too many connections from this address" : "the service is full"));
+
+        // The two play on.
+        a.Client.SendRpc(999, "Move", false, 1);
+        await Pump.Until(() => b.Calls.Any(c => c.Method == "Move"), a, b);
+
+        // One leaves: its place can be taken again.
+        await crowd.First(c => c != null)!.DisposeAsync();
+        HubConnection? again = null;
+        for (var tries = 0; again == null && tries < 50; tries++) again = await TryConnect(address);
+        Assert.NotNull(again);
+        await again!.DisposeAsync();
+        foreach (var c in crowd.Skip(1)) if (c != null) await c.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_connection_that_says_no_hello_in_time_is_closed()
+    {
+        var address = new Uri($"http://127.0.0.1:{RoomServiceFixture.FreePort()}");
+        await using var app = await Service(address, o => o.HelloDeadline = TimeSpan.FromMilliseconds(300));
+        var silent = await RawHub.ConnectAsync(address, hello: false);
+        var closed = new TaskCompletionSource();
+        silent.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        // One that says hello stays.
+        await using var talker = await RawHub.ConnectAsync(address);
+        await Task.Delay(600);
+        Assert.Equal(HubConnectionState.Connected, talker.State);
+        await silent.DisposeAsync();
+    }
+}
