@@ -233,6 +233,26 @@ public sealed class HostileInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Player_properties_set_outside_a_room_stop_at_the_limit_and_a_refused_change_keeps_nothing()
+    {
+        await using var raw = await RawHub.ConnectAsync(_service.Address);
+        var codes = new List<int>();
+        for (var batch = 0; batch < 50; batch++)
+        {
+            var props = Enumerable.Range(0, 32).ToDictionary(i => $"k{batch}_{i}", i => PropValue.Of(i));
+            codes.Add(await raw.InvokeAsync<int>("SetProperties", new SetPropertiesRequest { Actor = SetPropertiesRequest.Self, Properties = props }));
+        }
+        Assert.Equal(ReturnCode.Ok, codes[0]);
+        Assert.All(codes.Skip(1), c => Assert.Equal(ReturnCode.LimitReached, c));
+        // What the room sees of the player: the first 32 keys only.
+        Assert.Equal(ReturnCode.Ok, (await raw.InvokeAsync<JoinResult>("JoinRoom", _room)).Code);
+        await Pump.Until(() => _a.Client.CurrentRoom!.PlayerCount == 3, _a, _b);
+        var joined = _a.Client.CurrentRoom!.Players.Values.Single(p => p.CustomProperties.ContainsKey("k0_0"));
+        Assert.Equal(32, joined.CustomProperties.Count);
+        Assert.DoesNotContain("k1_0", joined.CustomProperties.Keys);
+    }
+
+    [Fact]
     public async Task An_oversized_frame_closes_only_the_sender()
     {
         var raw = await RawHub.ConnectAsync(_service.Address);

@@ -243,10 +243,13 @@ public sealed class RoomHub : Hub, IRoomHub
         {
             // Outside a room the player's properties wait in the session and go with the next join.
             if (request.Expected != null) return Refuse(ReturnCode.InvalidArgument);
+            // The limit is checked before anything is kept: a refused change stores nothing.
+            var added = request.Properties.Count(p => p.Value.Kind != PropKind.Null && !s.PlayerProperties.ContainsKey(p.Key));
+            var removed = request.Properties.Count(p => p.Value.Kind == PropKind.Null && s.PlayerProperties.ContainsKey(p.Key));
+            if (s.PlayerProperties.Count + added - removed > InputRules.MaxPlayerKeys) return Refuse(ReturnCode.LimitReached);
             foreach (var (k, v) in request.Properties)
                 if (v.Kind == PropKind.Null) s.PlayerProperties.Remove(k);
                 else s.PlayerProperties[k] = v;
-            if (s.PlayerProperties.Count > InputRules.MaxPlayerKeys) return Refuse(ReturnCode.LimitReached);
             return ReturnCode.Ok;
         }
         if (s.Room == null) return Refuse(ReturnCode.NotInRoom);
