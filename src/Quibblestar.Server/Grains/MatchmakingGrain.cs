@@ -3,6 +3,11 @@ using Quibblestar.Protocol;
 namespace Quibblestar.Server.Grains;
 
 /// <inheritdoc cref="IMatchmakingGrain"/>
+/// <remarks>
+/// Its listings live only in memory, so it is never collected while it lists a room; once it
+/// lists none it goes at once. Every distinct set of expected values makes one of these, and a
+/// search for values nobody plays must not leave one behind for ever.
+/// </remarks>
 [CollectionAgeLimit(AlwaysActive = true)]
 public sealed class MatchmakingGrain : Grain, IMatchmakingGrain
 {
@@ -27,7 +32,11 @@ public sealed class MatchmakingGrain : Grain, IMatchmakingGrain
             // The listing was stale; the room sends a fresh one when it still exists.
             _rooms.Remove(listing.Name);
         }
-        if (request.CreateIfNone == null) return JoinResult.Fail(ReturnCode.NoMatchFound);
+        if (request.CreateIfNone == null)
+        {
+            GoIfEmpty();
+            return JoinResult.Fail(ReturnCode.NoMatchFound);
+        }
 
         var name = string.IsNullOrEmpty(request.CreateIfNone.Name) ? Guid.NewGuid().ToString("N") : request.CreateIfNone.Name;
         var created = await GrainFactory.GetGrain<IRoomGrain>(name).Create(member, request.CreateIfNone.Options);
@@ -40,6 +49,7 @@ public sealed class MatchmakingGrain : Grain, IMatchmakingGrain
             if (listing.Matches(request.Expected)) _rooms[name] = listing;
         }
         _log.LogDebug("Random join found no room; made {Room} ({Code})", name, created.Code);
+        GoIfEmpty();
         return created;
     }
 
@@ -53,6 +63,12 @@ public sealed class MatchmakingGrain : Grain, IMatchmakingGrain
     public Task Remove(string roomName)
     {
         _rooms.Remove(roomName);
+        GoIfEmpty();
         return Task.CompletedTask;
+    }
+
+    private void GoIfEmpty()
+    {
+        if (_rooms.Count == 0) DeactivateOnIdle();
     }
 }
