@@ -64,6 +64,13 @@ public sealed class RoomServiceOptions
     public int MaxConnectionsPerAddress { get; set; } = 64;
     public TimeSpan HelloDeadline { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// Rooms one connection may make: a burst, then so many a minute. A room that outlives its
+    /// last player holds memory for its time to live, so a connection may not make them without end.
+    /// </summary>
+    public double RoomsPerMinute { get; set; } = 6;
+    public double RoomsBurst { get; set; } = 20;
+
     /// <summary>The resources that members may create as networked objects; any other is refused.</summary>
     public string[] NetworkedResources { get; set; } = ResourceNames.Networked.ToArray();
 

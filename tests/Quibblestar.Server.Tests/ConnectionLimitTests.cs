@@ -91,4 +91,23 @@ public sealed class ConnectionLimitTests
         Assert.Equal(HubConnectionState.Connected, talker.State);
         await silent.DisposeAsync();
     }
+
+    [Fact]
+    public async Task A_connection_makes_rooms_only_at_a_bounded_rate()
+    {
+        var address = new Uri($"http://127.0.0.1:{RoomServiceFixture.FreePort()}");
+        await using var app = await Service(address, o => { o.RoomsBurst = 5; o.RoomsPerMinute = 1; });
+        await using var raw = await RawHub.ConnectAsync(address);
+        var codes = new List<int>();
+        for (var i = 0; i < 12; i++)
+        {
+            codes.Add((await raw.InvokeAsync<JoinResult>("CreateRoom", new CreateRoomRequest { Options = new RoomOptionsData { EmptyRoomTtlMs = 600_000 } })).Code);
+            await raw.InvokeAsync<int>("LeaveRoom");
+        }
+        Assert.Equal(5, codes.Count(c => c == ReturnCode.Ok));
+        Assert.Equal(7, codes.Count(c => c == ReturnCode.LimitReached));
+        // A search that would make a room counts too.
+        var search = await raw.InvokeAsync<JoinResult>("JoinRandom", new JoinRandomRequest { CreateIfNone = new CreateRoomRequest() });
+        Assert.Equal(ReturnCode.LimitReached, search.Code);
+    }
 }

@@ -7,6 +7,9 @@ public sealed class ConnectionSession
 
     public RateLimiter Limiter { get; }
 
+    /// <summary>The rooms this connection may still make.</summary>
+    public RateLimiter? Rooms { get; init; }
+
     /// <summary>The address it came from, and whether the connection counter counts it.</summary>
     public System.Net.IPAddress? Address { get; init; }
     public bool Counted { get; init; }

@@ -46,7 +46,10 @@ public sealed class RoomHub : Hub, IRoomHub
             // The client sees the reason as the close error.
             throw new HubException(refusal);
         }
-        var session = new ConnectionSession(new RateLimiter(_options.OperationsPerSecond, _options.OperationBurst)) { Address = address, Counted = true };
+        var session = new ConnectionSession(new RateLimiter(_options.OperationsPerSecond, _options.OperationBurst))
+        {
+            Address = address, Counted = true, Rooms = new RateLimiter(_options.RoomsPerMinute / 60, _options.RoomsBurst),
+        };
         Context.Items[SessionKey] = session;
         _metrics.Connected();
         _log.LogInformation("Connection {Connection} opened", Context.ConnectionId);
@@ -165,6 +168,8 @@ public sealed class RoomHub : Hub, IRoomHub
         if (request == null || request.MaxPlayers < 0 || !InputRules.IsPropertySet(request.Expected, false, InputRules.MaxLobbyKeys)
             || request.CreateIfNone != null && !IsCreate(request.CreateIfNone))
             return JoinResult.Fail(Refuse(ReturnCode.InvalidArgument));
+        // A search that may make a room counts as making one.
+        if (request.CreateIfNone != null && Session.Rooms?.TryTake() == false) return JoinResult.Fail(Refuse(ReturnCode.LimitReached));
         var key = MatchmakingKey.For(Session.AppVersion, request.Expected);
         return await Enter(() => _grains.GetGrain<IMatchmakingGrain>(key).JoinRandom(Member(), request));
     }
@@ -178,6 +183,7 @@ public sealed class RoomHub : Hub, IRoomHub
         if (gate != 0) return JoinResult.Fail(gate);
         if (Session.Room != null) return JoinResult.Fail(Refuse(ReturnCode.AlreadyInRoom));
         if (request == null || !IsCreate(request)) return JoinResult.Fail(Refuse(ReturnCode.InvalidArgument));
+        if (Session.Rooms?.TryTake() == false) return JoinResult.Fail(Refuse(ReturnCode.LimitReached));
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
         return await Enter(() => _grains.GetGrain<IRoomGrain>(name).Create(Member(), request.Options));
     }

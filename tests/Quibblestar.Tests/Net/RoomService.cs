@@ -37,6 +37,7 @@ public sealed class RoomService : IAsyncLifetime
             o.JoinsByNameBurst = 1000;
             o.JoinMissesBeforeLockout = 100_000;
             o.MaxConnectionsPerAddress = 10_000;
+            o.RoomsBurst = 10_000;
         }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
         await _app.StartAsync();
     }
