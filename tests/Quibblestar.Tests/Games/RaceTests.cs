@@ -127,7 +127,8 @@ public sealed class RaceTests
         m.RunToRelease();
         Teleport(m.OtherCar, 2.2f);
         m.Game.Step(2);
-        Assert.Equal(m.Session.ServerTime, m.Controller.otherPlayerCompleteTime, 1);
+        // Noted in one of the last two frames (a tolerance, not rounding to a decimal place, which flips at .x5).
+        Assert.InRange(m.Controller.otherPlayerCompleteTime, m.Session.ServerTime - 0.1, m.Session.ServerTime);
         Assert.Empty(m.Session.CompleteTimes);
         Assert.False(m.Controller.isGameCompleted);
 

@@ -413,7 +413,7 @@ public sealed class ShooterTests
         s.Until(() => mine.isCalled, "the own ship is destroyed");
         Assert.Equal(new[] { 0 }, s.M.Session.Healths);
         var reported = Assert.Single(s.M.Session.ShipsDestroyed);
-        Assert.Equal(s.M.Session.ServerTime, reported, 1);
+        Assert.InRange(reported, s.M.Session.ServerTime - 0.1, s.M.Session.ServerTime);
         // Exploded, but the match waits for the other copy's answer.
         s.Seconds(1.5);
         Assert.False(s.M.Controller.isGameCompleted);
