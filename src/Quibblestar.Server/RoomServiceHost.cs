@@ -71,6 +71,12 @@ public static class RoomServiceHost
                 o.SupportedProtocols = new List<string> { "messagepack" };
             })
             .AddMessagePackProtocol(o => o.SerializerOptions = SerializerOptions);
+        // The MessagePack protocol, wrapped to count the calls the hub never sees (unknown operations).
+        var messagePack = builder.Services.Single(d => d.ServiceType == typeof(Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol)
+            && d.ImplementationType == typeof(Microsoft.AspNetCore.SignalR.Protocol.MessagePackHubProtocol));
+        builder.Services.Remove(messagePack);
+        builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol>(sp => new CountingHubProtocol(
+            ActivatorUtilities.CreateInstance<Microsoft.AspNetCore.SignalR.Protocol.MessagePackHubProtocol>(sp), options.OperationsPerSecond, options.OperationBurst));
 
         customize?.Invoke(builder);
 

@@ -253,6 +253,26 @@ public sealed class HostileInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_flood_of_calls_to_operations_that_do_not_exist_closes_that_connection()
+    {
+        var raw = await RawHub.ConnectAsync(_service.Address);
+        var closed = new TaskCompletionSource();
+        raw.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
+        Assert.Equal(ReturnCode.Ok, (await raw.InvokeAsync<JoinResult>("JoinRoom", _room)).Code);
+        // A few are answered as errors, as the client library does for any unknown method.
+        await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync<int>("NoSuchOperation", 1));
+        try
+        {
+            for (var i = 0; i < 1000 && !closed.Task.IsCompleted; i++) await raw.SendAsync("NoSuchOperation", i);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException) { }
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        await Pump.Until(() => _a.Saw("PlayerLeft:3"), _a, _b);
+        await CalmPlayersStillTalk();
+        await raw.DisposeAsync();
+    }
+
+    [Fact]
     public async Task An_oversized_frame_closes_only_the_sender()
     {
         var raw = await RawHub.ConnectAsync(_service.Address);
