@@ -604,12 +604,9 @@ public sealed class GamePlayContoller : Component
             ship.OnVerdict(localWon);
             return;
         }
-        if (Constants.CurrentGame == 4)
-        {
-            World.Log.Warn("A winner message came before this copy's ship was in play; ignored.");
-            return;
-        }
-        CallGameComplete(localWon ? LocalPlayer.NetworkId : OtherPlayer.NetworkId);
+        // Only the space shooter ends by a winner message, and only through its ship's settlement:
+        // in any other game, or before the ship is in play, such a message cannot be true.
+        World.Log.Warn("A winner message came that no match of this copy can take; ignored.");
     }
 
     public void NetworkManager_OnSessionResponse(SessionResponse response, string payload)

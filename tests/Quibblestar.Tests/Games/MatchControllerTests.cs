@@ -70,6 +70,9 @@ public sealed class MatchControllerTests
         // A 0 answers only a finish this copy sent; a moment before the shortest match, or in the future, is no finish.
         foreach (var t in new[] { 0.0, release - 10, release + 0.2, m.Session.ServerTime + 60, double.NaN })
             hub.GameCompleteTime(t);
+        // Only the space shooter ends by a winner message: in the race it ends nothing, either way.
+        hub.RPCWinnerReceived(true, new Platform.Multiplayer.RemoteCallInfo(null, MatchGame.OtherActor, 0));
+        hub.RPCWinnerReceived(false, new Platform.Multiplayer.RemoteCallInfo(null, MatchGame.OtherActor, 0));
         Assert.False(m.Controller.isGameCompleted);
         Assert.Empty(m.Session.CompleteTimes);
         Assert.Single(m.Game.Log.Lines, l => l.Message.Contains("cannot be true"));
