@@ -9,17 +9,6 @@ namespace Quibblestar.Server.Tests;
 /// <summary>Connections past the caps are refused with a reason, silent ones are closed, and players already in rooms play on.</summary>
 public sealed class ConnectionLimitTests
 {
-    private static async Task<WebApplication> Service(Uri address, Action<RoomServiceOptions> configure)
-    {
-        var app = RoomServiceHost.Build(new[] { "--urls", address.ToString().TrimEnd('/') }, o =>
-        {
-            o.AcceptedVersions = new[] { RoomServiceFixture.Version };
-            configure(o);
-        }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
-        await app.StartAsync();
-        return app;
-    }
-
     /// <summary>Reasons the service gave for the connections it refused.</summary>
     private static readonly System.Collections.Concurrent.ConcurrentBag<string> Refusals = new();
 
@@ -47,8 +36,8 @@ public sealed class ConnectionLimitTests
     [InlineData(1000, 6)]   // the cap in total
     public async Task Connections_past_a_cap_are_refused_and_the_players_already_there_play_on(int perAddress, int total)
     {
-        var address = new Uri($"http://127.0.0.1:{RoomServiceFixture.FreePort()}");
-        await using var app = await Service(address, o => { o.MaxConnectionsPerAddress = perAddress; o.MaxConnections = total; });
+        var (service, address) = await RoomServiceFixture.StartOwnAsync(o => { o.MaxConnectionsPerAddress = perAddress; o.MaxConnections = total; });
+        await using var app = service;
         // Two players in a room, then a crowd of connections.
         await using var a = new TestClient(address, "a");
         await using var b = new TestClient(address, "b");
@@ -79,8 +68,8 @@ public sealed class ConnectionLimitTests
     [Fact]
     public async Task A_connection_that_says_no_hello_in_time_is_closed()
     {
-        var address = new Uri($"http://127.0.0.1:{RoomServiceFixture.FreePort()}");
-        await using var app = await Service(address, o => o.HelloDeadline = TimeSpan.FromMilliseconds(300));
+        var (service, address) = await RoomServiceFixture.StartOwnAsync(o => o.HelloDeadline = TimeSpan.FromMilliseconds(300));
+        await using var app = service;
         var silent = await RawHub.ConnectAsync(address, hello: false);
         var closed = new TaskCompletionSource();
         silent.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
@@ -95,8 +84,8 @@ public sealed class ConnectionLimitTests
     [Fact]
     public async Task A_connection_makes_rooms_only_at_a_bounded_rate()
     {
-        var address = new Uri($"http://127.0.0.1:{RoomServiceFixture.FreePort()}");
-        await using var app = await Service(address, o => { o.RoomsBurst = 5; o.RoomsPerMinute = 1; });
+        var (service, address) = await RoomServiceFixture.StartOwnAsync(o => { o.RoomsBurst = 5; o.RoomsPerMinute = 1; });
+        await using var app = service;
         await using var raw = await RawHub.ConnectAsync(address);
         var codes = new List<int>();
         for (var i = 0; i < 12; i++)

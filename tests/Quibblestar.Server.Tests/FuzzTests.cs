@@ -116,13 +116,8 @@ public sealed class FuzzTests
     [Fact]
     public async Task Random_and_mutated_frames_never_stop_the_service_nor_reach_the_honest_players()
     {
-        var address = new Uri($"http://127.0.0.1:{RoomServiceFixture.FreePort()}");
-        await using var app = RoomServiceHost.Build(new[] { "--urls", address.ToString().TrimEnd('/') }, o =>
-        {
-            o.AcceptedVersions = new[] { RoomServiceFixture.Version };
-            o.MaxConnectionsPerAddress = 10_000;
-        }, b => b.Logging.SetMinimumLevel(LogLevel.Critical));
-        await app.StartAsync();
+        var (service, address) = await RoomServiceFixture.StartOwnAsync(o => o.MaxConnectionsPerAddress = 10_000);
+        await using var app = service;
 
         await using var a = new TestClient(address, "a");
         await using var b = new TestClient(address, "b");

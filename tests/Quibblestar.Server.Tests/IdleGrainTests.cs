@@ -18,14 +18,12 @@ public sealed class IdleGrainTests
     [Fact]
     public async Task Searches_with_distinct_expected_values_leave_no_matchmaker_behind()
     {
-        var address = new Uri($"http://127.0.0.1:{RoomServiceFixture.FreePort()}");
-        await using var app = RoomServiceHost.Build(new[] { "--urls", address.ToString().TrimEnd('/') }, o =>
+        var (service, address) = await RoomServiceFixture.StartOwnAsync(o =>
         {
-            o.AcceptedVersions = new[] { RoomServiceFixture.Version };
             o.OperationBurst = 10_000;
             o.OperationsPerSecond = 10_000;
-        }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
-        await app.StartAsync();
+        });
+        await using var app = service;
         var grains = app.Services.GetRequiredService<IGrainFactory>();
         var before = await Matchmakers(grains);
 

@@ -11,16 +11,14 @@ public sealed class JoinGuardTests
     [Fact]
     public async Task Many_connections_from_one_address_share_one_allowance_and_misses_lock_it_out()
     {
-        var address = new Uri($"http://127.0.0.1:{RoomServiceFixture.FreePort()}");
-        await using var app = RoomServiceHost.Build(new[] { "--urls", address.ToString().TrimEnd('/') }, o =>
+        var (service, address) = await RoomServiceFixture.StartOwnAsync(o =>
         {
-            o.AcceptedVersions = new[] { RoomServiceFixture.Version };
             o.JoinsByNamePerSecond = 0.5;
             o.JoinsByNameBurst = 12;
             o.JoinMissesBeforeLockout = 10;
             o.JoinLockout = TimeSpan.FromMinutes(5);
-        }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
-        await app.StartAsync();
+        });
+        await using var app = service;
 
         // A real room, which the guesser would find by chance.
         await using var owner = await RawHub.ConnectAsync(address);

@@ -49,6 +49,19 @@ public sealed class RoomServiceFixture : IAsyncLifetime
         }
     }
 
+    /// <summary>A room service of a test's own on a free loopback port, with the test's settings; started.</summary>
+    public static async Task<(WebApplication App, Uri Address)> StartOwnAsync(Action<RoomServiceOptions> configure)
+    {
+        var address = new Uri($"http://127.0.0.1:{FreePort()}");
+        var app = RoomServiceHost.Build(new[] { "--urls", address.ToString().TrimEnd('/') }, o =>
+        {
+            o.AcceptedVersions = new[] { Version };
+            configure(o);
+        }, b => b.Logging.SetMinimumLevel(LogLevel.Critical));
+        await app.StartAsync();
+        return (app, address);
+    }
+
     public static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
