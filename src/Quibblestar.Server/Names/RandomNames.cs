@@ -22,7 +22,12 @@ public static class RandomNames
     /// <summary>A title about one time in three, then a first and a last name.</summary>
     public static string Next(Random random)
     {
-        var name = First[random.Next(First.Length)] + " " + Last[random.Next(Last.Length)];
+        var first = First[random.Next(First.Length)];
+        // A last name that repeats the first ("Quinn Quinn") is drawn again.
+        string last;
+        do last = Last[random.Next(Last.Length)];
+        while (last == first);
+        var name = first + " " + last;
         return random.Next(3) == 0 ? Titles[random.Next(Titles.Length)] + " " + name : name;
     }
 }

@@ -199,7 +199,10 @@ public sealed class UserManager : Component
     public void CreateAIPlayer(string otherPlayerName)
     {
         var rng = Random;
-        var avatar = rng.Next(0, Math.Max(0, lstPlayerAvatars.Count - 1));
+        // Any avatar but the player's own: two identical faces on the face-off read as one player.
+        var count = lstPlayerAvatars.Count;
+        var avatar = count <= 1 ? 0 : rng.Next(0, count - 1);
+        if (count > 1 && avatar >= Math.Clamp(Constants.AvatarId, 0, count - 1)) avatar++;
         var stake = lstRoomData.Count > 0 ? lstRoomData[rng.Next(0, Math.Max(0, lstRoomData.Count - 1))].Value : new RoomData().Value;
         var played = rng.Next(5, 50);
         otherPlayerData = new UserData

@@ -233,6 +233,7 @@ public sealed class ProfileTests
         var users = game.Users;
         users.lstPlayerAvatars = Enumerable.Range(0, 4).Select(i => Sprite.FromBitmap("a" + i, new SKBitmap(1, 1))).ToList();
         UserManager.Random = new Random(1234);
+        Constants.AvatarId = 1;
         var values = users.lstRoomData.Select(r => r.Value).ToArray();
         var avatars = new HashSet<int>();
         var stakes = new HashSet<int>();
@@ -242,7 +243,6 @@ public sealed class ProfileTests
             users.CreateAIPlayer("Robo");
             var bot = users.otherPlayerData;
             Assert.Equal((-100, "Robo"), (bot.NetworkId, bot.Name));
-            Assert.InRange(bot.AvatarId, 0, 2);
             avatars.Add(bot.AvatarId);
             // The levels' coin ranges (5 to 19 times the stake) do not overlap, so the stake is known.
             var stake = values.Single(v => bot.Coins % v == 0 && bot.Coins / v is >= 5 and < 20);
@@ -250,7 +250,8 @@ public sealed class ProfileTests
             Assert.InRange(bot.TotalPlayed, 5, 49);
             Assert.InRange(bot.TotalWon, 1, bot.TotalPlayed - 1);
         }
-        Assert.Equal(3, avatars.Count);
+        // Any avatar but the player's own, the last one included.
+        Assert.Equal(new[] { 0, 2, 3 }, avatars.Order());
         Assert.DoesNotContain(values[^1], stakes);
     }
 
