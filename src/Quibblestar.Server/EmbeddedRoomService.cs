@@ -35,6 +35,9 @@ public sealed class EmbeddedRoomService : IAsyncDisposable
         }, b =>
         {
             b.Logging.SetMinimumLevel(LogLevel.Warning);
+            // The game's console stays quiet in normal play: the cluster runtime's start-up notes
+            // (server GC, a one-node membership table) are no news to a player.
+            b.Logging.AddFilter("Orleans", LogLevel.Error);
             // The game owns its process: a Ctrl+C or a SIGTERM is the game's to handle (it quits
             // and says goodbye), not a reason to stop its rooms under the players' feet.
             b.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
