@@ -305,8 +305,17 @@ public sealed class World
                     if (c.IsActiveAndEnabled) Safe(c, "broadcast", () => a(c));
     }
 
-    public void ApplicationPause(bool paused) => Broadcast(c => c.RunApplicationPause(paused));
-    public void ApplicationFocus(bool focused) => Broadcast(c => c.RunApplicationFocus(focused));
+    public void ApplicationPause(bool paused)
+    {
+        Trace.Write("app_pause", ("paused", paused));
+        Broadcast(c => c.RunApplicationPause(paused));
+    }
+
+    public void ApplicationFocus(bool focused)
+    {
+        Trace.Write("app_focus", ("focused", focused));
+        Broadcast(c => c.RunApplicationFocus(focused));
+    }
     public void ApplicationQuit()
     {
         Broadcast(c => c.RunApplicationQuit());

@@ -54,18 +54,10 @@ public sealed class WindowHost : Game
         Window.Title = "Quibblestar";
         Window.ClientSizeChanged += (_, _) => UpdateView();
         Window.TextInput += OnTextInput;
-        // A window that loses the focus counts as the game going to the background (paused);
-        // getting it back resumes.
-        Activated += (_, _) =>
-        {
-            session.World.ApplicationPause(false);
-            session.World.ApplicationFocus(true);
-        };
-        Deactivated += (_, _) =>
-        {
-            session.World.ApplicationFocus(false);
-            session.World.ApplicationPause(true);
-        };
+        // On a desktop a window that only loses the focus is still in view and plays on; only a
+        // minimised or hidden window is the game going to the background (see Update).
+        Activated += (_, _) => session.World.ApplicationFocus(true);
+        Deactivated += (_, _) => session.World.ApplicationFocus(false);
     }
 
     protected override void Initialize()
@@ -176,6 +168,13 @@ public sealed class WindowHost : Game
         // A replay drives input by itself; live input would make it play differently.
         _timings.Begin();
         if (_session.Options.ReplayFile == null) PollInput();
+        // Until its first picture the window is not shown yet: that is no going away.
+        var away = _drawn && SdlWindow.IsMinimizedOrHidden(Window.Handle);
+        if (away != _away)
+        {
+            _away = away;
+            _session.World.ApplicationPause(away);
+        }
         _session.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
         var target = TimeSpan.FromSeconds(1.0 / Math.Max(1, _session.World.Clock.TargetFrameRate));
         if (target != TargetElapsedTime) TargetElapsedTime = target;
@@ -189,6 +188,7 @@ public sealed class WindowHost : Game
         GraphicsDevice.Clear(Letterbox);
         GraphicsDevice.Viewport = new Viewport(_view);
         _renderer!.Draw(_session.World, GraphicsDevice.Viewport);
+        _drawn = true;
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         _timings.End();
         foreach (var shot in _session.PendingShots) SaveShot(shot);
@@ -240,5 +240,34 @@ public sealed class WindowHost : Game
     {
         if (disposing) _renderer?.Dispose();
         base.Dispose(disposing);
+    }
+
+    private bool _away;
+    private bool _drawn;
+
+    /// <summary>
+    /// The window's state as the windowing library knows it, read through its own native library
+    /// (already loaded by MonoGame). Where it cannot be read, a window never counts as away.
+    /// </summary>
+    private static class SdlWindow
+    {
+        private const uint Hidden = 0x8, Minimized = 0x40;
+
+        [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+        private delegate uint GetFlags(IntPtr window);
+
+        private static readonly GetFlags? Flags = Load();
+
+        private static GetFlags? Load()
+        {
+            foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "libSDL2.so" })
+                if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
+                    && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "SDL_GetWindowFlags", out var fn))
+                    return System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<GetFlags>(fn);
+            return null;
+        }
+
+        public static bool IsMinimizedOrHidden(IntPtr window)
+            => Flags != null && window != IntPtr.Zero && (Flags(window) & (Hidden | Minimized)) != 0;
     }
 }
