@@ -77,6 +77,11 @@ public sealed class GamePlayContoller : Component
     public const string WonText = "You win!";
     public const string LostText = "You lose";
 
+    /// <summary>The banner when the opponent left the match in progress: the one who stayed wins.</summary>
+    public const string OpponentLeftText = "Opponent left";
+
+    private bool opponentLeft;
+
     private bool isLeaving;
 
     /// <summary>The registered controller; when none is, the first one among the loaded objects. None is created.</summary>
@@ -504,7 +509,7 @@ public sealed class GamePlayContoller : Component
     private void ShowResultBanner(bool won)
     {
         if (resultBanner == null) return;
-        if (txtResult != null) txtResult.text = won ? WonText : LostText;
+        if (txtResult != null) txtResult.text = opponentLeft && won ? OpponentLeftText : won ? WonText : LostText;
         resultBanner.Transform.SetAsLastSibling();
         resultBanner.Transform.LocalScale = new Vector3(0.3f);
         resultBanner.SetActive(true);
@@ -629,7 +634,12 @@ public sealed class GamePlayContoller : Component
                 break;
             case SessionResponse.OnPlayerDisconnected:
                 if (PendingMatch.IsHeld) CallOff("the opponent left before the match opened", MatchAlerts.OpponentLeftBeforeStart);
-                else CallGameComplete(LocalPlayer.NetworkId);
+                else
+                {
+                    // Said on the match's banner: the match ends by the opponent going, not by play.
+                    opponentLeft = !isGameCompleted;
+                    CallGameComplete(LocalPlayer.NetworkId);
+                }
                 break;
         }
     }

@@ -90,6 +90,8 @@ public sealed class MatchControllerTests
         m.RunToRelease();
         m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnPlayerDisconnected, "");
         Assert.Equal(Me, GameController.winnerId);
+        // Said on screen: the match ended by the opponent going.
+        Assert.Equal(GamePlayContoller.OpponentLeftText, m.Controller.txtResult!.text);
 
         GameController.Instance!.GameCompleteTime(50.0);
         Assert.Equal(Me, GameController.winnerId);
