@@ -472,6 +472,22 @@ public sealed class GamePlayContoller : Component
         if (label != null) label.text = MatchLabels.WithValue(isLocal ? MatchLabels.LocalName : OtherPlayer.Name, health);
     }
 
+    /// <summary>True when <paramref name="t"/> is inside the running match's game root.</summary>
+    public static bool IsInGame(Transform t)
+        => Instance?.gameplayRoot is { IsDestroyed: false } root && t.IsChildOf(root.Transform);
+
+    /// <summary>
+    /// Brings a piece that another copy made over the network (it lands at the world's root) into
+    /// the match's game root, keeping its world pose: it waits for the root, which this copy may
+    /// not have built yet.
+    /// </summary>
+    public static IEnumerator JoinGame(Transform t)
+    {
+        while (Instance?.gameplayRoot is not { IsDestroyed: false }) yield return Wait.NextFrame;
+        var root = Instance!.gameplayRoot!;
+        if (t.Parent != root.Transform) t.SetParent(root.Transform, worldPositionStays: true);
+    }
+
     /// <summary>Where the pirate ships start, by stake level.</summary>
     public static Vector3 GetShipPos(int index) => index switch
     {

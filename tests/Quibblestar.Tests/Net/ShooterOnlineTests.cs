@@ -134,10 +134,14 @@ public sealed class ShooterOnlineTests : IDisposable
         Fire(opponent, mine.netView!.ViewId, mine.Transform.Position, 0);
         // A flood on its own ship, a frame's worth of shots at once, fired sideways so that none
         // of those taken can reach the game's own ship.
+        var flooding = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < 25; i++) Fire(opponent, theirs.netView!.ViewId, new Vector3(0.5f, 3.0f, 0), 90);
         online.Until(() => theirs.ShotsReceived + theirs.ShotsRefused >= 25 && mine.ShotsRefused == 1, "the shots arrive");
+        // The service stamps each shot as it relays it, all within this time: the bucket takes
+        // its depth and what refills over it, and no more, however slowly the machine ran.
+        var refill = (int)Math.Ceiling(flooding.Elapsed.TotalSeconds / GamePlayContoller.reloadTime);
         Assert.Equal(0, mine.ShotsReceived);
-        Assert.InRange(theirs.ShotsReceived, 1, ShotGate.Depth + 1);
+        Assert.InRange(theirs.ShotsReceived, 1, ShotGate.Depth + refill);
         Assert.Single(log.Lines, l => l.Message.Contains("faster than the reload time"));
         Assert.Single(log.Lines, l => l.Message.Contains("does not own it"));
 

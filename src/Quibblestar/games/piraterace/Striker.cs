@@ -62,6 +62,7 @@ public sealed class Striker : Component
     internal static Random Random = Random.Shared;
 
     private Rigidbody2D? body;
+    private Collider2D? goal;
     private Tween? spin;
     private float splashAge = -1;
 
@@ -192,11 +193,7 @@ public sealed class Striker : Component
     }
 
     /// <summary>The way a ship's bow points at <paramref name="degrees"/> about z (0 is up).</summary>
-    public static Vector2 UpAt(float degrees)
-    {
-        var r = degrees * MathF.PI / 180f;
-        return new Vector2(-MathF.Sin(r), MathF.Cos(r));
-    }
+    public static Vector2 UpAt(float degrees) => Heading.Up(degrees);
 
     private void Hold()
     {
@@ -288,6 +285,7 @@ public sealed class Striker : Component
             return;
         }
         lstOfAIPath.AddRange(path.Children);
+        goal = Transform.Parent?.GameObject.GetComponent<PirateSea>()?.ActiveGoal;
         if (lstOfAIPath.Count > 0) StartSequence(HandleAI(), nameof(HandleAI));
     }
 
@@ -340,7 +338,6 @@ public sealed class Striker : Component
     /// <summary>The bot's ship has no contacts (its body is kinematic): it reaches the goal when it lies on the goal's box.</summary>
     private bool IsOnGoal()
     {
-        var goal = Transform.Parent?.GameObject.GetComponent<PirateSea>()?.ActiveGoal;
         if (goal == null || !goal.Enabled || !goal.OverlapPoint(new Vector2(Transform.Position.X, Transform.Position.Y))) return false;
         ReachGoal(goal);
         return true;

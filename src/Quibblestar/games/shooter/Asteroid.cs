@@ -47,13 +47,7 @@ public sealed class Asteroid : Component
         view = GetComponent<Platform.Multiplayer.NetworkView>();
         explostionParticle?.SetActive(false);
         // A rock that arrives over the network lands outside the game; it shows once it is in it.
-        if (!IsUnderGameRoot() && rockRenderer != null) rockRenderer.Enabled = false;
-    }
-
-    private bool IsUnderGameRoot()
-    {
-        var root = GamePlayContoller.Instance?.gameplayRoot;
-        return root != null && Transform.IsChildOf(root.Transform);
+        if (!GamePlayContoller.IsInGame(Transform) && rockRenderer != null) rockRenderer.Enabled = false;
     }
 
     protected override void Start() => StartSequence(FirstFrame(), nameof(FirstFrame));
@@ -62,9 +56,7 @@ public sealed class Asteroid : Component
     {
         rockRenderer?.Transform.TweenRotateBy(-360f, SpinSeconds).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental).SetId(this);
         yield return Wait.Seconds(0.2);
-        while (GamePlayContoller.Instance?.gameplayRoot is not { IsDestroyed: false }) yield return Wait.NextFrame;
-        var root = GamePlayContoller.Instance!.gameplayRoot!;
-        if (Transform.Parent != root.Transform) Transform.SetParent(root.Transform, worldPositionStays: true);
+        yield return GamePlayContoller.JoinGame(Transform);
         if (rockRenderer != null && !blasting && !isDestroyed) rockRenderer.Enabled = true;
     }
 

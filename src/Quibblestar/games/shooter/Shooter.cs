@@ -136,7 +136,7 @@ public sealed class Shooter : Component
         bulletHitParticle?.SetActive(false);
         foreach (var p in FirePoints(all: true)) MuzzleOf(p)?.SetActive(false);
         // A ship that arrives over the network lands outside the game; it shows once it is in it.
-        underRoot = IsUnderGameRoot();
+        underRoot = GamePlayContoller.IsInGame(Transform);
         if (!underRoot) ShowBody(false);
     }
 
@@ -188,20 +188,12 @@ public sealed class Shooter : Component
         if (!Constants.isAIPlay) SetNetworkPlayerSprite();
         yield return Wait.Seconds(0.1);
         // The other copy's ship may come before this copy has built its game.
-        while (GamePlayContoller.Instance?.gameplayRoot is not { IsDestroyed: false }) yield return Wait.NextFrame;
-        var root = GamePlayContoller.Instance!.gameplayRoot!;
-        if (Transform.Parent != root.Transform) Transform.SetParent(root.Transform, worldPositionStays: true);
+        yield return GamePlayContoller.JoinGame(Transform);
         if (!underRoot)
         {
             underRoot = true;
             ShowBody(!isCalled);
         }
-    }
-
-    private bool IsUnderGameRoot()
-    {
-        var root = GamePlayContoller.Instance?.gameplayRoot;
-        return root != null && Transform.IsChildOf(root.Transform);
     }
 
     private void ShowBody(bool show)
@@ -283,11 +275,7 @@ public sealed class Shooter : Component
     private static GameObject? MuzzleOf(Transform point) => point.ChildCount > 0 ? point.GetChild(0).GameObject : null;
 
     /// <summary>The way a transform's up axis points, at <paramref name="degrees"/> about z.</summary>
-    public static Vector3 UpAt(float degrees)
-    {
-        var r = degrees * MathF.PI / 180f;
-        return new Vector3(-MathF.Sin(r), MathF.Cos(r), 0);
-    }
+    public static Vector3 UpAt(float degrees) => new(Heading.Up(degrees), 0);
 
     /// <summary>One shot of this ship: one bullet, or two on the two-bullet level. Online each bullet is also sent, buffered.</summary>
     public void SpawnBullet(bool isUpward)
