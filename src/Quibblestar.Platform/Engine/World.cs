@@ -316,6 +316,27 @@ public sealed class World
         Trace.Write("app_focus", ("focused", focused));
         Broadcast(c => c.RunApplicationFocus(focused));
     }
+    /// <summary>
+    /// Decides what the window's close button does. Returns true when the game takes the request
+    /// itself (it asks the player first, and quits through <see cref="IAppServices.Quit"/> if they
+    /// agree); false, or no handler, lets the window close at once.
+    /// </summary>
+    public Func<bool>? CloseRequestHandler { get; set; }
+
+    /// <summary>The player asked the window to close (its close button, the system's close key).
+    /// True when the window should stay open for now.</summary>
+    public bool RequestClose()
+    {
+        var kept = false;
+        if (CloseRequestHandler is { } handler)
+        {
+            try { kept = handler(); }
+            catch (Exception e) { Log.Error($"The close request handler failed: {e}"); }
+        }
+        Trace.Write("close_request", ("kept", kept));
+        return kept;
+    }
+
     public void ApplicationQuit()
     {
         Broadcast(c => c.RunApplicationQuit());

@@ -50,6 +50,7 @@ public sealed class GameSession : IDisposable
             {
                 if (m.Kind == "shot" && m.Value != null) PendingShots.Add(m.Value);
                 else if (m.Kind == "quit") World.App.Quit();
+                else if (m.Kind == "close" && !World.RequestClose()) World.App.Quit();
             }
         World.Frame(FixedStep ? 1f / 60f : seconds);
     }

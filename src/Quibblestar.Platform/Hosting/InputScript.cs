@@ -7,7 +7,8 @@ namespace Quibblestar.Platform.Hosting;
 /// <summary>
 /// Recorded input: one JSON object per line, {"f":frame,"e":kind,...}, with kinds "down", "move",
 /// "up" (x, y in canvas coordinates), "key" and "keyup" (k: key name), "text" (t), and the
-/// markers a replay may carry: "shot" (n: a name; the host saves a screenshot), "quit", and
+/// markers a replay may carry: "shot" (n: a name; the host saves a screenshot), "quit", "close" (the window's close
+/// button: the game may ask first), and
 /// "wait" (trace: an event name of the trace; n: the value its "name" field must have; any other
 /// property: a field of the event and the value it must have, such as "kind":"interstitial"; and
 /// optionally k and every: a key pressed every so many frames while the wait holds, such as
@@ -99,7 +100,7 @@ public sealed class InputScript
                 if (kind == "wait")
                     foreach (var p in r.EnumerateObject().Where(p => !EntryKeys.Contains(p.Name)))
                         (filters ??= new())[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
-                if (kind is not ("down" or "move" or "up" or "key" or "keyup" or "text" or "shot" or "quit" or "wait"))
+                if (kind is not ("down" or "move" or "up" or "key" or "keyup" or "text" or "shot" or "quit" or "close" or "wait"))
                     throw new FormatException($"unknown kind \"{kind}\"");
                 if (kind is "key" or "keyup" && !Enum.TryParse<Key>(v, true, out _))
                     throw new FormatException($"unknown key \"{v}\"");

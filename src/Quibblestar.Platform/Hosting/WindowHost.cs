@@ -231,6 +231,13 @@ public sealed class WindowHost : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The close button of the window: the game may ask first (a match in progress loses its
+        // stake). An exit the game itself asked for, or the frame limit, goes ahead.
+        if (!_session.QuitRequested && _session.World.RequestClose())
+        {
+            args.Cancel = true;
+            return;
+        }
         if (_session.Options.PrintTimings) Console.WriteLine(_timings.Summary(_session.Options.TimingsSkip));
         _session.Quit();
         base.OnExiting(sender, args);
