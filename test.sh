@@ -18,6 +18,17 @@ if ! command -v Xvfb >/dev/null 2>&1; then
   fi
 fi
 
+# The window tests click and type through the X server's test extension (libXtst).
+if ! { ldconfig -p 2>/dev/null | grep -q 'libXtst\.so\.6'; }; then
+  if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+    say "libXtst is missing: installing libxtst6 with apt-get (the window tests send real clicks through it)."
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq libxtst6 >/dev/null) \
+      || say "Could not install libxtst6; the window tests that click will fail."
+  else
+    say "libXtst (package libxtst6) is missing and cannot be installed here: the window tests that click will fail. Install libxtst6 to run them."
+  fi
+fi
+
 xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
 trap cleanup EXIT

@@ -16,6 +16,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     public MonoGameAudioBackend(ILog log)
     {
         _log = log;
+        QuietSoundLibrary();
         try
         {
             // Touching the master volume opens the device; a machine without one throws here.
@@ -61,7 +62,30 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     private void Fail(Exception e)
     {
         _failed = true;
-        _log.WarnOnce("audio-device", $"No sound device could be opened ({e.GetType().Name}: {e.Message}); the game runs silently.");
+        _log.WarnOnce("audio-device", $"No sound device could be opened ({e.GetType().Name}); the game runs silently.");
+    }
+
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private delegate void SoundLibraryMessage(IntPtr file, int line, IntPtr function, int error, IntPtr format);
+
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private delegate int SetMessageHandler(SoundLibraryMessage? handler);
+
+    // Kept for the life of the process: the native library holds a pointer to it.
+    private static readonly SoundLibraryMessage Ignore = (_, _, _, _, _) => { };
+    private static bool _quieted;
+
+    /// <summary>
+    /// Linux's sound library prints its own lines to standard error for every device it cannot
+    /// open (eight on a machine without a sound card). The game's one warning says it instead.
+    /// </summary>
+    private static void QuietSoundLibrary()
+    {
+        if (_quieted || !OperatingSystem.IsLinux()) return;
+        _quieted = true;
+        if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var fn))
+            System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<SetMessageHandler>(fn)(Ignore);
     }
 
     private sealed class Voice : IVoice

@@ -8,20 +8,26 @@ public interface ILog
     void Error(string message);
 }
 
-/// <summary>A log that writes to standard error and, when given, to a file.</summary>
+/// <summary>
+/// A log that writes to a file, when given, and to standard error. With a file, standard error
+/// gets only warnings and errors unless <c>consoleInfo</c> asks for every line: the console stays
+/// quiet in normal play, and the file keeps the whole story.
+/// </summary>
 public sealed class TextLog : ILog, IDisposable
 {
     private readonly TextWriter? _file;
     private readonly bool _console;
+    private readonly bool _consoleInfo;
     private readonly object _gate = new();
 
     /// <summary>
     /// A file that cannot be opened (a read-only data folder, a full disk) does not stop the game:
     /// the log goes to standard error alone and says so once.
     /// </summary>
-    public TextLog(string? filePath, bool console = true)
+    public TextLog(string? filePath, bool console = true, bool consoleInfo = false)
     {
         _console = console;
+        _consoleInfo = consoleInfo || filePath == null;
         if (filePath == null) return;
         try
         {
@@ -31,6 +37,7 @@ public sealed class TextLog : ILog, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _console = true;
+            _consoleInfo = true;
             FileProblem = e.Message;
             Write("warn", $"The log file {filePath} cannot be written ({e.Message}); logging to the console only.");
         }
@@ -48,7 +55,7 @@ public sealed class TextLog : ILog, IDisposable
         var line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {message}";
         lock (_gate)
         {
-            if (_console) Console.Error.WriteLine(line);
+            if (_console && (_consoleInfo || level != "info")) Console.Error.WriteLine(line);
             _file?.WriteLine(line);
         }
     }

@@ -20,6 +20,12 @@ public sealed class GameOptions
     /// <summary>Where screenshots asked for by a replay are written.</summary>
     public string? ShotsDirectory { get; set; }
 
+    /// <summary>The smallest window, in pixels: the canvas at a little over half its size, where its smallest texts still read.</summary>
+    public const int MinimumWindowWidth = 360, MinimumWindowHeight = 640;
+
+    /// <summary>The size was chosen on the command line; otherwise the window fits the display.</summary>
+    public bool WindowSizeGiven { get; set; }
+
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
     public bool FullScreen { get; set; }
@@ -97,10 +103,13 @@ public sealed class GameOptions
                 case "--window":
                 {
                     var v = Value().Split('x', 'X');
-                    if (v.Length != 2 || !int.TryParse(v[0], out var w) || !int.TryParse(v[1], out var h) || w < 100 || h < 100)
+                    if (v.Length != 2 || !int.TryParse(v[0], out var w) || !int.TryParse(v[1], out var h))
                         throw new ArgumentException("--window needs a size like 540x960.");
+                    if (w < MinimumWindowWidth || h < MinimumWindowHeight || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--window needs a size from {MinimumWindowWidth}x{MinimumWindowHeight} up (smaller, the game's texts do not read).");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowSizeGiven = true;
                     break;
                 }
                 case "--fullscreen": o.FullScreen = true; break;

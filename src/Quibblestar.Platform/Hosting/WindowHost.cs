@@ -33,6 +33,7 @@ public sealed class WindowHost : Game
     {
         _session = session;
         _onFirstDraw = onFirstDraw ?? (_ => true);
+        if (!session.Options.WindowSizeGiven) FitToDisplay(session.Options);
         _timings.Between(session.World.Trace, session.Options.TimingsFrom, session.Options.TimingsUntil);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -60,12 +61,79 @@ public sealed class WindowHost : Game
         Deactivated += (_, _) => session.World.ApplicationFocus(false);
     }
 
+    /// <summary>
+    /// The default window, made smaller on a display too short for it: the whole window, with its
+    /// title bar and the desktop's panels, stays on the screen from the first frame.
+    /// </summary>
+    private static void FitToDisplay(GameOptions options)
+    {
+        int displayHeight;
+        try { displayHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height; }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { return; }
+        var (width, height) = DefaultSize(options.WindowWidth, options.WindowHeight, displayHeight);
+        options.WindowWidth = width;
+        options.WindowHeight = height;
+    }
+
+    /// <summary>The size <paramref name="width"/> x <paramref name="height"/>, scaled down to 88% of the display's height where it is taller, never below the smallest window.</summary>
+    public static (int Width, int Height) DefaultSize(int width, int height, int displayHeight)
+    {
+        var room = (int)(displayHeight * 0.88);
+        if (displayHeight <= 0 || height <= room) return (width, height);
+        var h = Math.Max(MinimumHeight, room);
+        var w = Math.Max(MinimumWidth, (int)Math.Round(h * (double)width / height));
+        return (w, h);
+    }
+
     protected override void Initialize()
     {
         base.Initialize();
         _renderer = new MonoGameRenderer(GraphicsDevice);
         UpdateView();
         _session.World.Headless = false;
+        SdlWindow.SetMinimumSize(Window.Handle, MinimumWidth, MinimumHeight);
+        _events = SdlEvents.TryStart(Window.Handle, OnPointerEvent, OnKeyEvent);
+        if (_events == null)
+            _session.World.Log.Warn("The window's event stream cannot be read; input is read once a frame, so a very short click may be missed.");
+    }
+
+    /// <summary>The smallest window: the canvas at a little over half its size, where its smallest texts still read.</summary>
+    public const int MinimumWidth = GameOptions.MinimumWindowWidth, MinimumHeight = GameOptions.MinimumWindowHeight;
+
+    private SdlEvents? _events;
+    private bool _fullScreenAsked;
+
+    // A replay drives input by itself; live input would make it play differently.
+    private bool LiveInput => _session.Options.ReplayFile == null;
+
+    private void OnPointerEvent(SdlEvents.PointerEvent e)
+    {
+        if (!LiveInput) return;
+        var p = ToCanvas(new Point(e.X, e.Y));
+        _session.World.Input.Enqueue(new InputEvent(e.Kind, p.X, p.Y));
+    }
+
+    private void OnKeyEvent(Key key, bool pressed, bool repeat)
+    {
+        if (key == Key.F11)
+        {
+            // Not here, inside the library's event pump: the next update changes the window.
+            if (pressed && !repeat) _fullScreenAsked = true;
+            return;
+        }
+        if (!LiveInput) return;
+        var input = _session.World.Input;
+        if (!repeat)
+        {
+            if (pressed) input.KeyDown(key);
+            else input.KeyUp(key);
+        }
+        else if (key is Key.Backspace or Key.Delete or Key.Left or Key.Right)
+        {
+            // Editing keys repeat while held, as they do in any text field.
+            input.KeyUp(key);
+            input.KeyDown(key);
+        }
     }
 
     /// <summary>The largest rectangle of the canvas's aspect that fits the window, centred.</summary>
@@ -87,6 +155,16 @@ public sealed class WindowHost : Game
         if (pp == null) return;
         _view = LetterboxRect(pp.BackBufferWidth, pp.BackBufferHeight);
         _session.World.Screen.Resize(_view.Width, _view.Height);
+        if (_firstDrawn) TraceGeometry();
+    }
+
+    /// <summary>Where the window and the game's picture in it are, in screen pixels (for tools and tests that click into it).</summary>
+    private void TraceGeometry()
+    {
+        var b = Window.ClientBounds;
+        _session.World.Trace.Write("window", ("x", b.X), ("y", b.Y), ("width", b.Width), ("height", b.Height),
+            ("view_x", _view.X), ("view_y", _view.Y), ("view_width", _view.Width), ("view_height", _view.Height),
+            ("events", _events != null));
     }
 
     private Vector2 ToCanvas(Point p) => new(
@@ -106,6 +184,7 @@ public sealed class WindowHost : Game
         (XnaKeys.Right, Key.Right), (XnaKeys.Home, Key.Home), (XnaKeys.End, Key.End), (XnaKeys.Tab, Key.Tab),
     };
 
+    /// <summary>Reads input states once a frame: only where the event stream cannot be read.</summary>
     private void PollInput()
     {
         var input = _session.World.Input;
@@ -165,9 +244,13 @@ public sealed class WindowHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        // A replay drives input by itself; live input would make it play differently.
         _timings.Begin();
-        if (_session.Options.ReplayFile == null) PollInput();
+        if (_events == null && LiveInput) PollInput();
+        if (_fullScreenAsked)
+        {
+            _fullScreenAsked = false;
+            ToggleFullScreen();
+        }
         // Until its first picture the window is not shown yet: that is no going away.
         var away = _drawn && SdlWindow.IsMinimizedOrHidden(Window.Handle);
         if (away != _away)
@@ -197,6 +280,7 @@ public sealed class WindowHost : Game
         if (!_firstDrawn)
         {
             _firstDrawn = true;
+            TraceGeometry();
             _onFirstDraw(_session);
         }
     }
@@ -245,7 +329,12 @@ public sealed class WindowHost : Game
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) _renderer?.Dispose();
+        if (disposing)
+        {
+            _events?.Dispose();
+            _events = null;
+            _renderer?.Dispose();
+        }
         base.Dispose(disposing);
     }
 
@@ -263,15 +352,25 @@ public sealed class WindowHost : Game
         [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
         private delegate uint GetFlags(IntPtr window);
 
-        private static readonly GetFlags? Flags = Load();
+        private static readonly GetFlags? Flags = LoadExport<GetFlags>("SDL_GetWindowFlags");
 
-        private static GetFlags? Load()
+        [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+        private delegate void SetSize(IntPtr window, int width, int height);
+
+        private static readonly SetSize? MinimumSize = LoadExport<SetSize>("SDL_SetWindowMinimumSize");
+
+        private static T? LoadExport<T>(string export) where T : Delegate
         {
             foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "libSDL2.so" })
                 if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
-                    && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "SDL_GetWindowFlags", out var fn))
-                    return System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<GetFlags>(fn);
+                    && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, export, out var fn))
+                    return System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<T>(fn);
             return null;
+        }
+
+        public static void SetMinimumSize(IntPtr window, int width, int height)
+        {
+            if (MinimumSize != null && window != IntPtr.Zero) MinimumSize(window, width, height);
         }
 
         public static bool IsMinimizedOrHidden(IntPtr window)

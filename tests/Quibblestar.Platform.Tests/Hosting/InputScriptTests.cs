@@ -73,6 +73,13 @@ public class InputScriptTests : IDisposable
         Assert.Throws<ArgumentException>(() => GameOptions.Parse(new[] { "--frames", "-1" }));
         Assert.Throws<ArgumentException>(() => GameOptions.Parse(new[] { "--scene", "../x" }));
         Assert.Throws<ArgumentException>(() => GameOptions.Parse(new[] { "--bogus" }));
+        // Below the smallest window the game's texts stop reading.
+        Assert.Contains("360x640", Assert.Throws<ArgumentException>(() => GameOptions.Parse(new[] { "--window", "300x800" })).Message);
+        Assert.Throws<ArgumentException>(() => GameOptions.Parse(new[] { "--window", "450x600" }));
+        // Without --window the window fits the display: a short one gets a smaller window of the same shape.
+        Assert.Equal((540, 960), WindowHost.DefaultSize(540, 960, 1440));
+        Assert.Equal((380, 675), WindowHost.DefaultSize(540, 960, 768));
+        Assert.Equal((360, 640), WindowHost.DefaultSize(540, 960, 600));
         var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/x", "--headless", "--window", "450x800" });
         Assert.Equal(("/tmp/x", true, 450, 800), (o.DataDirectory, o.Headless, o.WindowWidth, o.WindowHeight));
     }

@@ -1,0 +1,150 @@
+using System.Runtime.InteropServices;
+using Quibblestar.Platform.Engine;
+
+namespace Quibblestar.Platform.Hosting;
+
+/// <summary>
+/// The window library's own event stream, read through its native library (already loaded by
+/// MonoGame): every mouse press, release and drag and every key press and release reaches the
+/// game as it happened and in order, even several within one frame. A state read once per frame
+/// would miss a press and release that both fall between two frames (a touchpad's tap-to-click,
+/// a quick click). Touches arrive too, as the mouse events the library makes of them.
+/// </summary>
+/// <remarks>
+/// The events are watched as the library takes them from the system, which happens on the main
+/// thread while MonoGame pumps them, before the frame's update. Where the library or its event
+/// watch cannot be found, <see cref="TryStart"/> returns null and the window reads input states.
+/// </remarks>
+internal sealed class SdlEvents : IDisposable
+{
+    // Event types, and the layout of the events read here (SDL 2's public, stable structures).
+    private const uint KeyDownEvent = 0x300, KeyUpEvent = 0x301;
+    private const uint MouseMotionEvent = 0x400, MouseButtonDownEvent = 0x401, MouseButtonUpEvent = 0x402;
+    private const byte LeftButton = 1;
+
+    // Key codes of the keys the game reads.
+    private const int Scan = 1 << 30;
+    private const int KeyReturn = 13, KeyEscape = 27, KeyBackspace = 8, KeyTab = 9, KeySpace = 32, KeyDelete = 127;
+    private const int KeyRight = 79 | Scan, KeyLeft = 80 | Scan, KeyHome = 74 | Scan, KeyEnd = 77 | Scan;
+    private const int KeyF11 = 68 | Scan, KeyPadEnter = 88 | Scan;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void WatchCall(EventFilter filter, IntPtr userData);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate uint WindowIdCall(IntPtr window);
+
+    private readonly WatchCall _delWatch;
+    private readonly EventFilter _filter;
+    private readonly Action<PointerEvent> _pointer;
+    private readonly Action<Key, bool, bool> _key;
+    private readonly uint _windowId;
+    private bool _leftDown;
+
+    /// <summary>A mouse event in window pixels.</summary>
+    public readonly record struct PointerEvent(InputEventKind Kind, int X, int Y);
+
+    private SdlEvents(WatchCall addWatch, WatchCall delWatch, uint windowId, Action<PointerEvent> pointer, Action<Key, bool, bool> key)
+    {
+        _delWatch = delWatch;
+        _windowId = windowId;
+        _pointer = pointer;
+        _key = key;
+        _filter = OnEvent; // kept in a field: the native side holds only a pointer to it
+        addWatch(_filter, IntPtr.Zero);
+    }
+
+    /// <summary>
+    /// Starts watching the events of the window <paramref name="window"/>.
+    /// <paramref name="key"/> gets (key, pressed, repeat). Null when the library is not there.
+    /// </summary>
+    public static SdlEvents? TryStart(IntPtr window, Action<PointerEvent> pointer, Action<Key, bool, bool> key)
+    {
+        if (window == IntPtr.Zero) return null;
+        foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "libSDL2.so" })
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)
+                || !NativeLibrary.TryGetExport(lib, "SDL_DelEventWatch", out var del)
+                || !NativeLibrary.TryGetExport(lib, "SDL_GetWindowID", out var id))
+                continue;
+            var windowId = Marshal.GetDelegateForFunctionPointer<WindowIdCall>(id)(window);
+            return new SdlEvents(Marshal.GetDelegateForFunctionPointer<WatchCall>(add),
+                Marshal.GetDelegateForFunctionPointer<WatchCall>(del), windowId, pointer, key);
+        }
+        return null;
+    }
+
+    private int OnEvent(IntPtr userData, IntPtr e)
+    {
+        // Nothing may escape into the native caller: a fault here is dropped with its event.
+        try
+        {
+            var type = (uint)Marshal.ReadInt32(e, 0);
+            switch (type)
+            {
+                case MouseButtonDownEvent or MouseButtonUpEvent:
+                {
+                    if ((uint)Marshal.ReadInt32(e, 8) != _windowId || Marshal.ReadByte(e, 16) != LeftButton) break;
+                    var x = Marshal.ReadInt32(e, 20);
+                    var y = Marshal.ReadInt32(e, 24);
+                    var down = type == MouseButtonDownEvent;
+                    if (down)
+                    {
+                        // A release lost elsewhere (the focus went away mid-press) ends the old press first.
+                        if (_leftDown) _pointer(new PointerEvent(InputEventKind.PointerUp, x, y));
+                        _leftDown = true;
+                        _pointer(new PointerEvent(InputEventKind.PointerDown, x, y));
+                    }
+                    else if (_leftDown)
+                    {
+                        // A release without its press (pressed in another window) is not a click here.
+                        _leftDown = false;
+                        _pointer(new PointerEvent(InputEventKind.PointerUp, x, y));
+                    }
+                    break;
+                }
+                case MouseMotionEvent:
+                {
+                    // Only drags matter to the game; the pointer is captured while the button is held.
+                    if (!_leftDown || (uint)Marshal.ReadInt32(e, 8) != _windowId) break;
+                    _pointer(new PointerEvent(InputEventKind.PointerMove, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24)));
+                    break;
+                }
+                case KeyDownEvent or KeyUpEvent:
+                {
+                    if ((uint)Marshal.ReadInt32(e, 8) != _windowId) break;
+                    var key = KeyOf(Marshal.ReadInt32(e, 20));
+                    if (key != Key.None) _key(key, type == KeyDownEvent, Marshal.ReadByte(e, 13) != 0);
+                    break;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // Reading a malformed event, or a handler fault: the event is lost, the game goes on.
+        }
+        return 1;
+    }
+
+    internal static Key KeyOf(int code) => code switch
+    {
+        KeyEscape => Key.Escape,
+        KeySpace => Key.Space,
+        KeyReturn or KeyPadEnter => Key.Enter,
+        KeyBackspace => Key.Backspace,
+        KeyDelete => Key.Delete,
+        KeyLeft => Key.Left,
+        KeyRight => Key.Right,
+        KeyHome => Key.Home,
+        KeyEnd => Key.End,
+        KeyTab => Key.Tab,
+        KeyF11 => Key.F11,
+        _ => Key.None,
+    };
+
+    public void Dispose() => _delWatch(_filter, IntPtr.Zero);
+}
