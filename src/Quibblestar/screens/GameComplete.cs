@@ -504,7 +504,9 @@ public sealed class GameComplete : Component
                 CantPlay();
                 break;
             case SessionResponse.OnPlayerDisconnected:
-                if (hasAsked) ShowBubble(otherPlayerResponse, RefusalText);
+                // Said where the opponent's answer would show: a request already made is refused,
+                // and otherwise the player sees at once that nobody is left to play again.
+                ShowBubble(otherPlayerResponse, hasAsked ? RefusalText : Games.GamePlayContoller.OpponentLeftText);
                 UpdateDoubleButton();
                 break;
             case SessionResponse.OnDisconnectedFromServer when !_offline:

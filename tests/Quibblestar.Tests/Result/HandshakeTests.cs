@@ -208,6 +208,7 @@ public sealed class HandshakeTests
         {
             m.Peer.Disconnect();
             m.G.Menu.Until(() => !GameController.isOtherPlayerConnected, "the opponent is gone");
+            Assert.Equal(GamePlayContoller.OpponentLeftText, m.G.OtherBubble);
             // The draw that makes a bot agree: an opponent who has left cannot play, so it refuses.
             GameComplete.Random = new ScriptedRandom(0);
             m.G.Press(Root + "Buttons/Rematch");
