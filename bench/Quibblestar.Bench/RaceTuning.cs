@@ -52,7 +52,7 @@ public static class RaceTuning
                 var bot = Enumerable.Range(0, botRaces).Select(seed => bench.BotRace(level, played, seed)).Order().ToArray();
                 var median = bot[bot.Length / 2];
                 string Need(double target) => NeededRate(grid, times[level], target) is { } r ? F(r, 4) : "  none";
-                Console.WriteLine($"  {level}    {(played == 0 ? "mod 3 = 0 " : "mod 3 = 1,2")}  {lo:0.00}..{hi:0.00} s ({1 / hi,4:0.0}..{1 / lo,4:0.0} taps/s) |   {F(bot[0], 6)} {F(median, 6)} {F(bot[^1], 6)}   |  {Need(median)}  {Need(median - 0.5)}  {Need(bot[0] - Frame)}");
+                Console.WriteLine($"  {level}    {(played == 0 ? "mod 3 = 0  " : "mod 3 = 1,2")}  {lo:0.00}..{hi:0.00} s ({1 / hi,4:0.0}..{1 / lo,4:0.0} taps/s) |   {F(bot[0], 6)} {F(median, 6)} {F(bot[^1], 6)}   |  {Need(median)}  {Need(median - 0.5)}  {Need(bot[0] - Frame)}");
             }
         }
         Console.WriteLine();

@@ -19,6 +19,10 @@ public sealed class MatchEndCue : Component, IMatchEndCue
     public Sprite? lossPlate;
     public Color lossOutline = new(0x3A, 0x4A, 0x6E);
 
+    /// <summary>The warm glow behind the banner, cooled on a loss.</summary>
+    public Image? bannerGlow;
+    public Color lossGlow = new Color(0xB8, 0xC4, 0xE0) * 0.35f;
+
     /// <summary>A full-screen veil behind the banner, raised on a loss.</summary>
     public Image? dim;
     public float dimAlpha = 0.45f;
@@ -70,16 +74,15 @@ public sealed class MatchEndCue : Component, IMatchEndCue
         won = localWon;
         elapsed = 0;
         bannerAt = banner?.GameObject.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
+        // Just under the banner: the burst flies out from behind its word, and the veil darkens
+        // the game but not the word.
+        Transform.SetAsLastSibling();
+        if (banner != null && banner.Parent == Transform.Parent) banner.SetAsLastSibling();
         if (localWon)
         {
-            // Over the banner, so the burst flies out of it.
-            Transform.SetAsLastSibling();
             Burst();
             return;
         }
-        // Under the banner, so the veil darkens the game but not the word.
-        Transform.SetAsLastSibling();
-        if (banner != null && banner.Parent == Transform.Parent) banner.SetAsLastSibling();
         if (dim != null)
         {
             dim.color = new Color(dim.color, 0f);
@@ -87,6 +90,7 @@ public sealed class MatchEndCue : Component, IMatchEndCue
         }
         if (bannerPlate != null && lossPlate != null) bannerPlate.sprite = lossPlate;
         if (bannerText != null) bannerText.outlineColor = lossOutline;
+        if (bannerGlow != null) bannerGlow.color = lossGlow;
     }
 
     // The pieces start at the banner, spread evenly round the upper half-circle with a little
@@ -109,7 +113,7 @@ public sealed class MatchEndCue : Component, IMatchEndCue
             var k = isCoin ? i - ConfettiCount : i;
             // Within 20 degrees of the horizon on both sides, up over the top.
             var angle = MathHelper.ToRadians(-20 + 220f * (k + 0.5f) / n + rng.Next(-6, 7));
-            var speed = (isCoin ? 820 : 700) + rng.Next(0, 500);
+            var speed = (isCoin ? 1000 : 950) + rng.Next(0, 700);
             var p = new Piece
             {
                 Rect = rect,
@@ -156,7 +160,7 @@ public sealed class MatchEndCue : Component, IMatchEndCue
                 continue;
             }
             // Air drag slows the paper more than the coins.
-            var drag = p.Image.sprite == null ? 2.2f : 0.6f;
+            var drag = p.Image.sprite == null ? 1.6f : 0.5f;
             p.Velocity *= MathF.Exp(-drag * dt);
             p.Velocity.Y -= Gravity * dt;
             p.Position += p.Velocity * dt;

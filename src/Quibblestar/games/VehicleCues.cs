@@ -17,8 +17,8 @@ public sealed class VehicleCues : Component, IMatchEndCue
     public List<Transform> parts = new();
 
     /// <summary>How far forward a single tap kicks the pictures, in the car's units, and how much it stretches them.</summary>
-    public float kick = 0.07f;
-    public float stretch = 0.09f;
+    public float kick = 0.09f;
+    public float stretch = 0.1f;
 
     /// <summary>The puffs of the losing car.</summary>
     public Sprite? smoke;
@@ -135,9 +135,9 @@ public sealed class VehicleCues : Component, IMatchEndCue
             puffs[i] = (r, age, side);
             var p = age / SmokeSeconds;
             // Rising from the bonnet, drifting a little to alternate sides, growing as it thins.
-            r.Transform.LocalPosition = new Vector3(side * 0.12f * p, 0.25f + 0.7f * p, 0);
-            r.Transform.LocalScale = new Vector3(0.5f + 0.9f * p);
-            r.color = new Color(90, 90, 100) * (0.85f * (1 - p));
+            r.Transform.LocalPosition = new Vector3(side * 0.15f * p, 0.3f + 0.8f * p, 0);
+            r.Transform.LocalScale = new Vector3(0.7f + 1.3f * p);
+            r.color = new Color(170, 170, 180) * (0.9f * (1 - p * p));
         }
     }
 }

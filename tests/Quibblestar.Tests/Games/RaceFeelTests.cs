@@ -190,6 +190,7 @@ public sealed class RaceFeelTests
         else m.Controller.CallGameComplete(won ? m.Game.Users.playerData.NetworkId : UserData.BotNetworkId);
         Assert.True(m.Controller.isGameCompleted);
         Assert.Equal(won, end.Won);
+        Assert.Same(banner.Transform, m.Hud.Transform.Children[^1]);
         var sounds = m.Game.Audio.Played.Skip(playedBefore).ToList();
         Assert.Contains(won ? "Audio/match_won" : "Audio/match_lost", sounds);
         Assert.DoesNotContain(won ? "Audio/match_lost" : "Audio/match_won", sounds);
@@ -206,7 +207,7 @@ public sealed class RaceFeelTests
         {
             Assert.Equal(MatchEndCue.ConfettiCount + MatchEndCue.CoinCount, flying);
             Assert.False(dim.ActiveSelf);
-            Assert.Same(end.Transform, m.Hud.Transform.Children[^1]); // the burst flies over the banner
+            Assert.Same(end.Transform, m.Hud.Transform.Children[^2]); // the burst flies out from behind the banner
         }
         else
         {
@@ -214,7 +215,7 @@ public sealed class RaceFeelTests
             Assert.True(dim.ActiveSelf);
             Assert.InRange(dim.GetComponent<Image>()!.color.A / 255f, 0.3f, 0.5f);
             Assert.True(turned > 1, "the banner shakes");
-            Assert.Same(banner.Transform, m.Hud.Transform.Children[^1]); // the veil lies under the banner
+            Assert.Same(end.Transform, m.Hud.Transform.Children[^2]); // the veil lies under the banner
             Assert.Equal("Sprites/UI/button_grey", banner.Find("Plate")!.GetComponent<Image>()!.sprite!.Path);
         }
 
