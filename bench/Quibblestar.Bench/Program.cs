@@ -3,12 +3,14 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 
 // Start-up and frame-cost figures of the real game, in a window (needs DISPLAY, e.g. Xvfb) and headless.
-// Usage: dotnet run -c Release --project bench/Quibblestar.Bench [-- --runs N] [--only WORD]
+// Usage: dotnet run -c Release --project bench/Quibblestar.Bench [-- --runs N] [--only WORD] [--bot-races N]
+// "--only \"race tuning\"" prints only the race's tuning table: race times by stake level and tap rate, and the bot's.
 
 var runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 // --only WORD runs only the figures whose label holds WORD (for example "shooter").
 var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
 bool Want(string label) => only == null || label.Contains(only, StringComparison.OrdinalIgnoreCase);
+var botRaces = int.Parse(args.SkipWhile(a => a != "--bot-races").Skip(1).FirstOrDefault() ?? "200", CultureInfo.InvariantCulture);
 var gameDll = Path.Combine(AppContext.BaseDirectory, "Quibblestar.dll");
 var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 Console.WriteLine($"Quibblestar benchmarks ({runs} runs each; window: {(hasDisplay ? "yes" : "no DISPLAY, skipped")})");
@@ -263,6 +265,8 @@ void MatchFrames(string label, int game, int level, int every, int playFrames = 
         ? $"frame cost {label}: update+draw median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms over {m.Groups[3].Value} frames of the match (target: 2 ms)"
         : $"frame cost {label}: no figures ({output.Trim()})");
 }
+
+if (Want("race tuning")) Quibblestar.Bench.RaceTuning.Run(botRaces);
 
 if (hasDisplay)
 {

@@ -19,6 +19,11 @@ public static class Sounds
         Write(o, "Audio/ship_blast.wav", Rate, ShipBlast(), 0.95f);
         Write(o, "Audio/tap.wav", Rate, Tap(), 0.40f);
         Write(o, "Audio/pull.wav", Rate, Pull(), 0.55f);
+        // Three revs of the race car's engine, each a little higher: the car picks a higher one
+        // the faster its player taps.
+        Write(o, "Audio/engine_rev_1.wav", Rate, EngineRev(82, seed: 21), 0.50f);
+        Write(o, "Audio/engine_rev_2.wav", Rate, EngineRev(98, seed: 22), 0.50f);
+        Write(o, "Audio/engine_rev_3.wav", Rate, EngineRev(118, seed: 23), 0.50f);
         Write(o, "Audio/flip_right.wav", Rate, Arpeggio([783.99f, 987.77f, 1174.66f, 1567.98f], 0.065f, 0.20f), 0.75f);
         Write(o, "Audio/flip_wrong.wav", Rate, Thunk(), 0.70f);
         Write(o, "Audio/match_won.wav", Rate, Fanfare(), 0.85f);
@@ -44,6 +49,39 @@ public static class Sounds
             var env = (1 - MathF.Exp(-t / 0.0005f)) * MathF.Exp(-t / 0.009f);
             s[i] = (MathF.Sin(2 * MathF.PI * (1900 - 700 * t / 0.05f) * t) * 0.6f + noise[i] * 0.5f) * env;
         }
+        return s;
+    }
+
+    /// <summary>
+    /// A short blip of a small engine for one tap of the race: a buzzy pulse wave whose pitch jumps
+    /// up from <paramref name="idle"/> Hz and settles a little, over a puff of low exhaust noise.
+    /// It is over in about a seventh of a second, so taps ten times a second barely overlap.
+    /// </summary>
+    private static float[] EngineRev(float idle, uint seed)
+    {
+        var s = new float[(int)(0.15f * Rate)];
+        var rng = new Rng(seed);
+        var exhaust = new float[s.Length];
+        for (var i = 0; i < s.Length; i++) exhaust[i] = rng.Signed() * MathF.Exp(-T(i) / 0.03f);
+        Dsp.LowPass(exhaust, Rate, 700);
+        var phase = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            // Up by about two thirds in 25 ms, then easing back towards one and a third.
+            var rise = 1 - MathF.Exp(-t / 0.012f);
+            var f = idle * (1 + 0.65f * rise - 0.3f * rise * (1 - MathF.Exp(-t / 0.06f)));
+            // The firing of the cylinders: a slow wobble of the pitch.
+            f *= 1 + 0.04f * MathF.Sin(2 * MathF.PI * 31 * t);
+            var dt = f / Rate;
+            phase += dt;
+            if (phase >= 1) phase -= 1;
+            var env = (1 - MathF.Exp(-t / 0.004f)) * MathF.Exp(-t / 0.045f);
+            s[i] = Dsp.Pulse(phase, dt, 0.3f) * env * 0.6f + exhaust[i] * 2.2f;
+        }
+        Dsp.LowPass(s, Rate, 2400);
+        Dsp.SoftClip(s, 1.6f);
+        Dsp.FadeOutTail(s, Rate, 0.04f);
         return s;
     }
 

@@ -519,7 +519,14 @@ public sealed class GamePlayContoller : Component
         World.Trace.Write("match_end", ("winner", id), ("won", won));
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(won ? audio.matchWonSound : audio.matchLostSound);
         ShowResultBanner(won);
+        ShowEndCues(won);
         StartSequence(OpenResult(), nameof(OpenResult));
+    }
+
+    /// <summary>Tells every piece of the screen and the game that shows the end (confetti, a dimmed car) how it ended.</summary>
+    private void ShowEndCues(bool won)
+    {
+        foreach (var cue in GameObject.GetComponentsInChildren<IMatchEndCue>()) cue.OnMatchEnded(won);
     }
 
     private void ShowResultBanner(bool won)

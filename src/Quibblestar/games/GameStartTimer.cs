@@ -43,6 +43,9 @@ public sealed class GameStartTimer : Component
     public Text? txtTimer;
     public Text? txtHint;
 
+    /// <summary>The "GO!" beside the panel, popped as the panel hides; optional.</summary>
+    public GoCue? goCue;
+
     /// <summary>The start moment on the clock in use; 0 until known.</summary>
     public double startTime;
 
@@ -106,7 +109,7 @@ public sealed class GameStartTimer : Component
             Session.PublishStartTime(startTime);
         }
         yield return Wait.RealSeconds(GiveUpDelay);
-        if (!hasReceivedEVent) GameObject.SetActive(false);
+        if (!hasReceivedEVent) Hide();
     }
 
     protected override void Update()
@@ -118,6 +121,13 @@ public sealed class GameStartTimer : Component
         // Both copies write the moment they let go, on the shared clock, so a trace can compare them.
         World.Trace.Write("countdown_release", ("clock", ClockNow), ("start", startTime), ("bot", Constants.isAIPlay));
         GamePlayContoller.Instance?.OnCountdownReleased(Constants.isAIPlay ? 0 : startTime);
+        Hide();
+    }
+
+    /// <summary>The panel goes and the match starts; the "GO!" says so.</summary>
+    private void Hide()
+    {
+        goCue?.Show();
         GameObject.SetActive(false);
     }
 

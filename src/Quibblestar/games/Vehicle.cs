@@ -45,6 +45,18 @@ public sealed class Vehicle : Component
 
     private static IMatchSession Session => MatchSession.Current;
 
+    /// <summary>The lurch and the end of the race on this car's pictures; optional.</summary>
+    private VehicleCues? cues;
+
+    /// <summary>The shortest gap between two engine revs: taps closer than that rev once.</summary>
+    public const float RevGap = 0.07f;
+
+    /// <summary>Seconds of taps the engine's pitch follows.</summary>
+    public const float RevWindow = 0.6f;
+
+    private readonly Queue<double> recentTaps = new();
+    private double lastRevAt = double.NegativeInfinity;
+
     private static bool IsPaused => GamePlayContoller.Instance?.isGamePaused ?? false;
 
     /// <summary>The bot's delays between taps, by the player's played matches: (0.08, 0.15) or (0.12, 0.22).</summary>
@@ -54,6 +66,7 @@ public sealed class Vehicle : Component
     protected override void Awake()
     {
         thisTrasnform = Transform;
+        cues = GetComponent<VehicleCues>();
         if (UserManager.Instance?.currentRoomIndex == 1 && lstCharacters.Count > 0
             && GameObject.Find("Character")?.GetComponent<SpriteRenderer>() is { } rider)
             rider.sprite = lstCharacters[Random.Next(lstCharacters.Count)];
@@ -83,7 +96,8 @@ public sealed class Vehicle : Component
         if (isLocal && !IsPaused && (input.PointerPressedThisFrame && !GameplayChat.IsPressOnChat(World) || input.GetKeyDown(Key.Space)))
         {
             StepTarget();
-            if (Services.AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.tapSound);
+            cues?.Tap();
+            Rev();
             if (!Constants.isAIPlay)
             {
                 Session.SendCarPosition(targetPosition.Y);
@@ -92,6 +106,29 @@ public sealed class Vehicle : Component
         }
         Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, Glide(speed, World.Clock.DeltaTime));
     }
+
+    /// <summary>
+    /// The engine's rev for a local tap, through the audio manager so the sound switch holds. A
+    /// steady stream of taps revs the engine higher the faster it comes; taps closer together
+    /// than <see cref="RevGap"/> rev once, so a frantic player hears an engine, not a buzz.
+    /// </summary>
+    private void Rev()
+    {
+        var now = World.Clock.Time;
+        recentTaps.Enqueue(now);
+        while (recentTaps.Count > 0 && recentTaps.Peek() <= now - RevWindow) recentTaps.Dequeue();
+        if (now - lastRevAt < RevGap) return;
+        if (Services.AudioManager.Instance is not { } audio) return;
+        var revs = audio.engineRevs;
+        var clip = revs.Count > 0 ? revs[RevStep(recentTaps.Count / RevWindow, revs.Count)] : audio.tapSound;
+        if (clip == null) return;
+        lastRevAt = now;
+        audio.PlayOneshotSound(clip);
+    }
+
+    /// <summary>Which of <paramref name="steps"/> revs, lowest first, a player tapping <paramref name="tapsPerSecond"/> hears: up one every 3 taps a second from 5.</summary>
+    public static int RevStep(double tapsPerSecond, int steps)
+        => Math.Clamp((int)Math.Floor((tapsPerSecond - 5) / 3) + 1, 0, Math.Max(0, steps - 1));
 
     /// <summary>The frame time the tuning was made at: a tap steps speed / 60 and a frame closes speed / 60 of the gap at 60 fps.</summary>
     public const float ReferenceFrameTime = 1f / 60f;
@@ -123,6 +160,7 @@ public sealed class Vehicle : Component
     {
         if (isLocal) return;
         targetPosition = new Vector3(Transform.LocalPosition.X, yPos, 0);
+        cues?.Tap();
     }
 
     /// <summary>The bot: waits for the countdown, then taps for ever at its pace.</summary>
@@ -132,6 +170,7 @@ public sealed class Vehicle : Component
         while (true)
         {
             StepTarget();
+            cues?.Tap();
             yield return Wait.Seconds(aiSpeed1 + Random.NextDouble() * (aiSpeed2 - aiSpeed1));
         }
     }

@@ -46,6 +46,9 @@ public sealed class AudioManager : Component
     public AudioClip? matchWonSound;
     public AudioClip? matchLostSound;
 
+    /// <summary>The race car's engine revving on a tap, lowest first: faster tapping revs higher.</summary>
+    public List<AudioClip> engineRevs = new();
+
     /// <summary>The pirate race's launch, bump and treasure, and the pop of a chat bubble.</summary>
     public AudioClip? pirateLaunchSound;
     public AudioClip? pirateBumpSound;
