@@ -9,7 +9,8 @@ namespace Quibblestar.Effects;
 /// A handful of coins that fly on curved paths from where coins were won to a coin label, one
 /// after the other, and vanish as they land; each landing makes the label bounce. The label is
 /// told when the first coin lands, so its count starts with the coins' arrival. The object
-/// removes itself once the last coin has landed. Times are real time, like the label's count.
+/// removes itself once the last coin has landed. Times are the game's, like the label's count, so
+/// coins won under a full-window ad fly once it has gone.
 /// </summary>
 public sealed class CoinFlight : Component
 {
@@ -87,7 +88,7 @@ public sealed class CoinFlight : Component
 
     protected override void Update()
     {
-        _elapsed += World.Clock.UnscaledDeltaTime;
+        _elapsed += World.Clock.DeltaTime;
         var flying = false;
         foreach (var f in _flyers)
         {

@@ -136,7 +136,9 @@ public sealed class GameComplete : Component
             SetLoserContainer(users.otherPlayerData, false);
             playerResponse = BubbleText(Winner);
             otherPlayerResponse = BubbleText(Loser);
-            // The prize's coins fly from the prize on this screen to its coin label.
+            // The prize's coins fly from the prize on this screen (laid out first) to its coin label.
+            _prize.Jump(2 * stake);
+            ShowPrize();
             users.UpdateCoins(2 * stake, WinningContianer?.Find("Container/Coin"));
             users.UpdateOtherPlayerData(-2 * stake, false);
             if (AdsManager.Instance?.CheckIfRewardedAdLoadaed() == true)
@@ -144,12 +146,7 @@ public sealed class GameComplete : Component
                 _doubleOffered = true;
                 Pop(BtnDoubleRewards);
             }
-            if (WinningContianer != null)
-            {
-                _prize.Jump(2 * stake);
-                ShowPrize();
-                Pop(WinningContianer.GameObject);
-            }
+            if (WinningContianer != null) Pop(WinningContianer.GameObject);
             users.UpdatePlayerData(true);
             ShowBadge(WinnerCoinUi, stake.ToString(CultureInfo.InvariantCulture));
         }
@@ -162,6 +159,7 @@ public sealed class GameComplete : Component
             users.UpdateOtherPlayerData(2 * stake, true);
             users.UpdatePlayerData(false);
             ShowBadge(LoserCoinUi, "-" + stake.ToString(CultureInfo.InvariantCulture));
+            CentreWithCoin(LoserCoinUi?.Transform.Find("Coin"), LoserCoinUi?.Transform.Find("Text"));
         }
         if (txtTitle != null) txtTitle.text = won ? "You Won!" : "You Lost";
         HideBubble(playerResponse);
@@ -178,13 +176,33 @@ public sealed class GameComplete : Component
 
     protected override void Update()
     {
-        if (_prize.Advance(World.Clock.UnscaledDeltaTime)) ShowPrize();
+        if (_prize.Advance(World.Clock.DeltaTime)) ShowPrize();
     }
 
     /// <summary>The prize as the screen shows it now (it counts to a doubling).</summary>
     public long ShownPrize => _prize.Shown;
 
-    private void ShowPrize() => SetText(WinningContianer?.Find("Container/txt-coins"), Signed(_prize.Shown));
+    private void ShowPrize()
+    {
+        var number = WinningContianer?.Find("Container/txt-coins");
+        SetText(number, Signed(_prize.Shown));
+        CentreWithCoin(WinningContianer?.Find("Container/Coin"), number);
+    }
+
+    // The coin and the number sit side by side as one group in the middle of their panel,
+    // however many digits the number has; a number too long for the panel shrinks to fit.
+    private static void CentreWithCoin(Transform? coin, Transform? number)
+    {
+        const float gap = 10f, widest = 320f;
+        if (coin?.GameObject.GetComponent<RectTransform>() is not { } c || number?.GameObject.GetComponent<RectTransform>() is not { } n) return;
+        if (number.GameObject.GetComponent<Text>() is not { } text) return;
+        var width = Math.Clamp(text.PreferredWidth, 1f, widest);
+        var coinWidth = c.SizeDelta.X;
+        var left = -(coinWidth + gap + width) / 2;
+        c.AnchoredPosition = new Vector2(left + coinWidth / 2, c.AnchoredPosition.Y);
+        n.SizeDelta = new Vector2(width + 4, n.SizeDelta.Y);
+        n.AnchoredPosition = new Vector2(left + coinWidth + gap + width / 2, n.AnchoredPosition.Y);
+    }
 
     private static string Signed(long amount) => (amount >= 0 ? "+" : "") + amount.ToString(CultureInfo.InvariantCulture);
 

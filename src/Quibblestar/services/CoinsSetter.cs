@@ -10,9 +10,9 @@ namespace Quibblestar.Services;
 
 /// <summary>
 /// A label that shows the coin balance and follows every change of it. The balance itself changes
-/// at once; the label counts from the figure it shows to the new balance (ease out, in real time,
-/// so a full-window ad that stops the game's time does not freeze it). A label that comes on screen
-/// shows the balance as it is, whatever other labels are still counting.
+/// at once; the label counts from the figure it shows to the new balance (ease out, in the game's
+/// time: under a full-window ad, which stops that time, the count waits to be seen). A label that
+/// comes on screen shows the balance as it is, whatever other labels are still counting.
 /// </summary>
 public sealed class CoinsSetter : Component
 {
@@ -52,7 +52,7 @@ public sealed class CoinsSetter : Component
             Show();
             return;
         }
-        if (World.Clock.RealTime < _holdUntil)
+        if (World.Clock.Time < _holdUntil)
         {
             _held = true;
             return;
@@ -66,7 +66,7 @@ public sealed class CoinsSetter : Component
     /// Coins are on their way to this label and land <paramref name="seconds"/> from now: changes
     /// of the balance until then start counting then, together, so the figure moves as they land.
     /// </summary>
-    public void HoldCountFor(double seconds) => _holdUntil = World.Clock.RealTime + Math.Max(0, seconds);
+    public void HoldCountFor(double seconds) => _holdUntil = World.Clock.Time + Math.Max(0, seconds);
 
     /// <summary>A coin landed: the label gives a small bounce.</summary>
     public void Bump()
@@ -79,12 +79,12 @@ public sealed class CoinsSetter : Component
 
     protected override void Update()
     {
-        if (_held && World.Clock.RealTime >= _holdUntil)
+        if (_held && World.Clock.Time >= _holdUntil)
         {
             _held = false;
             _count.CountTo(Constants.TotalCoins);
         }
-        if (_count.Advance(World.Clock.UnscaledDeltaTime)) Show();
+        if (_count.Advance(World.Clock.DeltaTime)) Show();
     }
 
     private void Show()
