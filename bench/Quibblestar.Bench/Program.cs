@@ -268,6 +268,27 @@ void MatchFrames(string label, int game, int level, int every, int playFrames = 
 
 if (Want("race tuning")) Quibblestar.Bench.RaceTuning.Run(botRaces);
 
+// The main menu standing, with its motion (the backdrop's drift, the Play button's hop) and with
+// it switched off in the settings file; the two kinds of run take turns, so a busy moment of the
+// machine falls on both alike.
+void MenuMotion(string label, params string[] mode)
+{
+    if (!Want(label)) return;
+    var figures = new Dictionary<bool, List<double>> { [true] = new(), [false] = new() };
+    for (var i = 0; i < runs; i++)
+        foreach (var motion in new[] { true, false })
+        {
+            var dir = Profile(true, "Bench");
+            File.WriteAllText(Path.Combine(dir, "settings.json"), $"{{\"menuMotion\":{(motion ? "true" : "false")}}}");
+            var (output, _) = Run([.. mode, "--data-dir", dir, "--frames", "600", "--timings", "--timings-skip", "150"]);
+            var m = Regex.Match(output, @"frame-ms median ([\d.]+) p99 ([\d.]+) frames (\d+)");
+            if (m.Success) figures[motion].Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+    var moving = Median(figures[true]);
+    var still = Median(figures[false]);
+    Console.WriteLine($"frame cost {label}: update+draw median {moving:0.000} ms with the motion, {still:0.000} ms without, so the motion costs {moving - still:0.000} ms a frame (target: at most 0.2 ms; medians of {figures[true].Count} and {figures[false].Count} runs of 450 frames)");
+}
+
 if (hasDisplay)
 {
     MatchFrames("window 640x1136, bot race at stake level 4", 1, 4, 4);
@@ -285,6 +306,7 @@ if (hasDisplay)
     FramesOf("window 640x1136, first screen", Profile(true), 400, 150, "--window", "640x1136");
     FramesOf("window 640x1136, main menu with a carousel drag", Profile(true, "Bench", CarouselDrag(120, 400)), 400, 130, "--window", "640x1136");
     ToMainMenu("window", "--window", "640x1136");
+    MenuMotion("window 640x1136, main menu motion", "--window", "640x1136");
 }
 TapsOnline("race", 1);
 TapsOnline("tug of war", 2);
@@ -294,3 +316,4 @@ Frames("headless, privacy screen", false, 1000, "--headless", "--fast");
 Frames("headless, loading screen", true, 55, "--headless", "--fast");
 FramesOf("headless, first screen", Profile(true), 600, 150, "--headless", "--fast");
 FramesOf("headless, main menu with a carousel drag", Profile(true, "Bench", CarouselDrag(120, 400)), 400, 130, "--headless", "--fast");
+MenuMotion("headless, main menu motion", "--headless", "--fast");

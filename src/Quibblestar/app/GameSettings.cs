@@ -26,14 +26,20 @@ public static class GameSettings
     public static string ApplicationId { get; set; } = DefaultApplicationId;
     public static string ApplicationVersion { get; set; } = DefaultApplicationVersion;
 
+    /// <summary>
+    /// Whether the menus move a little (the backdrop's drift, the Play button's bounce). Off for
+    /// players who would rather have still menus, and for measuring what the motion costs.
+    /// </summary>
+    public static bool MenuMotion { get; set; } = true;
+
     /// <summary>The settings file in the player's data folder.</summary>
     public const string FileName = "settings.json";
 
     /// <summary>
     /// Reads <c>settings.json</c> ({"privacyUrl": "...", "termsUrl": "...", "storeUrl": "...",
-    /// "server": "...", "appId": "...", "appVersion": "...", "ads": {...}}) when it exists. Only
-    /// http and https addresses are taken; anything else, or a file that is not valid JSON, is
-    /// reported in the log and the defaults stay.
+    /// "server": "...", "appId": "...", "appVersion": "...", "menuMotion": true, "ads": {...}})
+    /// when it exists. Only http and https addresses are taken; anything else, or a file that is
+    /// not valid JSON, is reported in the log and the defaults stay.
     /// </summary>
     public static void Load(string path, Quibblestar.Platform.Engine.ILog log)
     {
@@ -58,6 +64,7 @@ public static class GameSettings
                     case "appId": ApplicationId = Word(value, p.Name, ApplicationId, log); break;
                     case "appVersion": ApplicationVersion = Word(value, p.Name, ApplicationVersion, log); break;
                     case "ads": ReadAds(p.Value, log); break;
+                    case "menuMotion": MenuMotion = Switch(p.Value, p.Name, MenuMotion, log); break;
                     default: log.Warn($"Settings file {path}: unknown setting \"{p.Name}\" ignored."); break;
                 }
             }
@@ -109,6 +116,13 @@ public static class GameSettings
         return current;
     }
 
+    private static bool Switch(System.Text.Json.JsonElement value, string name, bool current, Quibblestar.Platform.Engine.ILog log)
+    {
+        if (value.ValueKind is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False) return value.GetBoolean();
+        log.Warn($"Setting \"{name}\" must be true or false; keeping {(current ? "true" : "false")}.");
+        return current;
+    }
+
     private static string Word(string? value, string name, string current, Quibblestar.Platform.Engine.ILog log)
     {
         if (!string.IsNullOrWhiteSpace(value) && value.Length <= 64 && value.All(c => c > ' ' && c < 127)) return value;
@@ -124,5 +138,6 @@ public static class GameSettings
         PrivacyUrl = DefaultPrivacyUrl;
         TermsUrl = DefaultTermsUrl;
         StoreUrl = DefaultStoreUrl;
+        MenuMotion = true;
     }
 }

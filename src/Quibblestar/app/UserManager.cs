@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Xml;
 using System.Xml.Linq;
+using Quibblestar.Effects;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
@@ -148,7 +149,13 @@ public sealed class UserManager : Component
     public float GetGunReloadTime() => RoomById()?.ReloadSpeed ?? 0.75f;
 
     /// <summary>Adds a signed amount to the balance and stores it; a gain also sounds and shows the coin effect.</summary>
-    public void UpdateCoins(int coinsToAdd)
+    public void UpdateCoins(int coinsToAdd) => UpdateCoins(coinsToAdd, null);
+
+    /// <summary>
+    /// As <see cref="UpdateCoins(int)"/>, with the coins of a gain flying to the coin label from
+    /// <paramref name="wonAt"/> (a prize on the screen, say) rather than from the coin effect.
+    /// </summary>
+    public void UpdateCoins(int coinsToAdd, Transform? wonAt)
     {
         // Saturate rather than wrap: a balance must never flip sign through overflow.
         Constants.TotalCoins = (int)Math.Clamp((long)Constants.TotalCoins + coinsToAdd, int.MinValue, int.MaxValue);
@@ -158,12 +165,12 @@ public sealed class UserManager : Component
         if (coinsToAdd > 0)
         {
             if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.coinCollect);
-            ShowCoinEffect(coinsToAdd);
+            ShowCoinEffect(coinsToAdd, wonAt);
         }
         OnUserCoinsChanged?.Invoke();
     }
 
-    private void ShowCoinEffect(int amount)
+    private void ShowCoinEffect(int amount, Transform? wonAt)
     {
         if (CoinCOllectParticle == null) return;
         var canvas = StackManager.Exists ? StackManager.Instance.mainCanvas : null;
@@ -182,6 +189,8 @@ public sealed class UserManager : Component
         effect.SetActive(true);
         effect.ResetPlacement();
         effect.Name = "CoinCollect";
+        // The coins set off now, so the labels that count this change wait for them to land.
+        effect.GetComponent<CoinBurst>()?.Launch(wonAt);
     }
 
     /// <summary>Records one finished match for the local player.</summary>

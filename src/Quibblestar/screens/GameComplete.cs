@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
+using Quibblestar.Effects;
 using Quibblestar.Games;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
@@ -15,6 +16,8 @@ namespace Quibblestar.Screens;
 /// The result screen: the winner's and the loser's cards, the winner's payment and its doubling
 /// through a rewarded video, and the agreement on the next match (a rematch or another game),
 /// made over the "RematchMessage" remote call, or simulated when the opponent is a bot or gone.
+/// What the match paid or cost reads as one signed number: the prize ("+200"), counting up to
+/// the doubled figure when the doubling is paid, or the stake lost ("-100").
 /// </summary>
 /// <remarks>
 /// A request carries only a game id: one for the receiver's <see cref="currentGameMode"/> asks for
@@ -69,6 +72,7 @@ public sealed class GameComplete : Component
     private bool _awaitingSimulated;
     private bool _offline;
     private bool _doubleOffered;
+    private readonly CountingNumber _prize = new();
 
     /// <summary>True once the next match is agreed on this screen.</summary>
     public bool IsStarting => _starting;
@@ -132,20 +136,19 @@ public sealed class GameComplete : Component
             SetLoserContainer(users.otherPlayerData, false);
             playerResponse = BubbleText(Winner);
             otherPlayerResponse = BubbleText(Loser);
-            users.UpdateCoins(2 * stake);
+            // The prize's coins fly from the prize on this screen (laid out first) to its coin label.
+            _prize.Jump(2 * stake);
+            ShowPrize();
+            users.UpdateCoins(2 * stake, WinningContianer?.Find("Container/Coin"));
             users.UpdateOtherPlayerData(-2 * stake, false);
             if (AdsManager.Instance?.CheckIfRewardedAdLoadaed() == true)
             {
                 _doubleOffered = true;
                 Pop(BtnDoubleRewards);
             }
-            if (WinningContianer != null)
-            {
-                SetText(WinningContianer.Find("Container/txt-coins"), (2 * stake).ToString(CultureInfo.InvariantCulture));
-                Pop(WinningContianer.GameObject);
-            }
+            if (WinningContianer != null) Pop(WinningContianer.GameObject);
             users.UpdatePlayerData(true);
-            ShowBadge(WinnerCoinUi, "+" + stake.ToString(CultureInfo.InvariantCulture));
+            ShowBadge(WinnerCoinUi, stake.ToString(CultureInfo.InvariantCulture));
         }
         else
         {
@@ -156,6 +159,7 @@ public sealed class GameComplete : Component
             users.UpdateOtherPlayerData(2 * stake, true);
             users.UpdatePlayerData(false);
             ShowBadge(LoserCoinUi, "-" + stake.ToString(CultureInfo.InvariantCulture));
+            CentreWithCoin(LoserCoinUi?.Transform.Find("Coin"), LoserCoinUi?.Transform.Find("Text"));
         }
         if (txtTitle != null) txtTitle.text = won ? "You Won!" : "You Lost";
         HideBubble(playerResponse);
@@ -170,6 +174,38 @@ public sealed class GameComplete : Component
             GameController_OnRematchMessageReceived(held);
     }
 
+    protected override void Update()
+    {
+        if (_prize.Advance(World.Clock.DeltaTime)) ShowPrize();
+    }
+
+    /// <summary>The prize as the screen shows it now (it counts to a doubling).</summary>
+    public long ShownPrize => _prize.Shown;
+
+    private void ShowPrize()
+    {
+        var number = WinningContianer?.Find("Container/txt-coins");
+        SetText(number, Signed(_prize.Shown));
+        CentreWithCoin(WinningContianer?.Find("Container/Coin"), number);
+    }
+
+    // The coin and the number sit side by side as one group in the middle of their panel,
+    // however many digits the number has; a number too long for the panel shrinks to fit.
+    private static void CentreWithCoin(Transform? coin, Transform? number)
+    {
+        const float gap = 10f, widest = 320f;
+        if (coin?.GameObject.GetComponent<RectTransform>() is not { } c || number?.GameObject.GetComponent<RectTransform>() is not { } n) return;
+        if (number.GameObject.GetComponent<Text>() is not { } text) return;
+        var width = Math.Clamp(text.PreferredWidth, 1f, widest);
+        var coinWidth = c.SizeDelta.X;
+        var left = -(coinWidth + gap + width) / 2;
+        c.AnchoredPosition = new Vector2(left + coinWidth / 2, c.AnchoredPosition.Y);
+        n.SizeDelta = new Vector2(width + 4, n.SizeDelta.Y);
+        n.AnchoredPosition = new Vector2(left + coinWidth + gap + width / 2, n.AnchoredPosition.Y);
+    }
+
+    private static string Signed(long amount) => (amount >= 0 ? "+" : "") + amount.ToString(CultureInfo.InvariantCulture);
+
     // ---- cards -----------------------------------------------------------------------------
 
     public void SetWinnerContainer(UserData data, bool isLocal) => FillCard(Winner, data, isLocal, "WINNER");
@@ -180,6 +216,7 @@ public sealed class GameComplete : Component
     {
         if (card == null) return;
         SetText(card.Find("Ribbon/Text"), ribbon);
+        card.Find("Trophy")?.GameObject.SetActive(ribbon == "WINNER");
         SetText(card.Find("txt-name"), isLocal ? "You" : CardName(data.Name));
         if (card.Find("Image-avatar")?.GameObject.GetComponent<Image>() is { } image && UserManager.Instance?.AvatarSprite(data.AvatarId) is { } avatar)
             image.sprite = avatar;
@@ -480,7 +517,20 @@ public sealed class GameComplete : Component
         if (!status || !isClickedRewards) return;
         // One press earns one doubling: a later video closing (another screen's) pays nothing here.
         isClickedRewards = false;
-        StackManager.Instance.ShowCoinAlert(2 * Stake);
+        var alert = StackManager.Instance.ShowCoinAlert(2 * Stake)?.GetComponent<AlertScreen>();
+        if (alert != null) alert.Paid += OnDoublingPaid;
+    }
+
+    // The doubling reached the balance (its alert went away): the prize counts up to the new total.
+    private void OnDoublingPaid(int coins)
+    {
+        if (!IsAlive || !IsActiveAndEnabled || WinningContianer == null) return;
+        _prize.CountTo(_prize.Target + coins);
+        var number = WinningContianer.Find("Container");
+        if (number == null) return;
+        World.Tweens.Kill(number);
+        number.LocalScale = Vector3.One;
+        number.TweenScale(1.15f, 0.15f).SetEase(Ease.OutSine).SetLoops(2, LoopType.Yoyo).SetId(number);
     }
 
     /// <summary>The Leave button: back to the main menu, leaving the service in an online match.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Services.Ads;
@@ -10,7 +11,8 @@ namespace Quibblestar.Services;
 /// shown at most <see cref="maxInterstitialAdCount"/> times per 120-s window, and one rewarded
 /// video whose outcome it reports through <see cref="OnRewardedAdStatus"/>. A player who removed
 /// ads gets neither banner nor interstitials; rewarded videos stay. Every ad callback that
-/// touches game state is moved to the main thread first.
+/// touches game state is moved to the main thread first. The banner sits on the ad layer, over
+/// the screens, so it is dimmed here whenever a popup's backdrop dims the screens under it.
 /// </summary>
 public sealed class AdsManager : Singleton<AdsManager>
 {
@@ -48,6 +50,10 @@ public sealed class AdsManager : Singleton<AdsManager>
 
     private AdService? _service;
     private bool _rewardedLoadFailed;
+    private Color _bannerDim = Color.Transparent;
+
+    /// <summary>The child of a screen, popup or alert that darkens what lies under it.</summary>
+    public const string BackdropDimName = "Dim";
 
     /// <summary>The ad service this manager runs; null before its first frame.</summary>
     public AdService? Service => _service;
@@ -211,6 +217,42 @@ public sealed class AdsManager : Singleton<AdsManager>
     {
         if (Constants.HasRemovedAds) DestoryBannerAd();
         else bannerView?.Hide();
+    }
+
+    // Follows the popups' backdrops every frame, their fade-in included, so the banner darkens and
+    // comes back with the rest of the window.
+    protected override void LateUpdate()
+    {
+        if (bannerView == null) return;
+        var dim = CoveringDim();
+        if (dim == _bannerDim) return;
+        _bannerDim = dim;
+        bannerView.SetDim(dim);
+    }
+
+    /// <summary>
+    /// What the shown popups' backdrops do to the window, as one cover (straight colour; transparent
+    /// when none is shown): every entry of the screen stack with an active "Dim" child counts,
+    /// faded as its screen is, laid over each other from the bottom of the stack up.
+    /// </summary>
+    public static Color CoveringDim()
+    {
+        if (!StackManager.Exists) return Color.Transparent;
+        Vector3 premultiplied = Vector3.Zero;
+        var alpha = 0f;
+        foreach (var entry in StackManager.Instance.ScreenStack.Reverse())
+        {
+            var go = entry.screenObject;
+            if (go == null || go.IsDestroyed || go.IsDestroying || !go.ActiveInHierarchy) continue;
+            if (go.Transform.Find(BackdropDimName)?.GameObject is not { ActiveInHierarchy: true } cover) continue;
+            if (cover.GetComponent<Platform.UI.Image>() is not { IsActiveAndEnabled: true } image) continue;
+            var a = image.color.A / 255f * (go.GetComponent<Platform.UI.CanvasGroup>()?.alpha ?? 1f);
+            premultiplied = premultiplied * (1 - a) + image.color.ToVector3() * a;
+            alpha = alpha * (1 - a) + a;
+        }
+        if (alpha <= 0) return Color.Transparent;
+        var c = premultiplied / alpha;
+        return new Color(c.X, c.Y, c.Z, alpha);
     }
 
     /// <summary>Raises <see cref="OnRewardedAdStatus"/>(false).</summary>

@@ -22,6 +22,9 @@ public sealed class AlertScreen : Component
 
     private bool _gone;
 
+    /// <summary>Raised once the alert's coins reach the balance, with the amount paid.</summary>
+    public event Action<int>? Paid;
+
     protected override void Start()
     {
         if (GameObject.Find("MainPanel/Text")?.GetComponent<Text>() is { } text) text.text = txtMessage;
@@ -54,7 +57,11 @@ public sealed class AlertScreen : Component
     {
         if (_gone) return false;
         _gone = true;
-        if (isCoinUpdate && UserManager.Instance is { } users && users.IsAlive) users.UpdateCoins(Coins);
+        if (isCoinUpdate && UserManager.Instance is { } users && users.IsAlive)
+        {
+            users.UpdateCoins(Coins);
+            Paid?.Invoke(Coins);
+        }
         return true;
     }
 }

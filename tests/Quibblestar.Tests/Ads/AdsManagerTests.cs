@@ -166,4 +166,40 @@ public class AdsManagerTests
         Assert.Equal("qs-test-android-interstitial", AdUnitIds.For(AdKind.Interstitial, developmentBuild: true, iOS: false));
         Assert.Equal("qs-ios-rewarded-4431", AdUnitIds.For(AdKind.RewardedVideo, developmentBuild: false, iOS: true));
     }
+
+    [Fact]
+    public void The_banner_dims_like_the_screens_under_an_alert_or_a_popup_and_comes_back_when_they_go()
+    {
+        using var game = AdGame.Started(AdGame.Quick());
+        var banner = AdsManager.Instance.bannerView!;
+        Assert.True(banner.IsVisible);
+        Assert.Equal(Microsoft.Xna.Framework.Color.Transparent, banner.Dim);
+        Assert.Null(game.World.Find("AdLayer/AdBanner/Dim"));
+
+        var alert = Quibblestar.App.StackManager.Instance.ShowAlert("Hello")!;
+        var backdrop = alert.Transform.Find("Dim")!.GameObject.GetComponent<Quibblestar.Platform.UI.Image>()!.color;
+        game.Step(3);
+        Assert.InRange(banner.Dim.A, 1, backdrop.A - 1); // fading in with the alert
+        game.Seconds(0.3);
+        Assert.Equal(backdrop, banner.Dim);
+        var cover = game.World.Find("AdLayer/AdBanner/Dim")!;
+        Assert.Equal(backdrop, cover.GetComponent<Quibblestar.Platform.UI.Image>()!.color);
+        Assert.Equal(cover.Transform.Parent!.ChildCount - 1, cover.Transform.GetSiblingIndex()); // over the whole strip
+
+        // A popup over the alert darkens both, as its backdrop does on the screens.
+        var gift = Quibblestar.App.StackManager.Instance.SpawanUIScreen("GiftScreen", false, true, false)!;
+        var second = gift.Transform.Find("Dim")!.GameObject.GetComponent<Quibblestar.Platform.UI.Image>()!.color;
+        game.Seconds(0.3);
+        var expected = 1 - (1 - backdrop.A / 255f) * (1 - second.A / 255f);
+        Assert.Equal(expected, banner.Dim.A / 255f, 2);
+
+        Quibblestar.App.StackManager.Instance.OnCloseButtonPressed();
+        game.Step(2);
+        Assert.Equal(backdrop, banner.Dim);
+        Quibblestar.App.StackManager.Instance.OnCloseButtonPressed();
+        game.Step(2);
+        Assert.Equal(Microsoft.Xna.Framework.Color.Transparent, banner.Dim);
+        Assert.Null(game.World.Find("AdLayer/AdBanner/Dim"));
+        Assert.True(banner.IsVisible);
+    }
 }

@@ -85,9 +85,9 @@ public sealed class FaceoffTests
         Assert.Equal("", g.TextAt(Root + "Status"));
         Assert.False(g.IsShown(Root + "CloseButton"));
         Assert.Equal(new[] { -500 }, g.CoinChanges);
-        Assert.Equal("4500", g.TextAt(Root + "Coins/Text")); // the coin label follows the stake
 
         g.Game.Seconds(1.9);
+        Assert.Equal("4500", g.TextAt(Root + "Coins/Text")); // the coin label has counted down by the stake
         Assert.False(GameplayOpened(g));
         g.Game.Seconds(0.2);
         Assert.True(GameplayOpened(g));

@@ -164,11 +164,16 @@ public class MenuTests
     {
         using var game = Started("Mira");
         var label = game.World.Find("GlobalObjects/MainCanvas/MainScreen/TopBar/Coins/Text")!.GetComponent<Text>()!;
+        // The label counts to each new balance (the coins of a gain fly to it first).
+        var settle = Quibblestar.Effects.CoinFlight.FirstLanding + Quibblestar.Effects.CountingNumber.DefaultSeconds + 0.1;
         game.Users.UpdateCoins(250);
+        game.Seconds(settle);
         Assert.Equal("5250", label.text);
         game.Users.UpdateCoins(-5000);
+        game.Seconds(settle);
         Assert.Equal("250", label.text);
         game.Users.UpdateCoins(1_000_000);
+        game.Seconds(settle);
         Assert.Equal("1000250", label.text); // no grouping
 
         var bare = game.World.CreateObject("Bare").AddComponent<CoinsSetter>();

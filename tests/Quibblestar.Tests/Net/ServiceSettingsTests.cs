@@ -57,6 +57,22 @@ public sealed class ServiceSettingsTests
         Assert.True(game.Log.Contains("\"ads.interstitialCloseDelaySeconds\" must be a number"));
     }
 
+    [Theory]
+    [InlineData("false", false, false)]
+    [InlineData("true", true, false)]
+    [InlineData("\"off\"", true, true)]
+    public void Menu_motion_is_switched_by_the_settings_file_and_a_value_that_is_not_true_or_false_keeps_it_on(string value, bool motion, bool warned)
+    {
+        using var game = new TestGame();
+        Directory.CreateDirectory(game.App.DataDirectory);
+        File.WriteAllText(Path.Combine(game.App.DataDirectory, GameSettings.FileName), "{\"menuMotion\": " + value + "}");
+
+        using var _ = GameWorld.Attach(game.World);
+
+        Assert.Equal(motion, GameSettings.MenuMotion);
+        Assert.Equal(warned, game.Log.Contains("Setting \"menuMotion\" must be true or false; keeping true"));
+    }
+
     [Fact]
     public void An_address_that_is_not_a_web_address_stops_the_start_with_a_clear_message()
     {

@@ -21,7 +21,6 @@ public sealed class ResultScreenTests
 
         Assert.Equal(won ? new[] { 2 * stake } : Array.Empty<int>(), g.Menu.CoinChanges.ToArray());
         Assert.Equal(coins + (won ? 2 * stake : 0), Constants.TotalCoins);
-        Assert.Equal(Constants.TotalCoins.ToString(), g.TextAt(Root + "Coins/Text"));
         Assert.Equal(5, Constants.TotalPlayed);
         Assert.Equal(5, g.Game.Preferences.GetInt("TotalPlayed", 0));
         var other = g.Game.Users.otherPlayerData;
@@ -31,13 +30,21 @@ public sealed class ResultScreenTests
         Assert.Equal(won ? "You" : "Rex", g.TextAt(Root + "Cards/Winner/txt-name"));
         Assert.Equal(won ? "Rex" : "You", g.TextAt(Root + "Cards/Loser/txt-name"));
         Assert.Equal(won, g.IsShown(Root + "Winnings"));
-        Assert.Equal(won, g.IsShown(Root + "Cards/WinnerCoinUi"));
-        Assert.Equal(!won, g.IsShown(Root + "Cards/LoserCoinUi"));
-        if (won) Assert.Equal((2 * stake).ToString(), g.TextAt(Root + "Winnings/Container/txt-coins"));
+        Assert.Equal(won, g.IsShown(Root + "Winnings/WinnerCoinUi"));
+        Assert.Equal(!won, g.IsShown(Root + "LoserCoinUi"));
+        // One signed number says what the match paid or cost; the stake stands beside a prize.
+        if (won) Assert.Equal("+" + 2 * stake, g.TextAt(Root + "Winnings/Container/txt-coins"));
+        if (won) Assert.Equal(stake.ToString(), g.TextAt(Root + "Winnings/WinnerCoinUi/Text"));
+        else Assert.Equal("-" + stake, g.TextAt(Root + "LoserCoinUi/Text"));
+        // The trophy stands in the winner's card, whoever won.
+        Assert.True(g.IsShown(Root + "Cards/Winner/Trophy"));
+        Assert.False(g.IsShown(Root + "Cards/Loser/Trophy"));
         // The local bubble belongs to the local player's card.
         var card = won ? g.Screen!.Winner! : g.Screen!.Loser!;
         Assert.NotNull(g.Screen.playerResponse);
         Assert.Same(card.Find("Image-avatar/Response/Text")!.GameObject.GetComponent<Quibblestar.Platform.UI.Text>(), g.Screen.playerResponse);
+        g.Game.Seconds(2);
+        Assert.Equal(Constants.TotalCoins.ToString(), g.TextAt(Root + "Coins/Text"));
     }
 
     [Theory]
@@ -115,9 +122,15 @@ public sealed class ResultScreenTests
         Assert.Equal($"You Got {2 * stake} Coins!", g.Game.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()!.txtMessage);
         // A second report (another screen's video) pays nothing more.
         screen.OnRewardedAdStatus(true);
+        Assert.Equal("+" + 2 * stake, g.TextAt(Root + "Winnings/Container/txt-coins"));
         g.Press(StackManager.AlertScreenName + "/MainPanel/OkButton");
         Assert.Equal("GameComplete", g.Top);
         Assert.Equal(new[] { 2 * stake }, g.Menu.CoinChanges.Skip(paid).ToArray());
+        // The prize's one number counts up to the doubled prize once the doubling is paid.
+        Assert.InRange(screen.ShownPrize, 2 * stake + 1, 4 * stake - 1);
+        g.Game.Seconds(1.5); // the coin label waits for the coins to land, then counts
+        Assert.Equal("+" + 4 * stake, g.TextAt(Root + "Winnings/Container/txt-coins"));
+        Assert.Equal(Constants.TotalCoins.ToString(), g.TextAt(Root + "Coins/Text"));
     }
 
     [Fact]

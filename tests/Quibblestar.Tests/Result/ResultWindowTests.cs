@@ -10,6 +10,8 @@ public class ResultWindowTests
 {
     private static bool IsGold(SKColor c) => c.Red > 220 && c.Green > 150 && c.Blue < 120;
 
+    private static bool IsWinGreen(SKColor c) => c.Green > 200 && c.Red < 190 && c.Blue < 150;
+
     private static bool IsCream(SKColor c) => c.Red > 235 && c.Green > 220 && c.Blue is > 150 and < 225;
 
     [SkippableFact]
@@ -51,16 +53,21 @@ public class ResultWindowTests
         using (var shot = new Shot(Path.Combine(game.ShotsDir, "1-result.png")))
         {
             Assert.True(shot.DistinctColours() > 40);
-            var gold = 0;
-            for (var x = 330; x <= 430; x += 5)
-                for (var y = 710; y <= 760; y += 5)
-                    if (IsGold(shot.At(x, y))) gold++;
-            Assert.True(gold > 10, $"the winnings' coin and amount in gold ({gold} samples)");
-            var trophy = 0;
-            for (var x = 30; x <= 95; x += 5)
-                for (var y = 365; y <= 430; y += 5)
-                    if (IsGold(shot.At(x, y))) trophy++;
-            Assert.True(trophy > 5, $"the trophy beside the winner's card ({trophy} samples)");
+            int Count(Func<SKColor, bool> kind, int x0, int x1, int y0, int y1)
+            {
+                var n = 0;
+                for (var x = x0; x <= x1; x += 5)
+                    for (var y = y0; y <= y1; y += 5)
+                        if (kind(shot.At(x, y))) n++;
+                return n;
+            }
+            // The prize: a gold coin beside "+200" in the winner's green, in the middle of its panel.
+            var gold = Count(IsGold, 150, 320, 650, 730);
+            var green = Count(IsWinGreen, 280, 500, 650, 730);
+            Assert.True(gold > 10, $"the prize's coin in gold ({gold} samples)");
+            Assert.True(green > 10, $"the prize in green ({green} samples)");
+            var trophy = Count(IsGold, 235, 295, 265, 325);
+            Assert.True(trophy > 5, $"the trophy in the winner's card ({trophy} samples)");
             Assert.False(IsCream(shot.At(80, 220)), "no bubble before a request");
         }
         using (var asked = new Shot(Path.Combine(game.ShotsDir, "2-asked.png")))

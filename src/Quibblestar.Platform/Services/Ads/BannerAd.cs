@@ -1,3 +1,5 @@
+using Microsoft.Xna.Framework;
+
 namespace Quibblestar.Platform.Services.Ads;
 
 /// <summary>Where a banner sits.</summary>
@@ -12,6 +14,10 @@ public sealed class BannerAd : LoadableAd
 {
     private Engine.GameObject? _view;
     private bool _hidden;
+    private Color _dim = Color.Transparent;
+
+    /// <summary>The name of the cover the strip gets while it is dimmed.</summary>
+    public const string DimName = "Dim";
 
     public BannerAd(AdService service, string unitId, AdPosition position) : base(service, unitId) => Position = position;
 
@@ -31,7 +37,41 @@ public sealed class BannerAd : LoadableAd
             rect.AnchorMax = new Microsoft.Xna.Framework.Vector2(rect.AnchorMax.X, 1);
             rect.Pivot = new Microsoft.Xna.Framework.Vector2(rect.Pivot.X, 1);
         }
+        ApplyDim();
         _view.SetActive(!_hidden);
+    }
+
+    /// <summary>The cover over the strip (straight, not premultiplied colour); transparent when it is not dimmed.</summary>
+    public Color Dim => _dim;
+
+    /// <summary>
+    /// Covers the strip with <paramref name="tint"/>, its alpha saying how strongly, as a popup's
+    /// backdrop covers the game; a transparent tint uncovers it. Kept for a strip that loads later.
+    /// </summary>
+    public void SetDim(Color tint)
+    {
+        _dim = tint;
+        ApplyDim();
+    }
+
+    private void ApplyDim()
+    {
+        if (_view == null || _view.IsDestroyed) return;
+        var cover = _view.Transform.Find(DimName)?.GameObject;
+        if (_dim.A == 0)
+        {
+            cover?.SetActive(false);
+            return;
+        }
+        if (cover == null)
+        {
+            cover = Service.World.CreateObject(DimName, _view.Transform);
+            cover.AddComponent<UI.Image>().raycastTarget = false;
+            cover.GetComponent<UI.RectTransform>()!.Stretch();
+        }
+        cover.Transform.SetAsLastSibling();
+        cover.GetComponent<UI.Image>()!.color = _dim;
+        cover.SetActive(true);
     }
 
     public void Show()
