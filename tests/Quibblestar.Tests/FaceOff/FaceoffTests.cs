@@ -156,12 +156,14 @@ public sealed class FaceoffTests
         g.Until(() => screen.IsDecided, "the match is found");
         Assert.Equal(coins - 100, Constants.TotalCoins);
         // Rex made the room, so Rex's copy, its master, closes it as the face-off does there.
+        // The waits on the service take no game time: the match screen is 2 s of game time away,
+        // and a slow machine must not let it open first.
         rex.CurrentRoom!.SetOpen(false);
-        g.Until(() => !g.Client.CurrentRoom!.IsOpen, "the room is closed");
+        g.UntilInNoTime(() => !g.Client.CurrentRoom!.IsOpen, "the room is closed");
         g.Game.Seconds(1);
         if (gone == "connection") g.Client.Disconnect();
         else rex.Disconnect();
-        g.Until(() => g.Top == StackManager.AlertScreenName, "the player is told");
+        g.UntilInNoTime(() => g.Top == StackManager.AlertScreenName, "the player is told");
         Assert.Equal(gone == "connection" ? FaceoffScreen.DisconnectedMessage : Quibblestar.Games.MatchAlerts.OpponentLeftBeforeStart, g.TextAt("AlertScreen/MainPanel/Text"));
         if (gone == "opponent")
         {

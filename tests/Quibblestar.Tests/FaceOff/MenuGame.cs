@@ -99,6 +99,23 @@ public sealed class MenuGame : IDisposable
         }
     }
 
+    /// <summary>
+    /// Like <see cref="Until"/>, but the game's frames last no time: what the service sends is
+    /// taken, and nothing timed in the game moves on however long the network takes. For a test
+    /// that must land an event inside a window of the game's own time.
+    /// </summary>
+    public void UntilInNoTime(Func<bool> condition, string what, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail("Timed out waiting until " + what);
+            Game.World.Frame(0);
+            _peerQueue.Drain();
+            Thread.Sleep(1);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var p in _peers) p.Disconnect();
