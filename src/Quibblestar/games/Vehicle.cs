@@ -80,7 +80,7 @@ public sealed class Vehicle : Component
     {
         var input = World.Input;
         // Several touches beginning in one frame are one tap.
-        if (isLocal && !IsPaused && (input.PointerPressedThisFrame && !GameplayChat.IsPressOnChat(World) || input.GetKeyDown(Key.Space)))
+        if (isLocal && !IsPaused && MatchTap.Taken(World))
         {
             StepTarget();
             if (Services.AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.tapSound);
