@@ -753,8 +753,11 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     /// </summary>
     public bool OnCloseRequest()
     {
-        if (!IsAlive || IsAsking || !IsInProgress) return false;
-        return AskToLeave(quitting: true);
+        if (!IsAlive || !IsInProgress) return false;
+        if (!IsAsking) return AskToLeave(quitting: true);
+        World.Log.Info($"The window is closed during the match; the stake of {Stake} is lost.");
+        World.Trace.Write("match_left", ("stake", Stake));
+        return false;
     }
 
     /// <summary>
