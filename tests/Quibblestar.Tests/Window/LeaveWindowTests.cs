@@ -10,6 +10,9 @@ public class LeaveWindowTests
     /// <summary>The question's buttons on the canvas: the confirming one on the left, Stay on the right.</summary>
     private const float ConfirmX = 194, StayX = 446, ButtonsY = 762;
 
+    /// <summary>Where the buttons' colour shows beside their labels.</summary>
+    private const float ConfirmFaceX = ConfirmX - 85, StayFaceX = StayX + 85;
+
     private static bool IsRed(SKColor c) => c.Red > 180 && c.Green < 120 && c.Blue < 120;
 
     private static bool IsGreen(SKColor c) => c.Green > 150 && c.Red < 150 && c.Blue < 150;
@@ -25,16 +28,17 @@ public class LeaveWindowTests
     {
         using var game = new GameProcess("leave");
         game.WritePrefs("{\"version\":1,\"ints\":{\"PrivacyAccepted\":1},\"strings\":{\"PlayerName\":\"Asha\"}}");
-        var s = new ReplayScript().WaitForScreen("MainScreen").After(60)
-            .Key("Escape").WaitForScreen("QuitQuestion").After(30).Shot("quit-question").Key("Escape").After(40);
+        var s = new ReplayScript();
         for (var g = 1; g <= 5; g++)
         {
             var arrowX = g is 3 or 4 ? 320 : 58;
-            s.ChooseGame(g).Tap(GameProcess.PlayX, GameProcess.PlayY).WaitFor("countdown_release").After(30)
+            s.ChooseGame(g);
+            if (g == 1) s.Key("Escape").WaitForScreen("QuitQuestion").After(30).Shot("quit-question").Key("Escape").After(40);
+            s.Tap(GameProcess.PlayX, GameProcess.PlayY).WaitFor("countdown_release").After(30)
                 .Shot($"hud-{g}").Tap(arrowX, 58).WaitFor("leave_question").After(30).Shot($"leave-{g}");
             if (g < 5)
             {
-                s.Tap(ConfirmX, ButtonsY).WaitForScreen("MainScreen").After(30);
+                s.Tap(ConfirmX, ButtonsY); // the next game's choice waits for the main menu
                 continue;
             }
             // The last one: Stay, then the window's close button asks again and its Quit ends the game.
@@ -59,8 +63,8 @@ public class LeaveWindowTests
 
         using (var quit = new Shot(Path.Combine(game.ShotsDir, "quit-question.png")))
         {
-            Assert.True(IsRed(quit.At(ConfirmX, ButtonsY)), $"a red Quit button, not {quit.At(ConfirmX, ButtonsY)}");
-            Assert.True(IsGreen(quit.At(StayX, ButtonsY)), $"a green Stay button, not {quit.At(StayX, ButtonsY)}");
+            Assert.True(IsRed(quit.At(ConfirmFaceX, ButtonsY)), $"a red Quit button, not {quit.At(ConfirmFaceX, ButtonsY)}");
+            Assert.True(IsGreen(quit.At(StayFaceX, ButtonsY)), $"a green Stay button, not {quit.At(StayFaceX, ButtonsY)}");
         }
         for (var g = 1; g <= 5; g++)
         {
@@ -68,8 +72,8 @@ public class LeaveWindowTests
             var arrow = hud.At(g is 3 or 4 ? 320 : 58, 80);
             Assert.True(IsRed(arrow), $"game {g}: the red back arrow, not {arrow}");
             using var leave = new Shot(Path.Combine(game.ShotsDir, $"leave-{g}.png"));
-            Assert.True(IsRed(leave.At(ConfirmX, ButtonsY)), $"game {g}: a red Leave button");
-            Assert.True(IsGreen(leave.At(StayX, ButtonsY)), $"game {g}: a green Stay button");
+            Assert.True(IsRed(leave.At(ConfirmFaceX, ButtonsY)), $"game {g}: a red Leave button");
+            Assert.True(IsGreen(leave.At(StayFaceX, ButtonsY)), $"game {g}: a green Stay button");
             Assert.True(Shot.IsWhitish(leave.At(320, 600)) || leave.At(320, 600).Red > 200, $"game {g}: the question's light panel");
         }
     }
