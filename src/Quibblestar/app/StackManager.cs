@@ -41,11 +41,19 @@ public sealed class StackManager : Singleton<StackManager>
 
     protected override void Update()
     {
-        if (World.Input.GetKey(Key.Escape) && InputManager.isTouchAvailable)
+        var input = World.Input;
+        // A press that began and ended within one frame still counts as held for that frame.
+        if ((input.GetKey(Key.Escape) || input.GetKeyDown(Key.Escape)) && InputManager.isTouchAvailable)
         {
             OnBackButtonEvent?.Invoke();
+            // The screen in front presses its back button before the gate closes, so the press
+            // goes through the gate and gives its click like a tap on that button.
+            ScreenKeys.Back(this);
             InputManager.instance?.DisableTouchForDelay(0.5f);
         }
+        if (input.GetKeyDown(Key.Enter)) ScreenKeys.Enter(this);
+        if (input.GetKeyDown(Key.Left)) ScreenKeys.Move(this, -1);
+        if (input.GetKeyDown(Key.Right)) ScreenKeys.Move(this, 1);
     }
 
     /// <summary>

@@ -7,6 +7,7 @@ using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
+using Quibblestar.Screens;
 using Quibblestar.Services;
 
 namespace Quibblestar.Games;
@@ -16,11 +17,23 @@ namespace Quibblestar.Games;
 /// player labels, hands the stake level's settings to the mini-games, decides the winner and,
 /// one second after the end, replaces itself with the result screen.
 /// </summary>
-public sealed class GamePlayContoller : Component
+public sealed class GamePlayContoller : Component, IScreenKeys
 {
     public const string GameplayFolder = "Prefabs/Gameplay/";
     public const string ResultScreen = "GameComplete";
     public const string MenuScreen = "MainScreen";
+
+    /// <summary>The question before a match in progress is left; it sits under this screen, not on the stack.</summary>
+    public const string LeaveQuestionPath = "Prefabs/UI/LeaveQuestion";
+
+    public const string LeaveTitle = "Leave the match?";
+    public const string QuitTitle = "Quit the match?";
+    public const string LeaveLabel = "Leave";
+    public const string QuitLabel = "Quit";
+    public const string StayLabel = "Stay";
+
+    /// <summary>What the question says the player loses.</summary>
+    public static string StakeLostText(int stake) => "You lose your " + stake.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins.";
 
     /// <summary>On the 640 x 1136 canvas, matched by height, this local scale puts the game root at world scale 1.</summary>
     public const float RootScale = 113.6f;
@@ -84,6 +97,11 @@ public sealed class GamePlayContoller : Component
 
     private bool isLeaving;
 
+    // The match opened: its stake is spent and only play decides it now.
+    private bool opened;
+
+    private ConfirmQuestion? question;
+
     /// <summary>The registered controller; when none is, the first one among the loaded objects. None is created.</summary>
     public static GamePlayContoller? Instance
     {
@@ -103,8 +121,29 @@ public sealed class GamePlayContoller : Component
 
     protected override void Awake() => instance = this;
 
+    /// <summary>The stake of this match: what leaving it in progress costs.</summary>
+    public static int Stake => UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0;
+
+    /// <summary>The match is being played: it opened, nobody has won and nobody is leaving. Leaving now loses the stake.</summary>
+    public bool IsInProgress => opened && !isGameCompleted && !isLeaving;
+
+    /// <summary>The question before leaving shows.</summary>
+    public bool IsAsking => question is { IsAlive: true };
+
+    /// <summary>The shown question before leaving, or null.</summary>
+    public ConfirmQuestion? LeaveQuestion => IsAsking ? question : null;
+
+    private Button? LeaveButton => Transform.Find("LeaveButton")?.GameObject.GetComponent<Button>();
+
+    /// <summary>The back key: Stay while the question shows, else the back arrow.</summary>
+    public Button? BackButton => IsAsking ? question!.BackButton : LeaveButton;
+
+    /// <summary>Enter answers a shown question with its safe button (Stay); the match itself takes no Enter.</summary>
+    public Button? MainButton => IsAsking ? question!.MainButton : null;
+
     protected override void OnEnable()
     {
+        World.CloseRequestHandler = OnCloseRequest;
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
         GameController.OnGameCompleteTimeReceived += GameController_OnGameCompleteTimeReceived;
         GameController.OnWinnerReceived += GameController_OnWinnerReceived;
@@ -119,6 +158,7 @@ public sealed class GamePlayContoller : Component
 
     protected override void OnDisable()
     {
+        if (World.CloseRequestHandler == OnCloseRequest) World.CloseRequestHandler = null;
         wall?.SetActive(false);
         NetworkManager.OnSessionResponse -= NetworkManager_OnSessionResponse;
         GameController.OnGameCompleteTimeReceived -= GameController_OnGameCompleteTimeReceived;
@@ -152,6 +192,7 @@ public sealed class GamePlayContoller : Component
             Session.ClearBufferedCalls();
         }
         PendingMatch.Open();
+        opened = true;
         GameController.ForgetHeldRematchRequest();
         var users = UserManager.Instance;
         switch (Constants.CurrentGame)
@@ -515,6 +556,8 @@ public sealed class GamePlayContoller : Component
         if (isGameCompleted) return;
         GameController.winnerId = id;
         isGameCompleted = true;
+        // Decided: leaving costs nothing more, so a question still up has nothing left to ask.
+        CloseQuestion();
         var won = id == LocalPlayer.NetworkId;
         World.Trace.Write("match_end", ("winner", id), ("won", won));
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(won ? audio.matchWonSound : audio.matchLostSound);
@@ -539,10 +582,12 @@ public sealed class GamePlayContoller : Component
         resultBanner.Transform.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
     }
 
-    private IEnumerator OpenResult()
+    private IEnumerator OpenResult() => OpenResult(ResultDelay);
+
+    private IEnumerator OpenResult(double delay)
     {
         // Online, nothing waits on the game's own time, which a full-window ad can stop.
-        yield return Constants.isAIPlay ? Wait.Seconds(ResultDelay) : Wait.RealSeconds(ResultDelay);
+        yield return Constants.isAIPlay ? Wait.Seconds(delay) : Wait.RealSeconds(delay);
         var stack = StackManager.Instance;
         if (stack.SpawanUIScreen(ResultScreen, true, true, true) != null) yield break;
         // The result screen could not be loaded (logged by the stack): the stake stays taken,
@@ -667,19 +712,127 @@ public sealed class GamePlayContoller : Component
         }
     }
 
-    /// <summary>The leave button: disconnect and go back to the main menu.</summary>
+    /// <summary>
+    /// The back arrow. A match in progress asks first, since leaving it loses the stake; a match
+    /// already decided goes straight on to its result, which pays the winner; otherwise the room
+    /// is left and the main menu opens.
+    /// </summary>
     public void OnLeaveGameClick(Transform btn)
     {
-        if (!ButtonPress.Begin(btn)) return;
+        if (IsAsking || !ButtonPress.Begin(btn)) return;
         StartSequence(LeaveAfterDelay(), nameof(LeaveAfterDelay));
     }
 
     private IEnumerator LeaveAfterDelay()
     {
         yield return Wait.Seconds(Constants.ButtonDelay);
+        if (IsAsking || isLeaving) yield break;
+        if (IsInProgress) AskToLeave(quitting: false);
+        else if (opened && isGameCompleted) ShowResultNow();
+        else Leave();
+    }
+
+    /// <summary>Leaves the room and opens the main menu; a match in progress is lost with its stake.</summary>
+    private void Leave()
+    {
+        if (isLeaving) return;
+        if (IsInProgress)
+        {
+            World.Log.Info($"The player left the match in progress; the stake of {Stake} is lost.");
+            World.Trace.Write("match_left", ("stake", Stake));
+        }
         isLeaving = true;
         Session.Disconnect();
         StackManager.Instance.SpawanUIScreen(MenuScreen, true, true, true);
+    }
+
+    /// <summary>The decided match's result at once, instead of after the rest of its delay.</summary>
+    private void ShowResultNow()
+    {
+        StopSequence(nameof(OpenResult));
+        StartSequence(OpenResult(0), nameof(OpenResult));
+    }
+
+    /// <summary>
+    /// The window's close button. In a match in progress it asks first and keeps the window open
+    /// (true); a second close while the question shows, or any close outside a match in progress,
+    /// lets the window close at once (false).
+    /// </summary>
+    public bool OnCloseRequest()
+    {
+        if (!IsAlive || !IsInProgress) return false;
+        if (!IsAsking) return AskToLeave(quitting: true);
+        World.Log.Info($"The window is closed during the match; the stake of {Stake} is lost.");
+        World.Trace.Write("match_left", ("stake", Stake));
+        return false;
+    }
+
+    /// <summary>
+    /// Shows the question over the match, which plays on beneath it (online the opponent is not
+    /// held up). Leave leaves (or, from the window's close button, quits the game); Stay closes it.
+    /// False when the question cannot be shown.
+    /// </summary>
+    private bool AskToLeave(bool quitting)
+    {
+        if (IsAsking) return true;
+        Template? template;
+        try { template = World.Resources.TryLoad<Template>(LeaveQuestionPath); }
+        catch (TemplateException e)
+        {
+            World.Log.Error($"The question before leaving cannot be read: {e.Message}");
+            return false;
+        }
+        if (template == null)
+        {
+            World.Log.Error($"The question before leaving is missing: {LeaveQuestionPath}.");
+            return false;
+        }
+        var go = World.Instantiate(template, Transform, worldPositionStays: false);
+        go.ResetPlacement();
+        go.Name = "LeaveQuestion";
+        question = go.GetComponent<ConfirmQuestion>();
+        if (question == null)
+        {
+            World.Log.Error($"{LeaveQuestionPath} has no question component.");
+            World.Destroy(go);
+            return false;
+        }
+        question.Ask(quitting ? QuitTitle : LeaveTitle, StakeLostText(Stake), quitting ? QuitLabel : LeaveLabel, StayLabel);
+        question.Confirmed += quitting ? QuitFromMatch : Leave;
+        question.Cancelled += () => World.Trace.Write("leave_question_closed");
+        go.GetComponent<CanvasGroup>()?.TweenAlpha(1f, 0.25f).SetEase(Ease.OutSine);
+        go.SetActive(true);
+        World.Trace.Write("leave_question", ("quitting", quitting), ("stake", Stake));
+        return true;
+    }
+
+    private void QuitFromMatch()
+    {
+        World.Log.Info($"The game is closed during the match; the stake of {Stake} is lost.");
+        if (IsInProgress) World.Trace.Write("match_left", ("stake", Stake));
+        isLeaving = true;
+        Session.Disconnect();
+        World.App.Quit();
+    }
+
+    private void CloseQuestion()
+    {
+        if (question is { IsAlive: true }) World.Destroy(question.GameObject);
+        question = null;
+    }
+
+    /// <summary>
+    /// True when the press that began this frame lies on the back arrow, or a question covers
+    /// the match: the games then do not take it as a tap of the match.
+    /// </summary>
+    public static bool IsPressOnControls(World world)
+    {
+        var controller = Instance;
+        if (controller == null || controller.World != world) return false;
+        if (controller.IsAsking) return true;
+        if (!world.Input.PointerPressedThisFrame || controller.LeaveButton is not { } leave) return false;
+        var hit = world.EventSystem.Raycast(world.Input.PointerPosition);
+        return hit != null && hit.Transform.IsChildOf(leave.Transform);
     }
 
     internal static void ResetStatics()

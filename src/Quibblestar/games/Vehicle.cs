@@ -93,7 +93,7 @@ public sealed class Vehicle : Component
     {
         var input = World.Input;
         // Several touches beginning in one frame are one tap.
-        if (isLocal && !IsPaused && (input.PointerPressedThisFrame && !GameplayChat.IsPressOnChat(World) || input.GetKeyDown(Key.Space)))
+        if (isLocal && !IsPaused && MatchTap.Taken(World))
         {
             StepTarget();
             cues?.Tap();

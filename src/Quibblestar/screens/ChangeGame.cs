@@ -13,7 +13,7 @@ namespace Quibblestar.Screens;
 /// The change-game popup over the result screen: a carousel of the games, opened on the game
 /// just played; Change asks the opponent for the centred game through the result screen.
 /// </summary>
-public sealed class ChangeGame : Component
+public sealed class ChangeGame : Component, IScreenKeys
 {
     public const string IconsPath = "MainPanel/Content/ButtonsPanel/Room/Panel Root/Content";
 
@@ -30,6 +30,12 @@ public sealed class ChangeGame : Component
     public Text? txtGameName;
 
     private bool _closing;
+
+    public Button? BackButton => MenuButtons.ButtonAt(this, "MainPanel/CancelButton");
+
+    public Button? MainButton => MenuButtons.ButtonAt(this, "MainPanel/ChangeButton");
+
+    public SwipeMenu? Carousel => swipeMenu;
 
     protected override void OnEnable()
     {

@@ -14,7 +14,7 @@ namespace Quibblestar.Screens;
 /// friend under a fresh 8-digit code) and Join (a friend's code). Coins are only checked here;
 /// the face-off screens take the stake when the match is decided.
 /// </summary>
-public sealed class CustomRoomScreen : Component
+public sealed class CustomRoomScreen : Component, IScreenKeys
 {
     public const string RoomButtonPrefix = "btn-room-";
     public const string InvalidRoomCode = "Please enter a valid room code.";
@@ -39,8 +39,29 @@ public sealed class CustomRoomScreen : Component
     /// <summary>A picture per level (entry level − 1) for the cards made from <see cref="roomTemplate"/>.</summary>
     public Sprite[] levelPictures = Array.Empty<Sprite>();
 
+    // The frame in which Enter ended the editing of the room code: that Enter means Join.
+    private int _codeEnteredFrame = -1;
+
+    public Button? BackButton => MenuButtons.ButtonAt(this, "CloseButton");
+
+    /// <summary>Enter plays at the shown level; typed into the room code, it joins that room instead.</summary>
+    public Button? MainButton => MenuButtons.ButtonAt(this, _codeEnteredFrame == World.Input.Frame ? "Friend/JoinButton" : "PlayButton");
+
+    public SwipeMenu? Carousel => swipeMenu;
+
+    private void OnCodeEndEdit(string code)
+    {
+        if (World.Input.GetKeyDown(Key.Enter)) _codeEnteredFrame = World.Input.Frame;
+    }
+
+    protected override void OnDisable()
+    {
+        if (roomCodeInputField != null) roomCodeInputField.onEndEdit -= OnCodeEndEdit;
+    }
+
     protected override void OnEnable()
     {
+        if (roomCodeInputField != null) roomCodeInputField.onEndEdit += OnCodeEndEdit;
         var users = UserManager.Instance;
         var game = users?.GetGameData(Constants.CurrentGame);
         if (txtCurrentGameModeName != null) txtCurrentGameModeName.text = game?.Name ?? "";

@@ -25,7 +25,7 @@ namespace Quibblestar.Screens;
 /// before it starts, so a room that fills later cannot be seen. The stake is taken once, when the
 /// match is decided; a close pressed before that blocks both starts, so closing never costs coins.
 /// </remarks>
-public sealed class FaceoffScreen : Component
+public sealed class FaceoffScreen : Component, IScreenKeys
 {
     public const string WaitingText = "Waiting For Opponent";
     public const string DisconnectedMessage = MatchAlerts.Disconnected;
@@ -76,6 +76,9 @@ public sealed class FaceoffScreen : Component
     private bool _closing;
     private bool _joinAfterLeave;
     private CancellationTokenSource? _nameRequest;
+
+    /// <summary>The back key cancels the search as the close button does; once the match is decided that button is gone.</summary>
+    public Button? BackButton => btnClose?.GameObject.GetComponent<Button>();
 
     /// <summary>True once the match is decided: an opponent was found or the bot was named.</summary>
     public bool IsDecided => _stakeTaken;

@@ -6,7 +6,7 @@ using Quibblestar.Platform.UI;
 namespace Quibblestar.Screens;
 
 /// <summary>The alert over the result screen when the opponent asks for another game: Accept or Later.</summary>
-public sealed class GameChangeAlert : Component
+public sealed class GameChangeAlert : Component, IScreenKeys
 {
     /// <summary>The game asked for; set by the result screen before the first frame.</summary>
     public int gameId;
@@ -17,6 +17,11 @@ public sealed class GameChangeAlert : Component
     public Text? txtGameName;
 
     private bool _closing;
+
+    /// <summary>The back key answers Later.</summary>
+    public Button? BackButton => MenuButtons.ButtonAt(this, "MainPanel/LaterButton");
+
+    public Button? MainButton => MenuButtons.ButtonAt(this, "MainPanel/AcceptButton");
 
     protected override void Start()
     {

@@ -25,7 +25,7 @@ namespace Quibblestar.Screens;
 /// game, or when it asks for the game it has already received; so two requests crossing each
 /// other start both devices exactly once, each taking the stake in its own start.
 /// </remarks>
-public sealed class GameComplete : Component
+public sealed class GameComplete : Component, IScreenKeys
 {
     public const string RefusalText = "Can't Play Right Now";
     public const string NotEnoughCoins = "You don't have enough coins to play again.";
@@ -82,6 +82,12 @@ public sealed class GameComplete : Component
 
     /// <summary>A request for the next match waits for its answer.</summary>
     private bool RequestPending => _awaitingSimulated || hasAsked && !_refused && !_offline && GameController.isOtherPlayerConnected;
+
+    /// <summary>The back key leaves, as the Leave button does (nothing while that button is hidden).</summary>
+    public Button? BackButton => BtnLeaveGame?.GetComponent<Button>();
+
+    /// <summary>Enter asks for a rematch.</summary>
+    public Button? MainButton => btn_Rematch?.GameObject.GetComponent<Button>();
 
     public static int Stake => UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0;
 

@@ -1,13 +1,17 @@
 using System.Collections;
 using Quibblestar.App;
 using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.UI;
 using Quibblestar.Services;
 
 namespace Quibblestar.Screens;
 
 /// <summary>The list of games: each button is named after its game id.</summary>
-public sealed class GameSelection : Component
+public sealed class GameSelection : Component, IScreenKeys
 {
+    /// <summary>The back key does what the close button does: it asks to quit.</summary>
+    public Button? BackButton => MenuButtons.ButtonAt(this, "CloseButton");
+
     protected override void OnEnable() => AnalyticsController.Instance.LogEvent("screen_change", "open", "game_selection");
 
     public void OnGamePressed(Transform btn)
@@ -27,6 +31,6 @@ public sealed class GameSelection : Component
     public void OnCloseButtonclicked(Transform btn)
     {
         if (!ButtonPress.Begin(btn)) return;
-        StartSequence(MenuButtons.QuitAfterDelay(World), "OnClose");
+        StartSequence(MenuButtons.AskToQuitAfterDelay(World), "OnClose");
     }
 }

@@ -7,7 +7,7 @@ using Quibblestar.Services;
 namespace Quibblestar.Screens;
 
 /// <summary>The first screen: the player types a name and picks an avatar.</summary>
-public sealed class InitScreen : Component
+public sealed class InitScreen : Component, IScreenKeys
 {
     /// <summary>Characters a name needs before Start can be pressed.</summary>
     public const int MinimumNameLength = 2;
@@ -18,6 +18,13 @@ public sealed class InitScreen : Component
 
     /// <summary>The name field, whose changes enable Start.</summary>
     public InputField? nameField;
+
+    /// <summary>The back key asks to quit, as the close button does.</summary>
+    public Button? BackButton => MenuButtons.ButtonAt(this, "CloseButton");
+
+    public Button? MainButton => Startbtn;
+
+    public SwipeMenu? Carousel => swipeMenu;
 
     protected override void OnEnable()
     {
@@ -57,6 +64,6 @@ public sealed class InitScreen : Component
     public void OnCloseButtonclicked(Transform btn)
     {
         if (!ButtonPress.Begin(btn)) return;
-        StartSequence(MenuButtons.QuitAfterDelay(World), "OnClose");
+        StartSequence(MenuButtons.AskToQuitAfterDelay(World), "OnClose");
     }
 }

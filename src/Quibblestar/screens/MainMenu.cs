@@ -10,7 +10,7 @@ using Quibblestar.Services;
 namespace Quibblestar.Screens;
 
 /// <summary>The main menu: the carousel of games and the buttons to every other screen.</summary>
-public sealed class MainMenu : Component
+public sealed class MainMenu : Component, IScreenKeys
 {
     public const string NotEnoughCoins = "You don't have enough coins to play in this room.";
 
@@ -24,6 +24,13 @@ public sealed class MainMenu : Component
 
     /// <summary>Shows the name of the game in the centre of the carousel.</summary>
     public Text? currentGameName;
+
+    /// <summary>The back key asks to quit, as the Quit button does.</summary>
+    public Button? BackButton => MenuButtons.ButtonAt(this, "QuitButton");
+
+    public Button? MainButton => MenuButtons.ButtonAt(this, "PlayButton");
+
+    public SwipeMenu? Carousel => swipeMenu;
 
     protected override void OnEnable()
     {
@@ -134,7 +141,7 @@ public sealed class MainMenu : Component
     public void OnCloseButtonclicked(Transform btn)
     {
         if (!ButtonPress.Begin(btn)) return;
-        StartSequence(MenuButtons.QuitAfterDelay(World), "OnClose");
+        StartSequence(MenuButtons.AskToQuitAfterDelay(World), "OnClose");
     }
 
     /// <summary>For a layout whose carousel reports its index.</summary>

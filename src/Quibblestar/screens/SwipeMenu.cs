@@ -9,7 +9,9 @@ namespace Quibblestar.Screens;
 /// <summary>
 /// A snapping horizontal carousel on the content of a scroll view. Each item has a position on
 /// the scrollbar (0 … 1, evenly spaced); after a drag the bar eases to the item whose window
-/// holds the last dragged position, that item grows to 1.2 and the others shrink to 0.8.
+/// holds the last dragged position, that item grows to 1.2 and the others shrink to 0.8. A click
+/// on another item (a press and release on it without a drag) and <see cref="Step"/> (the arrow
+/// keys) pick an item the same way: the bar eases to it as after a swipe.
 /// </summary>
 public sealed class SwipeMenu : Component
 {
@@ -30,6 +32,12 @@ public sealed class SwipeMenu : Component
 
     /// <summary>Raised when the centred item changes, with its index.</summary>
     public event Action<int>? SelectionChanged;
+
+    // The press being followed for a click: the item it began on (−1: none of ours), where it
+    // began, and whether it has moved far enough to be a drag.
+    private int _pressedItem = -1;
+    private Vector2 _pressAt;
+    private bool _pressDragged;
 
     protected override void Start()
     {
@@ -73,7 +81,8 @@ public sealed class SwipeMenu : Component
         // per sixtieth of a second is kept, so the carousel feels the same on any screen.
         var k = 1f - MathF.Pow(1f - StepAt60, World.Clock.UnscaledDeltaTime * 60f);
 
-        if (World.Input.PointerHeld)
+        if (ClickedItem(items) is { } clicked) scroll_pos = pos[clicked];
+        else if (World.Input.PointerHeld)
         {
             scroll_pos = scrollbar.value;
         }
@@ -98,6 +107,60 @@ public sealed class SwipeMenu : Component
                 items[j].LocalScale = new Vector3(MathHelper.Lerp(s.X, target, k), MathHelper.Lerp(s.Y, target, k), s.Z);
             }
         }
+    }
+
+    /// <summary>
+    /// Follows this frame's pointer events in their order and returns the item a click ended on:
+    /// pressed and released on the same item, never moved beyond the drag threshold, and not the
+    /// one already centred. A press that lands on anything in front of the carousel (a popup)
+    /// is none of its business.
+    /// </summary>
+    private int? ClickedItem(List<Transform> items)
+    {
+        int? clicked = null;
+        foreach (var e in World.Input.Events)
+        {
+            var at = new Vector2(e.X, e.Y);
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown:
+                    _pressedItem = ItemAt(items, at);
+                    _pressAt = at;
+                    _pressDragged = false;
+                    break;
+                case InputEventKind.PointerMove when _pressedItem >= 0:
+                    if (Vector2.Distance(at, _pressAt) > EventSystem.DragThreshold) _pressDragged = true;
+                    break;
+                case InputEventKind.PointerUp:
+                    if (_pressedItem >= 0 && !_pressDragged && Vector2.Distance(at, _pressAt) <= EventSystem.DragThreshold
+                        && ItemAt(items, at) == _pressedItem && _pressedItem != CurrentSelected && _pressedItem < pos.Length)
+                        clicked = _pressedItem;
+                    _pressedItem = -1;
+                    break;
+            }
+        }
+        return clicked;
+    }
+
+    /// <summary>The index of the item under a canvas point, when the front-most thing there is that item or part of it; else −1.</summary>
+    private int ItemAt(List<Transform> items, Vector2 canvasPoint)
+    {
+        var hit = World.EventSystem.Raycast(canvasPoint)?.Transform;
+        if (hit == null) return -1;
+        for (var i = 0; i < items.Count; i++)
+            if (hit.IsChildOf(items[i])) return i;
+        return -1;
+    }
+
+    /// <summary>Moves the carousel <paramref name="step"/> items (−1 left, +1 right), easing there as after a swipe; nothing past either end or while a drag holds it.</summary>
+    public void Step(int step)
+    {
+        if (doStop || scrollbar == null || World.Input.PointerHeld) return;
+        var items = Items();
+        RebuildPositions(items.Count);
+        var target = Math.Clamp(CurrentSelected + step, 0, items.Count - 1);
+        if (items.Count == 0 || target == CurrentSelected) return;
+        scroll_pos = pos[target];
     }
 
     /// <summary>Starts <see cref="OnMoveToPos"/> on this carousel, so it stops with it.</summary>

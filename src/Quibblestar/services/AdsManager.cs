@@ -199,6 +199,18 @@ public sealed class AdsManager : Singleton<AdsManager>
         rewardBasedVideo?.Close();
     }
 
+    /// <summary>
+    /// The back key while a full-window ad is up: closes it as its close button does once that
+    /// button shows. True when an ad covered the window, so the key goes no further.
+    /// </summary>
+    public bool OnBackKey()
+    {
+        if (_service is not { IsFullScreenAdShowing: true }) return false;
+        if (interstitial is { IsShowing: true }) interstitial.PressCloseIfShown();
+        else if (rewardBasedVideo is { IsShowing: true }) rewardBasedVideo.PressCloseIfShown();
+        return true;
+    }
+
     /// <summary>Destroys and hides the banner and forgets it; nothing when there is none.</summary>
     public void DestoryBannerAd()
     {

@@ -9,7 +9,7 @@ namespace Quibblestar.Services;
 /// An alert box with one message and a dismiss button. It may carry a coin grant, paid once
 /// when the alert goes away, whatever removes it, before the dismissal is announced.
 /// </summary>
-public sealed class AlertScreen : Component
+public sealed class AlertScreen : Component, IScreenKeys
 {
     /// <summary>The message; set by <see cref="StackManager.ShowAlert"/> before the first frame.</summary>
     public string txtMessage = "";
@@ -24,6 +24,11 @@ public sealed class AlertScreen : Component
 
     /// <summary>Raised once the alert's coins reach the balance, with the amount paid.</summary>
     public event Action<int>? Paid;
+
+    /// <summary>Both the back key and Enter dismiss the alert, as its OK button does.</summary>
+    public Button? BackButton => GameObject.Find("MainPanel/OkButton")?.GetComponent<Button>();
+
+    public Button? MainButton => BackButton;
 
     protected override void Start()
     {

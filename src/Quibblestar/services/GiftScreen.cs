@@ -12,7 +12,7 @@ namespace Quibblestar.Services;
 /// the end. The close button fades in after a second and works from the second second on. The
 /// gift is paid when the screen is closed, through a coin alert that takes the screen's place.
 /// </summary>
-public sealed class GiftScreen : Component
+public sealed class GiftScreen : Component, IScreenKeys
 {
     /// <summary>The close button, with its own canvas group; authored hidden and not interactable.</summary>
     public Button? closeButton;
@@ -30,6 +30,11 @@ public sealed class GiftScreen : Component
     public const float CloseBlockSeconds = 1.5f;
 
     private bool _closing;
+
+    /// <summary>The back key presses the close button, once it can be pressed.</summary>
+    public Button? BackButton => closeButton;
+
+    public Button? MainButton => GiftContainer?.Find("WatchButton")?.GetComponent<Button>();
 
     protected override void OnEnable()
     {

@@ -202,4 +202,39 @@ public class AdsManagerTests
         Assert.Null(game.World.Find("AdLayer/AdBanner/Dim"));
         Assert.True(banner.IsVisible);
     }
+
+    [Fact]
+    public void Escape_closes_a_full_window_ad_only_once_its_close_button_shows_and_never_skips_a_video()
+    {
+        using var game = AdGame.Started(AdGame.Quick());
+        var ads = AdsManager.Instance;
+        void Escape()
+        {
+            game.World.Input.KeyDown(Platform.Engine.Key.Escape);
+            game.Step();
+            game.World.Input.KeyUp(Platform.Engine.Key.Escape);
+            game.Seconds(0.6);
+        }
+
+        ads.ShowInterstitial();
+        game.Step();
+        Escape();
+        Assert.NotNull(game.World.Find(Interstitial)); // the countdown runs: no way out yet
+        Assert.Equal(new[] { "MainScreen" }, Quibblestar.App.StackManager.Instance.ScreenStack.Select(e => e.screenName));
+        game.Seconds(1.6);
+        Escape();
+        Assert.Null(game.World.Find(Interstitial));
+        Assert.Equal(new[] { "MainScreen" }, Quibblestar.App.StackManager.Instance.ScreenStack.Select(e => e.screenName)); // the menu stays, no quit question
+
+        var seen = new List<bool>();
+        AdsManager.OnRewardedAdStatus += seen.Add;
+        ads.ShowRewardedVideo();
+        game.Step();
+        Escape();
+        Assert.NotNull(game.World.Find(Rewarded)); // Escape is no skip
+        game.Seconds(2.6);
+        Escape();
+        Assert.Null(game.World.Find(Rewarded));
+        Assert.Equal(new[] { true }, seen);
+    }
 }

@@ -101,8 +101,9 @@ public class ChangeOfGameEndToEndTests
                 g.WritePrefs(string.Format(Prefs, name));
                 var s = new ReplayScript().ChooseGame(game).Tap(GameProcess.PlayX, GameProcess.PlayY).WaitFor("countdown_release");
                 if (g == stayer) s.SpaceUntilScreen("GameComplete", game == 3 ? 150 : 12).After(60).Quit();
-                // Flip the box and the shooter keep their leave button at the top centre, clear of their corner labels.
-                else if (how == "leave") s.After(120).Tap(game is 3 or 4 ? 320 : 58, 58).WaitForScreen("MainScreen").After(60).Quit();
+                // Flip the box and the shooter keep their leave button at the top centre, clear of their corner labels;
+                // the question that follows is answered Leave.
+                else if (how == "leave") s.After(120).Tap(game is 3 or 4 ? 320 : 58, 58).After(40).Tap(194, 762).WaitForScreen("MainScreen").After(60).Quit();
                 else s.After(120).WaitFor("never").Quit();
                 g.WriteReplay(s.Lines);
             }

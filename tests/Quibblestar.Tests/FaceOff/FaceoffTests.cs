@@ -260,4 +260,33 @@ public sealed class FaceoffTests
         Assert.True(GameplayOpened(g));
         Assert.False(screen.comesFromNotification);
     }
+
+    [Fact]
+    public void Escape_cancels_the_search_like_its_close_button_and_does_nothing_once_the_match_is_decided()
+    {
+        using (var g = new MenuGame(_service.Url))
+        {
+            g.OpenFaceoff(fromNotification: true);
+            g.Game.World.Input.KeyDown(Platform.Engine.Key.Escape);
+            g.Game.Step();
+            g.Game.World.Input.KeyUp(Platform.Engine.Key.Escape);
+            g.Game.Seconds(0.8);
+            Assert.Equal("CustomRoomScreen", g.Top);
+            Assert.Empty(g.CoinChanges);
+        }
+        using (var g = new MenuGame(_service.Url))
+        {
+            var screen = g.OpenFaceoff(fromNotification: true);
+            screen.OnNotificationStartWithAI("Zara");
+            g.Game.World.Input.KeyDown(Platform.Engine.Key.Escape);
+            g.Game.Step();
+            g.Game.World.Input.KeyUp(Platform.Engine.Key.Escape);
+            g.Game.Seconds(0.8);
+            Assert.Equal("FaceoffScreen", g.Top);
+            Assert.False(g.Game.World.RequestClose()); // the stake is held and comes back if the game closes now
+            g.Game.Seconds(1.5);
+            Assert.True(GameplayOpened(g));
+            Assert.Equal(new[] { -100 }, g.CoinChanges);
+        }
+    }
 }

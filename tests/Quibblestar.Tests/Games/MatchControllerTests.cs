@@ -198,10 +198,13 @@ public sealed class MatchControllerTests
     {
         using var m = new MatchGame(bot: false);
         m.RunToRelease();
-        var leave = m.Hud!.Find("LeaveButton")!;
-        var p = m.World.EventSystem.WorldToCanvas(new Microsoft.Xna.Framework.Vector2(leave.Transform.Position.X, leave.Transform.Position.Y));
-        m.World.Input.Tap(p.X, p.Y);
-        m.Game.Seconds(0.4);
+        foreach (var path in new[] { "LeaveButton", "LeaveQuestion/MainPanel/ConfirmButton" })
+        {
+            var leave = m.Hud!.Find(path)!;
+            var p = m.World.EventSystem.WorldToCanvas(new Microsoft.Xna.Framework.Vector2(leave.Transform.Position.X, leave.Transform.Position.Y));
+            m.World.Input.Tap(p.X, p.Y);
+            m.Game.Seconds(0.6);
+        }
         Assert.Equal(1, m.Session.Disconnects);
         Assert.Equal("MainScreen", StackManager.Instance.PeekScreen()!.screenName);
         Assert.Equal(-1, GameController.winnerId);

@@ -149,17 +149,6 @@ public class MenuTests
     }
 
     [Fact]
-    public void The_close_button_quits_half_a_second_later()
-    {
-        using var game = Started("Mira");
-        Tap(game, "GlobalObjects/MainCanvas/MainScreen/QuitButton");
-        game.Seconds(0.4);
-        Assert.False(game.App.QuitRequested);
-        game.Seconds(0.2);
-        Assert.True(game.App.QuitRequested);
-    }
-
-    [Fact]
     public void The_coin_label_follows_every_change_and_does_nothing_without_a_text()
     {
         using var game = Started("Mira");

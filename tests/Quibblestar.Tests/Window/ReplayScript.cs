@@ -86,6 +86,21 @@ public sealed class ReplayScript
     /// <summary>On the result screen: waits for the opponent's request for another game and accepts it.</summary>
     public ReplayScript AcceptOtherGame() => WaitForScreen("GameChangeAlert").After(40).Tap(446, 802);
 
+    /// <summary>A key pressed at the cursor and released the next frame.</summary>
+    public ReplayScript Key(string key)
+    {
+        _lines.Add($"{{\"f\":{Cursor},\"e\":\"key\",\"k\":\"{key}\"}}");
+        _lines.Add($"{{\"f\":{Cursor + 1},\"e\":\"keyup\",\"k\":\"{key}\"}}");
+        return After(2);
+    }
+
+    /// <summary>The window's close button at the cursor (the game may ask first).</summary>
+    public ReplayScript Close()
+    {
+        _lines.Add($"{{\"f\":{Cursor},\"e\":\"close\"}}");
+        return After(1);
+    }
+
     /// <summary>A screenshot named <paramref name="name"/> at the cursor.</summary>
     public ReplayScript Shot(string name)
     {

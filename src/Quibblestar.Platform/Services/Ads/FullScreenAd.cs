@@ -97,6 +97,21 @@ public abstract class FullWindowAd : LoadableAd
         RaiseClosed();
     }
 
+    /// <summary>True while the ad covers the window.</summary>
+    public bool IsShowing => State == AdState.Showing;
+
+    /// <summary>
+    /// The back key on the ad: presses its close button when that button shows, as a tap would;
+    /// before then (a countdown, a video still playing) it does nothing. A skip button is never
+    /// pressed this way, since skipping a video forfeits its reward.
+    /// </summary>
+    public void PressCloseIfShown()
+    {
+        if (State != AdState.Showing || View == null || View.IsDestroyed) return;
+        var close = View.GetComponentInChildren<AdOverlay>(includeInactive: true)?.closeButton;
+        if (close is { IsActiveAndEnabled: true, interactable: true }) close.Press();
+    }
+
     public override void Destroy()
     {
         Close();

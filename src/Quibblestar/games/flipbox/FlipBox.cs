@@ -171,7 +171,7 @@ public sealed class FlipBox : Component
         var input = World.Input;
         // Several presses beginning in one frame, Space among them, are one throw. Once the
         // match is decided the box stays where it is.
-        if (isLocal && controller is not { isGameCompleted: true } && (input.PointerPressedThisFrame && !GameplayChat.IsPressOnChat(World) || input.GetKeyDown(Key.Space)))
+        if (isLocal && controller is not { isGameCompleted: true } && MatchTap.Taken(World))
             ApplyForce();
         if (Constants.isAIPlay && controller is { isAIWin: true, isGameCompleted: false })
         {

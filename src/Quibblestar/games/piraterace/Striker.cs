@@ -135,7 +135,7 @@ public sealed class Striker : Component
         if (isLocal && GamePlayContoller.Instance is not { isGameCompleted: true })
         {
             var input = World.Input;
-            if ((input.PointerPressedThisFrame && !GameplayChat.IsPressOnChat(World) || input.GetKeyDown(Key.Space)) && reloadTime <= 0)
+            if (MatchTap.Taken(World) && reloadTime <= 0)
             {
                 reloadTime = Reload;
                 StartSequence(OnTapStriker());

@@ -235,7 +235,7 @@ public sealed class Shooter : Component
         {
             var input = World.Input;
             // Several presses in one frame are one tap; a tap while reloading is dropped.
-            if ((input.PointerPressedThisFrame && !GameplayChat.IsPressOnChat(World) || input.GetKeyDown(Key.Space)) && reloadTime <= 0)
+            if (MatchTap.Taken(World) && reloadTime <= 0)
             {
                 reloadTime = levelReload;
                 SpawnBullet(true);

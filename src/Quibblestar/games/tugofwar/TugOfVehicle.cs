@@ -114,7 +114,7 @@ public sealed class TugOfVehicle : Component
     {
         var input = World.Input;
         // Several touches beginning in one frame are one pull.
-        if (!IsPaused && !IsDecided && (input.PointerPressedThisFrame && !GameplayChat.IsPressOnChat(World) || input.GetKeyDown(Key.Space))) PullLocal();
+        if (!IsPaused && !IsDecided && MatchTap.Taken(World)) PullLocal();
         Aim();
         Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, Vehicle.Glide(speed, World.Clock.DeltaTime));
     }
