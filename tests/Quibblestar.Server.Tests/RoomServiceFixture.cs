@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
@@ -20,9 +21,7 @@ public sealed class RoomServiceFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var port = FreePort();
-        Address = new Uri($"http://127.0.0.1:{port}");
-        _app = RoomServiceHost.Build(new[] { "--urls", Address.ToString().TrimEnd('/') }, o =>
+        (_app, Address) = await StartOnFreePortAsync(url => RoomServiceHost.Build(new[] { "--urls", url }, o =>
         {
             o.AcceptedVersions = new[] { Version };
             o.ClientTimeout = TimeSpan.FromSeconds(2);
@@ -36,8 +35,7 @@ public sealed class RoomServiceFixture : IAsyncLifetime
             o.JoinMissesBeforeLockout = 100_000;
             o.MaxConnectionsPerAddress = 10_000;
             o.RoomsBurst = 10_000;
-        }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
-        await _app.StartAsync();
+        }, b => b.Logging.SetMinimumLevel(LogLevel.Warning)));
     }
 
     public async Task DisposeAsync()
@@ -52,14 +50,25 @@ public sealed class RoomServiceFixture : IAsyncLifetime
     /// <summary>A room service of a test's own on a free loopback port, with the test's settings; started.</summary>
     public static async Task<(WebApplication App, Uri Address)> StartOwnAsync(Action<RoomServiceOptions> configure)
     {
-        var address = new Uri($"http://127.0.0.1:{FreePort()}");
-        var app = RoomServiceHost.Build(new[] { "--urls", address.ToString().TrimEnd('/') }, o =>
+        return await StartOnFreePortAsync(url => RoomServiceHost.Build(new[] { "--urls", url }, o =>
         {
             o.AcceptedVersions = new[] { Version };
             configure(o);
-        }, b => b.Logging.SetMinimumLevel(LogLevel.Critical));
+        }, b => b.Logging.SetMinimumLevel(LogLevel.Critical)));
+    }
+
+    /// <summary>
+    /// Builds a service for port 0 of 127.0.0.1 and starts it: the system picks a port that is
+    /// free as it binds, where a port found free beforehand can be taken by another socket first
+    /// (a busy machine's outgoing connections use the same range). Returns the address it got.
+    /// </summary>
+    public static async Task<(WebApplication App, Uri Address)> StartOnFreePortAsync(Func<string, WebApplication> build)
+    {
+        var app = build("http://127.0.0.1:0");
         await app.StartAsync();
-        return (app, address);
+        var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First();
+        return (app, new Uri(address.TrimEnd('/')));
     }
 
     public static int FreePort()

@@ -26,9 +26,7 @@ public class RaceEndToEndTests
     /// <summary>The room service on a free port of 127.0.0.1 for the length of <paramref name="body"/>.</summary>
     internal static async Task WithService(Func<string, Task> body)
     {
-        var url = $"http://127.0.0.1:{FreePort()}";
-        var app = RoomServiceHost.Build(new[] { "--urls", url }, null, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
-        await app.StartAsync();
+        var (app, url) = await Net.RoomService.StartOnFreePortAsync(u => RoomServiceHost.Build(new[] { "--urls", u }, null, b => b.Logging.SetMinimumLevel(LogLevel.Warning)));
         try { await body(url); }
         finally
         {
@@ -47,9 +45,7 @@ public class RaceEndToEndTests
     [Fact]
     public async Task Two_players_meet_race_and_both_name_the_same_winner()
     {
-        var url = $"http://127.0.0.1:{FreePort()}";
-        var app = RoomServiceHost.Build(new[] { "--urls", url }, null, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
-        await app.StartAsync();
+        var (app, url) = await Net.RoomService.StartOnFreePortAsync(u => RoomServiceHost.Build(new[] { "--urls", u }, null, b => b.Logging.SetMinimumLevel(LogLevel.Warning)));
         try
         {
             using var fast = new GameProcess("e2e-fast");

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
@@ -29,17 +30,29 @@ public sealed class RoomService : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Url = $"http://127.0.0.1:{FreePort()}";
         // Every test connects from loopback: the per-address limit on joins by name would only slow them.
-        _app = RoomServiceHost.Build(new[] { "--urls", Url }, o =>
+        (_app, Url) = await StartOnFreePortAsync(url => RoomServiceHost.Build(new[] { "--urls", url }, o =>
         {
             o.JoinsByNamePerSecond = 1000;
             o.JoinsByNameBurst = 1000;
             o.JoinMissesBeforeLockout = 100_000;
             o.MaxConnectionsPerAddress = 10_000;
             o.RoomsBurst = 10_000;
-        }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
-        await _app.StartAsync();
+        }, b => b.Logging.SetMinimumLevel(LogLevel.Warning)));
+    }
+
+    /// <summary>
+    /// Builds a service for port 0 of 127.0.0.1 and starts it: the system picks a port that is
+    /// free as it binds, where a port found free beforehand can be taken by another socket first
+    /// (a busy machine's outgoing connections use the same range). Returns the address it got.
+    /// </summary>
+    public static async Task<(WebApplication App, string Url)> StartOnFreePortAsync(Func<string, WebApplication> build)
+    {
+        var app = build("http://127.0.0.1:0");
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First();
+        return (app, address.Replace("[::1]", "127.0.0.1").TrimEnd('/'));
     }
 
     public async Task DisposeAsync()
