@@ -16,13 +16,6 @@ namespace Quibblestar.Tests.EndToEnd;
 [Collection("Two copies")]
 public class RaceEndToEndTests
 {
-    internal static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-
     /// <summary>The room service on a free port of 127.0.0.1 for the length of <paramref name="body"/>.</summary>
     internal static async Task WithService(Func<string, Task> body)
     {
