@@ -40,6 +40,15 @@ public sealed class ConfirmQuestion : Component, IScreenKeys
     public Button? MainButton => enterConfirms ? confirmButton : cancelButton;
 
     /// <summary>Sets the texts; an empty one keeps the template's.</summary>
+    private static readonly List<ConfirmQuestion> Open = new();
+
+    /// <summary>Questions on screen that are not entries of the screen stack (the one over a match), for the banner's dimming.</summary>
+    public static IReadOnlyList<ConfirmQuestion> Shown => Open;
+
+    protected override void OnEnable() => Open.Add(this);
+
+    protected override void OnDisable() => Open.Remove(this);
+
     public void Ask(string title, string message, string confirm = "", string cancel = "")
     {
         Set(txtTitle, title);

@@ -252,9 +252,13 @@ public sealed class AdsManager : Singleton<AdsManager>
         if (!StackManager.Exists) return Color.Transparent;
         Vector3 premultiplied = Vector3.Zero;
         var alpha = 0f;
-        foreach (var entry in StackManager.Instance.ScreenStack.Reverse())
+        // The stack from the bottom up, then questions shown outside it (over a match), which are
+        // always in front of the screen they belong to.
+        var covers = StackManager.Instance.ScreenStack.Reverse().Select(e => e.screenObject)
+            .Concat(Screens.ConfirmQuestion.Shown.Select(q => q.GameObject)
+                .Where(q => !StackManager.Instance.ScreenStack.Any(e => e.screenObject == q)));
+        foreach (var go in covers)
         {
-            var go = entry.screenObject;
             if (go == null || go.IsDestroyed || go.IsDestroying || !go.ActiveInHierarchy) continue;
             if (go.Transform.Find(BackdropDimName)?.GameObject is not { ActiveInHierarchy: true } cover) continue;
             if (cover.GetComponent<Platform.UI.Image>() is not { IsActiveAndEnabled: true } image) continue;

@@ -201,6 +201,15 @@ public class AdsManagerTests
         Assert.Equal(Microsoft.Xna.Framework.Color.Transparent, banner.Dim);
         Assert.Null(game.World.Find("AdLayer/AdBanner/Dim"));
         Assert.True(banner.IsVisible);
+
+        // The question over a match is no entry of the stack, and dims the banner all the same.
+        var question = game.Instantiate(Quibblestar.Games.GamePlayContoller.LeaveQuestionPath);
+        question.GetComponent<Quibblestar.Platform.UI.CanvasGroup>()!.alpha = 1; // as once it has faded in
+        game.Step(2);
+        Assert.NotEqual(0, banner.Dim.A);
+        game.World.Destroy(question);
+        game.Step(2);
+        Assert.Equal(Microsoft.Xna.Framework.Color.Transparent, banner.Dim);
     }
 
     [Fact]
