@@ -63,7 +63,7 @@ public sealed class GameOptions
           --shots DIR        write screenshots asked for by a replay into DIR
           --frames N         quit after N frames
           --fast             headless: do not wait between frames
-          --window WxH       window size in pixels (default 540x960)
+          --window WxH       window size in pixels (default 540x960, fitted to the display; at least 360x640)
           --fullscreen       start in full screen (F11 toggles)
           --mute             play no sound
           --server URL       the room service to use
