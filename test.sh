@@ -8,26 +8,23 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 say() { printf '%s\n' "$*" >&2; }
 
-if ! command -v Xvfb >/dev/null 2>&1; then
+# Installs a Debian package the tests need, with apt-get when this runs as root, or says what is
+# missing and what it costs: $1 the package, $2 what needs it, $3 what happens without it.
+need_package() {
   if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
-    say "Xvfb is missing: installing it with apt-get (the window tests need it)."
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb >/dev/null) \
-      || say "Could not install Xvfb; the window tests will be skipped."
+    say "$1 is missing: installing it with apt-get ($2)."
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$1" >/dev/null) \
+      || say "Could not install $1; $3."
   else
-    say "Xvfb is missing and cannot be installed here (not root, or no apt-get): the window tests will be skipped. Install the xvfb package to run them."
+    say "$1 is missing and cannot be installed here (not root, or no apt-get): $3. Install the $1 package to run them."
   fi
-fi
+}
 
+command -v Xvfb >/dev/null 2>&1 \
+  || need_package xvfb "the window tests need it" "the window tests will be skipped"
 # The window tests click and type through the X server's test extension (libXtst).
-if ! { ldconfig -p 2>/dev/null | grep -q 'libXtst\.so\.6'; }; then
-  if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
-    say "libXtst is missing: installing libxtst6 with apt-get (the window tests send real clicks through it)."
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq libxtst6 >/dev/null) \
-      || say "Could not install libxtst6; the window tests that click will fail."
-  else
-    say "libXtst (package libxtst6) is missing and cannot be installed here: the window tests that click will fail. Install libxtst6 to run them."
-  fi
-fi
+{ ldconfig -p 2>/dev/null | grep -q 'libXtst\.so\.6'; } \
+  || need_package libxtst6 "the window tests send real clicks through it" "the window tests that click will fail"
 
 xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
