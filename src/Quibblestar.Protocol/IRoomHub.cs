@@ -26,4 +26,11 @@ public interface IRoomHub
     Task<int> ClearBufferedCalls();
     Task<int> Instantiate(NetObjectInfo obj);
     Task<int> Destroy(int viewId);
+    /// <summary>
+    /// A short link that invites a friend into the caller's room: the caller must be the master
+    /// of a friend room (hidden from random matching, named by an 8-digit code). Asking again
+    /// for the same room gives the same link. A refusal is a hub error whose message is
+    /// <see cref="InviteLinks.Refusal"/>'s text.
+    /// </summary>
+    Task<string> CreateInviteLink();
 }

@@ -7,6 +7,7 @@ using Microsoft.Extensions.Options;
 using Orleans.Configuration;
 using Quibblestar.Protocol;
 using Quibblestar.Server.Hubs;
+using Quibblestar.Server.Invites;
 using Quibblestar.Server.Names;
 using Quibblestar.Server.Telemetry;
 
@@ -29,6 +30,7 @@ public static class RoomServiceHost
         var options = new RoomServiceOptions();
         builder.Configuration.GetSection(RoomServiceOptions.Section).Bind(options);
         configure?.Invoke(options);
+        InvitePages.Validate(options);
         if (options.SiloPort == 0) options.SiloPort = FreePort();
         if (options.GatewayPort == 0) options.GatewayPort = FreePort();
         builder.Services.AddSingleton<IOptions<RoomServiceOptions>>(Options.Create(options));
@@ -60,6 +62,7 @@ public static class RoomServiceHost
         builder.Services.AddSingleton<RoomEventRelay>();
         builder.Services.AddSingleton<JoinGuard>();
         builder.Services.AddSingleton<ConnectionCounter>();
+        builder.Services.AddSingleton(new LinkGuard(options, TimeProvider.System));
         builder.Services.AddHealthChecks();
         builder.Services.AddSignalR(o =>
             {
@@ -85,6 +88,7 @@ public static class RoomServiceHost
         // WebSockets only: no long polling, whose connection token, once seen, lets anyone act as its owner.
         app.MapHub<RoomHub>(RoomProtocol.HubPath, o => o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets);
         app.MapHealthChecks("/health");
+        InvitePages.Map(app);
         app.MapGet("/names/random", () => Results.Json(new { name = RandomNames.Next(Random.Shared) }));
         return app;
     }

@@ -84,6 +84,21 @@ public sealed class RoomServiceOptions
     public double ChatBurst { get; set; } = 4;
     public int MaxPlayersPerRoom { get; set; } = 64;
 
+    /// <summary>
+    /// Where players reach this service from outside, as scheme://host[:port] (a proxy's address,
+    /// say); short invite links begin with it. Unset: the address the asking client used.
+    /// </summary>
+    public string? PublicUrl { get; set; }
+
+    /// <summary>The game's web host: an invite's long link is https://LinkHost/games/quibble-star?roomid=CODE.</summary>
+    public string LinkHost { get; set; } = "quibblestar.example.com";
+
+    /// <summary>Invite links one address may ask for in a minute (also the burst it may spend at once).</summary>
+    public double LinksPerMinute { get; set; } = 10;
+
+    /// <summary>The longest an invite link lives; it dies sooner with its room.</summary>
+    public TimeSpan LinkTtl { get; set; } = TimeSpan.FromHours(24);
+
     /// <summary>Orleans ports; 0 picks free ones (one node with localhost clustering).</summary>
     public int SiloPort { get; set; }
     public int GatewayPort { get; set; }

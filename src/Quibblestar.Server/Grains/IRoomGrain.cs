@@ -17,4 +17,11 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<int> ClearBufferedCalls(int caller);
     Task<int> Instantiate(int caller, NetObjectInfo obj);
     Task<int> Destroy(int caller, int viewId);
+    /// <summary>
+    /// The room's invite link for its master: the one it has, or <paramref name="candidate"/>
+    /// (a fresh token) when it has none that is still alive.
+    /// </summary>
+    Task<InviteGrant> CreateInvite(int caller, string candidate);
+    /// <summary>What the invite page shows, or null when <paramref name="token"/> no longer leads into this room.</summary>
+    Task<InviteView?> DescribeInvite(string token);
 }

@@ -55,6 +55,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private long _createdTicks;
     private RoomListing? _lastListing;
     private IGrainTimer? _emptyTimer;
+    /// <summary>The room's invite link, who asked for it (actor and nickname then), and when it dies.</summary>
+    private string? _inviteToken;
+    private int _inviter;
+    private string _inviterName = "";
+    private DateTime _inviteExpiresUtc;
 
     public RoomGrain(IOptions<RoomServiceOptions> limits, RoomMetrics metrics, ILogger<RoomGrain> log)
     {
@@ -196,10 +201,62 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _emptyTimer?.Dispose();
         _emptyTimer = null;
         _master = 0;
+        ForgetInvite();
         _metrics.RoomClosed();
         _log.LogInformation("Room {Room} removed", Name);
         UpdateListing();
         DeactivateOnIdle();
+    }
+
+    public async Task<InviteGrant> CreateInvite(int caller, string candidate)
+    {
+        if (!_exists || Active(caller) is not { } m) return new InviteGrant(ReturnCode.NotInRoom, "", "you are in no room");
+        if (caller != _master) return new InviteGrant(ReturnCode.NotAllowed, "", "only the room's creator may invite to it");
+        if (_options.IsVisible || !InviteLinks.IsRoomCode(Name))
+            return new InviteGrant(ReturnCode.NotAllowed, "", "only a friend room (hidden, named by an 8-digit code) has invite links");
+        if (!_options.IsOpen) return new InviteGrant(ReturnCode.RoomClosed, "", "the room is closed to joiners");
+        if (_inviteToken != null && DateTime.UtcNow < _inviteExpiresUtc)
+        {
+            _inviter = caller;
+            _inviterName = m.Nickname;
+            return new InviteGrant(ReturnCode.Ok, _inviteToken, "");
+        }
+        ForgetInvite();
+        var expires = DateTime.UtcNow + _limits.LinkTtl;
+        await GrainFactory.GetGrain<IInviteGrain>(candidate).Bind(Name, expires);
+        // The room may have gone while the link was being bound: then the link goes with it.
+        if (!_exists)
+        {
+            await GrainFactory.GetGrain<IInviteGrain>(candidate).Forget();
+            return new InviteGrant(ReturnCode.NotInRoom, "", "the room is gone");
+        }
+        _inviteToken = candidate;
+        _inviteExpiresUtc = expires;
+        _inviter = caller;
+        _inviterName = m.Nickname;
+        _log.LogInformation("Room {Room} has an invite link for actor {Actor}", Name, caller);
+        return new InviteGrant(ReturnCode.Ok, candidate, "");
+    }
+
+    public Task<InviteView?> DescribeInvite(string token)
+    {
+        if (!_exists) DeactivateOnIdle();
+        if (!_exists || _inviteToken == null || DateTime.UtcNow >= _inviteExpiresUtc || !_options.IsOpen || _options.IsVisible
+            || !System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                System.Text.Encoding.ASCII.GetBytes(token), System.Text.Encoding.ASCII.GetBytes(_inviteToken)))
+            return Task.FromResult<InviteView?>(null);
+        // The inviter's present nickname while it is in the room; the one it had when it asked otherwise.
+        var name = _members.TryGetValue(_inviter, out var m) ? m.Nickname : _inviterName;
+        return Task.FromResult<InviteView?>(new InviteView(Name, name));
+    }
+
+    private void ForgetInvite()
+    {
+        if (_inviteToken == null) return;
+        _ = GrainFactory.GetGrain<IInviteGrain>(_inviteToken).Forget();
+        _inviteToken = null;
+        _inviter = 0;
+        _inviterName = "";
     }
 
     private Member? Active(int caller) => _members.TryGetValue(caller, out var m) && !m.Inactive ? m : null;

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Quibblestar.Protocol;
 using Quibblestar.Server.Grains;
+using Quibblestar.Server.Invites;
 using Quibblestar.Server.Telemetry;
 
 namespace Quibblestar.Server.Hubs;
@@ -22,9 +23,11 @@ public sealed class RoomHub : Hub, IRoomHub
 
     private readonly JoinGuard _joins;
     private readonly ConnectionCounter _connections;
+    private readonly LinkGuard _links;
 
-    public RoomHub(IGrainFactory grains, RoomEventRelay relay, IOptions<RoomServiceOptions> options, RoomMetrics metrics, ILogger<RoomHub> log, JoinGuard joins, ConnectionCounter connections)
+    public RoomHub(IGrainFactory grains, RoomEventRelay relay, IOptions<RoomServiceOptions> options, RoomMetrics metrics, ILogger<RoomHub> log, JoinGuard joins, ConnectionCounter connections, LinkGuard links)
     {
+        _links = links;
         _joins = joins;
         _connections = connections;
         _grains = grains;
@@ -312,6 +315,26 @@ public sealed class RoomHub : Hub, IRoomHub
         var actor = Session.Actor;
         return await Call(g => g.Destroy(actor, viewId));
     }
+
+    public async Task<string> CreateInviteLink()
+    {
+        var gate = Gate(needsRoom: true);
+        if (gate != 0) throw Refusal(gate, gate == ReturnCode.NotInRoom ? "invite links are for the room you are in, and you are in none" : ReturnCode.Describe(gate));
+        var s = Session;
+        if (!_links.TryTake(s.Address)) throw Refusal(Refuse(ReturnCode.RateLimited), "too many invite links asked for from this address; try again in a minute");
+        var room = s.Room!;
+        InviteGrant grant;
+        try { grant = await _grains.GetGrain<IRoomGrain>(room).CreateInvite(s.Actor, InviteToken.New()); }
+        catch (Exception e)
+        {
+            _log.LogError(e, "The invite link of room {Room} could not be made", room);
+            throw Refusal(ReturnCode.ServiceError, "the invite link could not be made; try again");
+        }
+        if (grant.Code != ReturnCode.Ok) throw Refusal(Refuse(grant.Code), grant.Reason);
+        return InvitePages.ShortLink(InvitePages.PublicBase(_options, Context.GetHttpContext()?.Request), grant.Token);
+    }
+
+    private static HubException Refusal(int code, string reason) => new(InviteLinks.Refusal(code, reason));
 
     private async Task<int> Call(Func<IRoomGrain, Task<int>> op)
     {
