@@ -1,10 +1,12 @@
+using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 
 namespace Quibblestar.App;
 
 /// <summary>
-/// The persistent handler of invite links. At the end of loading it makes the first-screen
-/// decision, unless an invite link is already being handled.
+/// The persistent handler of invite links. It asks the room service for the short link of a
+/// friend room's code, and at the end of loading it makes the first-screen decision, unless an
+/// invite link is already being handled.
 /// </summary>
 public sealed class InviteLinkController : Component
 {
@@ -12,6 +14,17 @@ public sealed class InviteLinkController : Component
 
     /// <summary>Set while an invite link that opened the game is being handled.</summary>
     public bool isLinkClicked;
+
+    /// <summary>The last short link made; empty until the first one.</summary>
+    public string finalLink = "";
+
+    /// <summary>
+    /// Raised on the main loop when a link request ends: true when <see cref="finalLink"/> holds
+    /// the new link, false when the request failed. A cancelled request raises nothing.
+    /// </summary>
+    public static event Action<bool>? OnShareLinkAvailable;
+
+    private CancellationTokenSource? _linkRequest;
 
     protected override void Awake()
     {
@@ -45,5 +58,62 @@ public sealed class InviteLinkController : Component
         }
     }
 
-    internal static void ResetStatics() => Instance = null;
+    /// <summary>
+    /// Asks the room service for the short link of the room just created (its code is
+    /// <see cref="Constants.CustomRoomId"/>). The answer comes back on the main loop through
+    /// <see cref="OnShareLinkAvailable"/>; a request still running is cancelled first.
+    /// </summary>
+    public void CreateSharableLink()
+    {
+        CancelLinkRequest();
+        var request = new CancellationTokenSource();
+        _linkRequest = request;
+        var code = Constants.CustomRoomId;
+        var main = World.MainThread;
+        Task<string> link;
+        try
+        {
+            link = NetworkManager.Client is { } client
+                ? client.CreateInviteLinkAsync(request.Token)
+                : Task.FromException<string>(new InvalidOperationException("no room service client"));
+        }
+        catch (Exception e)
+        {
+            link = Task.FromException<string>(e);
+        }
+        link.ContinueWith(done => main.Post(() => CompleteLink(done, request, code)), TaskScheduler.Default);
+    }
+
+    /// <summary>Drops the running link request, if any: it raises nothing when it ends (the screen was closed, or the connection ended on purpose).</summary>
+    public void CancelLinkRequest()
+    {
+        _linkRequest?.Cancel();
+        _linkRequest = null;
+    }
+
+    private void CompleteLink(Task<string> done, CancellationTokenSource request, string code)
+    {
+        if (request.IsCancellationRequested || done.IsCanceled)
+        {
+            World.Log.Info($"The invite link for room {code} was no longer wanted.");
+            return;
+        }
+        if (_linkRequest == request) _linkRequest = null;
+        if (done.IsFaulted || done.Result is not { Length: > 0 } made)
+        {
+            var why = done.Exception?.GetBaseException().Message ?? "the service answered an empty link";
+            World.Log.Error($"The invite link for room {code} could not be made: {why}");
+            OnShareLinkAvailable?.Invoke(false);
+            return;
+        }
+        finalLink = made;
+        World.Trace.Write("invite_link", ("code", code), ("link", made));
+        OnShareLinkAvailable?.Invoke(true);
+    }
+
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        OnShareLinkAvailable = null;
+    }
 }

@@ -155,12 +155,7 @@ public sealed class FaceoffScreen : Component, IScreenKeys
     private void StopCounter()
     {
         StopSequence(CounterName);
-        if (txtRemaining != null)
-        {
-            txtRemaining.text = "VS";
-            txtRemaining.Transform.LocalScale = new Vector3(0.4f);
-            txtRemaining.Transform.TweenScale(1f, 0.4f).SetEase(Ease.OutBack);
-        }
+        FaceoffCards.ShowVs(txtRemaining);
     }
 
     // ---- online matchmaking ----------------------------------------------------------------
@@ -390,47 +385,9 @@ public sealed class FaceoffScreen : Component, IScreenKeys
         if (progressLabel != null) progressLabel.text = text;
     }
 
-    private void FillHeader()
-    {
-        var users = UserManager.Instance;
-        var game = users?.GetGameData(Constants.CurrentGame);
-        var level = users?.GetCurrentRoomData();
-        var stake = level?.Value ?? 0;
-        if (txtGameName != null) txtGameName.text = level is { Name.Length: > 0 } ? $"{game?.Name} · {level.Name}" : game?.Name ?? "";
-        if (gameIcon != null && game?.Icon != null) gameIcon.sprite = game.Icon;
-        if (txtStake != null) txtStake.text = "Entry " + stake.ToString(CultureInfo.InvariantCulture);
-        if (txtPrize != null) txtPrize.text = (2L * stake).ToString(CultureInfo.InvariantCulture);
-    }
+    private void FillHeader() => FaceoffCards.FillHeader(txtGameName, gameIcon, txtStake, txtPrize);
 
-    private void FillPlayerCard()
-    {
-        var name = PlayerIdentity.NickName.Trim();
-        if (name.Length == 0) name = World.Preferences.GetString(PlayerNameInputField.playerNamePrefKey, "").Trim();
-        FillCard(Player, name, Constants.AvatarId, Constants.TotalCoins, Constants.TotalPlayed, pop: false);
-    }
+    private void FillPlayerCard() => FaceoffCards.FillPlayer(World, Player);
 
-    private void FillOpponentCard()
-    {
-        if (UserManager.Instance?.otherPlayerData is not { } other) return;
-        FillCard(OtherPlayer, other.Name.Trim(), other.AvatarId, other.Coins, other.TotalPlayed, pop: true);
-    }
-
-    private void FillCard(Transform? card, string name, int avatarId, int coins, int played, bool pop)
-    {
-        if (card == null) return;
-        if (card.Find("txt-name")?.GameObject.GetComponent<Text>() is { } label) label.text = name;
-        if (card.Find("Image-avatar")?.GameObject.GetComponent<Image>() is { } image && UserManager.Instance?.AvatarSprite(avatarId) is { } avatar)
-            image.sprite = avatar;
-        if (card.Find("Values/txt-coins")?.GameObject.GetComponent<Text>() is { } coinsText)
-            coinsText.text = coins.ToString(CultureInfo.InvariantCulture);
-        if (card.Find("Values/txt-matches")?.GameObject.GetComponent<Text>() is { } matches)
-            matches.text = played.ToString(CultureInfo.InvariantCulture);
-        var wasHidden = !card.GameObject.ActiveSelf;
-        card.GameObject.SetActive(true);
-        if (pop && wasHidden)
-        {
-            card.LocalScale = new Vector3(0.6f);
-            card.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
-        }
-    }
+    private void FillOpponentCard() => FaceoffCards.FillOpponent(OtherPlayer);
 }

@@ -1,0 +1,458 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Quibblestar.App;
+using Quibblestar.Games;
+using Quibblestar.Net;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Platform.Services.Share;
+using Quibblestar.Platform.Tweens;
+using Quibblestar.Platform.UI;
+using Quibblestar.Services;
+
+namespace Quibblestar.Screens;
+
+/// <summary>
+/// The face-off of two friends in a private room named by an 8-digit code: creates the room (or,
+/// with <see cref="isJoining"/>, joins the one named <see cref="Constants.CustomRoomId"/>), shows
+/// the code and the share button once the invite link exists, and when the room holds both
+/// players plays the creator's game at the creator's stake level.
+/// </summary>
+/// <remarks>
+/// Each copy takes the stake from its own coins only, and only once both copies have said they
+/// can pay: each publishes its verdict as the player property <see cref="StakeCheckKey"/> (its own
+/// coins, and on the creator's side also the joiner's published "Coins"), and a copy that cannot
+/// pay stops both, so a joiner that publishes more coins than it has never starts a match. Every
+/// alert and the close button end on the stake-level screen, disconnected.
+/// </remarks>
+public sealed class FriendFaceoffScreen : Component, IScreenKeys
+{
+    public const string Connecting = "Connecting";
+    public const string CreatingGame = "Creating Game";
+    public const string JoiningGame = "Joining Game";
+    public const string WaitingText = "Waiting For Opponent";
+    public const string VsText = "VS";
+
+    public const string NoSuchRoom = "The admin has either cancelled the game or disconnected.";
+    public const string RoomClosed = "You can't join the game as it is already been played.";
+    public const string RoomFull = "The game is already started. You can't join the game now.";
+    public const string LinkFailed = "There's a problem in creating share link. Please check your internet.";
+    public const string SelfShort = "You doesn't have enough coins to play in this room.";
+    public const string OpponentShortSuffix = " doesn't have enough coins to play in this room.";
+
+    public const string InviteCopied = "Invite copied!";
+    public const string ClipboardUnavailable = "Couldn't reach the clipboard";
+
+    public const string GameplayScreen = "GameplayHUD";
+    public const string StakeLevelScreen = "CustomRoomScreen";
+
+    /// <summary>The banner picture shared with the invite, in the resources' streaming-assets folder.</summary>
+    public const string BannerFile = "share-banner.png";
+
+    /// <summary>The player property each copy publishes its stake verdict in: the room's name, ":" and <see cref="StakeOk"/>, <see cref="StakeSelfShort"/> or <see cref="StakeOpponentShort"/>.</summary>
+    public const string StakeCheckKey = "StakeCheck";
+    public const string StakeOk = "ok";
+    public const string StakeSelfShort = "self";
+    public const string StakeOpponentShort = "opponent";
+
+    /// <summary>Seconds between the match being decided and the gameplay screen.</summary>
+    public const float StartDelay = 2f;
+
+    /// <summary>Seconds from the decision on the shared clock to the start written to "StartTime".</summary>
+    public const double StartTimeLead = 10.0;
+
+    public Text? progressLabel;
+    public Transform? Player;
+    public Transform? OtherPlayer;
+    public Transform? btnClose;
+    public Transform? RoomCodeContainer;
+
+    /// <summary>The badge between the cards: "?" while waiting, "VS" once the room is full.</summary>
+    public Text? txtBadge;
+    public Text? txtGameName;
+    public Image? gameIcon;
+    public Text? txtStake;
+    public Text? txtPrize;
+
+    /// <summary>The small note that fades after a share ("Invite copied!").</summary>
+    public CanvasGroup? toast;
+    public Text? txtToast;
+
+    public bool isPlayerConnected;
+
+    /// <summary>Set by whoever opens the screen, before its first frame: true joins <see cref="Constants.CustomRoomId"/>, false creates it.</summary>
+    public bool isJoining;
+
+    private bool _closing;
+    private bool _stopped;
+    private bool _stakeTaken;
+    private bool _joinAfterLeave;
+    private CancellationTokenSource? _share;
+
+    /// <summary>Where the banner is written before it is shared.</summary>
+    public static string BannerCopyPath => Path.Combine(Path.GetTempPath(), "quibblestar", BannerFile);
+
+    // The clipboard's failure is logged once a run: a desktop without one would repeat it at every press.
+    private static bool _clipboardFailureLogged;
+
+    /// <summary>The back key closes as the close button does; nothing once the match is decided.</summary>
+    public Button? BackButton => btnClose?.GameObject.GetComponent<Button>();
+
+    /// <summary>True once the stake is taken for the match.</summary>
+    public bool IsDecided => _stakeTaken;
+
+    protected override void OnEnable()
+    {
+        NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
+        InviteLinkController.OnShareLinkAvailable += OnShareLinkAvailable;
+        StackManager.OnAlertDismissed += OnAlertDismissed;
+        AnalyticsController.Instance.LogEvent("screen_change", "open", "friend_faceoff");
+    }
+
+    protected override void OnDisable()
+    {
+        NetworkManager.OnSessionResponse -= NetworkManager_OnSessionResponse;
+        InviteLinkController.OnShareLinkAvailable -= OnShareLinkAvailable;
+        StackManager.OnAlertDismissed -= OnAlertDismissed;
+        _share?.Cancel();
+        _share = null;
+    }
+
+    protected override void Start()
+    {
+        Constants.isAIPlay = false;
+        SetProgress(Connecting);
+        FaceoffCards.FillHeader(txtGameName, gameIcon, txtStake, txtPrize);
+        FaceoffCards.FillPlayer(World, Player);
+        if (!isPlayerConnected) OtherPlayer?.GameObject.SetActive(false);
+        RoomCodeContainer?.GameObject.SetActive(false);
+        if (toast != null) toast.alpha = 0;
+        if (txtBadge != null && !isPlayerConnected) txtBadge.text = "?";
+
+        var client = NetworkManager.Client;
+        if (client is { InRoom: true })
+        {
+            // Still in the room of an earlier match: leave it first, then make or join this one.
+            _joinAfterLeave = true;
+            client.LeaveRoom();
+        }
+        else if (client is { IsConnectedAndReady: true })
+        {
+            StartJoiningRoom();
+        }
+        else
+        {
+            NetworkManager.Instance.ConnectServer();
+        }
+    }
+
+    /// <summary>Creates the room <see cref="Constants.CustomRoomId"/>, or joins it in joining mode.</summary>
+    public void StartJoiningRoom()
+    {
+        if (_closing || _stopped) return;
+        // A verdict left from an earlier friend room must not be read in this one.
+        NetworkManager.Client?.LocalPlayer.SetCustomProperties(new PropertyTable { [StakeCheckKey] = "" });
+        if (isJoining)
+        {
+            SetProgress(JoiningGame);
+            NetworkManager.Instance.JoinCustomRoom(Constants.CustomRoomId);
+        }
+        else
+        {
+            SetProgress(CreatingGame);
+            NetworkManager.Instance.CreateCustomRoom(Constants.CustomRoomId);
+        }
+    }
+
+    // ---- the room ------------------------------------------------------------------------
+
+    public void NetworkManager_OnSessionResponse(SessionResponse obj, string msg)
+    {
+        if (_closing || _stopped) return;
+        switch (obj)
+        {
+            case SessionResponse.OnConnectedToMaster:
+                StartJoiningRoom();
+                break;
+            case SessionResponse.OnRoomLeft:
+                if (_joinAfterLeave && NetworkManager.Client is { IsConnectedAndReady: true })
+                {
+                    _joinAfterLeave = false;
+                    StartJoiningRoom();
+                }
+                break;
+            case SessionResponse.OnDisconnectedFromServer:
+                // The link request dies with the connection: this alert says all there is to say.
+                InviteLinkController.Instance?.CancelLinkRequest();
+                Stop("the connection was lost before the match opened", MatchAlerts.Disconnected);
+                break;
+            case SessionResponse.OnRoomCreated:
+                InviteLinkController.Instance?.CreateSharableLink();
+                break;
+            case SessionResponse.OnRoomCreateFailed:
+                if (msg == "32766")
+                {
+                    // The code is taken: a new one, without telling the player; the code shown is the one that was made.
+                    Constants.GetShortID(CustomRoomScreen.RoomCodeLength, "1234567890");
+                    StartJoiningRoom();
+                }
+                break;
+            case SessionResponse.OnJoinRoomFailed:
+                var alert = msg switch
+                {
+                    "32758" => NoSuchRoom,
+                    "32764" => RoomClosed,
+                    "32765" => RoomFull,
+                    _ => null,
+                };
+                if (alert != null) Stop("the room could not be joined (" + msg + ")", alert);
+                break;
+            case SessionResponse.OnPlayerDisconnected:
+                // The friend went after the room filled: the match is off for both, and nobody pays.
+                if (isPlayerConnected) Stop("the opponent left before the match opened", MatchAlerts.OpponentLeftBeforeStart);
+                break;
+            case SessionResponse.OnJoinedRoom:
+            case SessionResponse.OnPlayerConnected:
+                OnRoomChanged();
+                break;
+        }
+    }
+
+    private void OnRoomChanged()
+    {
+        var client = NetworkManager.Client;
+        if (client?.CurrentRoom is not { } room) return;
+        if (UserManager.Instance is { } users) users.playerData.NetworkId = client.LocalPlayer.ActorNumber;
+        if (isPlayerConnected) return;
+        if (room.PlayerCount == 2)
+        {
+            // Nobody else may join once the two are in; the service takes room state from the master only.
+            if (client.IsMasterClient) room.SetOpen(false);
+            SetProgress(VsText);
+            FaceoffCards.ShowVs(txtBadge);
+            isPlayerConnected = true;
+            StartSequence(StartGameplay(), nameof(StartGameplay));
+        }
+        else
+        {
+            SetProgress(WaitingText);
+        }
+    }
+
+    /// <summary>The invite link's outcome: the code and the share button, or the link's alert.</summary>
+    public void OnShareLinkAvailable(bool status)
+    {
+        if (_closing || _stopped) return;
+        if (!status)
+        {
+            StackManager.Instance.ShowAlert(LinkFailed);
+            return;
+        }
+        if (!isPlayerConnected) SetProgress(WaitingText);
+        if (RoomCodeContainer == null) return;
+        if (RoomCodeContainer.Find("MainContainer/Text")?.GameObject.GetComponent<Text>() is { } code) code.text = Constants.CustomRoomId;
+        if (!RoomCodeContainer.GameObject.ActiveSelf)
+        {
+            RoomCodeContainer.GameObject.SetActive(true);
+            RoomCodeContainer.LocalScale = new Vector3(0.7f);
+            RoomCodeContainer.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
+        }
+    }
+
+    /// <summary>
+    /// The room is full (on both copies): the creator's game and level, the opponent's card, both
+    /// copies' stake verdicts, then the stake, "StartTime" and, 2 s later, the match.
+    /// </summary>
+    public IEnumerator StartGameplay()
+    {
+        HideClose();
+        var client = NetworkManager.Client;
+        var users = UserManager.Instance;
+        if (client?.CurrentRoom is not { } room || users == null) yield break;
+
+        users.currentRoomIndex = RoomNumber(room, "CustomId");
+        Constants.CurrentGame = RoomNumber(room, "GameId");
+        FaceoffCards.FillHeader(txtGameName, gameIcon, txtStake, txtPrize);
+        Player? opponent = null;
+        foreach (var p in room.Players.Values)
+        {
+            if (p.ActorNumber == client.LocalPlayer.ActorNumber) continue;
+            opponent = p;
+            users.otherPlayerData = FaceoffScreen.OpponentOf(p);
+            FaceoffCards.FillOpponent(OtherPlayer);
+        }
+        if (opponent == null) yield break;
+
+        var stake = users.GetCurrentRoomData()?.Value ?? 0;
+        var verdict = Constants.TotalCoins < stake ? StakeSelfShort
+            : !isJoining && users.otherPlayerData.Coins < stake ? StakeOpponentShort
+            : StakeOk;
+        client.LocalPlayer.SetCustomProperties(new PropertyTable { [StakeCheckKey] = room.Name + ":" + verdict });
+        if (verdict != StakeOk)
+        {
+            ShortOfCoins(verdict == StakeSelfShort);
+            yield break;
+        }
+
+        // The friend's copy says whether it can pay; until it has, nobody pays.
+        string? theirs = null;
+        yield return Wait.Until(() => (theirs = VerdictOf(opponent, room.Name)) != null);
+        if (theirs != StakeOk)
+        {
+            // Its "self" means it cannot pay; its "opponent" means it finds this player's coins short.
+            ShortOfCoins(theirs == StakeOpponentShort);
+            yield break;
+        }
+
+        _stakeTaken = true;
+        PendingMatch.Decide(stake, client.ServerTime);
+        room.SetCustomProperties(new PropertyTable { [OnlineMatchSession.StartTimeKey] = client.ServerTime + StartTimeLead });
+        World.Trace.Write("opponent", ("name", users.otherPlayerData.Name), ("avatar", users.otherPlayerData.AvatarId), ("bot", false));
+        yield return Wait.RealSeconds(StartDelay);
+        StackManager.Instance.SpawanUIScreen(GameplayScreen, true, true, true);
+    }
+
+    private void ShortOfCoins(bool self)
+    {
+        var name = UserManager.Instance?.otherPlayerData.Name ?? "";
+        Stop(self ? "this player's coins fall short of the stake" : "the friend's coins fall short of the stake",
+            self ? SelfShort : name + OpponentShortSuffix);
+    }
+
+    /// <summary>The verdict <paramref name="p"/> published for the room <paramref name="roomName"/>; null while it has published none.</summary>
+    private static string? VerdictOf(Player p, string roomName)
+    {
+        if (!p.CustomProperties.TryGetValue(StakeCheckKey, out var v) || Convert.ToString(v, CultureInfo.InvariantCulture) is not { } text) return null;
+        var prefix = roomName + ":";
+        return text.StartsWith(prefix, StringComparison.Ordinal) ? text[prefix.Length..] : null;
+    }
+
+    private static int RoomNumber(Room room, string key)
+        => room.CustomProperties.TryGetValue(key, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture).TryParseInt(0) : 0;
+
+    // One alert ends the screen: nothing else is started or said after it, and a stake taken comes back.
+    private void Stop(string why, string message)
+    {
+        if (_stopped) return;
+        _stopped = true;
+        StopSequence(nameof(StartGameplay));
+        PendingMatch.Refund(why);
+        World.Log.Info("The friend match is off: " + why + ".");
+        StackManager.Instance.ShowAlert(message);
+    }
+
+    // ---- sharing -------------------------------------------------------------------------
+
+    /// <summary>The share button: the banner to the temporary folder, then the invite text to the clipboard.</summary>
+    public void OnShareButtonclicked(Transform btn)
+    {
+        if (!ButtonPress.Begin(btn)) return;
+        StartSequence(Share(), nameof(Share));
+    }
+
+    /// <summary>The invite: the last link made (empty before the first) and the room code.</summary>
+    public static string InviteText(string link, string code)
+        => "I want to play Quibblestar with you!\nDownload or open the game from this URL: " + link
+            + "\nEnter room code: " + code
+            + "\nBelieve me this is best multiplayer game you have ever played.";
+
+    private IEnumerator Share()
+    {
+        CopyBanner();
+        yield return Wait.Seconds(Constants.ButtonDelay);
+        _share?.Cancel();
+        _share = new CancellationTokenSource();
+        var text = InviteText(InviteLinkController.Instance?.finalLink ?? "", Constants.CustomRoomId);
+        var copy = ShareClipboard.CopyAsync(text, _share.Token);
+        yield return Wait.Until(() => copy.IsCompleted);
+        if (copy.IsCanceled) yield break;
+        var failure = copy.IsFaulted ? copy.Exception!.GetBaseException().Message : copy.Result;
+        if (failure != null && !_clipboardFailureLogged)
+        {
+            _clipboardFailureLogged = true;
+            World.Log.Warn("The invite could not be copied: " + failure);
+        }
+        World.Trace.Write("share", ("copied", failure == null), ("text", text));
+        ShowToast(failure == null ? InviteCopied : ClipboardUnavailable);
+    }
+
+    // The picture travels with the invite where a share can attach files: it is written beside
+    // the game's other temporary files. A banner that cannot be read or written is only logged.
+    private void CopyBanner()
+    {
+        var source = Path.Combine(World.Resources.Root, "StreamingAssets", BannerFile);
+        try
+        {
+            var bytes = File.ReadAllBytes(source);
+            Directory.CreateDirectory(Path.GetDirectoryName(BannerCopyPath)!);
+            File.WriteAllBytes(BannerCopyPath, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Warn($"The share banner could not be copied from {source}: {e.Message}");
+        }
+    }
+
+    private void ShowToast(string text)
+    {
+        if (toast == null) return;
+        if (txtToast != null) txtToast.text = text;
+        World.Tweens.KillTarget(toast.GameObject);
+        toast.alpha = 1;
+        toast.Transform.LocalScale = new Vector3(0.8f);
+        toast.Transform.TweenScale(1f, 0.25f).SetEase(Ease.OutBack);
+        StopSequence(nameof(FadeToast));
+        StartSequence(FadeToast(), nameof(FadeToast));
+    }
+
+    private IEnumerator FadeToast()
+    {
+        yield return Wait.Seconds(1.6);
+        toast?.TweenAlpha(0f, 0.5f);
+    }
+
+    // ---- leaving -------------------------------------------------------------------------
+
+    public void OnCloseButtonclicked(Transform btn)
+    {
+        if (_stakeTaken || isPlayerConnected || _closing || !ButtonPress.Begin(btn)) return;
+        // From the press on, neither an arriving friend nor the link starts anything.
+        _closing = true;
+        InviteLinkController.Instance?.CancelLinkRequest();
+        StartSequence(CloseAfterDelay(), nameof(OnClose));
+    }
+
+    public void OnAlertDismissed()
+    {
+        _closing = true;
+        InviteLinkController.Instance?.CancelLinkRequest();
+        StartSequence(CloseAfterDelay(), nameof(OnClose));
+    }
+
+    private IEnumerator CloseAfterDelay()
+    {
+        yield return Wait.Seconds(0.5);
+        OnClose();
+    }
+
+    /// <summary>Disconnects and opens the stake-level screen.</summary>
+    public void OnClose()
+    {
+        _closing = true;
+        StopAllSequences();
+        InviteLinkController.Instance?.CancelLinkRequest();
+        PendingMatch.Refund("the friend face-off closed before the match opened");
+        NetworkManager.Client?.Disconnect();
+        StackManager.Instance.SpawanUIScreen(StakeLevelScreen, true, true, true);
+    }
+
+    private void HideClose() => btnClose?.GameObject.SetActive(false);
+
+    private void SetProgress(string text)
+    {
+        if (progressLabel != null) progressLabel.text = text;
+    }
+
+    internal static void ResetStatics() => _clipboardFailureLogged = false;
+}
