@@ -26,6 +26,9 @@ command -v Xvfb >/dev/null 2>&1 \
 { ldconfig -p 2>/dev/null | grep -q 'libXtst\.so\.6'; } \
   || need_package libxtst6 "the window tests send real clicks through it" "the window tests that click will fail"
 
+# The share button copies the invite to the clipboard through xsel.
+command -v xsel >/dev/null 2>&1 || need_package xsel "the share button copies through it" "the clipboard tests will be skipped"
+
 xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
 trap cleanup EXIT

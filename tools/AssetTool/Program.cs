@@ -15,7 +15,7 @@ public static class Program
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
         if (args.Contains("-h") || args.Contains("--help"))
         {
-            Console.WriteLine("dotnet run --project tools/AssetTool [-- --no-fetch] [-- --only fonts|sprites|audio] [-- --sheet FILE.png]");
+            Console.WriteLine("dotnet run --project tools/AssetTool [-- --no-fetch] [-- --only fonts|sprites|audio|banner] [-- --sheet FILE.png]");
             return 0;
         }
 
@@ -23,6 +23,15 @@ public static class Program
         var tool = Path.Combine(repo, "tools", "AssetTool");
         var resources = Path.Combine(repo, "src", "Quibblestar", "resources");
         var sources = new Sources(tool);
+
+        if (only == "banner")
+        {
+            // The share banner is drawn from the fonts and sprites on disk: no packages needed.
+            var banner = new Output(resources);
+            ShareBanner.Build(banner);
+            Console.WriteLine($"assets: wrote {ShareBanner.File}");
+            return 0;
+        }
 
         if (!skipFetch) RunFetch(tool);
         sources.Check();
@@ -51,6 +60,8 @@ public static class Program
             if (sheet != null) ContactSheet.Write(output, Path.GetFullPath(sheet));
         }
         if (Want("audio")) Sounds.Build(output);
+        // After the sprites, which it is drawn from.
+        if (only == null) ShareBanner.Build(output);
         // The licence list describes what is on disk, so it is rewritten after any part.
         Licenses.Build(sources, output);
 
