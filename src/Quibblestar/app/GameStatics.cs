@@ -32,6 +32,5 @@ internal static class GameStatics
         Games.SpaceShooter.Bullet.ResetStatics();
         Games.MatchSession.Reset();
         Games.PendingMatch.Reset();
-        Screens.FriendFaceoffScreen.ResetStatics();
     }
 }

@@ -93,9 +93,6 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
     /// <summary>Where the banner is written before it is shared.</summary>
     public static string BannerCopyPath => Path.Combine(Path.GetTempPath(), "quibblestar", BannerFile);
 
-    // The clipboard's failure is logged once a run: a desktop without one would repeat it at every press.
-    private static bool _clipboardFailureLogged;
-
     /// <summary>The back key closes as the close button does; nothing once the match is decided.</summary>
     public Button? BackButton => btnClose?.GameObject.GetComponent<Button>();
 
@@ -307,7 +304,10 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
 
         _stakeTaken = true;
         PendingMatch.Decide(stake, client.ServerTime);
-        room.SetCustomProperties(new PropertyTable { [OnlineMatchSession.StartTimeKey] = client.ServerTime + StartTimeLead });
+        // The service takes the room's properties from its master only: the creator fixes the
+        // start, and the friend's countdown reads it from the room.
+        if (client.IsMasterClient)
+            room.SetCustomProperties(new PropertyTable { [OnlineMatchSession.StartTimeKey] = client.ServerTime + StartTimeLead });
         World.Trace.Write("opponent", ("name", users.otherPlayerData.Name), ("avatar", users.otherPlayerData.AvatarId), ("bot", false));
         yield return Wait.RealSeconds(StartDelay);
         StackManager.Instance.SpawanUIScreen(GameplayScreen, true, true, true);
@@ -368,11 +368,8 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
         yield return Wait.Until(() => copy.IsCompleted);
         if (copy.IsCanceled) yield break;
         var failure = copy.IsFaulted ? copy.Exception!.GetBaseException().Message : copy.Result;
-        if (failure != null && !_clipboardFailureLogged)
-        {
-            _clipboardFailureLogged = true;
-            World.Log.Warn("The invite could not be copied: " + failure);
-        }
+        // Logged once: a desktop without a clipboard would say the same at every press.
+        if (failure != null) World.Log.WarnOnce("share_clipboard", "The invite could not be copied: " + failure);
         World.Trace.Write("share", ("copied", failure == null), ("text", text));
         ShowToast(failure == null ? InviteCopied : ClipboardUnavailable);
     }
@@ -453,6 +450,4 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
     {
         if (progressLabel != null) progressLabel.text = text;
     }
-
-    internal static void ResetStatics() => _clipboardFailureLogged = false;
 }
