@@ -184,7 +184,6 @@ public sealed class CustomRoomScreen : Component, IScreenKeys
             yield break;
         }
         AnalyticsController.Instance.LogEvent("custom_room", "open", "create");
-        // Until the friend face-off ships, the stack logs the missing screen and this one stays.
         StackManager.Instance.SpawanUIScreen(FriendScreen, true, true, true);
     }
 
@@ -204,7 +203,9 @@ public sealed class CustomRoomScreen : Component, IScreenKeys
         }
         Constants.CustomRoomId = code;
         AnalyticsController.Instance.LogEvent("custom_room", "open", "join");
-        StackManager.Instance.SpawanUIScreen(FriendScreen, true, true, true);
+        // Set before the screen's first frame, which joins instead of creating.
+        if (StackManager.Instance.SpawanUIScreen(FriendScreen, true, true, true)?.GetComponent<FriendFaceoffScreen>() is { } friend)
+            friend.isJoining = true;
     }
 
     /// <summary>

@@ -85,9 +85,8 @@ public sealed class StakeLevelTests
         if (accepted)
         {
             Assert.Equal(code, Constants.CustomRoomId);
-            // Until the friend face-off ships, the press logs it and the screen stays usable.
-            Assert.Equal(1, g.Game.Log.Count("missing screen FriendFaceoffScreen"));
-            Assert.Equal("CustomRoomScreen", g.Top);
+            Assert.Equal("FriendFaceoffScreen", g.Top);
+            Assert.True(g.Game.World.FindObjectOfType<FriendFaceoffScreen>()!.isJoining);
         }
         else
         {
@@ -111,9 +110,15 @@ public sealed class StakeLevelTests
         ShowLevel(g, 2);
         g.Tap(Root + "Friend/CreateButton");
         g.Game.Seconds(0.5);
-        Assert.Equal(1, g.Game.Log.Count("missing screen FriendFaceoffScreen"));
-        Assert.Equal("CustomRoomScreen", g.Top);
+        Assert.Equal("FriendFaceoffScreen", g.Top);
+        Assert.False(g.Game.World.FindObjectOfType<FriendFaceoffScreen>()!.isJoining);
         Assert.Equal(2, g.Game.Users.currentRoomIndex);
+        // Nothing answers at this game's service address: the friend face-off says so and,
+        // dismissed, comes back here.
+        g.Until(() => g.Top == StackManager.AlertScreenName, "the lost connection is told");
+        g.Tap("AlertScreen/MainPanel/OkButton");
+        g.Game.Seconds(1.2);
+        Assert.Equal("CustomRoomScreen", g.Top);
 
         g.Game.Seconds(0.3);
         g.Tap(Root + "CloseButton");
