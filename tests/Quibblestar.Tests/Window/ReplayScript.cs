@@ -94,6 +94,13 @@ public sealed class ReplayScript
         return After(2);
     }
 
+    /// <summary>Text typed at the cursor into the focused field, as the window delivers it.</summary>
+    public ReplayScript Text(string text)
+    {
+        _lines.Add($"{{\"f\":{Cursor},\"e\":\"text\",\"t\":\"{text}\"}}");
+        return After(1);
+    }
+
     /// <summary>The window's close button at the cursor (the game may ask first).</summary>
     public ReplayScript Close()
     {

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Quibblestar.Tests.Window;
+
+namespace Quibblestar.Tests.EndToEnd;
+
+/// <summary>
+/// Two headless copies of the game on the real room service: one creates a room for a friend on
+/// the stake-level screen, the other types the code it shows and joins; they race, agree a
+/// rematch and race again in the same room.
+/// </summary>
+[Collection("Two copies: friend match")]
+public class FriendMatchEndToEndTests
+{
+    private const int Stake = 100;
+    private const float StakesX = 174, StakesY = 966, CreateX = 320, CreateY = 950;
+    private const float CodeX = 242, CodeY = 1034, JoinX = 494, JoinY = 1034, RematchX = 172, RematchY = 928;
+    private const string Prefs = "{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1,\"TotalPlayed\":1,\"TotalCoins\":20000}},\"strings\":{{\"PlayerName\":\"{0}\"}}}}";
+
+    private static ReplayScript TwoMatches(ReplayScript s, int every)
+    {
+        s.WaitForScreen("GameplayHUD");
+        s.WaitFor("countdown_release").SpaceTaps(900, every);
+        s.WaitForScreen("GameComplete").After(60).Tap(RematchX, RematchY);
+        s.WaitFor("countdown_release").SpaceTaps(900, every);
+        return s.WaitForScreen("GameComplete").After(240).Quit();
+    }
+
+    private static string Text(JsonElement e, string name) => e.GetProperty(name).GetString() ?? "";
+
+    [Fact]
+    public async Task A_friend_types_the_code_joins_plays_and_both_agree_a_rematch_in_the_same_room()
+    {
+        await RaceEndToEndTests.WithService(async url =>
+        {
+            using var admin = new GameProcess("friend-admin");
+            using var friend = new GameProcess("friend-join");
+            admin.WritePrefs(string.Format(Prefs, "Asha"));
+            friend.WritePrefs(string.Format(Prefs, "Ravi"));
+            var create = new ReplayScript();
+            create.WaitForScreen("MainScreen").After(60).Tap(StakesX, StakesY);
+            create.WaitForScreen("CustomRoomScreen").After(60).Tap(CreateX, CreateY);
+            admin.WriteReplay(TwoMatches(create, 2).Lines);
+            var a = Task.Run(() => admin.Run(maxFrames: 40000, headless: true, timeoutSeconds: 300, extra: new[] { "--server", url }));
+
+            // The friend is told the code as a player would be: once the creator's screen shows it.
+            var clock = Stopwatch.StartNew();
+            string? code = null;
+            while (code == null)
+            {
+                Assert.True(clock.Elapsed.TotalSeconds < 120 && !a.IsCompleted, "the creator never showed a code\n" + admin.Output);
+                await Task.Delay(100);
+                try { code = admin.Events("invite_link").Select(e => Text(e, "code")).FirstOrDefault(); }
+                catch (Exception e) when (e is IOException or JsonException) { /* the line is still being written */ }
+            }
+            var join = new ReplayScript();
+            join.WaitForScreen("MainScreen").After(60).Tap(StakesX, StakesY);
+            join.WaitForScreen("CustomRoomScreen").After(60).Tap(CodeX, CodeY).After(10).Text(code).After(10).Tap(JoinX, JoinY);
+            friend.WriteReplay(TwoMatches(join, 8).Lines);
+            var b = Task.Run(() => friend.Run(maxFrames: 40000, headless: true, timeoutSeconds: 300, extra: new[] { "--server", url }));
+            await Task.WhenAll(a, b);
+            Assert.True(admin.ExitCode == 0, admin.Output);
+            Assert.True(friend.ExitCode == 0, friend.Output);
+
+            foreach (var g in new[] { admin, friend })
+            {
+                var screens = g.Events("screen").Select(e => Text(e, "name")).ToList();
+                Assert.True(screens.Count(s => s == "FriendFaceoffScreen") == 1 && screens.Count(s => s == "GameplayHUD") == 2, g.Name + ": " + string.Join(", ", screens));
+                Assert.Equal(2, screens.Count(s => s == "GameComplete"));
+                Assert.Single(g.Events("next_match"));
+                // One stake a match, from each copy's own coins, and nothing given back.
+                Assert.Equal(2, g.Events("coins").Count(e => e.GetProperty("delta").GetInt32() == -Stake));
+                Assert.Empty(g.Events("stake_refund"));
+                Assert.Single(g.Events("session"), e => Text(e, "response") is "OnJoinedRoom");
+                Assert.All(g.Events("match_start"), e => Assert.False(e.GetProperty("bot").GetBoolean(), g.Name + " played a bot"));
+            }
+            Assert.Single(admin.Events("session"), e => Text(e, "response") is "OnRoomCreated");
+            Assert.DoesNotContain(friend.Events("session"), e => Text(e, "response") is "OnRoomCreated");
+
+            // Both name the same winners and release both countdowns at one moment of the shared clock.
+            Assert.Equal(admin.Events("match_end").Select(e => e.GetProperty("winner").GetInt32()), friend.Events("match_end").Select(e => e.GetProperty("winner").GetInt32()));
+            Assert.Equal(2, admin.Events("match_end").Count());
+            var ar = admin.Events("countdown_release").Select(e => e.GetProperty("start").GetDouble()).ToList();
+            var fr = friend.Events("countdown_release").Select(e => e.GetProperty("start").GetDouble()).ToList();
+            Assert.Equal(2, ar.Count);
+            Assert.Equal(ar, fr);
+            // The coins add up: each match moves one stake from the loser to the winner.
+            Assert.Equal(0, admin.Events("coins").Sum(e => e.GetProperty("delta").GetInt32()) + friend.Events("coins").Sum(e => e.GetProperty("delta").GetInt32()));
+        });
+    }
+}
