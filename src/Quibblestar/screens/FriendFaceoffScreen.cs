@@ -75,7 +75,10 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
     public Text? txtStake;
     public Text? txtPrize;
 
-    /// <summary>The small note that fades after a share ("Invite copied!").</summary>
+    /// <summary>The empty place shown where the friend's card will be.</summary>
+    public Transform? waitingCard;
+
+    /// <summary>The small note that fades after a share ("Invite copied!"), over the status line while it shows.</summary>
     public CanvasGroup? toast;
     public Text? txtToast;
 
@@ -278,6 +281,7 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
             opponent = p;
             users.otherPlayerData = FaceoffScreen.OpponentOf(p);
             FaceoffCards.FillOpponent(OtherPlayer);
+            waitingCard?.GameObject.SetActive(false);
         }
         if (opponent == null) yield break;
 
@@ -405,8 +409,21 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
 
     private IEnumerator FadeToast()
     {
+        progressLabel?.GameObject.SetActive(false);
         yield return Wait.Seconds(1.6);
         toast?.TweenAlpha(0f, 0.5f);
+        yield return Wait.Seconds(0.5);
+        progressLabel?.GameObject.SetActive(true);
+    }
+
+    // A new status puts the status line back at once, over any toast.
+    private void HideToast()
+    {
+        if (toast == null || toast.alpha == 0) return;
+        StopSequence(nameof(FadeToast));
+        World.Tweens.KillTarget(toast.GameObject);
+        toast.alpha = 0;
+        progressLabel?.GameObject.SetActive(true);
     }
 
     // ---- leaving -------------------------------------------------------------------------
@@ -448,6 +465,8 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
 
     private void SetProgress(string text)
     {
-        if (progressLabel != null) progressLabel.text = text;
+        if (progressLabel == null || progressLabel.text == text) return;
+        progressLabel.text = text;
+        HideToast();
     }
 }
