@@ -21,8 +21,6 @@ public sealed partial class MultiplayerClient
         var hub = _hub;
         if (hub == null || !IsConnected)
             throw new MultiplayerException(MultiplayerError.Of(ReturnCode.ServiceError, "not connected to the room service"));
-        if (!InRoom)
-            throw new MultiplayerException(MultiplayerError.Of(ReturnCode.NotInRoom, "invite links are for the room you are in, and you are in none"));
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(Settings.ServerTimeout);
         try
