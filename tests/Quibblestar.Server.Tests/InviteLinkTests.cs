@@ -78,12 +78,18 @@ public sealed class InviteLinkTests
     }
 
     [Fact]
-    public async Task A_disconnected_client_fails_with_the_clients_error()
+    public async Task A_client_never_connected_or_cut_off_fails_with_the_clients_error()
     {
-        var lost = new TestClient(_service.Address);
-        var e = await RefusedAsync(lost);
+        var never = new TestClient(_service.Address);
+        var e = await RefusedAsync(never);
         Assert.Equal(ReturnCode.ServiceError, e.Code);
         Assert.Contains("not connected", e.Error.Message);
+
+        // The network goes silent while the master asks: no answer comes, and the call fails instead of hanging.
+        using var proxy = new FreezableProxy(_service.Address);
+        await using var host = await HostAsync(proxy.Address, NewCode());
+        proxy.Freeze();
+        Assert.Equal(ReturnCode.ServiceError, (await RefusedAsync(host)).Code);
     }
 
     [Fact]
