@@ -25,6 +25,8 @@ command -v Xvfb >/dev/null 2>&1 \
 # The window tests click and type through the X server's test extension (libXtst).
 { ldconfig -p 2>/dev/null | grep -q 'libXtst\.so\.6'; } \
   || need_package libxtst6 "the window tests send real clicks through it" "the window tests that click will fail"
+command -v chromium >/dev/null 2>&1 \
+  || need_package chromium "the invite page is checked in a real browser" "the browser test will be skipped"
 
 # The share button copies the invite to the clipboard through xsel.
 command -v xsel >/dev/null 2>&1 || need_package xsel "the share button copies through it" "the clipboard tests will be skipped"

@@ -35,6 +35,7 @@ public sealed class RoomServiceFixture : IAsyncLifetime
             o.JoinMissesBeforeLockout = 100_000;
             o.MaxConnectionsPerAddress = 10_000;
             o.RoomsBurst = 10_000;
+            o.LinksPerMinute = 100_000;
         }, b => b.Logging.SetMinimumLevel(LogLevel.Warning)));
     }
 

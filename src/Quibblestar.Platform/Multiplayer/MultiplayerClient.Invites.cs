@@ -13,16 +13,15 @@ public sealed partial class MultiplayerClient
     /// same room gives the same link. Fails with <see cref="MultiplayerException"/>: the service's
     /// refusal code (32742 in no room, 32748 not the master or not a friend room, 32764 closed,
     /// 32741 too many links), or 32749 when the connection is gone or the service does not answer
-    /// within <see cref="MultiplayerSettings.ServerTimeout"/>. Its continuation may run off the
-    /// main thread: post back to it before touching the game.
+    /// within <see cref="MultiplayerSettings.ServerTimeout"/>; cancelling <paramref name="cancel"/>
+    /// gives <see cref="OperationCanceledException"/>. Its continuation may run off the main
+    /// thread: post back to it before touching the game.
     /// </summary>
     public async Task<string> CreateInviteLinkAsync(CancellationToken cancel = default)
     {
         var hub = _hub;
         if (hub == null || !IsConnected)
             throw new MultiplayerException(MultiplayerError.Of(ReturnCode.ServiceError, "not connected to the room service"));
-        if (!InRoom)
-            throw new MultiplayerException(MultiplayerError.Of(ReturnCode.NotInRoom, "invite links are for the room you are in, and you are in none"));
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(Settings.ServerTimeout);
         try

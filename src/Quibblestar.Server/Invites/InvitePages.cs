@@ -118,9 +118,11 @@ public static class InvitePages
             <a class="play" href="{E(GameLink(v.RoomCode))}">Open in Quibblestar</a>
             <div class="get">
               <p class="get-title">Don't have the game yet?</p>
-              <p>Get it at <a href="{E(longLink)}">{E(longLink)}</a>, or run it from its sources with</p>
+              <p>Get it here:</p>
+              <p><a class="long" href="{E(longLink)}">{E(longLink)}</a></p>
+              <p>or run it from its sources:</p>
               <p><code>{E(RunCommand)}</code></p>
-              <p>then choose <em>Play with a friend</em> and enter the code.</p>
+              <p>Then join a friend's room with the code above.</p>
             </div>
             """;
         return Page($"{who} invites you to Quibblestar", "You're invited!", body);
@@ -180,11 +182,15 @@ public static class InvitePages
         .get{margin-top:26px;padding-top:18px;border-top:2px dashed #ece6f8;font-size:15px;line-height:1.5;color:#5a4a7d}
         .get p+p{margin-top:6px}
         .get-title{font-weight:800;color:#2b1055;font-size:16px}
-        .get a{color:#6d28d9;font-weight:700;overflow-wrap:anywhere}
+        .get a{color:#6d28d9;font-weight:700}
+        .long{display:inline-block;max-width:100%;font-size:13.5px;word-break:break-all}
         code{display:inline-block;padding:6px 10px;border-radius:10px;background:#1f1140;color:#f5f0ff;
           font-family:ui-monospace,"DejaVu Sans Mono",Menlo,Consolas,monospace;font-size:14px;overflow-wrap:anywhere}
-        @media (min-width:700px){.card{padding:38px 40px 32px}h1{font-size:36px}.code{font-size:54px}}
-        @media (max-width:360px){.code{font-size:38px;letter-spacing:2px;padding:8px 14px}h1{font-size:28px}}
+        @media (min-width:700px){main{max-width:520px}.card{padding:38px 40px 32px}h1{font-size:38px}.code{font-size:52px}}
+        @media (max-width:400px){body{padding:14px 12px}.brand{font-size:24px;margin-bottom:12px}.brand svg{width:28px;height:28px}
+          .card{padding:22px 18px 20px;border-radius:24px}h1{font-size:27px}.lead{font-size:16px}.label{margin-top:16px}
+          .code{font-size:38px;letter-spacing:2px;padding:8px 14px}.play{margin-top:18px;padding:14px 12px;font-size:18px}
+          .get{margin-top:20px;padding-top:14px;font-size:14px}code{font-size:12.5px}}
         """;
 
     /// <summary>
