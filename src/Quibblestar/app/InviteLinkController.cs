@@ -107,7 +107,7 @@ public sealed class InviteLinkController : Component
             return;
         }
         finalLink = made;
-        World.Trace.Write("invite_link", ("code", code), ("link", made));
+        World.Trace.Write("invite_link_made", ("code", code), ("link", made));
         OnShareLinkAvailable?.Invoke(true);
     }
 

@@ -50,7 +50,7 @@ public class FriendMatchEndToEndTests
             {
                 Assert.True(clock.Elapsed.TotalSeconds < 120 && !a.IsCompleted, "the creator never showed a code\n" + admin.Output);
                 await Task.Delay(100);
-                try { code = admin.Events("invite_link").Select(e => Text(e, "code")).FirstOrDefault(); }
+                try { code = admin.Events("invite_link_made").Select(e => Text(e, "code")).FirstOrDefault(); }
                 catch (Exception e) when (e is IOException or JsonException) { /* the line is still being written */ }
             }
             var join = new ReplayScript();

@@ -28,7 +28,7 @@ public sealed class FriendFaceoffWindowTests
         var s = new ReplayScript();
         s.WaitForScreen("MainScreen").After(60).Tap(StakesX, StakesY);
         s.WaitForScreen("CustomRoomScreen").After(60).Tap(CreateX, CreateY);
-        s.WaitFor("invite_link").After(40).Shot("1-waiting");
+        s.WaitFor("invite_link_made").After(40).Shot("1-waiting");
         s.After(10).Tap(ShareX, ShareY).WaitFor("share").After(12).Shot("2-share");
         s.WaitFor("opponent").After(30).Shot("3-vs");
         game.WriteReplay(s.After(30).Quit().Lines);
@@ -50,7 +50,7 @@ public sealed class FriendFaceoffWindowTests
                 try
                 {
                     if (!game.Events("shot").Any(e => e.GetProperty("name").GetString() == "2-share")) continue;
-                    code = game.Events("invite_link").Select(e => e.GetProperty("code").GetString()).First()!;
+                    code = game.Events("invite_link_made").Select(e => e.GetProperty("code").GetString()).First()!;
                 }
                 catch (Exception e) when (e is IOException or JsonException) { continue; }
                 friend.LocalPlayer.SetCustomProperties(new PropertyTable { ["Coins"] = 900, ["AvatarId"] = 5, [FriendFaceoffScreen.StakeCheckKey] = code + ":ok" });
