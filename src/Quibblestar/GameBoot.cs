@@ -26,31 +26,31 @@ public static class GameBoot
         string? folderProblem = null;
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folderProblem = e.Message; }
-        var log = new TextLog(Path.Combine(dataDir, "logs", "quibblestar.log"));
         string? link = null;
+        var linkIgnored = false;
         if (options.Link != null)
         {
             if (App.InviteLinkController.TryRoomCode(options.Link, out _)) link = options.Link;
             else
             {
                 Console.Error.WriteLine("The argument is not a Quibblestar invite link (quibblestar://join?roomid=CODE, CODE eight digits); it is ignored.");
-                log.Info("The command line's argument is not an invite link; ignored.");
+                linkIgnored = true;
             }
         }
 
         LinkChannel? channel = null;
         string? lockProblem = null;
-        if (folderProblem == null) channel = LinkChannel.Claim(dataDir, log, out lockProblem);
-        if (channel == null && folderProblem == null && lockProblem == null)
+        if (folderProblem == null) channel = LinkChannel.Claim(dataDir, out lockProblem);
+        var otherCopyRuns = channel == null && folderProblem == null && lockProblem == null;
+        // Another copy runs with this data folder. A launch with a link (a click on one) hands it
+        // over and ends, so a link never opens a second window. It leaves the log file alone:
+        // the running copy writes there.
+        if (otherCopyRuns && options.Link != null) return HandOff(dataDir, link);
+
+        var log = new TextLog(Path.Combine(dataDir, "logs", "quibblestar.log"));
+        if (linkIgnored) log.Info("The command line's argument is not an invite link; ignored.");
+        if (otherCopyRuns)
         {
-            // Another copy runs with this data folder. A launch with a link (a click on one)
-            // hands it over and ends, so a link never opens a second window.
-            if (options.Link != null)
-            {
-                var code = HandOff(dataDir, link, log);
-                log.Dispose();
-                return code;
-            }
             Console.WriteLine("Quibblestar is running already with this data folder; this copy starts too, and invite links keep going to the first one.");
             log.Info("Another copy runs with this data folder; this one starts without taking invite links.");
         }
@@ -84,7 +84,7 @@ public static class GameBoot
     }
 
     /// <summary>A later launch's link to the running copy: 0 once it took it, 1 when it refused or did not answer.</summary>
-    private static int HandOff(string dataDir, string? link, TextLog log)
+    private static int HandOff(string dataDir, string? link)
     {
         if (link == null)
         {
@@ -95,15 +95,12 @@ public static class GameBoot
         {
             case HandOffResult.Delivered:
                 Console.WriteLine("Quibblestar is running already: the invite link was handed to it.");
-                log.Info("Handed the invite link to the copy that runs with this data folder.");
                 return 0;
             case HandOffResult.Rejected:
                 Console.Error.WriteLine("The running Quibblestar refused the invite link.");
-                log.Warn("The running copy refused the invite link.");
                 return 1;
             default:
                 Console.Error.WriteLine($"Quibblestar is running already with this data folder but did not take the invite link within {HandOffTimeout.TotalSeconds:0} s.");
-                log.Warn("The running copy did not answer; the invite link was not handed over.");
                 return 1;
         }
     }
@@ -115,37 +112,35 @@ public static class GameBoot
         // A link given at launch opens when loading ends; so do links handed over by later
         // launches, which arrive on the socket's thread and are passed to the main loop.
         if (link != null) App.InviteLinkController.Receive(world, link);
-        channel?.Listen(l => App.InviteLinkController.TryRoomCode(l, out _), l => world.MainThread.Post(() => App.InviteLinkController.Receive(world, l)));
+        channel?.Listen(world.Log, l => App.InviteLinkController.TryRoomCode(l, out _), l => world.MainThread.Post(() => App.InviteLinkController.Receive(world, l)));
+        // Ctrl+C or a SIGTERM quits the way closing the window does: the stake of a match
+        // not yet opened comes back, the opponent is told at once, the files are flushed.
+        void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext c)
         {
-            // Ctrl+C or a SIGTERM quits the way closing the window does: the stake of a match
-            // not yet opened comes back, the opponent is told at once, the files are flushed.
-            void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext c)
+            c.Cancel = true;
+            world.MainThread.Post(() => world.App.Quit());
+        }
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
+        if (options.Headless)
+        {
+            void First()
             {
-                c.Cancel = true;
-                world.MainThread.Post(() => world.App.Quit());
+                session.World.FrameEnded -= First;
+                if (options.PrintTimings) Console.WriteLine($"first-frame-ms {GameSession.Uptime.TotalMilliseconds:0}");
             }
-            using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
-            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
-            if (options.Headless)
+            session.World.FrameEnded += First;
+            HeadlessHost.Run(session);
+        }
+        else
+        {
+            using var host = new WindowHost(session, s =>
             {
-                void First()
-                {
-                    session.World.FrameEnded -= First;
-                    if (options.PrintTimings) Console.WriteLine($"first-frame-ms {GameSession.Uptime.TotalMilliseconds:0}");
-                }
-                session.World.FrameEnded += First;
-                HeadlessHost.Run(session);
-            }
-            else
-            {
-                using var host = new WindowHost(session, s =>
-                {
-                    if (s.Options.PrintTimings) Console.WriteLine($"first-frame-ms {GameSession.Uptime.TotalMilliseconds:0}");
-                    s.World.Trace.Write("first_frame", ("uptime_ms", Math.Round(GameSession.Uptime.TotalMilliseconds)));
-                    return true;
-                });
-                host.Run();
-            }
+                if (s.Options.PrintTimings) Console.WriteLine($"first-frame-ms {GameSession.Uptime.TotalMilliseconds:0}");
+                s.World.Trace.Write("first_frame", ("uptime_ms", Math.Round(GameSession.Uptime.TotalMilliseconds)));
+                return true;
+            });
+            host.Run();
         }
         return 0;
     }

@@ -30,7 +30,7 @@ public sealed class LinkChannel : IDisposable
     private const int LoggedRejections = 10;
 
     private readonly FileStream _lock;
-    private readonly ILog _log;
+    private ILog _log = new TextLog(null, console: false);
     private readonly CancellationTokenSource _stop = new();
     private Socket? _listener;
     private Task? _accepting;
@@ -38,11 +38,10 @@ public sealed class LinkChannel : IDisposable
     private int _rejections;
     private bool _disposed;
 
-    private LinkChannel(string dataDirectory, FileStream lockFile, ILog log)
+    private LinkChannel(string dataDirectory, FileStream lockFile)
     {
         DataDirectory = dataDirectory;
         _lock = lockFile;
-        _log = log;
     }
 
     public string DataDirectory { get; }
@@ -57,7 +56,7 @@ public sealed class LinkChannel : IDisposable
     /// null when another running copy holds it, else says why the lock could not be made (this
     /// copy then runs without taking links from later launches).
     /// </summary>
-    public static LinkChannel? Claim(string dataDirectory, ILog log, out string? problem)
+    public static LinkChannel? Claim(string dataDirectory, out string? problem)
     {
         problem = null;
         var path = Path.Combine(dataDirectory, LockName);
@@ -66,7 +65,7 @@ public sealed class LinkChannel : IDisposable
             Directory.CreateDirectory(dataDirectory);
             // FileShare.None takes an exclusive advisory lock on the open file (flock on Unix).
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            return new LinkChannel(dataDirectory, file, log);
+            return new LinkChannel(dataDirectory, file);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
@@ -79,19 +78,22 @@ public sealed class LinkChannel : IDisposable
         }
     }
 
-    // The runtime reports a lock held by another open file as a sharing violation.
-    private static bool IsHeldElsewhere(IOException e) => (e.HResult & 0xFFFF) is 32 or 33;
+    // A lock held by another open file: on Windows a sharing or lock violation; elsewhere the
+    // runtime passes on the lock call's "would block" (EWOULDBLOCK: 11 on Linux, 35 on macOS).
+    private static bool IsHeldElsewhere(IOException e)
+        => OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33 : e.HResult is 11 or 35;
 
     /// <summary>
-    /// Binds the socket and starts taking links. <paramref name="accept"/> decides whether a line
+    /// Binds the socket and starts taking links, telling <paramref name="log"/> what it refuses. <paramref name="accept"/> decides whether a line
     /// is a link the game takes; <paramref name="deliver"/> gets each accepted one. Both run on a
     /// background thread: the caller hands the link to its main loop. A socket file left by a
     /// copy that crashed is replaced (the lock says no copy runs there). False, logged, when the
     /// socket cannot be made; the game then runs on without it.
     /// </summary>
-    public bool Listen(Func<string, bool> accept, Action<string> deliver)
+    public bool Listen(ILog log, Func<string, bool> accept, Action<string> deliver)
     {
         if (_disposed || _listener != null) return _listener != null;
+        _log = log;
         var path = SocketPath;
         Socket? socket = null;
         try
@@ -297,6 +299,12 @@ public sealed class LinkChannel : IDisposable
                     if (Array.IndexOf(answer, (byte)'\n', 0, length) >= 0) break;
                 }
                 var text = Encoding.ASCII.GetString(answer, 0, length).Trim();
+                // Closed unanswered: the owner is busy with as many connections as it serves at once.
+                if (length == 0 && DateTime.UtcNow < deadline)
+                {
+                    Thread.Sleep(50);
+                    continue;
+                }
                 return text switch
                 {
                     "ok" => HandOffResult.Delivered,
