@@ -312,6 +312,10 @@ public sealed class LinkChannel : IDisposable
                     _ => HandOffResult.NoAnswer,
                 };
             }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
             catch (SocketException)
             {
                 return HandOffResult.NoAnswer;
