@@ -1,6 +1,7 @@
 using Quibblestar.Platform.Audio;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Hosting;
+using Quibblestar.Platform.Links;
 using Quibblestar.Platform.Resources;
 
 namespace Quibblestar;
@@ -14,50 +15,132 @@ public static class GameBoot
     private const bool DevelopmentBuild = false;
 #endif
 
+    /// <summary>How long a later launch waits for the running copy to take its link.</summary>
+    public static readonly TimeSpan HandOffTimeout = TimeSpan.FromSeconds(10);
+
     public static int Run(GameOptions options)
     {
+        var dataDir = Path.GetFullPath(options.DataDirectory ?? GameOptions.DefaultDataDirectory());
+        if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopEntryCommand.Run(options, dataDir);
+
+        string? folderProblem = null;
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folderProblem = e.Message; }
+        string? link = null;
+        var linkIgnored = false;
+        if (options.Link != null)
+        {
+            if (App.InviteLinkController.TryRoomCode(options.Link, out _)) link = options.Link;
+            else
+            {
+                Console.Error.WriteLine("The argument is not a Quibblestar invite link (quibblestar://join?roomid=CODE, CODE eight digits); it is ignored.");
+                linkIgnored = true;
+            }
+        }
+
+        LinkChannel? channel = null;
+        string? lockProblem = null;
+        if (folderProblem == null) channel = LinkChannel.Claim(dataDir, out lockProblem);
+        var otherCopyRuns = channel == null && folderProblem == null && lockProblem == null;
+        // Another copy runs with this data folder. A launch with a link (a click on one) hands it
+        // over and ends, so a link never opens a second window. It leaves the log file alone:
+        // the running copy writes there.
+        if (otherCopyRuns && options.Link != null) return HandOff(dataDir, link);
+
+        var log = new TextLog(Path.Combine(dataDir, "logs", "quibblestar.log"));
+        if (linkIgnored) log.Info("The command line's argument is not an invite link; ignored.");
+        if (otherCopyRuns)
+        {
+            Console.WriteLine("Quibblestar is running already with this data folder; this copy starts too, and invite links keep going to the first one.");
+            log.Info("Another copy runs with this data folder; this one starts without taking invite links.");
+        }
+        else if (lockProblem != null)
+        {
+            log.Warn($"Invite links from later launches cannot be taken: {lockProblem}.");
+        }
+
         GameSession session;
         try
         {
-            session = CreateSession(options);
+            session = CreateSession(options, dataDir, log, folderProblem);
         }
         catch (Exception e) when (e is ResourceException or TemplateException or IOException or UnauthorizedAccessException or FormatException)
         {
             Console.Error.WriteLine($"Quibblestar cannot start: {e.Message}");
+            channel?.Dispose();
+            log.Dispose();
             return 1;
         }
-        using (session)
+        try
         {
-            // Ctrl+C or a SIGTERM quits the way closing the window does: the stake of a match
-            // not yet opened comes back, the opponent is told at once, the files are flushed.
-            var world = session.World;
-            void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext c)
+            return Run(session, channel, link);
+        }
+        finally
+        {
+            // The channel logs as it closes, so it goes before the session's log.
+            channel?.Dispose();
+            session.Dispose();
+        }
+    }
+
+    /// <summary>A later launch's link to the running copy: 0 once it took it, 1 when it refused or did not answer.</summary>
+    private static int HandOff(string dataDir, string? link)
+    {
+        if (link == null)
+        {
+            Console.Error.WriteLine("Quibblestar is running already; the argument was not an invite link, so nothing was handed to it.");
+            return 1;
+        }
+        switch (LinkChannel.Send(dataDir, link, HandOffTimeout))
+        {
+            case HandOffResult.Delivered:
+                Console.WriteLine("Quibblestar is running already: the invite link was handed to it.");
+                return 0;
+            case HandOffResult.Rejected:
+                Console.Error.WriteLine("The running Quibblestar refused the invite link.");
+                return 1;
+            default:
+                Console.Error.WriteLine($"Quibblestar is running already with this data folder but did not take the invite link within {HandOffTimeout.TotalSeconds:0} s.");
+                return 1;
+        }
+    }
+
+    private static int Run(GameSession session, LinkChannel? channel, string? link)
+    {
+        var options = session.Options;
+        var world = session.World;
+        // A link given at launch opens when loading ends; so do links handed over by later
+        // launches, which arrive on the socket's thread and are passed to the main loop.
+        if (link != null) App.InviteLinkController.Receive(world, link);
+        channel?.Listen(world.Log, l => App.InviteLinkController.TryRoomCode(l, out _), l => world.MainThread.Post(() => App.InviteLinkController.Receive(world, l)));
+        // Ctrl+C or a SIGTERM quits the way closing the window does: the stake of a match
+        // not yet opened comes back, the opponent is told at once, the files are flushed.
+        void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext c)
+        {
+            c.Cancel = true;
+            world.MainThread.Post(() => world.App.Quit());
+        }
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
+        if (options.Headless)
+        {
+            void First()
             {
-                c.Cancel = true;
-                world.MainThread.Post(() => world.App.Quit());
+                session.World.FrameEnded -= First;
+                if (options.PrintTimings) Console.WriteLine($"first-frame-ms {GameSession.Uptime.TotalMilliseconds:0}");
             }
-            using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
-            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
-            if (options.Headless)
+            session.World.FrameEnded += First;
+            HeadlessHost.Run(session);
+        }
+        else
+        {
+            using var host = new WindowHost(session, s =>
             {
-                void First()
-                {
-                    session.World.FrameEnded -= First;
-                    if (options.PrintTimings) Console.WriteLine($"first-frame-ms {GameSession.Uptime.TotalMilliseconds:0}");
-                }
-                session.World.FrameEnded += First;
-                HeadlessHost.Run(session);
-            }
-            else
-            {
-                using var host = new WindowHost(session, s =>
-                {
-                    if (s.Options.PrintTimings) Console.WriteLine($"first-frame-ms {GameSession.Uptime.TotalMilliseconds:0}");
-                    s.World.Trace.Write("first_frame", ("uptime_ms", Math.Round(GameSession.Uptime.TotalMilliseconds)));
-                    return true;
-                });
-                host.Run();
-            }
+                if (s.Options.PrintTimings) Console.WriteLine($"first-frame-ms {GameSession.Uptime.TotalMilliseconds:0}");
+                s.World.Trace.Write("first_frame", ("uptime_ms", Math.Round(GameSession.Uptime.TotalMilliseconds)));
+                return true;
+            });
+            host.Run();
         }
         return 0;
     }
@@ -70,6 +153,17 @@ public static class GameBoot
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folderProblem = e.Message; }
         var log = new TextLog(Path.Combine(dataDir, "logs", "quibblestar.log"));
+        try { return CreateSession(options, dataDir, log, folderProblem); }
+        catch
+        {
+            log.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The session over a log already open; the session closes the log when it is disposed.</summary>
+    private static GameSession CreateSession(GameOptions options, string dataDir, TextLog log, string? folderProblem)
+    {
         log.Info($"Quibblestar starting; data in {dataDir}.");
         if (folderProblem != null) log.Warn($"The data folder {dataDir} cannot be made ({folderProblem}); nothing will be kept this run.");
         var trace = new EventTrace(options.TraceFile);

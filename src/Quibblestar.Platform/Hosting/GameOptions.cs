@@ -51,10 +51,22 @@ public sealed class GameOptions
     /// <summary>When set, frame times stop counting at the first trace event of this name after they began.</summary>
     public string? TimingsUntil { get; set; }
 
+    /// <summary>The invite link the game was opened with (its one plain argument), not yet checked.</summary>
+    public string? Link { get; set; }
+
+    /// <summary>Write the desktop entry that opens quibblestar:// links with this build, then exit.</summary>
+    public bool InstallDesktopEntry { get; set; }
+
+    /// <summary>Remove that entry, then exit.</summary>
+    public bool UninstallDesktopEntry { get; set; }
+
     public List<string> Rest { get; } = new();
 
     public const string Usage = """
-        Usage: Quibblestar [options]
+        Usage: Quibblestar [options] [--] [LINK]
+          LINK               an invite link (quibblestar://join?roomid=CODE or
+                             https://HOST/games/quibble-star?roomid=CODE): joins that friend's
+                             room; a game already running with the same data folder takes it
           --data-dir DIR     keep preferences and logs in DIR (default: the user's data folder)
           --headless         run the same game with no window
           --record FILE      record pointer and key input to FILE
@@ -72,6 +84,8 @@ public sealed class GameOptions
           --timings-skip N   leave the first N frames out of the frame times (default 30)
           --timings-from E   count frame times only from the trace event E on (e.g. countdown_release)
           --timings-until E  and only until the trace event E (e.g. match_end)
+          --install-desktop-entry    make quibblestar:// links open this build (Linux desktops)
+          --uninstall-desktop-entry  remove that entry again
           --help             show this text
         """;
 
@@ -86,6 +100,13 @@ public sealed class GameOptions
             {
                 if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
                 return args[++i];
+            }
+            if (a == "--")
+            {
+                // Everything after "--" is the link, even text that looks like an option: the
+                // desktop entry puts the link there, so no link can pass for an option.
+                foreach (var rest in args.Skip(i + 1)) AddPlain(o, rest);
+                break;
             }
             switch (a)
             {
@@ -122,6 +143,9 @@ public sealed class GameOptions
                     break;
                 case "--timings-from": o.TimingsFrom = Value(); break;
                 case "--timings-until": o.TimingsUntil = Value(); break;
+                case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
+                case "--uninstall-desktop-entry": o.UninstallDesktopEntry = true; break;
+                case "--help": o.Rest.Add(a); break;
                 case "--scene":
                     o.StartScene = Value();
                     if (o.StartScene.Length == 0 || o.StartScene.Any(c => !(char.IsLetterOrDigit(c) || c == '_')))
@@ -129,13 +153,23 @@ public sealed class GameOptions
                     break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"Unknown option {a}.");
-                    o.Rest.Add(a);
+                    if (a == "-h") o.Rest.Add(a);
+                    else AddPlain(o, a);
                     break;
             }
         }
+        if (o.InstallDesktopEntry && o.UninstallDesktopEntry)
+            throw new ArgumentException("--install-desktop-entry and --uninstall-desktop-entry cannot be given together.");
         if (o.RecordFile != null && o.ReplayFile != null && Path.GetFullPath(o.RecordFile) == Path.GetFullPath(o.ReplayFile))
             throw new ArgumentException("--record and --replay cannot name the same file.");
         return o;
+    }
+
+    private static void AddPlain(GameOptions o, string argument)
+    {
+        o.Rest.Add(argument);
+        if (o.Link != null) throw new ArgumentException("Only one link can be given.");
+        o.Link = argument;
     }
 
     /// <summary>The default data folder: $XDG_DATA_HOME/Quibblestar, or the platform's application data folder.</summary>

@@ -1,16 +1,39 @@
+using System.Collections;
+using System.Text.RegularExpressions;
+using Quibblestar.Games;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Screens;
 
 namespace Quibblestar.App;
 
 /// <summary>
 /// The persistent handler of invite links. It asks the room service for the short link of a
-/// friend room's code, and at the end of loading it makes the first-screen decision, unless an
-/// invite link is already being handled.
+/// friend room's code; at the end of loading it makes the first-screen decision, unless an invite
+/// link is being handled; a link that opened the game, or that a later launch handed over, leaves
+/// whatever runs and opens the friend face-off joining that room.
 /// </summary>
-public sealed class InviteLinkController : Component
+public sealed partial class InviteLinkController : Component
 {
+    public const string FriendFaceoffScreenName = "FriendFaceoffScreen";
+
+    /// <summary>Seconds after the link's screen opened until <see cref="isLinkClicked"/> clears.</summary>
+    public const float LinkHandledSeconds = 5f;
+
+    /// <summary>What the player is told when a link arrives in the middle of a match.</summary>
+    public const string InMatchMessage = "Finish this match first, then open the invite link again.";
+
+    /// <summary>Links longer than this are not looked at.</summary>
+    public const int MaxLinkLength = 512;
+
     public static InviteLinkController? Instance;
+
+    /// <summary>
+    /// A link that arrived before loading ended (on the command line, or from a later launch
+    /// while the privacy terms or the loading bar show); the end of loading takes it.
+    /// </summary>
+    internal static string? PendingLink;
 
     /// <summary>Set while an invite link that opened the game is being handled.</summary>
     public bool isLinkClicked;
@@ -26,6 +49,16 @@ public sealed class InviteLinkController : Component
 
     private CancellationTokenSource? _linkRequest;
 
+    private bool _loadingEnded;
+
+    // The two forms of an invite link, and nothing around them: the game's own scheme, and the
+    // web page's address on any host. The room code is exactly eight decimal digits.
+    [GeneratedRegex(@"^(?i:quibblestar)://(?i:join)/?\?roomid=(?<code>[0-9]{8})\z", RegexOptions.CultureInvariant)]
+    private static partial Regex SchemeLink();
+
+    [GeneratedRegex(@"^(?i:https)://(?:[A-Za-z0-9](?:[A-Za-z0-9-]{0,61}[A-Za-z0-9])?(?:\.[A-Za-z0-9](?:[A-Za-z0-9-]{0,61}[A-Za-z0-9])?)*|\[[0-9A-Fa-f:.]+\])(?::[0-9]{1,5})?/games/quibble-star\?roomid=(?<code>[0-9]{8})\z", RegexOptions.CultureInvariant)]
+    private static partial Regex WebLink();
+
     protected override void Awake()
     {
         if (Instance == null || !Instance.IsAlive) Instance = this;
@@ -36,9 +69,56 @@ public sealed class InviteLinkController : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Opens the main menu for a player who has a name, else the first-start screen; nothing while a link is handled.</summary>
+    /// <summary>
+    /// The room code of an invite link: true only for "quibblestar://join?roomid=CODE" or
+    /// "https://HOST/games/quibble-star?roomid=CODE" with CODE exactly eight decimal digits.
+    /// Anything else (other schemes, other paths, more parameters, a code of another length,
+    /// text around the link) gives false and an empty code.
+    /// </summary>
+    public static bool TryRoomCode(string? link, out string code)
+    {
+        code = "";
+        if (string.IsNullOrEmpty(link) || link.Length > MaxLinkLength) return false;
+        var match = SchemeLink().Match(link);
+        if (!match.Success) match = WebLink().Match(link);
+        if (!match.Success) return false;
+        code = match.Groups["code"].Value;
+        return true;
+    }
+
+    /// <summary>
+    /// Where links reach the game, on the main loop: the command line's link at launch and links
+    /// handed over by later launches. Before loading has ended the link waits for it (the last
+    /// one wins); after, it is handled at once.
+    /// </summary>
+    public static void Receive(World world, string link)
+    {
+        if (!TryRoomCode(link, out _))
+        {
+            world.Log.Info($"Ignored a link that is not an invite link: \"{Printable(link)}\".");
+            return;
+        }
+        var controller = Instance is { IsAlive: true } live && live.World == world ? live : world.FindObjectOfType<InviteLinkController>();
+        if (controller is { _loadingEnded: true })
+        {
+            controller.OnLinkReceived(link);
+            return;
+        }
+        PendingLink = link;
+        world.Log.Info("An invite link arrived during loading; it opens when loading ends.");
+    }
+
+    /// <summary>Makes the first-screen decision, or takes the link that arrived during loading; nothing while a link is handled.</summary>
     public void Init()
     {
+        _loadingEnded = true;
+        var pending = PendingLink;
+        PendingLink = null;
+        if (pending != null)
+        {
+            OnLinkReceived(pending);
+            return;
+        }
         if (isLinkClicked) return;
         OpenFirstScreen(World);
     }
@@ -111,9 +191,90 @@ public sealed class InviteLinkController : Component
         OnShareLinkAvailable?.Invoke(true);
     }
 
+    /// <summary>
+    /// Handles an invite link: leaves whatever runs and opens the friend face-off joining the
+    /// link's room. A link that is not an invite link changes nothing. In a match being played
+    /// the link is not taken (leaving would lose the stake without a word): the player is told to
+    /// open it again after the match.
+    /// </summary>
+    public void OnLinkReceived(string link)
+    {
+        if (!TryRoomCode(link, out var code))
+        {
+            World.Log.Info($"Ignored a link that is not an invite link: \"{Printable(link)}\".");
+            return;
+        }
+        if (GamePlayContoller.Instance is { IsInProgress: true })
+        {
+            World.Log.Info($"An invite link to room {code} arrived during a match; the player is asked to open it after the match.");
+            World.Trace.Write("invite_link", ("room", code), ("taken", false));
+            StackManager.Instance.ShowAlert(InMatchMessage);
+            return;
+        }
+        isLinkClicked = true;
+        Constants.CustomRoomId = code;
+        World.Log.Info($"Opening the invite link to room {code}.");
+        World.Trace.Write("invite_link", ("room", code), ("taken", true));
+        // A second link while the first is still being handled starts over with the new room.
+        StopSequence(nameof(StartGamePlay));
+        StartSequence(StartGamePlay(), nameof(StartGamePlay));
+    }
+
+    /// <summary>Leaves the service and every screen but one, then opens the link's screen; <see cref="isLinkClicked"/> clears 5 s later.</summary>
+    private IEnumerator StartGamePlay()
+    {
+        // A match decided but not yet opened is called off by leaving: its stake comes back.
+        PendingMatch.Refund("an invite link was opened before the match opened");
+        var client = NetworkManager.Client;
+        if (client != null && client.State != ClientState.Disconnected)
+        {
+            client.Disconnect();
+            while (client.State != ClientState.Disconnected) yield return Wait.NextFrame;
+        }
+        var stack = StackManager.Instance;
+        while (stack.ScreenStack.Count > 1)
+        {
+            stack.OnCloseButtonPressed();
+            yield return Wait.Seconds(0.01);
+        }
+        var name = World.Preferences.GetString("PlayerName", "");
+        if (string.IsNullOrEmpty(name))
+        {
+            // The first screen's Start then leads to the face-off while the flag is set.
+            stack.SpawanUIScreen("InitScreen", true, true, true);
+        }
+        else
+        {
+            PlayerIdentity.NickName = name;
+            OpenJoiningFaceoff(stack);
+        }
+        yield return Wait.Seconds(LinkHandledSeconds);
+        ResetVariables();
+    }
+
+    /// <summary>Opens the friend face-off full screen, joining the room <see cref="Constants.CustomRoomId"/>.</summary>
+    public static GameObject? OpenJoiningFaceoff(StackManager stack)
+    {
+        var go = stack.SpawanUIScreen(FriendFaceoffScreenName, true, true, true);
+        if (go?.GetComponent<FriendFaceoffScreen>() is { } screen) screen.isJoining = true;
+        return go;
+    }
+
+    /// <summary>Ends the handling of a link.</summary>
+    public void ResetVariables() => isLinkClicked = false;
+
+    // Links come from outside: the log shows them cut short and without control characters.
+    private static string Printable(string? text)
+    {
+        if (text == null) return "";
+        var cut = text.Length > 80 ? text[..80] + "…" : text;
+        return new string(cut.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+    }
+
     internal static void ResetStatics()
     {
         Instance = null;
         OnShareLinkAvailable = null;
+        PendingLink = null;
     }
 }

@@ -57,8 +57,9 @@ public sealed class InitScreen : Component, IScreenKeys
     private IEnumerator OnStartPressedHandler()
     {
         yield return Wait.Seconds(Constants.ButtonDelay);
-        var linked = InviteLinkController.Instance?.isLinkClicked ?? false;
-        StackManager.Instance.SpawanUIScreen(linked ? "FriendFaceoffScreen" : "MainScreen", true, true, true);
+        // A friend's invite link opened the game before the player had a name: its room now.
+        if (InviteLinkController.Instance?.isLinkClicked ?? false) InviteLinkController.OpenJoiningFaceoff(StackManager.Instance);
+        else StackManager.Instance.SpawanUIScreen("MainScreen", true, true, true);
     }
 
     public void OnCloseButtonclicked(Transform btn)

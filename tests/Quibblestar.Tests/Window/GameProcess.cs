@@ -6,15 +6,19 @@ namespace Quibblestar.Tests.Window;
 /// <summary>Runs the real game as a child process with a clean profile, a replay and a trace.</summary>
 public sealed class GameProcess : IDisposable
 {
-    public GameProcess(string name)
+    private readonly bool _ownsDataDir;
+
+    /// <param name="sharedDataDir">Another game's data folder, to run a second copy on it; its files are named by <paramref name="name"/> and it stays when this one is disposed.</param>
+    public GameProcess(string name, string? sharedDataDir = null)
     {
         Name = name;
-        DataDir = Directory.CreateTempSubdirectory("qs-win-").FullName;
+        _ownsDataDir = sharedDataDir == null;
+        DataDir = sharedDataDir ?? Directory.CreateTempSubdirectory("qs-win-").FullName;
         ShotsDir = Path.Combine(FindRepo(), "artifacts", "window", name);
         if (Directory.Exists(ShotsDir)) Directory.Delete(ShotsDir, true);
         Directory.CreateDirectory(ShotsDir);
-        TraceFile = Path.Combine(DataDir, "trace.jsonl");
-        ReplayFile = Path.Combine(DataDir, "replay.jsonl");
+        TraceFile = Path.Combine(DataDir, _ownsDataDir ? "trace.jsonl" : name + ".trace.jsonl");
+        ReplayFile = Path.Combine(DataDir, _ownsDataDir ? "replay.jsonl" : name + ".replay.jsonl");
     }
 
     public string Name { get; }
@@ -112,6 +116,7 @@ public sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
+        if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
