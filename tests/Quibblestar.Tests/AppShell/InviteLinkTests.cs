@@ -80,6 +80,10 @@ public sealed class InviteLinkTests
         return game;
     }
 
+    /// <summary>The stack's entries but its alerts.</summary>
+    private static IEnumerable<ScreenDetails> Screens(StackManager stack)
+        => stack.ScreenStack.Where(d => d.screenName != StackManager.AlertScreenName);
+
     private static InviteLinkController Links(TestGame game) => game.World.FindObjectOfType<InviteLinkController>()!;
 
     [Fact]
@@ -95,9 +99,11 @@ public sealed class InviteLinkTests
         game.Seconds(0.2);
 
         var stack = StackManager.Instance;
-        Assert.Single(stack.ScreenStack);
-        Assert.Equal(InviteLinkController.FriendFaceoffScreenName, stack.PeekScreen()!.screenName);
-        Assert.True(stack.PeekScreen()!.screenObject!.GetComponent<FriendFaceoffScreen>()!.isJoining);
+        // The face-off is the one screen left; with no room service here it then alerts that it
+        // cannot connect, over itself.
+        var face = Assert.Single(Screens(stack));
+        Assert.Equal(InviteLinkController.FriendFaceoffScreenName, face.screenName);
+        Assert.True(face.screenObject!.GetComponent<FriendFaceoffScreen>()!.isJoining);
         Assert.All(before, go => Assert.True(go.IsDestroyed));
         Assert.Equal("Mira", PlayerIdentity.NickName);
 
@@ -123,8 +129,9 @@ public sealed class InviteLinkTests
         var init = stack.PeekScreen()!.screenObject!;
         init.GetComponent<InitScreen>()!.OnStartPressed(init.Transform.Find("Start")!);
         game.Seconds(0.5);
-        Assert.Equal(InviteLinkController.FriendFaceoffScreenName, stack.PeekScreen()!.screenName);
-        Assert.True(stack.PeekScreen()!.screenObject!.GetComponent<FriendFaceoffScreen>()!.isJoining);
+        var face = Assert.Single(Screens(stack));
+        Assert.Equal(InviteLinkController.FriendFaceoffScreenName, face.screenName);
+        Assert.True(face.screenObject!.GetComponent<FriendFaceoffScreen>()!.isJoining);
         Assert.Equal("11223344", Constants.CustomRoomId);
     }
 
@@ -162,8 +169,8 @@ public sealed class InviteLinkTests
         for (var i = 0; i < 300 && game.World.Find("LoadingCanvas") != null; i++) game.Step();
         game.Seconds(0.2);
 
-        Assert.Equal(new[] { InviteLinkController.FriendFaceoffScreenName }, game.ShownScreens);
+        Assert.Equal(new[] { InviteLinkController.FriendFaceoffScreenName }, game.ShownScreens.Where(n => n != StackManager.AlertScreenName));
         Assert.Equal("55667788", Constants.CustomRoomId);
-        Assert.True(StackManager.Instance.PeekScreen()!.screenObject!.GetComponent<FriendFaceoffScreen>()!.isJoining);
+        Assert.True(Assert.Single(Screens(StackManager.Instance)).screenObject!.GetComponent<FriendFaceoffScreen>()!.isJoining);
     }
 }
