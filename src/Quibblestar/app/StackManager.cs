@@ -86,6 +86,7 @@ public sealed class StackManager : Singleton<StackManager>
         if (template == null) return null;
         var go = Place(template, AlertScreenName, alert => alert.txtMessage = message);
         if (go == null) return null;
+        World.Trace.Write("alert", ("message", message));
         PushScreen(new ScreenDetails(AlertScreenName, true, go), true);
         return go;
     }

@@ -89,3 +89,120 @@ public class FriendMatchEndToEndTests
         });
     }
 }
+
+/// <summary>
+/// Invite links between game processes on the real room service: a friend whose game starts with
+/// the creator's link joins and plays; a third copy that opens the same link once the room has
+/// filled is told so; and a link handed by a later launch to a copy already running joins too.
+/// </summary>
+[Collection("Two copies: friend match")]
+public class FriendLinkEndToEndTests
+{
+    private const float StakesX = 174, StakesY = 966, CreateX = 320, CreateY = 950;
+    private const string Prefs = "{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1,\"TotalPlayed\":1,\"TotalCoins\":20000}},\"strings\":{{\"PlayerName\":\"{0}\"}}}}";
+
+    private static string Text(JsonElement e, string name) => e.GetProperty(name).GetString() ?? "";
+
+    /// <summary>The creator's copy: a room for a friend, one race, then the result screen and out.</summary>
+    private static Task<GameProcess> Creator(GameProcess admin, string url)
+    {
+        admin.WritePrefs(string.Format(Prefs, "Asha"));
+        var s = new ReplayScript();
+        s.WaitForScreen("MainScreen").After(60).Tap(StakesX, StakesY);
+        s.WaitForScreen("CustomRoomScreen").After(60).Tap(CreateX, CreateY);
+        s.WaitFor("countdown_release").SpaceTaps(900, 2);
+        admin.WriteReplay(s.WaitForScreen("GameComplete").After(240).Quit().Lines);
+        return Task.Run(() => { admin.Run(maxFrames: 30000, headless: true, timeoutSeconds: 240, extra: new[] { "--server", url }); return admin; });
+    }
+
+    /// <summary>A friend's copy that waits for the match its link brings, races slowly, and goes.</summary>
+    private static void Friend(GameProcess friend)
+    {
+        friend.WritePrefs(string.Format(Prefs, "Ravi"));
+        var s = new ReplayScript();
+        s.WaitFor("countdown_release").SpaceTaps(900, 8);
+        friend.WriteReplay(s.WaitForScreen("GameComplete").After(240).Quit().Lines);
+    }
+
+    private static async Task<T> Until<T>(Func<T?> value, Task running, string what, Func<string> output) where T : class
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 120 && !running.IsCompleted, what + "\n" + output());
+            try { if (value() is { } v) return v; }
+            catch (Exception e) when (e is IOException or JsonException) { /* a line still being written */ }
+            await Task.Delay(100);
+        }
+    }
+
+    private static void PlayedTogether(GameProcess admin, GameProcess friend)
+    {
+        Assert.True(admin.ExitCode == 0, admin.Output);
+        Assert.True(friend.ExitCode == 0, friend.Output);
+        foreach (var g in new[] { admin, friend })
+        {
+            var screens = g.Events("screen").Select(e => Text(e, "name")).ToList();
+            Assert.True(screens.Count(s => s == "FriendFaceoffScreen") == 1 && screens.Count(s => s == "GameComplete") == 1, g.Name + ": " + string.Join(", ", screens));
+            Assert.All(g.Events("match_start"), e => Assert.False(e.GetProperty("bot").GetBoolean(), g.Name + " played a bot"));
+            Assert.Single(g.Events("coins"), e => e.GetProperty("delta").GetInt32() == -100);
+        }
+        Assert.Single(friend.Events("invite_link"), e => e.GetProperty("taken").GetBoolean());
+        Assert.Equal(admin.Events("match_end").Select(e => e.GetProperty("winner").GetInt32()), friend.Events("match_end").Select(e => e.GetProperty("winner").GetInt32()));
+        Assert.Equal(admin.Events("countdown_release").Select(e => e.GetProperty("start").GetDouble()), friend.Events("countdown_release").Select(e => e.GetProperty("start").GetDouble()));
+    }
+
+    [Fact]
+    public async Task A_friend_started_with_the_link_joins_and_plays_and_a_third_copy_is_told_the_room_has_filled()
+    {
+        await RaceEndToEndTests.WithService(async url =>
+        {
+            using var admin = new GameProcess("link-admin");
+            using var friend = new GameProcess("link-friend");
+            using var third = new GameProcess("link-third");
+            var a = Creator(admin, url);
+            var code = await Until(() => admin.Events("invite_link_made").Select(e => Text(e, "code")).FirstOrDefault(), a, "the creator never showed a code", () => admin.Output);
+            var link = $"https://quibblestar.example.com/games/quibble-star?roomid={code}";
+
+            Friend(friend);
+            var b = Task.Run(() => friend.Run(maxFrames: 30000, headless: true, timeoutSeconds: 240, extra: new[] { "--server", url, "--", link }));
+
+            // Once the match has started the room is closed: a third copy with the same link is told.
+            await Until(() => admin.Events("match_start").Any() ? "" : null, a, "the friend's match never started", () => admin.Output + friend.Output);
+            third.WritePrefs(string.Format(Prefs, "Mira"));
+            var t = new ReplayScript();
+            third.WriteReplay(t.WaitFor("alert").After(30).Quit().Lines);
+            var c = Task.Run(() => third.Run(maxFrames: 20000, headless: true, timeoutSeconds: 240, extra: new[] { "--server", url, "--", $"quibblestar://join?roomid={code}" }));
+            await Task.WhenAll(a, b, c);
+
+            PlayedTogether(admin, friend);
+            Assert.True(third.ExitCode == 0, third.Output);
+            Assert.Equal(new[] { "You can't join the game as it is already been played." }, third.Events("alert").Select(e => Text(e, "message")));
+            Assert.Empty(third.Events("coins"));
+            Assert.Empty(third.Events("match_start"));
+        });
+    }
+
+    [Fact]
+    public async Task A_link_handed_by_a_later_launch_to_the_running_copy_joins_its_room()
+    {
+        await RaceEndToEndTests.WithService(async url =>
+        {
+            using var admin = new GameProcess("handoff-admin");
+            using var friend = new GameProcess("handoff-friend");
+            Friend(friend);
+            var b = Task.Run(() => friend.Run(maxFrames: 40000, headless: true, timeoutSeconds: 240, extra: new[] { "--server", url }));
+            await Until(() => friend.Events("screen").Any(e => Text(e, "name") == "MainScreen") ? "" : null, b, "the friend's copy never reached the menu", () => friend.Output);
+
+            var a = Creator(admin, url);
+            var code = await Until(() => admin.Events("invite_link_made").Select(e => Text(e, "code")).FirstOrDefault(), a, "the creator never showed a code", () => admin.Output);
+            using var click = new GameProcess("handoff-click", friend.DataDir);
+            click.Run(maxFrames: 600, headless: true, timeoutSeconds: 60, extra: new[] { "--server", url, "--", $"quibblestar://join?roomid={code}" });
+            Assert.True(click.ExitCode == 0, click.Output);
+            Assert.Empty(click.Events("first_frame")); // it handed the link over and never ran a game
+            await Task.WhenAll(a, b);
+
+            PlayedTogether(admin, friend);
+        });
+    }
+}
