@@ -64,18 +64,11 @@ internal sealed class SdlEvents : IDisposable
     public static SdlEvents? TryStart(IntPtr window, Action<PointerEvent> pointer, Action<Key, bool, bool> key)
     {
         if (window == IntPtr.Zero) return null;
-        foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "libSDL2.so" })
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)
-                || !NativeLibrary.TryGetExport(lib, "SDL_DelEventWatch", out var del)
-                || !NativeLibrary.TryGetExport(lib, "SDL_GetWindowID", out var id))
-                continue;
-            var windowId = Marshal.GetDelegateForFunctionPointer<WindowIdCall>(id)(window);
-            return new SdlEvents(Marshal.GetDelegateForFunctionPointer<WatchCall>(add),
-                Marshal.GetDelegateForFunctionPointer<WatchCall>(del), windowId, pointer, key);
-        }
-        return null;
+        var add = SdlNative.Export<WatchCall>("SDL_AddEventWatch");
+        var del = SdlNative.Export<WatchCall>("SDL_DelEventWatch");
+        var id = SdlNative.Export<WindowIdCall>("SDL_GetWindowID");
+        if (add == null || del == null || id == null) return null;
+        return new SdlEvents(add, del, id(window), pointer, key);
     }
 
     private int OnEvent(IntPtr userData, IntPtr e)
@@ -147,4 +140,19 @@ internal sealed class SdlEvents : IDisposable
     };
 
     public void Dispose() => _delWatch(_filter, IntPtr.Zero);
+}
+
+/// <summary>Functions of the window library's native library, which MonoGame has already loaded.</summary>
+internal static class SdlNative
+{
+    private static readonly string[] Names = { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "libSDL2.so" };
+
+    /// <summary>The function <paramref name="export"/> as a delegate, or null where the library or the function is not there.</summary>
+    public static T? Export<T>(string export) where T : Delegate
+    {
+        foreach (var name in Names)
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, export, out var fn))
+                return Marshal.GetDelegateForFunctionPointer<T>(fn);
+        return null;
+    }
 }

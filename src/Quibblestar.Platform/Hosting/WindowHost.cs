@@ -352,21 +352,12 @@ public sealed class WindowHost : Game
         [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
         private delegate uint GetFlags(IntPtr window);
 
-        private static readonly GetFlags? Flags = LoadExport<GetFlags>("SDL_GetWindowFlags");
+        private static readonly GetFlags? Flags = SdlNative.Export<GetFlags>("SDL_GetWindowFlags");
 
         [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
         private delegate void SetSize(IntPtr window, int width, int height);
 
-        private static readonly SetSize? MinimumSize = LoadExport<SetSize>("SDL_SetWindowMinimumSize");
-
-        private static T? LoadExport<T>(string export) where T : Delegate
-        {
-            foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "libSDL2.so" })
-                if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
-                    && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, export, out var fn))
-                    return System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<T>(fn);
-            return null;
-        }
+        private static readonly SetSize? MinimumSize = SdlNative.Export<SetSize>("SDL_SetWindowMinimumSize");
 
         public static void SetMinimumSize(IntPtr window, int width, int height)
         {

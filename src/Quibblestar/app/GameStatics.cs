@@ -32,5 +32,6 @@ internal static class GameStatics
         Games.SpaceShooter.Bullet.ResetStatics();
         Games.MatchSession.Reset();
         Games.PendingMatch.Reset();
+        Screens.ConfirmQuestion.ResetStatics();
     }
 }

@@ -49,6 +49,8 @@ public sealed class ConfirmQuestion : Component, IScreenKeys
 
     protected override void OnDisable() => Open.Remove(this);
 
+    internal static void ResetStatics() => Open.Clear();
+
     public void Ask(string title, string message, string confirm = "", string cancel = "")
     {
         Set(txtTitle, title);

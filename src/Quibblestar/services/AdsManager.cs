@@ -242,6 +242,9 @@ public sealed class AdsManager : Singleton<AdsManager>
         bannerView.SetDim(dim);
     }
 
+    // The covers of one reading of the dim, kept between frames.
+    private static readonly List<GameObject?> CoverBuffer = new();
+
     /// <summary>
     /// What the shown popups' backdrops do to the window, as one cover (straight colour; transparent
     /// when none is shown): every entry of the screen stack with an active "Dim" child counts,
@@ -253,10 +256,14 @@ public sealed class AdsManager : Singleton<AdsManager>
         Vector3 premultiplied = Vector3.Zero;
         var alpha = 0f;
         // The stack from the bottom up, then questions shown outside it (over a match), which are
-        // always in front of the screen they belong to.
-        var covers = StackManager.Instance.ScreenStack.Reverse().Select(e => e.screenObject)
-            .Concat(Screens.ConfirmQuestion.Shown.Select(q => q.GameObject)
-                .Where(q => !StackManager.Instance.ScreenStack.Any(e => e.screenObject == q)));
+        // always in front of the screen they belong to. Runs every frame: no allocation.
+        var covers = CoverBuffer;
+        covers.Clear();
+        foreach (var entry in StackManager.Instance.ScreenStack) covers.Add(entry.screenObject);
+        covers.Reverse();
+        var onStack = covers.Count;
+        foreach (var question in Screens.ConfirmQuestion.Shown)
+            if (covers.IndexOf(question.GameObject, 0, onStack) < 0) covers.Add(question.GameObject);
         foreach (var go in covers)
         {
             if (go == null || go.IsDestroyed || go.IsDestroying || !go.ActiveInHierarchy) continue;
@@ -266,6 +273,7 @@ public sealed class AdsManager : Singleton<AdsManager>
             premultiplied = premultiplied * (1 - a) + image.color.ToVector3() * a;
             alpha = alpha * (1 - a) + a;
         }
+        covers.Clear();
         if (alpha <= 0) return Color.Transparent;
         var c = premultiplied / alpha;
         return new Color(c.X, c.Y, c.Z, alpha);
