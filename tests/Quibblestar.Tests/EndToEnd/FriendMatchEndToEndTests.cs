@@ -111,7 +111,9 @@ public class FriendLinkEndToEndTests
         s.WaitForScreen("MainScreen").After(60).Tap(StakesX, StakesY);
         s.WaitForScreen("CustomRoomScreen").After(60).Tap(CreateX, CreateY);
         s.WaitFor("countdown_release").SpaceTaps(900, 2);
-        admin.WriteReplay(s.WaitForScreen("GameComplete").After(240).Quit().Lines);
+        // The creator stays on the result screen a while: the room must outlive a third copy's
+        // slow start on a busy machine.
+        admin.WriteReplay(s.WaitForScreen("GameComplete").After(600).Quit().Lines);
         return Task.Run(() => { admin.Run(maxFrames: 30000, headless: true, timeoutSeconds: 240, extra: new[] { "--server", url }); return admin; });
     }
 
@@ -167,8 +169,8 @@ public class FriendLinkEndToEndTests
             Friend(friend);
             var b = Task.Run(() => friend.Run(maxFrames: 30000, headless: true, timeoutSeconds: 240, extra: new[] { "--server", url, "--", link }));
 
-            // Once the match has started the room is closed: a third copy with the same link is told.
-            await Until(() => admin.Events("match_start").Any() ? "" : null, a, "the friend's match never started", () => admin.Output + friend.Output);
+            // Once both have agreed the stake the room is closed: a third copy with the same link is told.
+            await Until(() => admin.Events("opponent").Any() ? "" : null, a, "the friend never came", () => admin.Output + friend.Output);
             third.WritePrefs(string.Format(Prefs, "Mira"));
             var t = new ReplayScript();
             third.WriteReplay(t.WaitFor("alert").After(30).Quit().Lines);
