@@ -13,8 +13,8 @@ public sealed class LocaleFixture : IDisposable
     public const string List = """
         <LocaleData>
           <Locale languageName="English" languageTitle="English" languageLocale="en" textFont="Inter" />
-          <Locale languageName="Hindi" languageTitle="हिन्दी" languageLocale="hi" textFont="NotoSansDevanagari" languageLineSpacing="120" />
-          <Locale languageName="Japanese" languageTitle="日本語" languageLocale="ja" textFont="NotoSansJP" languageScaleFactor="0.5" />
+          <Locale languageName="Hindi" languageTitle="हिन्दी" languageLocale="hi" textFont="NotoSansDevanagari" languageLineSpacing="120" languageScaleFactor="1.5" />
+          <Locale languageName="Japanese" languageTitle="日本語" languageLocale="ja" textFont="NotoSansJP" />
           <Locale languageName="Codeless" languageTitle="None" languageLocale="" textFont="Inter" />
         </LocaleData>
         """;
@@ -33,7 +33,7 @@ public sealed class LocaleFixture : IDisposable
         </resources>
         """;
 
-    public const string Hindi = """<resources><string name="play">खेलें</string><string name="lines">एक+दो</string></resources>""";
+    public const string Hindi = """<resources><string name="play">खेलें</string><string name="lines">एक+दो</string><string name="level">लेवल {n}</string></resources>""";
     public const string Japanese = """<resources><string name="play">プレイ</string></resources>""";
 
     private readonly string _root = Directory.CreateTempSubdirectory("qs-locale-").FullName;
