@@ -13,6 +13,7 @@ internal static class GameStatics
     {
         Singleton.CurrentWorld = null;
         Constants.Reset();
+        Localisation.LocaleManager.ResetStatics();
         GameSettings.Reset();
         PlayerIdentity.Reset();
         InputManager.ResetStatics();

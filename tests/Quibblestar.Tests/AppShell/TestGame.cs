@@ -21,6 +21,8 @@ public sealed class TestGame : IDisposable
     public TestGame(bool release = false, int screenWidth = 640, int screenHeight = 1136, Preferences? preferences = null, string? resourceRoot = null)
     {
         GameStatics.Reset();
+        // Tests read English texts: a first start never follows the machine's language.
+        Quibblestar.Localisation.SystemLanguage.Source = () => "en";
         // Ads never fill and answer inline unless a test sets its own before the game starts:
         // a fill decided by chance, or a callback crossing a thread while the fake clock runs
         // ahead, would make a test's outcome depend on the machine's load.

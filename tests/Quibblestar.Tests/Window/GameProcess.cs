@@ -89,6 +89,9 @@ public sealed class GameProcess : IDisposable
         if (File.Exists(ReplayFile)) { psi.ArgumentList.Add("--replay"); psi.ArgumentList.Add(ReplayFile); }
         if (headless) psi.ArgumentList.Add("--headless");
         foreach (var a in extra) psi.ArgumentList.Add(a);
+        // A fresh data folder starts in the system's language; the tests read English texts.
+        psi.Environment.Remove("LC_ALL");
+        psi.Environment["LC_MESSAGES"] = "C.UTF-8";
         foreach (var (k, v) in Environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         Pid = p.Id;
