@@ -12,8 +12,11 @@ public sealed class LocaleData
 {
     public List<Locale> LocaleManagerData = new();
 
+    /// <summary>Entries left out of the list, each with its line and why (a language named twice keeps its first entry).</summary>
+    public List<string> Refused { get; } = new();
+
     /// <summary>Reads a list; a fault names the resource, the line and the attribute.</summary>
-    /// <exception cref="LocaleDataException">Not well-formed, a missing or bad attribute, or a name given twice.</exception>
+    /// <exception cref="LocaleDataException">Not well-formed, or a missing or bad attribute.</exception>
     public static LocaleData Parse(string text, string resourceName)
     {
         XDocument doc;
@@ -30,7 +33,11 @@ public sealed class LocaleData
 
             var name = Required("languageName");
             if (data.LocaleManagerData.Any(l => l.languageName == name))
-                throw new LocaleDataException($"{Where()}: the language \"{name}\" is listed twice.");
+            {
+                // Names are the lookup key: a second entry would never be found, so the first stays.
+                data.Refused.Add($"{Where()}: the language \"{name}\" is listed twice; the first entry is kept.");
+                continue;
+            }
             if (!Enum.TryParse<LanguageType>(Optional("languageType", "LTR"), false, out var type) || !Enum.IsDefined(type))
                 throw new LocaleDataException($"{Where()}: languageType must be LTR or RTL.");
             if (!float.TryParse(Optional("languageScaleFactor", "1"), NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale > 0) || float.IsInfinity(scale))

@@ -24,9 +24,18 @@ public sealed class LocaleManager : Singleton<LocaleManager>
     public static event Action<string>? OnLocaleFontChanged;
     public static event Action<Locale>? OnLocaleChangedEvent;
 
+    /// <summary>
+    /// The English table, read once: every text the current table lacks (a missing or broken
+    /// table, a missing or empty entry) is taken from it, so no button is ever left blank.
+    /// </summary>
+    private XDocument? _english;
+    /// <summary>The table faults already logged, so a fault is told once however often the language is picked.</summary>
+    private readonly HashSet<string> _told = new();
+
     protected override void Awake()
     {
         locales = ReadLanguageList();
+        _english = ReadEnglish();
         var prefs = World.Preferences;
         Locale? chosen;
         var store = false;
@@ -50,11 +59,28 @@ public sealed class LocaleManager : Singleton<LocaleManager>
             var english = GetLocaleFromName(DefaultLanguage);
             if (english == null || !TryApply(english, false))
             {
-                // Nothing readable: texts keep their authored wording, which is English.
+                // Nothing usable: texts keep their authored wording, which is English.
                 currentLocale = english ?? BuiltInEnglish();
                 xDocLocale = new XDocument(new XElement("resources"));
             }
         }
+    }
+
+    private XDocument? ReadEnglish()
+    {
+        var english = GetLocaleFromName(DefaultLanguage);
+        if (english == null || string.IsNullOrEmpty(english.languageLocale)) return null;
+        try { return ReadTable(World.Resources, english); }
+        catch (LocaleDataException e)
+        {
+            Tell(e.Message + " Texts keep the wording of the screens.");
+            return null;
+        }
+    }
+
+    private void Tell(string fault)
+    {
+        if (_told.Add(fault)) World.Log.Error(fault);
     }
 
     /// <summary>The first start's language: the system's, when the list has it, else English.</summary>
@@ -74,8 +100,9 @@ public sealed class LocaleManager : Singleton<LocaleManager>
 
     /// <summary>
     /// Makes <paramref name="locale"/> current, stores it and raises the font event, then the
-    /// language event. An unknown language, one without a code, or one whose table cannot be read
-    /// changes nothing: the table in use and the stored choice stay.
+    /// language event. An unknown language or one without a code changes nothing. A language whose
+    /// table cannot be read is still made current (its font, its sizes): its texts come from the
+    /// English table, and the fault is logged once.
     /// </summary>
     public void ChangeLocale(Locale? locale, bool isFromLaunch)
     {
@@ -87,11 +114,19 @@ public sealed class LocaleManager : Singleton<LocaleManager>
     {
         if (string.IsNullOrEmpty(locale.languageLocale)) return false;
         XDocument table;
-        try { table = ReadTable(World.Resources, locale); }
-        catch (LocaleDataException e)
+        if (locale.languageName == DefaultLanguage && _english != null) table = _english;
+        else
         {
-            World.Log.Error(e.Message + $" {locale.languageName} is not used.");
-            return false;
+            try
+            {
+                table = ReadTable(World.Resources, locale);
+                TellMissing(locale, table);
+            }
+            catch (LocaleDataException e)
+            {
+                Tell(e.Message + $" {locale.languageName} is shown with the English texts.");
+                table = new XDocument(new XElement("resources"));
+            }
         }
         xDocLocale = table;
         currentLocale = locale;
@@ -101,7 +136,28 @@ public sealed class LocaleManager : Singleton<LocaleManager>
         return true;
     }
 
-    public string GetTextFromID(string _txtID) => Lookup(xDocLocale, _txtID);
+    /// <summary>
+    /// The current table's text for the id; when that table lacks it (or holds it empty), the
+    /// English text; empty only when neither has it.
+    /// </summary>
+    public string GetTextFromID(string _txtID)
+    {
+        var text = Lookup(xDocLocale, _txtID);
+        return text.Length > 0 || ReferenceEquals(xDocLocale, _english) ? text : Lookup(_english, _txtID);
+    }
+
+    /// <summary>Logs once, for a table read fine, the ids of the English table that it lacks or holds empty.</summary>
+    private void TellMissing(Locale locale, XDocument table)
+    {
+        if (_english == null) return;
+        var held = table.Descendants("string").Where(e => e.Value.Length > 0).Select(e => (string)e.Attribute("name")!).ToHashSet();
+        var lacking = _english.Descendants("string").Where(e => e.Value.Length > 0)
+            .Select(e => (string)e.Attribute("name")!).Where(id => !held.Contains(id)).Distinct().ToList();
+        if (lacking.Count == 0) return;
+        var shown = string.Join(", ", lacking.Take(8)) + (lacking.Count > 8 ? $" and {lacking.Count - 8} more" : "");
+        var fault = $"The string table \"{TablePath(locale)}\" lacks {lacking.Count} text{(lacking.Count == 1 ? "" : "s")} ({shown}); the English ones are shown.";
+        if (_told.Add(fault)) World.Log.Warn(fault);
+    }
 
     public string GetFormattedTextFromID(string _txtID, TextFormation formation)
     {
@@ -175,7 +231,9 @@ public sealed class LocaleManager : Singleton<LocaleManager>
         try
         {
             var asset = World.Resources.Load<TextAsset>(LanguageListPath);
-            var list = LocaleData.Parse(asset.Text, LanguageListPath).LocaleManagerData;
+            var data = LocaleData.Parse(asset.Text, LanguageListPath);
+            foreach (var problem in data.Refused) World.Log.Error(problem);
+            var list = data.LocaleManagerData;
             if (list.Any(l => l.languageName == DefaultLanguage)) return list;
             World.Log.Error($"The language list \"{LanguageListPath}\" has no \"{DefaultLanguage}\"; it is added.");
             list.Insert(0, BuiltInEnglish());

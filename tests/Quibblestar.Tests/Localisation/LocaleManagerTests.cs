@@ -111,36 +111,68 @@ public sealed class LocaleManagerTests
     [Theory]
     [InlineData("<resources><string name=\"play\">PLAY</resources>", "is not well-formed")]
     [InlineData("<resources>\n<string name=\"play\">PLAY</string>\n<string>nameless</string></resources>", "line 3: an entry has no \"name\"")]
-    public void A_broken_table_is_refused_with_its_fault_and_the_language_in_use_stays(string hindi, string fault)
+    [InlineData(null, "could not be loaded")]
+    public void A_broken_or_missing_table_shows_the_language_with_English_texts_and_is_told_once(string? hindi, string fault)
     {
-        using var f = new LocaleFixture(hindi: hindi);
+        using var f = new LocaleFixture(hindi: hindi ?? "");
+        if (hindi == null) File.Delete(Path.Combine(f.Root, "Locales/strings-HI.xml"));
         var m = f.Start();
-        var heard = 0;
-        LocaleManager.OnLocaleChangedEvent += _ => heard++;
+        var heard = new List<string>();
+        LocaleManager.OnLocaleFontChanged += font => heard.Add(font);
 
         m.ChangeLocale("Hindi");
+        m.ChangeLocale("English");
+        m.ChangeLocale("Hindi");
 
-        Assert.Contains(f.Game.Log.Lines, l => l.Level == "error" && l.Message.Contains("Locales/strings-HI") && l.Message.Contains(fault));
-        Assert.Equal(0, heard);
-        Assert.Equal("English", m.currentLocale!.languageName);
+        Assert.Single(f.Game.Log.Lines, l => l.Level == "error" && l.Message.Contains("Locales/strings-HI") && l.Message.Contains(fault));
+        Assert.Equal(new[] { "NotoSansDevanagari", "Inter", "NotoSansDevanagari" }, heard);
+        Assert.Equal("Hindi", m.currentLocale!.languageName);
+        Assert.Equal("Hindi", f.Game.Preferences.GetString(LocaleManager.PreferenceKey));
         Assert.Equal("PLAY", m.GetTextFromID("play"));
-        Assert.Equal("English", f.Game.Preferences.GetString(LocaleManager.PreferenceKey));
+        Assert.Equal("Level {n}, then {n} again", m.GetTextFromID("level"));
     }
 
     [Fact]
-    public void A_stored_language_whose_table_is_broken_starts_in_English_and_keeps_the_choice()
+    public void Texts_a_table_lacks_or_holds_empty_come_from_English_entry_by_entry_and_the_gaps_are_told_once()
     {
-        using var f = new LocaleFixture(hindi: "<resources>");
+        using var f = new LocaleFixture(hindi: """<resources><string name="play">खेलें</string><string name="twice"></string></resources>""");
         f.Game.Preferences.SetString(LocaleManager.PreferenceKey, "Hindi");
         var m = f.Start();
+        m.ChangeLocale("Hindi");
 
-        Assert.Equal("English", m.currentLocale!.languageName);
-        Assert.Equal("PLAY", m.GetTextFromID("play"));
-        Assert.Equal("Hindi", f.Game.Preferences.GetString(LocaleManager.PreferenceKey));
+        Assert.Equal("Hindi", m.currentLocale!.languageName);
+        Assert.Equal("खेलें", m.GetTextFromID("play"));
+        Assert.Equal("first", m.GetTextFromID("twice"));
+        Assert.Equal("Found below the root", m.GetTextFromID("deep"));
+        Assert.Equal("Level 7, then 7 again", m.GetFormattedTextFromID("level", new TextFormation("{n}", "7")));
+        Assert.Equal("", m.GetTextFromID("blank"));
+        Assert.Equal("", m.GetTextFromID("missing"));
+        var told = Assert.Single(f.Game.Log.Lines, l => l.Level == "warn" && l.Message.Contains("Locales/strings-HI"));
+        Assert.Contains("lacks 6 texts", told.Message);
+        Assert.Contains("twice", told.Message);
+    }
+
+    [Fact]
+    public void A_language_listed_twice_keeps_its_first_entry_and_is_named()
+    {
+        using var f = new LocaleFixture();
+        f.Write("Locale.xml", """
+            <LocaleData>
+              <Locale languageName="English" languageLocale="en" textFont="Inter" />
+              <Locale languageName="Hindi" languageLocale="hi" textFont="NotoSansDevanagari" />
+              <Locale languageName="Hindi" languageLocale="ja" textFont="NotoSansJP" />
+              <Locale languageName="Japanese" languageLocale="ja" textFont="NotoSansJP" />
+            </LocaleData>
+            """);
+        var m = f.Start();
+
+        Assert.Equal(new[] { "English", "Hindi", "Japanese" }, m.locales.Select(l => l.languageName));
+        Assert.Single(f.Game.Log.Lines, l => l.Level == "error" && l.Message.Contains("line 4") && l.Message.Contains("\"Hindi\" is listed twice"));
+        m.ChangeLocale("Hindi");
+        Assert.Equal("खेलें", m.GetTextFromID("play"));
     }
 
     [Theory]
-    [InlineData("<LocaleData><Locale languageName=\"English\" languageLocale=\"en\" /><Locale languageName=\"English\" languageLocale=\"hi\" /></LocaleData>", "listed twice")]
     [InlineData("<LocaleData>\n<Locale languageLocale=\"en\" /></LocaleData>", "line 2: the attribute \"languageName\" is missing")]
     [InlineData("<LocaleData><Locale languageName=\"English\" languageScaleFactor=\"big\" /></LocaleData>", "languageScaleFactor must be")]
     [InlineData("<LocaleData>", "is not well-formed")]

@@ -34,14 +34,16 @@ public sealed class LocaleTextTests
         Assert.Equal("", name.GetTextID());
 
         m.ChangeLocale("Japanese");
-        // Japanese lacks "deep": the English wording stays rather than a blank.
+        // Japanese lacks "deep": the English text shows rather than a blank.
         Assert.Equal(("プレイ", "アシャ", "Found below the root"), (play.text, name.text, deep.text));
 
-        blank.setTextWithID("nothing");
-        Assert.Equal("nothing", blank.text);
-        m.ChangeLocale("English");
+        // Japanese lacks "nothing" too: its English text is "@", which shows nothing.
         blank.setTextWithID("nothing");
         Assert.Equal("", blank.text);
+        // An id no table holds keeps what the text shows.
+        deep.setTextWithID("missing everywhere");
+        Assert.Equal("Found below the root", deep.text);
+        m.ChangeLocale("English");
         Assert.Equal("PLAY", play.text);
     }
 
@@ -131,8 +133,8 @@ public sealed class LocaleTextTests
         m.ChangeLocale("Hindi");
         Assert.Equal(("एक\nदो", 22), (text.text, text.fontSize));
         m.ChangeLocale("Japanese");
-        // Japanese lacks the id: the last wording stays, at the size of every other script.
-        Assert.Equal(("एक\nदो", 26), (text.text, text.fontSize));
+        // Japanese lacks the id: the English text shows, at the size of every other script.
+        Assert.Equal(("one\ntwo\nthree", 26), (text.text, text.fontSize));
     }
 
     [Fact]
