@@ -36,7 +36,8 @@ public sealed class QuickChatTests
         var chat = m.Hud!.GetComponent<GameplayChat>()!;
         TapAt(m, "Chat/Button");
         Assert.True(Shown(m, "Chat/Box"));
-        Assert.Equal(QuickChat.Messages, Enumerable.Range(1, 8).Select(i => TextOf(m, $"Chat/Box/Message_{i}/Text")));
+        Assert.Equal(new[] { "Good luck!", "Nice one!", "So close!", "Oops!", "Wow!", "Ha ha!", "Hurry up!", "Good game!" },
+            Enumerable.Range(1, 8).Select(i => TextOf(m, $"Chat/Box/Message_{i}/Text")));
         TapAt(m, "Chat/Box/Message_2");
         Assert.False(Shown(m, "Chat/Box"));
         Assert.Equal(new[] { 2 }, m.Session.Chats);
