@@ -132,12 +132,23 @@ public sealed class GameplayChat : Component
     {
         if (QuickChat.IdOf(txtMessage) is not { } id || !CanSend) return;
         lastSentAt = World.Clock.RealTime;
-        if (chatButton != null) chatButton.Interactable = false;
+        if (chatButton != null)
+        {
+            chatButton.Interactable = false;
+            StartSequence(EnableButtonAfterInterval(), nameof(EnableButtonAfterInterval));
+        }
         Sent++;
         if (!Constants.isAIPlay) MatchSession.Current.SendChat(id);
         World.Trace.Write("chat_sent", ("id", id));
         StartSequence(ShowOwn(txtMessage));
         if (Constants.isAIPlay && Random.NextDouble() < 0.6) StartSequence(BotAnswer());
+    }
+
+    // The button greys for the interval only: the next message may be picked once it is over.
+    private IEnumerator EnableButtonAfterInterval()
+    {
+        yield return Wait.RealSeconds(SendInterval);
+        if (chatButton != null) chatButton.Interactable = true;
     }
 
     private IEnumerator ShowOwn(string textId)

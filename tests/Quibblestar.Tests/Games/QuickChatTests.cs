@@ -50,6 +50,8 @@ public sealed class QuickChatTests
         Assert.Equal(new[] { 2 }, m.Session.Chats);
         m.Game.Seconds(GameplayChat.BubbleSeconds + 0.2);
         Assert.False(Shown(m, "Chat/OwnBubble"));
+        // Once the interval is over the button takes presses again.
+        Assert.True(m.Hud.Find("Chat/Button")!.GetComponent<Button>()!.Interactable);
         chat.OnAnyMessageClick("Wow!");
         Assert.Equal(new[] { 2, 5 }, m.Session.Chats);
         // Only the ready-made messages are ever sent.
