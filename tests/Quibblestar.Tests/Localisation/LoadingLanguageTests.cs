@@ -39,4 +39,14 @@ public sealed class LoadingLanguageTests
         Assert.True(game.World.Find("Localisation")!.Persistent);
         Assert.Single(game.World.FindObjectsOfType<LocaleManager>());
     }
+
+    [Fact]
+    public void The_sound_check_started_on_its_own_shows_in_the_stored_language()
+    {
+        using var game = new TestGame(resourceRoot: Root);
+        game.Preferences.SetString(LocaleManager.PreferenceKey, "Hindi");
+        game.World.Scenes.LoadScene("SoundCheck");
+        game.Step();
+        Assert.Equal(Hindi("sound_check"), game.World.Find("Canvas/Panel/Header/Title")!.GetComponent<Text>()!.text);
+    }
 }
