@@ -12,9 +12,9 @@ namespace Quibblestar.Games;
 /// The quick chat of the match screen: a button opens a box of ready-made messages; a picked
 /// message shows in a bubble on the player's side and goes to the opponent as its id, where it
 /// shows in a bubble on the opponent's side for three seconds, in that player's language. Every
-/// text here follows a change of language at once, an open bubble's too. A player can send one message
-/// every <see cref="SendInterval"/> seconds (the room service holds its own limit too). Against
-/// the bot, the bot answers now and then from the same list.
+/// text here follows a change of language at once, an open bubble's too. A player can send one
+/// message every <see cref="SendInterval"/> seconds (the room service holds its own limit too).
+/// Against the bot, the bot answers now and then from the same list.
 /// </summary>
 public sealed class GameplayChat : Component
 {
