@@ -5,6 +5,7 @@ using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Screens;
+using Quibblestar.Localisation;
 
 namespace Quibblestar.App;
 
@@ -20,9 +21,6 @@ public sealed partial class InviteLinkController : Component
 
     /// <summary>Seconds after the link's screen opened until <see cref="isLinkClicked"/> clears.</summary>
     public const float LinkHandledSeconds = 5f;
-
-    /// <summary>What the player is told when a link arrives in the middle of a match.</summary>
-    public const string InMatchMessage = "Finish this match first, then open the invite link again.";
 
     /// <summary>Links longer than this are not looked at.</summary>
     public const int MaxLinkLength = 512;
@@ -208,7 +206,7 @@ public sealed partial class InviteLinkController : Component
         {
             World.Log.Info($"An invite link to room {code} arrived during a match; the player is asked to open it after the match.");
             World.Trace.Write("invite_link", ("room", code), ("taken", false));
-            StackManager.Instance.ShowAlert(InMatchMessage);
+            StackManager.Instance.ShowAlertWithID(TextIds.FinishMatchFirst);
             return;
         }
         isLinkClicked = true;

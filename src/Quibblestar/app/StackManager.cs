@@ -1,3 +1,4 @@
+using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.Tweens;
@@ -80,11 +81,26 @@ public sealed class StackManager : Singleton<StackManager>
     /// shown, recorded on the stack as a screen. Callers that grant coins set them on the returned
     /// object's <see cref="AlertScreen"/>. Null when the alert cannot be loaded.
     /// </summary>
-    public GameObject? ShowAlert(string message)
+    public GameObject? ShowAlert(string message) => ShowAlert(message, null, null);
+
+    /// <summary>
+    /// <see cref="ShowAlert(string)"/> with the message of the text id <paramref name="textId"/> in
+    /// the current language, its placeholders replaced in turn; the message follows later changes
+    /// of language while the alert is up.
+    /// </summary>
+    public GameObject? ShowAlertWithID(string textId, params TextFormation[] values)
+        => ShowAlert(LocalizationExtention.GetFormattedTextFromID(textId, values), textId, values);
+
+    private GameObject? ShowAlert(string message, string? textId, TextFormation[]? values)
     {
         var template = LoadScreen(AlertScreenName);
         if (template == null) return null;
-        var go = Place(template, AlertScreenName, alert => alert.txtMessage = message);
+        var go = Place(template, AlertScreenName, alert =>
+        {
+            alert.txtMessage = message;
+            alert.txtID = textId ?? "";
+            alert.values = values ?? Array.Empty<TextFormation>();
+        });
         if (go == null) return null;
         World.Trace.Write("alert", ("message", message));
         PushScreen(new ScreenDetails(AlertScreenName, true, go), true);
@@ -92,12 +108,12 @@ public sealed class StackManager : Singleton<StackManager>
     }
 
     /// <summary>
-    /// The coin alert "You Got N Coins!", which adds <paramref name="coins"/> to the balance when it
+    /// The coin alert ("You Got N Coins!" in English), which adds <paramref name="coins"/> to the balance when it
     /// goes away. Null (and nothing paid) when the alert cannot be loaded.
     /// </summary>
     public GameObject? ShowCoinAlert(int coins)
     {
-        var go = ShowAlert("You Got " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Coins!");
+        var go = ShowAlertWithID(TextIds.YouGotCoins, new TextFormation(TextIds.CoinsKey, coins.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         if (go?.GetComponent<AlertScreen>() is { } alert)
         {
             alert.Coins = coins;

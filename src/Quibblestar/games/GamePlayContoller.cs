@@ -9,6 +9,7 @@ using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
 using Quibblestar.Screens;
 using Quibblestar.Services;
+using Quibblestar.Localisation;
 
 namespace Quibblestar.Games;
 
@@ -25,15 +26,6 @@ public sealed class GamePlayContoller : Component, IScreenKeys
 
     /// <summary>The question before a match in progress is left; it sits under this screen, not on the stack.</summary>
     public const string LeaveQuestionPath = "Prefabs/UI/LeaveQuestion";
-
-    public const string LeaveTitle = "Leave the match?";
-    public const string QuitTitle = "Quit the match?";
-    public const string LeaveLabel = "Leave";
-    public const string QuitLabel = "Quit";
-    public const string StayLabel = "Stay";
-
-    /// <summary>What the question says the player loses.</summary>
-    public static string StakeLostText(int stake) => "You lose your " + stake.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins.";
 
     /// <summary>On the 640 x 1136 canvas, matched by height, this local scale puts the game root at world scale 1.</summary>
     public const float RootScale = 113.6f;
@@ -86,12 +78,6 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     /// <summary>Optional: a banner that pops up over the game when it ends, with its text.</summary>
     public GameObject? resultBanner;
     public Text? txtResult;
-
-    public const string WonText = "You win!";
-    public const string LostText = "You lose";
-
-    /// <summary>The banner when the opponent left the match in progress: the one who stayed wins.</summary>
-    public const string OpponentLeftText = "Opponent left";
 
     private bool opponentLeft;
 
@@ -179,12 +165,12 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         {
             if (!Session.InRoom)
             {
-                CallOff("the connection was lost before the match opened", MatchAlerts.Disconnected);
+                CallOff("the connection was lost before the match opened", TextIds.Disconnected);
                 return;
             }
             if (!GameController.isOtherPlayerConnected)
             {
-                CallOff("the opponent left before the match opened", MatchAlerts.OpponentLeftBeforeStart);
+                CallOff("the opponent left before the match opened", TextIds.OpponentLeftEarly);
                 return;
             }
             // What this copy buffered in the room belongs to the last match: a new match starts
@@ -237,11 +223,12 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         ToMenu(message);
     }
 
+    /// <summary>Back to the main menu, with an alert of the text id <paramref name="alert"/> when given.</summary>
     private static void ToMenu(string? alert)
     {
         var stack = StackManager.Instance;
         stack.SpawanUIScreen(MenuScreen, true, true, true);
-        if (alert != null) stack.ShowAlert(alert);
+        if (alert != null) stack.ShowAlertWithID(alert);
     }
 
     // ---- building ------------------------------------------------------------------------
@@ -303,7 +290,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
             PlacePiece(vehicle, "Car_1", new Vector3(-0.5f, -3, 0), go => { if (go.GetComponent<Vehicle>() is { } v) v.isLocal = true; });
             PlacePiece(vehicle, "Car_2", new Vector3(0.5f, -3, 0));
         }
-        SetLabel(txtPlayerName, MatchLabels.LocalName, new Vector2(-95, 0));
+        SetLabel(txtPlayerName, new Vector2(-95, 0));
         SetLabel(txtOtherPlayerName, OtherPlayer.Name, new Vector2(95, 0));
     }
 
@@ -318,7 +305,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         // label starts at x = 95 below it.
         BesideTheRoad(txtPlayerName, 1);
         BesideTheRoad(txtOtherPlayerName, 0);
-        SetLabel(txtPlayerName, MatchLabels.LocalName, new Vector2(-95, 200));
+        SetLabel(txtPlayerName, new Vector2(-95, 200));
         SetLabel(txtOtherPlayerName, OtherPlayer.Name, new Vector2(95, -200));
     }
 
@@ -492,6 +479,14 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         label.RectTransform.AnchoredPosition = anchoredPosition;
     }
 
+    // The local player's label: "You" in the current language.
+    private static void SetLabel(Text? label, Vector2 anchoredPosition)
+    {
+        if (label == null) return;
+        MatchLabels.ShowLocal(label, null);
+        label.RectTransform.AnchoredPosition = anchoredPosition;
+    }
+
     // ---- what the mini-games call ----------------------------------------------------------
 
     /// <summary>Shows a flip count (or the shooter's starting health) in the local or the opponent's label.</summary>
@@ -499,7 +494,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     {
         if (isLocal)
         {
-            if (txtPlayerName != null) txtPlayerName.text = MatchLabels.WithValue(MatchLabels.LocalName, flipCounter);
+            if (txtPlayerName != null) MatchLabels.ShowLocal(txtPlayerName, flipCounter);
             return;
         }
         if (txtOtherPlayerName != null) txtOtherPlayerName.text = MatchLabels.WithValue(OtherPlayer.Name, flipCounter);
@@ -510,7 +505,9 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     public void OnHealthReduce(int health, bool isLocal)
     {
         var label = isLocal ? txtPlayerName : txtOtherPlayerName;
-        if (label != null) label.text = MatchLabels.WithValue(isLocal ? MatchLabels.LocalName : OtherPlayer.Name, health);
+        if (label == null) return;
+        if (isLocal) MatchLabels.ShowLocal(label, health);
+        else label.text = MatchLabels.WithValue(OtherPlayer.Name, health);
     }
 
     /// <summary>True when <paramref name="t"/> is inside the running match's game root.</summary>
@@ -575,7 +572,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     private void ShowResultBanner(bool won)
     {
         if (resultBanner == null) return;
-        if (txtResult != null) txtResult.text = opponentLeft && won ? OpponentLeftText : won ? WonText : LostText;
+        txtResult?.setTextWithID(opponentLeft && won ? TextIds.OpponentLeft : won ? TextIds.YouWin : TextIds.YouLose);
         resultBanner.Transform.SetAsLastSibling();
         resultBanner.Transform.LocalScale = new Vector3(0.3f);
         resultBanner.SetActive(true);
@@ -693,15 +690,15 @@ public sealed class GamePlayContoller : Component, IScreenKeys
                 if (isGameCompleted || isLeaving) return;
                 if (PendingMatch.IsHeld)
                 {
-                    CallOff("the connection was lost before the match opened", MatchAlerts.Disconnected);
+                    CallOff("the connection was lost before the match opened", TextIds.Disconnected);
                     return;
                 }
                 isLeaving = true;
                 World.Log.Info("The connection was lost during the match; back to the main menu.");
-                ToMenu(MatchAlerts.Disconnected);
+                ToMenu(TextIds.Disconnected);
                 break;
             case SessionResponse.OnPlayerDisconnected:
-                if (PendingMatch.IsHeld) CallOff("the opponent left before the match opened", MatchAlerts.OpponentLeftBeforeStart);
+                if (PendingMatch.IsHeld) CallOff("the opponent left before the match opened", TextIds.OpponentLeftEarly);
                 else
                 {
                     // Said on the match's banner: the match ends by the opponent going, not by play.
@@ -797,7 +794,9 @@ public sealed class GamePlayContoller : Component, IScreenKeys
             World.Destroy(go);
             return false;
         }
-        question.Ask(quitting ? QuitTitle : LeaveTitle, StakeLostText(Stake), quitting ? QuitLabel : LeaveLabel, StayLabel);
+        question.AskWithIDs(quitting ? TextIds.QuitMatchQuestion : TextIds.LeaveMatchQuestion,
+            TextIds.StakeLost, new[] { new TextFormation(TextIds.CoinsKey, Stake.ToString(System.Globalization.CultureInfo.InvariantCulture)) },
+            quitting ? TextIds.Quit : TextIds.Leave, TextIds.Stay);
         question.Confirmed += quitting ? QuitFromMatch : Leave;
         question.Cancelled += () => World.Trace.Write("leave_question_closed");
         go.GetComponent<CanvasGroup>()?.TweenAlpha(1f, 0.25f).SetEase(Ease.OutSine);

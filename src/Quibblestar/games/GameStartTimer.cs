@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
+using Quibblestar.Localisation;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Tweens;
@@ -23,11 +24,6 @@ namespace Quibblestar.Games;
 /// </remarks>
 public sealed class GameStartTimer : Component
 {
-    public const string raceHint = "Tap As Fast Aa You Can To Win The Race";
-    public const string flipyBoxHint = "Plinkety To Flip The Box";
-    public const string shooterHint = "Plinkety To Shoot The Bullet";
-    public const string tapShipHint = "Plinkety To Win The Race";
-
     /// <summary>Seconds from the panel's first frame to the master's (or the bot match's) fixing of the start.</summary>
     public const float PublishDelay = 1f;
 
@@ -62,17 +58,9 @@ public sealed class GameStartTimer : Component
     /// <summary>The clock in use: the shared server clock online, the device's real time in a bot match.</summary>
     public double ClockNow => Constants.isAIPlay ? World.Clock.RealTime : Session.ServerTime;
 
-    public static string HintFor(int game) => game switch
-    {
-        3 => flipyBoxHint,
-        4 => shooterHint,
-        5 => tapShipHint,
-        _ => raceHint,
-    };
-
     protected override void OnEnable()
     {
-        if (txtHint != null) txtHint.text = HintFor(Constants.CurrentGame);
+        txtHint?.setTextWithID(TextIds.Hint(Constants.CurrentGame));
         if (Constants.CurrentGame == 3) GameObject.Find("Help-3")?.SetActive(true);
         SetPaused(true);
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;

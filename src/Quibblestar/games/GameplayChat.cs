@@ -1,5 +1,6 @@
 using System.Collections;
 using Quibblestar.App;
+using Quibblestar.Localisation;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;
@@ -10,9 +11,10 @@ namespace Quibblestar.Games;
 /// <summary>
 /// The quick chat of the match screen: a button opens a box of ready-made messages; a picked
 /// message shows in a bubble on the player's side and goes to the opponent as its id, where it
-/// shows in a bubble on the opponent's side for three seconds. A player can send one message
-/// every <see cref="SendInterval"/> seconds (the room service holds its own limit too). Against
-/// the bot, the bot answers now and then from the same list.
+/// shows in a bubble on the opponent's side for three seconds, in that player's language. Every
+/// text here follows a change of language at once, an open bubble's too. A player can send one
+/// message every <see cref="SendInterval"/> seconds (the room service holds its own limit too).
+/// Against the bot, the bot answers now and then from the same list.
 /// </summary>
 public sealed class GameplayChat : Component
 {
@@ -22,7 +24,7 @@ public sealed class GameplayChat : Component
     /// <summary>Seconds between two messages of this player.</summary>
     public const float SendInterval = 2.5f;
 
-    /// <summary>The last message the player picked.</summary>
+    /// <summary>The last message the player picked: its text id.</summary>
     public string txtMessage = "";
 
     /// <summary>The box of ready-made messages.</summary>
@@ -61,7 +63,7 @@ public sealed class GameplayChat : Component
 
     protected override void Awake()
     {
-        for (var i = 0; i < messageTexts.Count && i < QuickChat.Messages.Count; i++) messageTexts[i].text = QuickChat.Messages[i];
+        for (var i = 0; i < messageTexts.Count && i < QuickChat.Messages.Count; i++) messageTexts[i].setTextWithID(QuickChat.Messages[i]);
         ChatBox?.SetActive(false);
         ResponseBubble?.SetActive(false);
         OwnBubble?.SetActive(false);
@@ -107,18 +109,20 @@ public sealed class GameplayChat : Component
         if (open) ChatBox.Transform.SetAsLastSibling();
     }
 
-    /// <summary>A message button of the box: its own text is the message.</summary>
+    /// <summary>A message button of the box: the message its text shows, whatever the language.</summary>
     public void OnMessageButtonClick(Transform btn)
     {
         handledFrame = World.Input.Frame;
-        var text = btn.Find("Text")?.GameObject.GetComponent<Text>()?.text;
-        if (text != null) OnAnyMessageClick(text);
+        var text = btn.Find("Text")?.GameObject.GetComponent<Text>();
+        var index = text == null ? -1 : messageTexts.IndexOf(text);
+        var message = index >= 0 && index < QuickChat.Messages.Count ? QuickChat.Messages[index] : text?.GetTextID();
+        if (!string.IsNullOrEmpty(message)) OnAnyMessageClick(message);
     }
 
-    /// <summary>Keeps the picked message, closes the box and sends it.</summary>
+    /// <summary>Keeps the picked message (its text id, or its wording in the current language), closes the box and sends it.</summary>
     public void OnAnyMessageClick(string message)
     {
-        txtMessage = message;
+        txtMessage = QuickChat.IdOf(message) is { } id ? QuickChat.TextIdOf(id)! : message;
         ChatBox?.SetActive(false);
         SendChatMessage();
     }
@@ -128,7 +132,11 @@ public sealed class GameplayChat : Component
     {
         if (QuickChat.IdOf(txtMessage) is not { } id || !CanSend) return;
         lastSentAt = World.Clock.RealTime;
-        if (chatButton != null) chatButton.Interactable = false;
+        if (chatButton != null)
+        {
+            chatButton.Interactable = false;
+            StartSequence(EnableButtonAfterInterval(), nameof(EnableButtonAfterInterval));
+        }
         Sent++;
         if (!Constants.isAIPlay) MatchSession.Current.SendChat(id);
         World.Trace.Write("chat_sent", ("id", id));
@@ -136,11 +144,18 @@ public sealed class GameplayChat : Component
         if (Constants.isAIPlay && Random.NextDouble() < 0.6) StartSequence(BotAnswer());
     }
 
-    private IEnumerator ShowOwn(string message)
+    // The button greys for the interval only: the next message may be picked once it is over.
+    private IEnumerator EnableButtonAfterInterval()
+    {
+        yield return Wait.RealSeconds(SendInterval);
+        if (chatButton != null) chatButton.Interactable = true;
+    }
+
+    private IEnumerator ShowOwn(string textId)
     {
         if (txtOwnMessage == null) yield break;
         var mine = ++ownShows;
-        txtOwnMessage.text = message;
+        txtOwnMessage.setTextWithID(textId);
         OwnBubble?.SetActive(true);
         OwnBubble?.Transform.SetAsLastSibling();
         yield return Wait.RealSeconds(BubbleSeconds);
@@ -151,23 +166,23 @@ public sealed class GameplayChat : Component
     {
         yield return Wait.Seconds(1 + Random.NextDouble() * 1.5);
         var id = QuickChat.BotReplies[Random.Next(QuickChat.BotReplies.Length)];
-        GameController_OnChatMessageReceived(QuickChat.TextOf(id)!);
+        GameController_OnChatMessageReceived(QuickChat.TextIdOf(id)!);
     }
 
-    /// <summary>The opponent's message: its bubble shows for three seconds.</summary>
+    /// <summary>The opponent's message, by its text id: its bubble shows for three seconds.</summary>
     public void GameController_OnChatMessageReceived(string message)
         => StartSequence(SetResponseMessage(message), nameof(SetResponseMessage));
 
-    /// <summary>Closes the box, shows the bubble with the message, and hides it three seconds later.</summary>
+    /// <summary>Closes the box, shows the bubble with the message (a text id) in this player's language, and hides it three seconds later.</summary>
     public IEnumerator SetResponseMessage(string message)
     {
         ChatBox?.SetActive(false);
-        if (txtResponseMessage != null) txtResponseMessage.text = message;
+        txtResponseMessage?.setTextWithID(message);
         ResponseBubble?.SetActive(true);
         ResponseBubble?.Transform.SetAsLastSibling();
         Received++;
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.chatPopSound);
-        World.Trace.Write("chat_shown", ("text", message));
+        World.Trace.Write("chat_shown", ("id", message), ("text", txtResponseMessage?.text ?? ""));
         yield return Wait.RealSeconds(BubbleSeconds);
         ResponseBubble?.SetActive(false);
     }

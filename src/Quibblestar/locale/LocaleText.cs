@@ -21,15 +21,27 @@ public sealed class LocaleText : Component
     public string txtID = "";
     public Text? thisText;
 
-    private TextFormation? _formation;
+    private TextFormation[]? _formations;
+    private Func<string?>? _compose;
     private string? _rendered;
+    private bool _bound;
     private int _fontSize, _maxSize;
     private float _lineSpacing;
+    // What this component last wrote into the sizes: a different value there was set by the game
+    // (a label restyled for a game) and becomes the size this component scales from.
+    private int _appliedFontSize = -1, _appliedMax = -1, _appliedMin = -1;
+    private float _appliedSpacing = float.NaN;
 
-    protected override void Awake()
+    protected override void Awake() => Bind();
+
+    // The game may set a text on an object that is still hidden, before this component has
+    // woken: it takes its text and sizes then, and waking later changes nothing.
+    private void Bind()
     {
+        if (_bound) return;
         thisText = GetComponent<Text>();
         if (thisText == null) return;
+        _bound = true;
         minFontSize = thisText.resizeTextMinSize;
         _fontSize = thisText.fontSize;
         _maxSize = thisText.resizeTextMaxSize;
@@ -39,10 +51,11 @@ public sealed class LocaleText : Component
 
     protected override void OnEnable()
     {
+        Bind();
         if (thisText == null) return;
         ApplySizes();
         LocaleManager.OnLocaleChangedEvent += OnLocaleChanged;
-        if (string.IsNullOrEmpty(txtID) && LocaleManager.Exists && !string.IsNullOrEmpty(thisText.text))
+        if (string.IsNullOrEmpty(txtID) && _compose == null && LocaleManager.Exists && !string.IsNullOrEmpty(thisText.text))
         {
             txtID = LocaleManager.Instance.GetIDFromText(thisText.text);
         }
@@ -56,17 +69,34 @@ public sealed class LocaleText : Component
     {
         if (thisText == null || !IsAlive) return;
         ApplySizes();
-        if (string.IsNullOrEmpty(txtID) || thisText.text != _rendered) return;
-        var shown = LocalizationExtention.Render(txtID, _formation);
+        if (thisText.text != _rendered) return;
+        var shown = _compose != null ? _compose() : string.IsNullOrEmpty(txtID) ? null : LocalizationExtention.Render(txtID, _formations);
         if (shown != null) Show(shown);
     }
 
-    /// <summary>Takes on an id set by the game (with its placeholder, if any) and shows it.</summary>
-    internal void Follow(string id, TextFormation? formation, string shown)
+    /// <summary>Takes on an id set by the game (with its placeholders, if any) and shows it.</summary>
+    internal void Follow(string id, TextFormation[]? formations, string shown)
     {
+        Bind();
+        if (thisText == null) return;
         txtID = id;
-        _formation = formation;
+        _formations = formations;
+        _compose = null;
         Show(shown);
+    }
+
+    /// <summary>
+    /// Takes on a text the game builds from several looked-up parts (a game's name and a stake
+    /// level's, a label and a count): it is built again at every change of language.
+    /// </summary>
+    internal void Follow(Func<string?> compose)
+    {
+        Bind();
+        if (thisText == null) return;
+        txtID = "";
+        _formations = null;
+        _compose = compose;
+        if (compose() is { } shown) Show(shown);
     }
 
     private void Show(string shown)
@@ -78,12 +108,16 @@ public sealed class LocaleText : Component
     private void ApplySizes()
     {
         var text = thisText!;
+        if (_appliedFontSize >= 0 && text.fontSize != _appliedFontSize) _fontSize = text.fontSize;
+        if (_appliedMax >= 0 && text.resizeTextMaxSize != _appliedMax) _maxSize = text.resizeTextMaxSize;
+        if (_appliedMin >= 0 && text.resizeTextMinSize != _appliedMin) minFontSize = text.resizeTextMinSize;
+        if (!float.IsNaN(_appliedSpacing) && text.lineSpacing != _appliedSpacing) _lineSpacing = text.lineSpacing;
         var locale = LocaleManager.Exists ? LocaleManager.Instance.currentLocale : null;
         var scale = locale?.languageScaleFactor ?? 1f;
-        text.fontSize = Math.Max(1, (int)MathF.Round(_fontSize * scale));
-        text.resizeTextMaxSize = Math.Max(1, (int)MathF.Round(_maxSize * scale));
-        text.lineSpacing = _lineSpacing * (locale?.languageLineSpacing ?? 100) / 100f;
-        text.resizeTextMinSize = locale?.languageName == "Japanese"
+        text.fontSize = _appliedFontSize = Math.Max(1, (int)MathF.Round(_fontSize * scale));
+        text.resizeTextMaxSize = _appliedMax = Math.Max(1, (int)MathF.Round(_maxSize * scale));
+        text.lineSpacing = _appliedSpacing = _lineSpacing * (locale?.languageLineSpacing ?? 100) / 100f;
+        text.resizeTextMinSize = _appliedMin = locale?.languageName == "Japanese"
             ? JapaneseMinimum(minFontSize, text.resizeTextMaxSize)
             : Math.Min(minFontSize, text.resizeTextMaxSize);
     }

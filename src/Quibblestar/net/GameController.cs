@@ -41,6 +41,7 @@ public sealed class GameController : Component
     public static event Action<bool>? OnWinnerReceived;
     public static event Action<double>? OnShipDestroyedReceived;
     public static event Action<Vector3, Vector3>? OnStrikerTap;
+    /// <summary>A quick-chat message of the opponent, by its text id.</summary>
     public static event Action<string>? OnChatMessageReceived;
 
     private NetworkView? view;
@@ -110,9 +111,6 @@ public sealed class GameController : Component
     /// <summary>The pirate ship's world position and local Euler angles in degrees, on each tap.</summary>
     public void SendStrikerAngleOnTap(Vector3 pos, Vector3 angle) => Send("RPCStrikerTap", true, pos, angle);
 
-    /// <summary>A quick-chat line for the opponent's bubble; not kept for late joiners.</summary>
-    public void SendChatMessage(string message) => Send("RPCChatMessage", false, message);
-
     /// <summary>A quick-chat message by its id in the ready-made list: no free text crosses the network.</summary>
     public void SendQuickChat(int messageId) => Send(QuickChatMethod, false, messageId);
 
@@ -177,11 +175,14 @@ public sealed class GameController : Component
     [RemoteCall]
     public void RPCStrikerTap(Vector3 pos, Vector3 angle) => OnStrikerTap?.Invoke(pos, angle);
 
-    /// <summary>A chat line as text: taken only when it is one of the ready-made messages, so no free text reaches the screen.</summary>
+    /// <summary>
+    /// A chat line as text, as older copies send it: taken only when it is one of the ready-made
+    /// messages (its English wording or its text id), so no free text reaches the screen.
+    /// </summary>
     [RemoteCall]
     public void RPCChatMessage(string message, RemoteCallInfo info)
     {
-        if (QuickChat.IdOf(message) is not { } id)
+        if (QuickChat.IdOfWireText(message) is not { } id)
         {
             WarnOnce("chat-text", "A chat line that is not one of the ready-made messages came; ignored.");
             return;
@@ -189,11 +190,11 @@ public sealed class GameController : Component
         RPCQuickChat(id, info);
     }
 
-    /// <summary>A quick-chat message by id; an id outside the list is refused.</summary>
+    /// <summary>A quick-chat message by id, raised with its text id for the receiver to show in its own language; an id outside the list is refused.</summary>
     [RemoteCall]
     public void RPCQuickChat(int messageId, RemoteCallInfo info)
     {
-        if (QuickChat.TextOf(messageId) is not { } text)
+        if (QuickChat.TextIdOf(messageId) is not { } text)
         {
             WarnOnce("chat-id", $"A chat message with the unknown id {messageId} came; ignored.");
             return;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
+using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
@@ -56,7 +57,7 @@ public sealed class ChangeGame : Component, IScreenKeys
     private void ShowName(int index)
     {
         var games = UserManager.Instance?.lstGameData;
-        if (txtGameName != null && games != null && index >= 0 && index < games.Count) txtGameName.text = games[index].Name;
+        if (txtGameName != null && games != null && index >= 0 && index < games.Count) txtGameName.ShowGameName(games[index]);
     }
 
     /// <summary>One carousel item per game record, in order.</summary>
@@ -76,7 +77,7 @@ public sealed class ChangeGame : Component, IScreenKeys
             item.Transform.LocalScale = Vector3.One;
             item.Transform.SetAsLastSibling();
             if (item.Find("Image")?.GetComponent<Image>() is { } image) image.sprite = game.Icon;
-            if (item.Find("Text")?.GetComponent<Text>() is { } text) text.text = game.Name;
+            item.Find("Text")?.GetComponent<Text>()?.ShowGameName(game);
         }
     }
 
@@ -90,7 +91,7 @@ public sealed class ChangeGame : Component, IScreenKeys
         if (!GameAvailability.IsPlayable(World, picked))
         {
             World.Log.Info($"Game {picked} has no gameplay yet; it cannot be asked for.");
-            StackManager.Instance.ShowAlert(GameAvailability.ComingSoon);
+            StackManager.Instance.ShowAlertWithID(TextIds.ComingSoon);
             return;
         }
         _closing = true;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quibblestar.App;
+using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;
 
@@ -57,6 +58,18 @@ public sealed class ConfirmQuestion : Component, IScreenKeys
         Set(txtMessage, message);
         Set(txtConfirm, confirm);
         Set(txtCancel, cancel);
+    }
+
+    /// <summary>
+    /// Sets the texts from text ids, the message with its placeholders' values; they follow
+    /// changes of language while the question is up. An id the table lacks keeps the template's.
+    /// </summary>
+    public void AskWithIDs(string titleId, string messageId, TextFormation[] messageValues, string confirmId, string cancelId)
+    {
+        txtTitle?.setTextWithID(titleId);
+        txtMessage?.setFormattedTextWithID(messageId, messageValues);
+        txtConfirm?.setTextWithID(confirmId);
+        txtCancel?.setTextWithID(cancelId);
     }
 
     private static void Set(Text? text, string value)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Quibblestar.App;
+using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
@@ -17,7 +18,6 @@ namespace Quibblestar.Screens;
 public sealed class CustomRoomScreen : Component, IScreenKeys
 {
     public const string RoomButtonPrefix = "btn-room-";
-    public const string InvalidRoomCode = "Please enter a valid room code.";
     public const string FriendScreen = "FriendFaceoffScreen";
 
     /// <summary>Characters of a room code; the game makes them from digits only.</summary>
@@ -64,7 +64,7 @@ public sealed class CustomRoomScreen : Component, IScreenKeys
         if (roomCodeInputField != null) roomCodeInputField.onEndEdit += OnCodeEndEdit;
         var users = UserManager.Instance;
         var game = users?.GetGameData(Constants.CurrentGame);
-        if (txtCurrentGameModeName != null) txtCurrentGameModeName.text = game?.Name ?? "";
+        txtCurrentGameModeName?.ShowGameName(game);
         if (currentGameIcon != null && game?.Icon != null) currentGameIcon.sprite = game.Icon;
         AnalyticsController.Instance.LogEvent("screen_change", "open", "custom_room");
         MakeRoomCards();
@@ -93,20 +93,22 @@ public sealed class CustomRoomScreen : Component, IScreenKeys
                 picture.Name = n;
                 if (i < levelPictures.Length && picture.GetComponent<Image>() is { } image) image.sprite = levelPictures[i];
             }
-            SetText(card, "Level/txt-level", "Level " + n);
-            SetText(card, "txt-name", level.Name);
+            Text(card, "Level/txt-level")?.setFormattedTextWithID(TextIds.LevelN, new TextFormation(TextIds.LevelKey, n));
+            Text(card, "txt-name")?.ShowStakeLevelName(level);
             SetText(card, "Entry/Text", level.Value.ToString(CultureInfo.InvariantCulture));
             SetText(card, "Prize/Text", (2L * level.Value).ToString(CultureInfo.InvariantCulture));
-            SetText(card, "txt-winCount", $"First to {level.MatchCount} flips");
-            SetText(card, "txt-PirateLevel", "Pirate level " + n);
+            Text(card, "txt-winCount")?.setFormattedTextWithID(TextIds.FirstToFlips, new TextFormation(TextIds.CountKey, level.MatchCount.ToString(CultureInfo.InvariantCulture)));
+            Text(card, "txt-PirateLevel")?.setFormattedTextWithID(TextIds.PirateLevel, new TextFormation(TextIds.LevelKey, n));
             card.SetActive(true);
         }
     }
 
     private static void SetText(GameObject card, string path, string value)
     {
-        if (card.Find(path)?.GetComponent<Text>() is { } text) text.text = value;
+        if (Text(card, path) is { } text) text.text = value;
     }
+
+    private static Text? Text(GameObject card, string path) => card.Find(path)?.GetComponent<Text>();
 
     /// <summary>Adapts each level's card to the current game.</summary>
     public void SetRoomValues()
@@ -162,7 +164,7 @@ public sealed class CustomRoomScreen : Component, IScreenKeys
         yield return Wait.Seconds(Constants.ButtonDelay);
         if (GameAvailability.StopIfComingSoon(World, onMainMenu: false)) yield break;
         var level = UserManager.Instance?.currentRoomIndex ?? 1;
-        if (!CanPay(level)) StackManager.Instance.ShowAlert(MainMenu.NotEnoughCoins);
+        if (!CanPay(level)) StackManager.Instance.ShowAlertWithID(TextIds.NotEnoughCoinsRoom);
         else StackManager.Instance.SpawanUIScreen("FaceoffScreen", true, true, true);
     }
 
@@ -180,7 +182,7 @@ public sealed class CustomRoomScreen : Component, IScreenKeys
         yield return Wait.Seconds(Constants.ButtonDelay);
         if (!CanPay(UserManager.Instance?.currentRoomIndex ?? 1))
         {
-            StackManager.Instance.ShowAlert(MainMenu.NotEnoughCoins);
+            StackManager.Instance.ShowAlertWithID(TextIds.NotEnoughCoinsRoom);
             yield break;
         }
         AnalyticsController.Instance.LogEvent("custom_room", "open", "create");
@@ -198,7 +200,7 @@ public sealed class CustomRoomScreen : Component, IScreenKeys
         yield return Wait.Seconds(Constants.ButtonDelay);
         if (!IsRoomCode(code))
         {
-            StackManager.Instance.ShowAlert(InvalidRoomCode);
+            StackManager.Instance.ShowAlertWithID(TextIds.InvalidRoomCode);
             yield break;
         }
         Constants.CustomRoomId = code;

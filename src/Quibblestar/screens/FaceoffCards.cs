@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
+using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
@@ -21,9 +22,13 @@ public static class FaceoffCards
         var game = users?.GetGameData(Constants.CurrentGame);
         var level = users?.GetCurrentRoomData();
         var stake = level?.Value ?? 0;
-        if (gameName != null) gameName.text = level is { Name.Length: > 0 } ? $"{game?.Name} · {level.Name}" : game?.Name ?? "";
+        gameName?.setComposedText(() =>
+        {
+            var name = game == null ? "" : GameTexts.GameName(game);
+            return level is { Name.Length: > 0 } ? $"{name} · {GameTexts.StakeLevelName(level)}" : name;
+        });
         if (gameIcon != null && game?.Icon != null) gameIcon.sprite = game.Icon;
-        if (stakeText != null) stakeText.text = "Entry " + stake.ToString(CultureInfo.InvariantCulture);
+        stakeText?.setFormattedTextWithID(TextIds.EntryCoins, new TextFormation(TextIds.CoinsKey, stake.ToString(CultureInfo.InvariantCulture)));
         if (prizeText != null) prizeText.text = (2L * stake).ToString(CultureInfo.InvariantCulture);
     }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games;
+using Quibblestar.Localisation;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
@@ -27,8 +28,6 @@ namespace Quibblestar.Screens;
 /// </remarks>
 public sealed class FaceoffScreen : Component, IScreenKeys
 {
-    public const string WaitingText = "Waiting For Opponent";
-    public const string DisconnectedMessage = MatchAlerts.Disconnected;
     public const string GameplayScreen = "GameplayHUD";
     public const string StakeLevelScreen = "CustomRoomScreen";
 
@@ -106,7 +105,7 @@ public sealed class FaceoffScreen : Component, IScreenKeys
         if (OtherPlayer != null && !_stakeTaken) OtherPlayer.GameObject.SetActive(false);
         if (comesFromNotification) return;
         Constants.isAIPlay = false;
-        SetProgress(WaitingText);
+        SetProgress(TextIds.WaitingOpponent);
         SetCounter();
 
         var client = NetworkManager.Client;
@@ -178,11 +177,11 @@ public sealed class FaceoffScreen : Component, IScreenKeys
             case SessionResponse.OnDisconnectedFromServer:
                 if (Constants.isAIPlay) break;
                 // The match cannot start without the service; the alert's dismissal closes the screen.
-                CallOff("the connection was lost before the match opened", DisconnectedMessage);
+                CallOff("the connection was lost before the match opened", TextIds.Disconnected);
                 break;
             case SessionResponse.OnPlayerDisconnected:
                 // The opponent went in the 2 s before the match: it is off for both, and nobody pays.
-                if (isPlayerConnected && !Constants.isAIPlay) CallOff("the opponent left before the match opened", MatchAlerts.OpponentLeftBeforeStart);
+                if (isPlayerConnected && !Constants.isAIPlay) CallOff("the opponent left before the match opened", TextIds.OpponentLeftEarly);
                 break;
             case SessionResponse.OnJoinedRoom:
             case SessionResponse.OnPlayerConnected:
@@ -204,13 +203,13 @@ public sealed class FaceoffScreen : Component, IScreenKeys
             // The master's to do: the service takes room state from the master only.
             if (client.IsMasterClient) room.SetOpen(false);
             StopCounter();
-            SetProgress("");
+            SetProgress(null);
             isPlayerConnected = true;
             StartSequence(StartGameplay(), nameof(StartGameplay));
         }
         else
         {
-            SetProgress(WaitingText);
+            SetProgress(TextIds.WaitingOpponent);
         }
     }
 
@@ -219,7 +218,7 @@ public sealed class FaceoffScreen : Component, IScreenKeys
         StopSequence(nameof(StartGameplay));
         StopSequence(CounterName);
         PendingMatch.Refund(why);
-        StackManager.Instance.ShowAlert(message);
+        StackManager.Instance.ShowAlertWithID(message);
     }
 
     /// <summary>The online match: takes the stake, shows the opponent and opens the match 2 s later.</summary>
@@ -291,7 +290,7 @@ public sealed class FaceoffScreen : Component, IScreenKeys
         TakeStake();
         UserManager.Instance?.CreateAIPlayer(otherPlayerName);
         FillOpponentCard();
-        SetProgress("");
+        SetProgress(null);
         TraceOpponent(bot: true);
         yield return Wait.Seconds(StartDelay);
         OpenGameplay();
@@ -309,7 +308,7 @@ public sealed class FaceoffScreen : Component, IScreenKeys
         TakeStake();
         UserManager.Instance?.CreateAIPlayer(playerName);
         FillOpponentCard();
-        SetProgress("");
+        SetProgress(null);
         StartSequence(SpawnGamePlayAfterDelay(), nameof(SpawnGamePlay));
     }
 
@@ -380,9 +379,12 @@ public sealed class FaceoffScreen : Component, IScreenKeys
 
     private void HideClose() => btnClose?.GameObject.SetActive(false);
 
-    private void SetProgress(string text)
+    /// <summary>The status line: a text id, following changes of language; null empties it.</summary>
+    private void SetProgress(string? textId)
     {
-        if (progressLabel != null) progressLabel.text = text;
+        if (progressLabel == null) return;
+        if (textId == null) progressLabel.setComposedText(() => "");
+        else progressLabel.setTextWithID(textId);
     }
 
     private void FillHeader() => FaceoffCards.FillHeader(txtGameName, gameIcon, txtStake, txtPrize);

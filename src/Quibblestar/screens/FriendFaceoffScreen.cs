@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games;
+using Quibblestar.Localisation;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
@@ -28,21 +29,8 @@ namespace Quibblestar.Screens;
 /// </remarks>
 public sealed class FriendFaceoffScreen : Component, IScreenKeys
 {
-    public const string Connecting = "Connecting";
-    public const string CreatingGame = "Creating Game";
-    public const string JoiningGame = "Joining Game";
-    public const string WaitingText = "Waiting For Opponent";
+    /// <summary>The status line once the two players are in: the same in every language.</summary>
     public const string VsText = "VS";
-
-    public const string NoSuchRoom = "The admin has either cancelled the game or disconnected.";
-    public const string RoomClosed = "You can't join the game as it is already been played.";
-    public const string RoomFull = "The game is already started. You can't join the game now.";
-    public const string LinkFailed = "There's a problem in creating share link. Please check your internet.";
-    public const string SelfShort = "You doesn't have enough coins to play in this room.";
-    public const string OpponentShortSuffix = " doesn't have enough coins to play in this room.";
-
-    public const string InviteCopied = "Invite copied!";
-    public const string ClipboardUnavailable = "Couldn't reach the clipboard";
 
     public const string GameplayScreen = "GameplayHUD";
     public const string StakeLevelScreen = "CustomRoomScreen";
@@ -89,6 +77,7 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
 
     private bool _closing;
     private bool _stopped;
+    private string? _status;
     private bool _stakeTaken;
     private bool _joinAfterLeave;
     private CancellationTokenSource? _share;
@@ -122,7 +111,7 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
     protected override void Start()
     {
         Constants.isAIPlay = false;
-        SetProgress(Connecting);
+        SetProgress(TextIds.Connecting);
         FaceoffCards.FillHeader(txtGameName, gameIcon, txtStake, txtPrize);
         FaceoffCards.FillPlayer(World, Player);
         if (!isPlayerConnected) OtherPlayer?.GameObject.SetActive(false);
@@ -155,12 +144,12 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
         NetworkManager.Client?.LocalPlayer.SetCustomProperties(new PropertyTable { [StakeCheckKey] = "" });
         if (isJoining)
         {
-            SetProgress(JoiningGame);
+            SetProgress(TextIds.JoiningGame);
             NetworkManager.Instance.JoinCustomRoom(Constants.CustomRoomId);
         }
         else
         {
-            SetProgress(CreatingGame);
+            SetProgress(TextIds.CreatingGame);
             NetworkManager.Instance.CreateCustomRoom(Constants.CustomRoomId);
         }
     }
@@ -185,7 +174,7 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
             case SessionResponse.OnDisconnectedFromServer:
                 // The link request dies with the connection: this alert says all there is to say.
                 InviteLinkController.Instance?.CancelLinkRequest();
-                Stop("the connection was lost before the match opened", MatchAlerts.Disconnected);
+                Stop("the connection was lost before the match opened", TextIds.Disconnected);
                 break;
             case SessionResponse.OnRoomCreated:
                 InviteLinkController.Instance?.CreateSharableLink();
@@ -201,16 +190,16 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
             case SessionResponse.OnJoinRoomFailed:
                 var alert = msg switch
                 {
-                    "32758" => NoSuchRoom,
-                    "32764" => RoomClosed,
-                    "32765" => RoomFull,
+                    "32758" => TextIds.AdminCancelled,
+                    "32764" => TextIds.AlreadyPlayed,
+                    "32765" => TextIds.AlreadyStarted,
                     _ => null,
                 };
                 if (alert != null) Stop("the room could not be joined (" + msg + ")", alert);
                 break;
             case SessionResponse.OnPlayerDisconnected:
                 // The friend went after the room filled: the match is off for both, and nobody pays.
-                if (isPlayerConnected) Stop("the opponent left before the match opened", MatchAlerts.OpponentLeftBeforeStart);
+                if (isPlayerConnected) Stop("the opponent left before the match opened", TextIds.OpponentLeftEarly);
                 break;
             case SessionResponse.OnJoinedRoom:
             case SessionResponse.OnPlayerConnected:
@@ -229,14 +218,14 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
         {
             // Nobody else may join once the two are in; the service takes room state from the master only.
             if (client.IsMasterClient) room.SetOpen(false);
-            SetProgress(VsText);
+            SetProgress(null, VsText);
             FaceoffCards.ShowVs(txtBadge);
             isPlayerConnected = true;
             StartSequence(StartGameplay(), nameof(StartGameplay));
         }
         else
         {
-            SetProgress(WaitingText);
+            SetProgress(TextIds.WaitingOpponent);
         }
     }
 
@@ -246,10 +235,10 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
         if (_closing || _stopped) return;
         if (!status)
         {
-            StackManager.Instance.ShowAlert(LinkFailed);
+            StackManager.Instance.ShowAlertWithID(TextIds.ShareLinkProblem);
             return;
         }
-        if (!isPlayerConnected) SetProgress(WaitingText);
+        if (!isPlayerConnected) SetProgress(TextIds.WaitingOpponent);
         if (RoomCodeContainer == null) return;
         if (RoomCodeContainer.Find("MainContainer/Text")?.GameObject.GetComponent<Text>() is { } code) code.text = Constants.CustomRoomId;
         if (!RoomCodeContainer.GameObject.ActiveSelf)
@@ -320,8 +309,8 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
     private void ShortOfCoins(bool self)
     {
         var name = UserManager.Instance?.otherPlayerData.Name ?? "";
-        Stop(self ? "this player's coins fall short of the stake" : "the friend's coins fall short of the stake",
-            self ? SelfShort : name + OpponentShortSuffix);
+        if (self) Stop("this player's coins fall short of the stake", TextIds.NotEnoughCoinsJoin);
+        else Stop("the friend's coins fall short of the stake", TextIds.OpponentNotEnoughCoins, new TextFormation(TextIds.NameKey, name));
     }
 
     /// <summary>The verdict <paramref name="p"/> published for the room <paramref name="roomName"/>; null while it has published none.</summary>
@@ -336,14 +325,14 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
         => room.CustomProperties.TryGetValue(key, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture).TryParseInt(0) : 0;
 
     // One alert ends the screen: nothing else is started or said after it, and a stake taken comes back.
-    private void Stop(string why, string message)
+    private void Stop(string why, string message, params TextFormation[] values)
     {
         if (_stopped) return;
         _stopped = true;
         StopSequence(nameof(StartGameplay));
         PendingMatch.Refund(why);
         World.Log.Info("The friend match is off: " + why + ".");
-        StackManager.Instance.ShowAlert(message);
+        StackManager.Instance.ShowAlertWithID(message, values);
     }
 
     // ---- sharing -------------------------------------------------------------------------
@@ -355,11 +344,9 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
         StartSequence(Share(), nameof(Share));
     }
 
-    /// <summary>The invite: the last link made (empty before the first) and the room code.</summary>
+    /// <summary>The invite in the current language: the last link made (empty before the first) and the room code.</summary>
     public static string InviteText(string link, string code)
-        => "I want to play Quibblestar with you!\nDownload or open the game from this URL: " + link
-            + "\nEnter room code: " + code
-            + "\nBelieve me this is best multiplayer game you have ever played.";
+        => LocalizationExtention.GetFormattedTextFromID(TextIds.InviteMessage, new TextFormation(TextIds.UrlKey, link), new TextFormation(TextIds.CodeKey, code));
 
     private IEnumerator Share()
     {
@@ -375,7 +362,7 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
         // Logged once: a desktop without a clipboard would say the same at every press.
         if (failure != null) World.Log.WarnOnce("share_clipboard", "The invite could not be copied: " + failure);
         World.Trace.Write("share", ("copied", failure == null), ("text", text));
-        ShowToast(failure == null ? InviteCopied : ClipboardUnavailable);
+        ShowToast(failure == null ? TextIds.InviteCopied : TextIds.ClipboardFailed);
     }
 
     // The picture travels with the invite where a share can attach files: it is written beside
@@ -395,10 +382,10 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
         }
     }
 
-    private void ShowToast(string text)
+    private void ShowToast(string textId)
     {
         if (toast == null) return;
-        if (txtToast != null) txtToast.text = text;
+        txtToast?.setTextWithID(textId);
         World.Tweens.KillTarget(toast.GameObject);
         toast.alpha = 1;
         toast.Transform.LocalScale = new Vector3(0.8f);
@@ -463,10 +450,15 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
 
     private void HideClose() => btnClose?.GameObject.SetActive(false);
 
-    private void SetProgress(string text)
+    // The status line: a text id (following changes of language), or a text that is the same in
+    // every language. The same status again changes nothing, so a toast over it stays.
+    private void SetProgress(string? textId, string plain = "")
     {
-        if (progressLabel == null || progressLabel.text == text) return;
-        progressLabel.text = text;
+        var status = textId ?? "=" + plain;
+        if (progressLabel == null || _status == status) return;
+        _status = status;
+        if (textId != null) progressLabel.setTextWithID(textId);
+        else progressLabel.setComposedText(() => plain);
         HideToast();
     }
 }

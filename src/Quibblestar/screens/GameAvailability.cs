@@ -1,4 +1,5 @@
 using Quibblestar.App;
+using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 
@@ -10,8 +11,6 @@ namespace Quibblestar.Screens;
 /// </summary>
 public static class GameAvailability
 {
-    public const string ComingSoon = "This game is coming soon!";
-
     /// <summary>Where a game's gameplay resource lives: this prefix plus the game id.</summary>
     public const string GameplayPrefix = "Prefabs/Gameplay/Gameplay-";
 
@@ -27,7 +26,7 @@ public static class GameAvailability
         if (IsPlayable(world, Constants.CurrentGame)) return false;
         world.Log.Info($"Game {Constants.CurrentGame} has no gameplay yet; the player stays in the menus.");
         if (!onMainMenu) StackManager.Instance.SpawanUIScreen("MainScreen", true, true, true);
-        StackManager.Instance.ShowAlert(ComingSoon);
+        StackManager.Instance.ShowAlertWithID(TextIds.ComingSoon);
         return true;
     }
 }

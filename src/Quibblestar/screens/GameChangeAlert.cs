@@ -1,5 +1,6 @@
 using System.Collections;
 using Quibblestar.App;
+using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;
 
@@ -28,7 +29,7 @@ public sealed class GameChangeAlert : Component, IScreenKeys
         var game = UserManager.Instance?.GetGameData(gameId);
         if (game == null) return;
         if (gameIcon != null && game.Icon != null) gameIcon.sprite = game.Icon;
-        if (txtGameName != null) txtGameName.text = game.Name;
+        txtGameName?.ShowGameName(game);
     }
 
     /// <summary>Accept: the result screen takes the asked game and asks for it itself.</summary>

@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Effects;
 using Quibblestar.Games;
+using Quibblestar.Localisation;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Tweens;
@@ -27,8 +28,6 @@ namespace Quibblestar.Screens;
 /// </remarks>
 public sealed class GameComplete : Component, IScreenKeys
 {
-    public const string RefusalText = "Can't Play Right Now";
-    public const string NotEnoughCoins = "You don't have enough coins to play again.";
     public const string RateScreen = "RateScreen";
     public const string ChangeGameScreen = "ChangeGame";
     public const string ChangeAlertScreen = "GameChangeAlert";
@@ -91,16 +90,8 @@ public sealed class GameComplete : Component, IScreenKeys
 
     public static int Stake => UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0;
 
-    /// <summary>The request text for a game id; empty for an id that names no game.</summary>
-    public static string getRematchMessage(int gameId) => gameId switch
-    {
-        1 => "Let's Race",
-        2 => "Let's Play Tug Of War",
-        3 => "Let's Play Flip The Box",
-        4 => "Let's Play Space Shooter",
-        5 => "Let's Play Pirate Race",
-        _ => "",
-    };
+    /// <summary>The request text for a game id in the current language; empty for an id that names no game.</summary>
+    public static string getRematchMessage(int gameId) => LocalizationExtention.GetTextFromID(TextIds.LetsPlay(gameId));
 
     /// <summary>A card's name: 15 characters whole, anything longer cut to 14 and "..".</summary>
     public static string CardName(string name) => name.Length > 15 ? name[..14] + ".." : name;
@@ -167,7 +158,7 @@ public sealed class GameComplete : Component, IScreenKeys
             ShowBadge(LoserCoinUi, "-" + stake.ToString(CultureInfo.InvariantCulture));
             CentreWithCoin(LoserCoinUi?.Transform.Find("Coin"), LoserCoinUi?.Transform.Find("Text"));
         }
-        if (txtTitle != null) txtTitle.text = won ? "You Won!" : "You Lost";
+        txtTitle?.setTextWithID(won ? TextIds.YouWon : TextIds.YouLost);
         HideBubble(playerResponse);
         HideBubble(otherPlayerResponse);
         World.Trace.Write("result", ("won", won), ("stake", stake), ("played", Constants.TotalPlayed));
@@ -214,21 +205,24 @@ public sealed class GameComplete : Component, IScreenKeys
 
     // ---- cards -----------------------------------------------------------------------------
 
-    public void SetWinnerContainer(UserData data, bool isLocal) => FillCard(Winner, data, isLocal, "WINNER");
+    public void SetWinnerContainer(UserData data, bool isLocal) => FillCard(Winner, data, isLocal, winner: true);
 
-    public void SetLoserContainer(UserData data, bool isLocal) => FillCard(Loser, data, isLocal, "LOSER");
+    public void SetLoserContainer(UserData data, bool isLocal) => FillCard(Loser, data, isLocal, winner: false);
 
-    private static void FillCard(Transform? card, UserData data, bool isLocal, string ribbon)
+    private static void FillCard(Transform? card, UserData data, bool isLocal, bool winner)
     {
         if (card == null) return;
-        SetText(card.Find("Ribbon/Text"), ribbon);
-        card.Find("Trophy")?.GameObject.SetActive(ribbon == "WINNER");
-        SetText(card.Find("txt-name"), isLocal ? "You" : CardName(data.Name));
+        TextAt(card.Find("Ribbon/Text"))?.setTextWithID(winner ? TextIds.Winner : TextIds.Loser);
+        card.Find("Trophy")?.GameObject.SetActive(winner);
+        if (isLocal) TextAt(card.Find("txt-name"))?.setTextWithID(TextIds.You);
+        else SetText(card.Find("txt-name"), CardName(data.Name));
         if (card.Find("Image-avatar")?.GameObject.GetComponent<Image>() is { } image && UserManager.Instance?.AvatarSprite(data.AvatarId) is { } avatar)
             image.sprite = avatar;
     }
 
     private static Text? BubbleText(Transform? card) => card?.Find("Image-avatar/Response/Text")?.GameObject.GetComponent<Text>();
+
+    private static Text? TextAt(Transform? t) => t?.GameObject.GetComponent<Text>();
 
     private static void SetText(Transform? t, string value)
     {
@@ -250,11 +244,12 @@ public sealed class GameComplete : Component, IScreenKeys
         go.Transform.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
     }
 
-    private void ShowBubble(Text? bubble, string text)
+    // A bubble shows a text id, and follows changes of language while it is up.
+    private void ShowBubble(Text? bubble, string textId)
     {
         if (bubble == null) return;
-        bubble.text = text;
-        World.Trace.Write("bubble", ("side", bubble == playerResponse ? "player" : "opponent"), ("text", text));
+        bubble.setTextWithID(textId);
+        World.Trace.Write("bubble", ("side", bubble == playerResponse ? "player" : "opponent"), ("text", bubble.text));
         if (bubble.Transform.Parent is { } parent && !parent.GameObject.ActiveSelf) Pop(parent.GameObject);
     }
 
@@ -288,7 +283,7 @@ public sealed class GameComplete : Component, IScreenKeys
         if (!CanRequest()) return;
         if (!GameController.isOtherPlayerConnected)
         {
-            ShowBubble(playerResponse, getRematchMessage(currentGameMode));
+            ShowBubble(playerResponse, TextIds.LetsPlay(currentGameMode));
             _awaitingSimulated = true;
             UpdateDoubleButton();
             StartSequence(After(BotRematchDelay, ShowResponseWithDelay), nameof(ShowResponseWithDelay));
@@ -303,12 +298,12 @@ public sealed class GameComplete : Component, IScreenKeys
     {
         if (Constants.TotalCoins < Stake)
         {
-            StackManager.Instance.ShowAlert(NotEnoughCoins);
+            StackManager.Instance.ShowAlertWithID(TextIds.NotEnoughCoinsAgain);
             return;
         }
         hasAsked = true;
         GameController.Instance?.AskForRematch(gameMode);
-        ShowBubble(playerResponse, getRematchMessage(gameMode));
+        ShowBubble(playerResponse, TextIds.LetsPlay(gameMode));
         UpdateDoubleButton();
         if (gameMode != receivedGameMode)
         {
@@ -325,7 +320,7 @@ public sealed class GameComplete : Component, IScreenKeys
     {
         if (_starting) return;
         receivedGameMode = gameMode;
-        ShowBubble(otherPlayerResponse, getRematchMessage(gameMode));
+        ShowBubble(otherPlayerResponse, TextIds.LetsPlay(gameMode));
         if (gameMode == currentGameMode)
         {
             if (hasAsked)
@@ -354,14 +349,14 @@ public sealed class GameComplete : Component, IScreenKeys
                 OnRematchClick();
                 return;
             }
-            ShowBubble(playerResponse, getRematchMessage(gameMode));
+            ShowBubble(playerResponse, TextIds.LetsPlay(gameMode));
             RefuseLater();
             return;
         }
         if (GameController.isOtherPlayerConnected) SendRequest(gameMode);
         else
         {
-            ShowBubble(playerResponse, getRematchMessage(gameMode));
+            ShowBubble(playerResponse, TextIds.LetsPlay(gameMode));
             RefuseLater();
         }
         currentGameMode = gameMode;
@@ -375,7 +370,7 @@ public sealed class GameComplete : Component, IScreenKeys
         // Only a copy of another build could ask for a game this one cannot play: say so and stay.
         if (!GameAvailability.IsPlayable(World, receivedGameMode))
         {
-            StackManager.Instance.ShowAlert(GameAvailability.ComingSoon);
+            StackManager.Instance.ShowAlertWithID(TextIds.ComingSoon);
             return;
         }
         currentGameMode = receivedGameMode;
@@ -413,7 +408,7 @@ public sealed class GameComplete : Component, IScreenKeys
             CantPlay();
             return;
         }
-        ShowBubble(otherPlayerResponse, getRematchMessage(currentGameMode));
+        ShowBubble(otherPlayerResponse, TextIds.LetsPlay(currentGameMode));
         BeginGameplay();
     }
 
@@ -432,7 +427,7 @@ public sealed class GameComplete : Component, IScreenKeys
     public void CantPlay()
     {
         _refused = true;
-        ShowBubble(otherPlayerResponse, RefusalText);
+        ShowBubble(otherPlayerResponse, TextIds.CantPlayNow);
         SetInteractable(false);
         UpdateDoubleButton();
     }
@@ -562,7 +557,7 @@ public sealed class GameComplete : Component, IScreenKeys
             case SessionResponse.OnPlayerDisconnected:
                 // Said where the opponent's answer would show: a request already made is refused,
                 // and otherwise the player sees at once that nobody is left to play again.
-                ShowBubble(otherPlayerResponse, hasAsked ? RefusalText : Games.GamePlayContoller.OpponentLeftText);
+                ShowBubble(otherPlayerResponse, hasAsked ? TextIds.CantPlayNow : TextIds.OpponentLeft);
                 UpdateDoubleButton();
                 break;
             case SessionResponse.OnDisconnectedFromServer when !_offline:
@@ -575,7 +570,7 @@ public sealed class GameComplete : Component, IScreenKeys
                 _awaitingSimulated = false;
                 SetInteractable(false);
                 UpdateDoubleButton();
-                StackManager.Instance.ShowAlert(MatchAlerts.Disconnected);
+                StackManager.Instance.ShowAlertWithID(TextIds.Disconnected);
                 break;
         }
     }

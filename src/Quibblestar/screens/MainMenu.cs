@@ -1,6 +1,7 @@
 using System.Collections;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
+using Quibblestar.Localisation;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
@@ -12,8 +13,6 @@ namespace Quibblestar.Screens;
 /// <summary>The main menu: the carousel of games and the buttons to every other screen.</summary>
 public sealed class MainMenu : Component, IScreenKeys
 {
-    public const string NotEnoughCoins = "You don't have enough coins to play in this room.";
-
     /// <summary>The carousel item made once per game, with children "Image" and "Text".</summary>
     public Template? gameTemplate;
     public SwipeMenu? swipeMenu;
@@ -62,7 +61,7 @@ public sealed class MainMenu : Component, IScreenKeys
         var game = UserManager.Instance?.GetGameData(Constants.CurrentGame);
         if (game == null) return;
         if (currentGameIcon != null) currentGameIcon.sprite = game.Icon;
-        if (currentGameName != null) currentGameName.text = game.Name;
+        currentGameName?.ShowGameName(game);
     }
 
     /// <summary>Makes one carousel item per game, then lets the layout place them.</summary>
@@ -77,7 +76,7 @@ public sealed class MainMenu : Component, IScreenKeys
                 item.SetActive(true);
                 if (item.GetComponent<RectTransform>() is { } rect) rect.Pivot = new Vector2(0.5f, 0f);
                 if (item.Find("Image")?.GetComponent<Image>() is { } image) image.sprite = game.Icon;
-                if (item.Find("Text")?.GetComponent<Text>() is { } text) text.text = game.Name;
+                item.Find("Text")?.GetComponent<Text>()?.ShowGameName(game);
             }
         }
         yield return Wait.Seconds(0.1);
@@ -104,7 +103,7 @@ public sealed class MainMenu : Component, IScreenKeys
         yield return Wait.Seconds(Constants.ButtonDelay);
         if (GameAvailability.StopIfComingSoon(World, onMainMenu: true)) yield break;
         var stake = UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0;
-        if (Constants.TotalCoins < stake) StackManager.Instance.ShowAlert(NotEnoughCoins);
+        if (Constants.TotalCoins < stake) StackManager.Instance.ShowAlertWithID(TextIds.NotEnoughCoinsRoom);
         else StackManager.Instance.SpawanUIScreen("FaceoffScreen", true, true, true);
     }
 

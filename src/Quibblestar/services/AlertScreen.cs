@@ -1,5 +1,6 @@
 using System.Collections;
 using Quibblestar.App;
+using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;
 
@@ -13,6 +14,12 @@ public sealed class AlertScreen : Component, IScreenKeys
 {
     /// <summary>The message; set by <see cref="StackManager.ShowAlert"/> before the first frame.</summary>
     public string txtMessage = "";
+
+    /// <summary>The message's text id, when it came from the tables: it then follows changes of language.</summary>
+    public string txtID = "";
+
+    /// <summary>The values of the message's placeholders.</summary>
+    public TextFormation[] values = Array.Empty<TextFormation>();
 
     /// <summary>Whether the alert carries a coin grant.</summary>
     public bool isCoinUpdate;
@@ -32,7 +39,9 @@ public sealed class AlertScreen : Component, IScreenKeys
 
     protected override void Start()
     {
-        if (GameObject.Find("MainPanel/Text")?.GetComponent<Text>() is { } text) text.text = txtMessage;
+        if (GameObject.Find("MainPanel/Text")?.GetComponent<Text>() is not { } text) return;
+        text.text = txtMessage;
+        if (txtID.Length > 0) text.setFormattedTextWithID(txtID, values);
     }
 
     /// <summary>The dismiss button: closes the top entry of the stack after the button delay.</summary>

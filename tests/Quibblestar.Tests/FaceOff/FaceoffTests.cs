@@ -37,7 +37,7 @@ public sealed class FaceoffTests
         screen.maxConnectionTime = 1000; // the network runs in real time: no bot while it connects
 
         Assert.Equal("00:00", g.TextAt(Root + "Cards/Badge/Text"));
-        Assert.Equal(FaceoffScreen.WaitingText, g.TextAt(Root + "Status"));
+        Assert.Equal("Waiting For Opponent", g.TextAt(Root + "Status"));
         Assert.Equal("Asha", g.TextAt(Root + "Cards/Player/txt-name"));
         Assert.Equal("5000", g.TextAt(Root + "Cards/Player/Values/txt-coins"));
         Assert.Equal("200", g.TextAt(Root + "Prize/Text"));
@@ -164,7 +164,7 @@ public sealed class FaceoffTests
         if (gone == "connection") g.Client.Disconnect();
         else rex.Disconnect();
         g.UntilInNoTime(() => g.Top == StackManager.AlertScreenName, "the player is told");
-        Assert.Equal(gone == "connection" ? FaceoffScreen.DisconnectedMessage : Quibblestar.Games.MatchAlerts.OpponentLeftBeforeStart, g.TextAt("AlertScreen/MainPanel/Text"));
+        Assert.Equal(gone == "connection" ? "Disconnected from the server. Please check your internet." : "Your opponent left before the match began. Your stake is back.", g.TextAt("AlertScreen/MainPanel/Text"));
         if (gone == "opponent")
         {
             // The room was closed when the match was made: a stranger searching the same game
@@ -217,7 +217,7 @@ public sealed class FaceoffTests
         using var g = new MenuGame($"http://127.0.0.1:{RoomService.FreePort()}");
         g.OpenFaceoff(limit: 10);
         g.Until(() => g.Top == "AlertScreen", "the alert shows");
-        Assert.Equal(FaceoffScreen.DisconnectedMessage, g.TextAt("AlertScreen/MainPanel/Text"));
+        Assert.Equal("Disconnected from the server. Please check your internet.", g.TextAt("AlertScreen/MainPanel/Text"));
         g.Game.Seconds(12);
         Assert.False(Constants.isAIPlay); // the screen waits for the player, not for the limit
         g.Tap("AlertScreen/MainPanel/OkButton");

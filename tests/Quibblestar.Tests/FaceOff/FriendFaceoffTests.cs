@@ -78,12 +78,12 @@ public sealed class FriendFaceoffTests
         using var g = new MenuGame(_service.Url, stake: 2);
         var code = NewCode();
         var screen = Open(g, joining: false, code);
-        Assert.Equal(FriendFaceoffScreen.Connecting, g.TextAt(Root + "Status"));
+        Assert.Equal("Connecting", g.TextAt(Root + "Status"));
         Assert.False(g.IsShown(Root + "Cards/OtherPlayer"));
         Assert.Equal("Asha", g.TextAt(Root + "Cards/Player/txt-name"));
 
         g.Until(() => g.IsShown(Root + "RoomCode"), "the code is shown");
-        Assert.Equal(FriendFaceoffScreen.WaitingText, g.TextAt(Root + "Status"));
+        Assert.Equal("Waiting For Opponent", g.TextAt(Root + "Status"));
         Assert.Equal(code, g.TextAt(Root + "RoomCode/MainContainer/Text"));
         var link = InviteLinkController.Instance!.finalLink;
         Assert.StartsWith("http", link);
@@ -142,9 +142,9 @@ public sealed class FriendFaceoffTests
 
     /// <summary>A third player: no room, a room that filled and closed, one that filled and is still open.</summary>
     [Theory]
-    [InlineData("none", FriendFaceoffScreen.NoSuchRoom)]
-    [InlineData("closed", FriendFaceoffScreen.RoomClosed)]
-    [InlineData("full", FriendFaceoffScreen.RoomFull)]
+    [InlineData("none", "The admin has either cancelled the game or disconnected.")]
+    [InlineData("closed", "You can't join the game as it is already been played.")]
+    [InlineData("full", "The game is already started. You can't join the game now.")]
     public void A_room_that_cannot_be_joined_is_said_and_its_dismissal_ends_on_the_stake_screen(string state, string alert)
     {
         using var g = new MenuGame(_service.Url);
@@ -165,7 +165,7 @@ public sealed class FriendFaceoffTests
         }
         Open(g, joining: true, code);
         g.Until(() => g.Top == StackManager.AlertScreenName, "the player is told");
-        Assert.Equal(FriendFaceoffScreen.JoiningGame, g.TextAt(Root + "Status"));
+        Assert.Equal("Joining Game", g.TextAt(Root + "Status"));
         Assert.Equal(alert, Alert(g));
         DismissEndsOnTheStakeScreen(g);
         Assert.Empty(g.CoinChanges);
@@ -211,7 +211,7 @@ public sealed class FriendFaceoffTests
 
             Open(g, joining: false, NewCode());
             g.Until(() => g.Top == StackManager.AlertScreenName, "the player is told");
-            Assert.Equal(FriendFaceoffScreen.LinkFailed, Alert(g));
+            Assert.Equal("There's a problem in creating share link. Please check your internet.", Alert(g));
             Assert.False(g.IsShown(Root + "RoomCode"));
             Assert.True(g.Game.Log.Contains("could not be made"));
             DismissEndsOnTheStakeScreen(g);
@@ -230,10 +230,10 @@ public sealed class FriendFaceoffTests
     /// finds this one short, stops this one too; nobody pays and nothing is started.
     /// </summary>
     [Theory]
-    [InlineData(true, 300, 999_999, 9000, "ok", FriendFaceoffScreen.SelfShort, "self")]
-    [InlineData(false, 5000, 5000, 300, "ok", "Rex" + FriendFaceoffScreen.OpponentShortSuffix, "opponent")]
-    [InlineData(false, 5000, 5000, 999_999, "self", "Rex" + FriendFaceoffScreen.OpponentShortSuffix, "ok")]
-    [InlineData(true, 5000, 5000, 9000, "opponent", FriendFaceoffScreen.SelfShort, "ok")]
+    [InlineData(true, 300, 999_999, 9000, "ok", "You doesn't have enough coins to play in this room.", "self")]
+    [InlineData(false, 5000, 5000, 300, "ok", "Rex" + " doesn't have enough coins to play in this room.", "opponent")]
+    [InlineData(false, 5000, 5000, 999_999, "self", "Rex" + " doesn't have enough coins to play in this room.", "ok")]
+    [InlineData(true, 5000, 5000, 9000, "opponent", "You doesn't have enough coins to play in this room.", "ok")]
     public void Either_copy_short_of_the_stake_stops_both_and_nobody_pays(bool joining, int coins, int published, int friendCoins, string friendVerdict, string alert, string ownVerdict)
     {
         using var g = new MenuGame(_service.Url, stake: 2, coins: coins);
@@ -303,7 +303,7 @@ public sealed class FriendFaceoffTests
         File.Delete(FriendFaceoffScreen.BannerCopyPath);
         g.Tap(Root + "RoomCode/ShareButton");
         g.Until(() => g.TextAt(Root + "Toast/Text").Length > 0, "the toast shows");
-        Assert.Equal(FriendFaceoffScreen.InviteCopied, g.TextAt(Root + "Toast/Text"));
+        Assert.Equal("Invite copied!", g.TextAt(Root + "Toast/Text"));
         Assert.Equal(1f, g.Find<Quibblestar.Platform.UI.CanvasGroup>(Root + "Toast").alpha);
         var expected = "I want to play Quibblestar with you!\nDownload or open the game from this URL: " + InviteLinkController.Instance!.finalLink
             + "\nEnter room code: " + code + "\nBelieve me this is best multiplayer game you have ever played.";
@@ -330,7 +330,7 @@ public sealed class FriendFaceoffTests
                 g.Game.Seconds(3);
                 g.Tap(Root + "RoomCode/ShareButton");
                 g.Until(() => g.Find<Quibblestar.Platform.UI.CanvasGroup>(Root + "Toast").alpha == 1f, "the toast shows");
-                Assert.Equal(FriendFaceoffScreen.ClipboardUnavailable, g.TextAt(Root + "Toast/Text"));
+                Assert.Equal("Couldn't reach the clipboard", g.TextAt(Root + "Toast/Text"));
             }
             Assert.Equal(1, g.Game.Log.Count("The invite could not be copied"));
             Assert.Equal("FriendFaceoffScreen", g.Top);

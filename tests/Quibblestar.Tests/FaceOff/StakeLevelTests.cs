@@ -47,7 +47,7 @@ public sealed class StakeLevelTests
         Assert.Equal(3, g.Game.Users.currentRoomIndex); // at the press, before the check
         g.Game.Seconds(0.5);
         Assert.Equal("AlertScreen", g.Top);
-        Assert.Equal(MainMenu.NotEnoughCoins, AlertText(g));
+        Assert.Equal("You don't have enough coins to play in this room.", AlertText(g));
         Assert.Equal(2, StackManager.Instance.ScreenStack.Count);
         Assert.Empty(g.CoinChanges);
 
@@ -90,7 +90,7 @@ public sealed class StakeLevelTests
         }
         else
         {
-            Assert.Equal(CustomRoomScreen.InvalidRoomCode, AlertText(g));
+            Assert.Equal("Please enter a valid room code.", AlertText(g));
             Assert.Equal(before, Constants.CustomRoomId);
         }
     }
@@ -103,7 +103,7 @@ public sealed class StakeLevelTests
         ShowLevel(g, 3);
         g.Tap(Root + "Friend/CreateButton");
         g.Game.Seconds(0.5);
-        Assert.Equal(MainMenu.NotEnoughCoins, AlertText(g));
+        Assert.Equal("You don't have enough coins to play in this room.", AlertText(g));
         g.Tap("AlertScreen/MainPanel/OkButton");
         g.Game.Seconds(0.6);
 

@@ -81,7 +81,7 @@ public sealed class LeaveMatchTests
         Assert.Equal(before, TapProbe(m, game));
         m.Game.Seconds(0.6);
         Assert.NotNull(Question(m));
-        Assert.Equal(GamePlayContoller.LeaveTitle, QuestionText(m, "Header/Title"));
+        Assert.Equal("Leave the match?", QuestionText(m, "Header/Title"));
         Assert.Equal($"You lose your {stake} coins.", QuestionText(m, "Message"));
         Assert.Equal("Leave", QuestionText(m, "ConfirmButton/Label"));
         Assert.Equal("Stay", QuestionText(m, "CancelButton/Label"));
@@ -137,7 +137,7 @@ public sealed class LeaveMatchTests
         using var m = Playing(game: 5, bot: false);
         Assert.True(m.World.RequestClose());
         m.Game.Step();
-        Assert.Equal(GamePlayContoller.QuitTitle, QuestionText(m, "Header/Title"));
+        Assert.Equal("Quit the match?", QuestionText(m, "Header/Title"));
         Assert.Equal("Quit", QuestionText(m, "ConfirmButton/Label"));
         Assert.False(m.World.RequestClose()); // asked already: the window closes at once
         Assert.False(m.Game.App.QuitRequested);

@@ -46,7 +46,7 @@ public sealed class MatchControllerTests
 
         Assert.True(c.isGameCompleted);
         Assert.Equal(winner, GameController.winnerId);
-        Assert.Equal(winner == localActor ? GamePlayContoller.WonText : GamePlayContoller.LostText, c.txtResult!.text);
+        Assert.Equal(winner == localActor ? "You win!" : "You lose", c.txtResult!.text);
         Assert.Equal(heard, c.otherPlayerCompleteTime);
         Assert.Equal(answered is { } a ? new[] { a } : Array.Empty<double>(), m.Session.CompleteTimes);
         if (answered != null) Assert.True(c.isGameTimeSent && c.playerCompleteTime == 0);
@@ -91,7 +91,7 @@ public sealed class MatchControllerTests
         m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnPlayerDisconnected, "");
         Assert.Equal(Me, GameController.winnerId);
         // Said on screen: the match ended by the opponent going.
-        Assert.Equal(GamePlayContoller.OpponentLeftText, m.Controller.txtResult!.text);
+        Assert.Equal("Opponent left", m.Controller.txtResult!.text);
 
         GameController.Instance!.GameCompleteTime(50.0);
         Assert.Equal(Me, GameController.winnerId);
@@ -138,7 +138,7 @@ public sealed class MatchControllerTests
         Assert.Equal(-1, GameController.winnerId);
         Assert.Equal(new[] { "AlertScreen", "MainScreen" }, StackManager.Instance.ScreenStack.Select(x => x.screenName));
         var alert = m.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()!.txtMessage;
-        Assert.Equal(gone == "opponent" ? MatchAlerts.OpponentLeftBeforeStart : MatchAlerts.Disconnected, alert);
+        Assert.Equal(gone == "opponent" ? "Your opponent left before the match began. Your stake is back." : "Disconnected from the server. Please check your internet.", alert);
         Assert.Equal(1, m.Session.Disconnects);
         Assert.Equal(0, m.Session.BufferClears);
     }
@@ -177,7 +177,7 @@ public sealed class MatchControllerTests
         m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnDisconnectedFromServer, "");
         m.Game.Step();
         Assert.Equal(new[] { "AlertScreen", "MainScreen" }, StackManager.Instance.ScreenStack.Select(x => x.screenName));
-        Assert.Equal(MatchAlerts.Disconnected, m.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()!.txtMessage);
+        Assert.Equal("Disconnected from the server. Please check your internet.", m.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()!.txtMessage);
         Assert.Equal(-1, GameController.winnerId);
         Assert.Null(m.World.Find("GlobalObjects/MainCanvas/GameplayHUD"));
     }

@@ -36,7 +36,8 @@ public sealed class QuickChatTests
         var chat = m.Hud!.GetComponent<GameplayChat>()!;
         TapAt(m, "Chat/Button");
         Assert.True(Shown(m, "Chat/Box"));
-        Assert.Equal(QuickChat.Messages, Enumerable.Range(1, 8).Select(i => TextOf(m, $"Chat/Box/Message_{i}/Text")));
+        Assert.Equal(new[] { "Good luck!", "Nice one!", "So close!", "Oops!", "Wow!", "Ha ha!", "Hurry up!", "Good game!" },
+            Enumerable.Range(1, 8).Select(i => TextOf(m, $"Chat/Box/Message_{i}/Text")));
         TapAt(m, "Chat/Box/Message_2");
         Assert.False(Shown(m, "Chat/Box"));
         Assert.Equal(new[] { 2 }, m.Session.Chats);
@@ -49,6 +50,8 @@ public sealed class QuickChatTests
         Assert.Equal(new[] { 2 }, m.Session.Chats);
         m.Game.Seconds(GameplayChat.BubbleSeconds + 0.2);
         Assert.False(Shown(m, "Chat/OwnBubble"));
+        // Once the interval is over the button takes presses again.
+        Assert.True(m.Hud.Find("Chat/Button")!.GetComponent<Button>()!.Interactable);
         chat.OnAnyMessageClick("Wow!");
         Assert.Equal(new[] { 2, 5 }, m.Session.Chats);
         // Only the ready-made messages are ever sent.

@@ -107,7 +107,7 @@ public sealed class TugOfWarTests
         var labels = new[] { t.M.Controller.txtPlayerName!, t.M.Controller.txtOtherPlayerName! };
         Assert.Equal(new Vector2(-95, 200), labels[0].RectTransform.AnchoredPosition);
         Assert.Equal(new Vector2(95, -200), labels[1].RectTransform.AnchoredPosition);
-        Assert.Equal(MatchLabels.LocalName, labels[0].text);
+        Assert.Equal("You", labels[0].text);
         Assert.Equal("Rex", labels[1].text);
         var carHalfWidth = cars.Max(c => c.GetComponent<SpriteRenderer>()!.DrawnSize.X) / 2;
         var local = XRange(labels[0].RectTransform.GetWorldCorners());

@@ -84,6 +84,36 @@ public sealed class LocaleTextTests
         Assert.Equal("PLAY", label.text);
     }
 
+    [Fact]
+    public void Texts_set_by_the_game_follow_changes_with_two_values_built_parts_on_hidden_objects_and_restyled_sizes()
+    {
+        using var f = new LocaleFixture(hindi: """<resources><string name="play">खेलें</string><string name="pair">{a} और {b}</string></resources>""",
+            english: """<resources><string name="play">PLAY</string><string name="pair">{a} and {b}</string></resources>""");
+        var m = f.Start();
+        var pair = MakeText(f, "", follow: false);
+        pair.setFormattedTextWithID("pair", new TextFormation("{a}", "Asha"), new TextFormation("{b}", "3"));
+        Assert.Equal("Asha and 3", pair.text);
+
+        // A text set on an object that was never shown is right when it shows, and follows after.
+        var hidden = MakeText(f, "", follow: false);
+        hidden.GameObject.SetActive(false);
+        hidden.setTextWithID("play");
+        Assert.Equal("PLAY", hidden.text);
+
+        // A text built from looked-up parts is built again at a change.
+        var built = MakeText(f, "", follow: false);
+        built.setComposedText(() => LocalizationExtention.GetTextFromID("play") + " · 2");
+
+        // A size the game sets after the text was put up is the one the language scales.
+        built.fontSize = 20;
+        m.ChangeLocale("Hindi");
+        hidden.GameObject.SetActive(true);
+        f.Game.Step();
+        Assert.Equal(("Asha और 3", "खेलें", "खेलें · 2", 30), (pair.text, hidden.text, built.text, built.fontSize));
+        m.ChangeLocale("English");
+        Assert.Equal(("Asha and 3", "PLAY", "PLAY · 2", 20), (pair.text, hidden.text, built.text, built.fontSize));
+    }
+
     [Theory]
     [InlineData(12, 40, 28)]
     [InlineData(3, 40, 10)]

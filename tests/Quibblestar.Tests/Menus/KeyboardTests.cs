@@ -205,7 +205,7 @@ public class KeyboardTests
         Assert.Equal("CustomRoomScreen", Top);
         Press(game, Key.Enter);
         game.Seconds(0.5);
-        Assert.Equal(MainMenu.NotEnoughCoins, game.World.Find(Canvas + "AlertScreen/MainPanel/Text")!.GetComponent<Text>()!.text);
+        Assert.Equal("You don't have enough coins to play in this room.", game.World.Find(Canvas + "AlertScreen/MainPanel/Text")!.GetComponent<Text>()!.text);
         Press(game, Key.Escape);
         game.Seconds(0.6);
         Tap(game, "CustomRoomScreen/Friend/CodeField");
@@ -213,7 +213,7 @@ public class KeyboardTests
         game.Step();
         Press(game, Key.Enter);
         game.Seconds(0.5);
-        Assert.Equal(CustomRoomScreen.InvalidRoomCode, game.World.Find(Canvas + "AlertScreen/MainPanel/Text")!.GetComponent<Text>()!.text);
+        Assert.Equal("Please enter a valid room code.", game.World.Find(Canvas + "AlertScreen/MainPanel/Text")!.GetComponent<Text>()!.text);
     }
 
     [Fact]

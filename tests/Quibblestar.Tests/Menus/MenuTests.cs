@@ -128,7 +128,7 @@ public class MenuTests
         game.Seconds(0.5);
         var top = StackManager.Instance.PeekScreen()!;
         Assert.Equal("AlertScreen", top.screenName);
-        Assert.Equal(MainMenu.NotEnoughCoins, top.screenObject!.Find("MainPanel/Text")!.GetComponent<Text>()!.text);
+        Assert.Equal("You don't have enough coins to play in this room.", top.screenObject!.Find("MainPanel/Text")!.GetComponent<Text>()!.text);
         Assert.Equal(2, StackManager.Instance.ScreenStack.Count);
         Assert.Equal(50, Constants.TotalCoins);
     }

@@ -107,7 +107,7 @@ public sealed class MessageHubTests
         Assert.Equal(new[]
         {
             "rematch 2", "car 1.5", "flip 3 False", "health 1", "time 0", $"time {completion:R}", "winner True",
-            $"destroyed {completion:R} by {send.LocalPlayer.ActorNumber}", $"striker {Pos} {Angle}", "chat Good game!",
+            $"destroyed {completion:R} by {send.LocalPlayer.ActorNumber}", $"striker {Pos} {Angle}", "chat chat_good_game",
         }, received);
         Assert.Equal(0, GameController.MessageSender);
     }

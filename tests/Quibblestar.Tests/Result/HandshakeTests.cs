@@ -201,19 +201,19 @@ public sealed class HandshakeTests
             m.G.Press(Root + "Buttons/Rematch");
             m.Received(1);
             m.Peer.Disconnect();
-            m.G.Menu.Until(() => m.G.OtherBubble == GameComplete.RefusalText, "the refusal shows");
+            m.G.Menu.Until(() => m.G.OtherBubble == "Can't Play Right Now", "the refusal shows");
             Assert.True(m.G.Interactable(Root + "Buttons/Rematch"));
         }
         using (var m = new Match(_service))
         {
             m.Peer.Disconnect();
             m.G.Menu.Until(() => !GameController.isOtherPlayerConnected, "the opponent is gone");
-            Assert.Equal(GamePlayContoller.OpponentLeftText, m.G.OtherBubble);
+            Assert.Equal("Opponent left", m.G.OtherBubble);
             // The draw that makes a bot agree: an opponent who has left cannot play, so it refuses.
             GameComplete.Random = new ScriptedRandom(0);
             m.G.Press(Root + "Buttons/Rematch");
             m.G.Game.Seconds(1);
-            Assert.Equal(GameComplete.RefusalText, m.G.OtherBubble);
+            Assert.Equal("Can't Play Right Now", m.G.OtherBubble);
             Assert.False(m.Screen.IsStarting);
             Assert.Equal(0, m.StakesTaken);
             Assert.Empty(m.Sent);
@@ -227,7 +227,7 @@ public sealed class HandshakeTests
         Constants.TotalCoins = m.Stake - 1;
         m.G.Press(Root + "Buttons/Rematch");
         Assert.Equal(StackManager.AlertScreenName, m.G.Top);
-        Assert.Equal(GameComplete.NotEnoughCoins, m.G.Game.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()!.txtMessage);
+        Assert.Equal("You don't have enough coins to play again.", m.G.Game.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()!.txtMessage);
         m.AllDelivered();
         Assert.Empty(m.Sent);
         Assert.False(m.Screen.hasAsked);
@@ -248,7 +248,7 @@ public sealed class HandshakeTests
         m.Received(1);
         m.G.Menu.Client.Disconnect();
         m.G.Menu.Until(() => m.G.Top == StackManager.AlertScreenName, "the disconnection alert opens");
-        Assert.Equal(MatchAlerts.Disconnected, AlertText(m));
+        Assert.Equal("Disconnected from the server. Please check your internet.", AlertText(m));
         Assert.True(m.Screen.IsOffline);
         m.G.Press(StackManager.AlertScreenName + "/MainPanel/OkButton");
         Assert.False(m.G.Interactable(Root + "Buttons/Rematch"));
@@ -289,9 +289,9 @@ public sealed class HandshakeTests
         else m.G.Menu.Until(() => m.G.Top == "GameplayHUD", "the match screen is shown"); // its first frame is still to come
         if (gone == "connection") m.G.Menu.Client.Disconnect();
         else m.Peer.Disconnect();
-        var alert = gone == "connection" ? MatchAlerts.Disconnected : MatchAlerts.OpponentLeftBeforeStart;
+        var alert = gone == "connection" ? "Disconnected from the server. Please check your internet." : "Your opponent left before the match began. Your stake is back.";
         if (gone == "connection" || after < 0) m.G.Menu.Until(() => AlertText(m) == alert, "the player is told");
-        else m.G.Menu.Until(() => m.G.OtherBubble == GameComplete.RefusalText, "the opponent can't play");
+        else m.G.Menu.Until(() => m.G.OtherBubble == "Can't Play Right Now", "the opponent can't play");
         m.G.Game.Seconds(3);
 
         Assert.Equal(coins, Constants.TotalCoins);
@@ -346,7 +346,7 @@ public sealed class HandshakeTests
         m.G.Press(Root + "Buttons/Rematch");
         Assert.False(m.G.IsShown(Root + "DoubleButton"));
         m.Peer.Disconnect();
-        m.G.Menu.Until(() => m.G.OtherBubble == GameComplete.RefusalText, "the refusal shows");
+        m.G.Menu.Until(() => m.G.OtherBubble == "Can't Play Right Now", "the refusal shows");
         m.G.Game.Seconds(0.5);
         Assert.True(m.G.IsShown(Root + "DoubleButton"));
     }

@@ -179,7 +179,7 @@ public sealed class ResultScreenTests
         g.Press(Root + "Buttons/Rematch");
         Assert.Equal("", g.OtherBubble);
         g.Game.Seconds(0.9);
-        Assert.Equal(GameComplete.RefusalText, g.OtherBubble);
+        Assert.Equal("Can't Play Right Now", g.OtherBubble);
         Assert.False(g.Interactable(Root + "Buttons/Rematch"));
         Assert.False(g.Interactable(Root + "Buttons/ChangeGame"));
         Assert.True(g.IsShown(Root + "LeaveButton"));
@@ -211,7 +211,7 @@ public sealed class ResultScreenTests
         g.Game.Seconds(delay - 0.5);
         Assert.Equal("", g.OtherBubble);
         g.Game.Seconds(0.25);
-        Assert.Equal(GameComplete.RefusalText, g.OtherBubble);
+        Assert.Equal("Can't Play Right Now", g.OtherBubble);
         Assert.Empty(g.Menu.CoinChanges.Skip(1));
     }
 

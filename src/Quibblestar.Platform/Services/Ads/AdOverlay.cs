@@ -15,6 +15,12 @@ public sealed class AdOverlay : Component
     public UI.Text? countdown;
     public UI.Text? message;
 
+    /// <summary>
+    /// What shows in place of <see cref="message"/> once the reward is earned: an authored text, so
+    /// the game's texts can localise it. Without it the message's text is replaced instead.
+    /// </summary>
+    public UI.Text? earnedMessage;
+
     /// <summary>A filled image that grows from 0 to 1 while the video plays.</summary>
     public Image? progress;
 
@@ -34,6 +40,17 @@ public sealed class AdOverlay : Component
     internal void SetMessage(string text)
     {
         if (message != null) message.text = text;
+    }
+
+    internal void ShowEarned()
+    {
+        if (earnedMessage == null)
+        {
+            SetMessage("Reward earned!");
+            return;
+        }
+        message?.GameObject.SetActive(false);
+        earnedMessage.GameObject.SetActive(true);
     }
 
     internal void SetProgress(float fraction)

@@ -59,7 +59,7 @@ public sealed class RewardedVideoAd : FullWindowAd
         if (State != AdState.Showing) yield break;
         overlay?.SetCountdown("");
         overlay?.SetProgress(1);
-        overlay?.SetMessage("Reward earned!");
+        overlay?.ShowEarned();
         overlay?.ShowSkip(false);
         overlay?.ShowClose(true);
         var rewarded = Rewarded;

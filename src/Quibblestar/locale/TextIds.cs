@@ -1,0 +1,123 @@
+using System.Globalization;
+
+namespace Quibblestar.Localisation;
+
+/// <summary>
+/// Every text id the game's code looks up, in one place. Code never names an id by a string of
+/// its own: it takes a constant here or one of the families below (one id per game, per stake
+/// level, per chat message), so the tables can be checked against what the game really uses.
+/// </summary>
+public static class TextIds
+{
+    // Menus and alerts
+    public const string ComingSoon = "coming_soon";
+    public const string NotEnoughCoinsRoom = "not_enough_coins_room";
+    public const string YouGotCoins = "you_got_coins";
+    public const string FinishMatchFirst = "finish_match_first";
+
+    // Stake-level screen
+    public const string LevelN = "level_n";
+    public const string FirstToFlips = "first_to_flips";
+    public const string PirateLevel = "pirate_level";
+    public const string InvalidRoomCode = "invalid_room_code";
+
+    // Face-off screens
+    public const string EntryCoins = "entry_coins";
+    public const string Connecting = "connecting";
+    public const string WaitingOpponent = "waiting_opponent";
+    public const string CreatingGame = "creating_game";
+    public const string JoiningGame = "joining_game";
+    public const string AdminCancelled = "admin_cancelled";
+    public const string AlreadyPlayed = "already_played";
+    public const string AlreadyStarted = "already_started";
+    public const string ShareLinkProblem = "share_link_problem";
+    public const string NotEnoughCoinsJoin = "not_enough_coins_join";
+    public const string OpponentNotEnoughCoins = "opponent_not_enough_coins";
+    public const string InviteCopied = "invite_copied";
+    public const string ClipboardFailed = "clipboard_failed";
+    public const string InviteMessage = "invite_message";
+
+    // The match
+    public const string You = "you";
+    public const string HintRace = "hint_race";
+    public const string HintFlip = "hint_flip";
+    public const string HintShooter = "hint_shooter";
+    public const string HintPirate = "hint_pirate";
+    public const string LeaveMatchQuestion = "leave_match_question";
+    public const string QuitMatchQuestion = "quit_match_question";
+    public const string Leave = "leave";
+    public const string Quit = "quit";
+    public const string Stay = "stay";
+    public const string StakeLost = "stake_lost";
+    public const string YouWin = "you_win";
+    public const string YouLose = "you_lose";
+    public const string OpponentLeft = "opponent_left";
+    public const string Disconnected = "disconnected";
+    public const string OpponentLeftEarly = "opponent_left_early";
+
+    // Result screen
+    public const string YouWon = "you_won";
+    public const string YouLost = "you_lost";
+    public const string Winner = "winner";
+    public const string Loser = "loser";
+    public const string CantPlayNow = "cant_play_now";
+    public const string NotEnoughCoinsAgain = "not_enough_coins_again";
+
+    /// <summary>The placeholders the tables' texts carry.</summary>
+    public const string CoinsKey = "{coins}", NameKey = "{name}", UrlKey = "{url}", CodeKey = "{code}", LevelKey = "{level}", CountKey = "{count}";
+
+    private static readonly Dictionary<int, string> GameNames = new()
+    {
+        [1] = "game_race",
+        [2] = "game_tug",
+        [3] = "game_flip",
+        [4] = "game_shooter",
+        [5] = "game_pirate",
+    };
+
+    private static readonly Dictionary<int, string> LetsPlayTexts = new()
+    {
+        [1] = "lets_race",
+        [2] = "lets_tug",
+        [3] = "lets_flip",
+        [4] = "lets_shooter",
+        [5] = "lets_pirate",
+    };
+
+    /// <summary>The ready-made chat messages, in the order of the chat box; a message's id on the wire is its place here, from 1.</summary>
+    public static readonly IReadOnlyList<string> ChatMessages = new[]
+    {
+        "chat_good_luck",
+        "chat_nice_one",
+        "chat_so_close",
+        "chat_oops",
+        "chat_wow",
+        "chat_ha_ha",
+        "chat_hurry_up",
+        "chat_good_game",
+    };
+
+    private const string StakeLevelPrefix = "stake_level_";
+
+    /// <summary>A game's name; empty for an id that names no game.</summary>
+    public static string GameName(int gameId) => GameNames.GetValueOrDefault(gameId, "");
+
+    /// <summary>The result screen's request for a match of a game; empty for an id that names no game.</summary>
+    public static string LetsPlay(int gameId) => LetsPlayTexts.GetValueOrDefault(gameId, "");
+
+    /// <summary>The countdown's hint for a game: the race's for the race, the tug of war and any other.</summary>
+    public static string Hint(int gameId) => gameId switch
+    {
+        3 => HintFlip,
+        4 => HintShooter,
+        5 => HintPirate,
+        _ => HintRace,
+    };
+
+    /// <summary>A stake level's name, by the level's id in the stake table.</summary>
+    public static string StakeLevelName(int levelId) => StakeLevelPrefix + levelId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The ids of the families: every game's name and request, every chat message, and the names of the given stake levels.</summary>
+    public static IEnumerable<string> Families(IEnumerable<int> stakeLevelIds)
+        => GameNames.Values.Concat(LetsPlayTexts.Values).Concat(ChatMessages).Concat(stakeLevelIds.Select(StakeLevelName));
+}
