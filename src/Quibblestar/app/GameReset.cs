@@ -52,6 +52,9 @@ public static class GameReset
         PlayerIdentity.NickName = "";
 
         StackManager.ResetGame();
-        world.Scenes.LoadScene(LoadingScene);
+        // The old managers go at the end of this frame; the loading scene opens at the start of
+        // the next, so its texts and its first-start checks meet none of them (an old language
+        // manager would still show the old language on the loading screen).
+        world.MainThread.Post(() => world.Scenes.LoadScene(LoadingScene));
     }
 }

@@ -98,6 +98,8 @@ public sealed class ResetTests
         Assert.NotNull(g.Game.World.Find("LoadingCanvas/PrivacyScreen"));
         Assert.Equal("PrivacyScreen", g.Game.ShownScreens.Last());
         Assert.True(InputManager.isTouchAvailable);
+        // Nothing of the old language is left: the loading screen shows its own (English) wording.
+        Assert.Equal("Loading...", g.Game.World.Find("LoadingCanvas/Loading/Hint")!.GetComponent<Text>()!.text);
 
         // Accepting leads to the first screen of a new player, in the system's language.
         g.Game.World.Find("LoadingCanvas/PrivacyScreen")!.GetComponent<Quibblestar.Services.PrivacyScreen>()!.OnOkPressed();
