@@ -1,5 +1,4 @@
 using Quibblestar.App;
-using Quibblestar.Platform.Services;
 using Quibblestar.Platform.UI;
 using Quibblestar.Screens;
 using Quibblestar.Services;
@@ -12,13 +11,6 @@ namespace Quibblestar.Tests.Menus;
 [Collection(GameStaticsCollection.Name)]
 public sealed class AvatarAndRateTests
 {
-    private sealed class RecordingSink : IAnalyticsSink
-    {
-        public readonly List<string> Events = new();
-        public void Enable(TimeSpan sessionTimeout) { }
-        public void Log(string name, string? param, object? value) => Events.Add($"{name}/{param}={value}");
-    }
-
     [Theory]
     [InlineData("4", 3)]
     [InlineData("10", 9)]
@@ -50,9 +42,12 @@ public sealed class AvatarAndRateTests
     }
 
     [Fact]
-    public void The_picker_closes_without_a_change()
+    public void The_picker_says_it_opened_and_closes_without_a_change()
     {
         using var g = new MenuGame("http://127.0.0.1:9");
+        var sink = new Ads.AdGame.RecordingSink();
+        g.Game.App.IsDevelopmentBuild = false;
+        AnalyticsController.Sink = sink;
         g.Game.Preferences.SetInt("AvatarId", 5);
         Constants.AvatarId = 5;
         var changes = 0;
@@ -63,6 +58,7 @@ public sealed class AvatarAndRateTests
         g.Game.Seconds(0.6);
         Assert.Equal("MainScreen", g.Top);
         Assert.Equal((5, 5, 0), (g.Game.Preferences.GetInt("AvatarId"), Constants.AvatarId, changes));
+        Assert.Contains("screen_change open avatar_selection", sink.Events);
     }
 
     [Theory]
@@ -71,7 +67,7 @@ public sealed class AvatarAndRateTests
     public void The_rating_prompt_rates_for_good_or_leaves_it_for_later(bool rate)
     {
         using var g = new MenuGame("http://127.0.0.1:9");
-        var sink = new RecordingSink();
+        var sink = new Ads.AdGame.RecordingSink();
         g.Game.App.IsDevelopmentBuild = false;
         AnalyticsController.Sink = sink;
         StackManager.Instance.SpawanUIScreen("RateScreen", false, true, false);
@@ -84,7 +80,7 @@ public sealed class AvatarAndRateTests
         Assert.Equal("MainScreen", g.Top);
         Assert.Equal(rate ? 1 : 0, g.Game.Preferences.GetInt("RateUs"));
         Assert.Equal(rate ? new[] { GameSettings.StoreUrl } : Array.Empty<string>(), g.Game.App.OpenedUrls);
-        Assert.Contains("rate_us/status=" + (rate ? "done" : "later"), sink.Events);
+        Assert.Contains("rate_us status " + (rate ? "done" : "later"), sink.Events);
     }
 
     [Fact]

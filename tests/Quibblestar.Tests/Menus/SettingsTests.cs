@@ -1,7 +1,6 @@
 using Quibblestar.App;
 using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
-using Quibblestar.Platform.Services;
 using Quibblestar.Platform.UI;
 using Quibblestar.Screens;
 using Quibblestar.Services;
@@ -27,16 +26,9 @@ public sealed class SettingsTests
         return g.Find<SettingsScreen>("SettingsScreen");
     }
 
-    private sealed class RecordingSink : IAnalyticsSink
+    private static Ads.AdGame.RecordingSink Analytics(MenuGame g)
     {
-        public readonly List<string> Events = new();
-        public void Enable(TimeSpan sessionTimeout) { }
-        public void Log(string name, string? param, object? value) => Events.Add($"{name}/{param}={value}");
-    }
-
-    private static RecordingSink Analytics(MenuGame g)
-    {
-        var sink = new RecordingSink();
+        var sink = new Ads.AdGame.RecordingSink();
         g.Game.App.IsDevelopmentBuild = false;
         AnalyticsController.Sink = sink;
         return sink;
@@ -48,7 +40,7 @@ public sealed class SettingsTests
         using var g = Menu();
         var analytics = Analytics(g);
         OpenSettings(g);
-        Assert.Contains("screen_change/open=settings", analytics.Events);
+        Assert.Contains("screen_change open settings", analytics.Events);
         Assert.True(g.IsShown(Panel + "Actions/RateButton"));
 
         g.Tap(Panel + "Actions/RateButton");
