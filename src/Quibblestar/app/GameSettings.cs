@@ -6,12 +6,16 @@ public static class GameSettings
     public const string DefaultPrivacyUrl = "https://quibblestar.example/privacy";
     public const string DefaultTermsUrl = "https://quibblestar.example/terms";
     public const string DefaultStoreUrl = "https://quibblestar.example/store";
+    public const string DefaultPageUrl = "https://quibblestar.example/";
 
     public static string PrivacyUrl { get; set; } = DefaultPrivacyUrl;
     public static string TermsUrl { get; set; } = DefaultTermsUrl;
 
     /// <summary>The game's store page, opened by the rating prompt.</summary>
     public static string StoreUrl { get; set; } = DefaultStoreUrl;
+
+    /// <summary>The game's own page, which the settings' share button copies when there is no room to invite to.</summary>
+    public static string PageUrl { get; set; } = DefaultPageUrl;
 
     public const string DefaultApplicationId = "quibblestar";
     public const string DefaultApplicationVersion = "1.0";
@@ -37,7 +41,7 @@ public static class GameSettings
 
     /// <summary>
     /// Reads <c>settings.json</c> ({"privacyUrl": "...", "termsUrl": "...", "storeUrl": "...",
-    /// "server": "...", "appId": "...", "appVersion": "...", "menuMotion": true, "ads": {...}})
+    /// "pageUrl": "...", "server": "...", "appId": "...", "appVersion": "...", "menuMotion": true, "ads": {...}})
     /// when it exists. Only http and https addresses are taken; anything else, or a file that is
     /// not valid JSON, is reported in the log and the defaults stay.
     /// </summary>
@@ -60,6 +64,7 @@ public static class GameSettings
                     case "privacyUrl": PrivacyUrl = WebAddress(value, p.Name, PrivacyUrl, log); break;
                     case "termsUrl": TermsUrl = WebAddress(value, p.Name, TermsUrl, log); break;
                     case "storeUrl": StoreUrl = WebAddress(value, p.Name, StoreUrl, log); break;
+                    case "pageUrl": PageUrl = WebAddress(value, p.Name, PageUrl, log); break;
                     case "server": ServerUrl = WebAddress(value, p.Name, ServerUrl, log); break;
                     case "appId": ApplicationId = Word(value, p.Name, ApplicationId, log); break;
                     case "appVersion": ApplicationVersion = Word(value, p.Name, ApplicationVersion, log); break;
@@ -138,6 +143,7 @@ public static class GameSettings
         PrivacyUrl = DefaultPrivacyUrl;
         TermsUrl = DefaultTermsUrl;
         StoreUrl = DefaultStoreUrl;
+        PageUrl = DefaultPageUrl;
         MenuMotion = true;
     }
 }

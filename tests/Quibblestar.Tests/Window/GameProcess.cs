@@ -24,8 +24,9 @@ public sealed class GameProcess : IDisposable
     public string Name { get; }
     public string DataDir { get; }
     public string ShotsDir { get; }
-    public string TraceFile { get; }
-    public string ReplayFile { get; }
+    /// <summary>The trace; a test whose game wipes its data folder (the reset) keeps it elsewhere.</summary>
+    public string TraceFile { get; init; }
+    public string ReplayFile { get; init; }
     public int ExitCode { get; private set; }
 
     /// <summary>The running game's process id, once started.</summary>
