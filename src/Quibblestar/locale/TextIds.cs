@@ -55,6 +55,11 @@ public static class TextIds
     public const string Disconnected = "disconnected";
     public const string OpponentLeftEarly = "opponent_left_early";
 
+    // Settings
+    public const string RestoreDone = "restore_done";
+    public const string RestoreNothing = "restore_nothing";
+    public const string LinkCopied = "link_copied";
+
     // Result screen
     public const string YouWon = "you_won";
     public const string YouLost = "you_lost";

@@ -18,10 +18,6 @@ namespace Quibblestar.Screens;
 /// </summary>
 public sealed class SettingsScreen : Component, IScreenKeys
 {
-    public const string RestoreDone = "In-app purchase successfully restored";
-    public const string RestoreNothing = "No in-app purchase to restore";
-    public const string LinkCopied = "Link copied!";
-
     /// <summary>The popup that asks before the reset deletes anything.</summary>
     public const string ResetQuestion = "ResetQuestion";
 
@@ -136,7 +132,7 @@ public sealed class SettingsScreen : Component, IScreenKeys
     /// <summary>The store's answer to a restore: what came back, or that there was nothing.</summary>
     public void OnRestoreStatus(bool status)
     {
-        StackManager.Instance.ShowAlert(status ? Localised("restore_done", RestoreDone) : Localised("restore_nothing", RestoreNothing));
+        StackManager.Instance.ShowAlertWithID(status ? TextIds.RestoreDone : TextIds.RestoreNothing);
     }
 
     public void OnRateButtonPressed(Transform btn)
@@ -204,7 +200,7 @@ public sealed class SettingsScreen : Component, IScreenKeys
         // Logged once: a desktop without a clipboard would say the same at every press.
         if (failure != null) World.Log.WarnOnce("share_clipboard", "The share text could not be copied: " + failure);
         World.Trace.Write("share", ("copied", failure == null), ("text", text));
-        ShowToast(failure != null ? "clipboard_failed" : invite ? "invite_copied" : "link_copied");
+        ShowToast(failure != null ? TextIds.ClipboardFailed : invite ? TextIds.InviteCopied : TextIds.LinkCopied);
     }
 
     public void OnPrivacyPressed(Transform btn) => OpenPage(btn, GameSettings.PrivacyUrl, nameof(OnPrivacyPressed));
@@ -240,12 +236,5 @@ public sealed class SettingsScreen : Component, IScreenKeys
     {
         yield return Wait.Seconds(ToastSeconds);
         toast?.TweenAlpha(0f, 0.5f);
-    }
-
-    /// <summary>The current language's text for <paramref name="id"/>, or <paramref name="english"/> when no table has it.</summary>
-    internal static string Localised(string id, string english)
-    {
-        var text = LocalizationExtention.GetTextFromID(id);
-        return text.Length > 0 ? text : english;
     }
 }

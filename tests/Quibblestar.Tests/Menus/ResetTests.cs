@@ -85,7 +85,10 @@ public sealed class ResetTests
         g.Tap(SettingsScreen.ResetQuestion + "/MainPanel/ConfirmButton");
         g.Game.Seconds(1);
 
-        Assert.All(ProfileKeys, k => Assert.False(g.Game.Preferences.HasKey(k), k));
+        // Everything of the profile is gone; the new loading scene's first start picks the
+        // system's language again (English in tests) in place of the Hindi picked before.
+        Assert.All(ProfileKeys.Where(k => k != LocaleManager.PreferenceKey), k => Assert.False(g.Game.Preferences.HasKey(k), k));
+        Assert.Equal("English", g.Game.Preferences.GetString(LocaleManager.PreferenceKey));
         var data = g.Game.App.DataDirectory;
         Assert.False(File.Exists(Path.Combine(data, "saved-game.bin")));
         Assert.False(Directory.Exists(Path.Combine(data, "replays")));

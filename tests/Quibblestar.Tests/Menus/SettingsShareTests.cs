@@ -35,7 +35,7 @@ public sealed class SettingsShareTests
         Assert.Equal(FriendFaceoffScreen.InviteText("https://quibblestar.test/join/" + code, code), share.GetProperty("text").GetString());
         Assert.Contains(code, share.GetProperty("text").GetString());
         var copied = share.GetProperty("copied").GetBoolean();
-        Assert.Equal(copied ? FriendFaceoffScreen.InviteCopied : FriendFaceoffScreen.ClipboardUnavailable, g.TextAt("SettingsScreen/MainPanel/Toast/Text"));
+        Assert.Equal(copied ? "Invite copied!" : "Couldn't reach the clipboard", g.TextAt("SettingsScreen/MainPanel/Toast/Text"));
 
         // Out of the room, the same button copies the game's page.
         g.Client.LeaveRoom();

@@ -133,8 +133,8 @@ public sealed class SettingsTests
     }
 
     [Theory]
-    [InlineData(true, "English", SettingsScreen.RestoreDone)]
-    [InlineData(false, "English", SettingsScreen.RestoreNothing)]
+    [InlineData(true, "English", "In-app purchase successfully restored")]
+    [InlineData(false, "English", "No in-app purchase to restore")]
     [InlineData(true, "Hindi", "इन-ऐप खरीदारी सफलतापूर्वक वापस मिल गई")]
     [InlineData(false, "Japanese", "復元できるアプリ内購入はありません")]
     public void The_restore_answer_is_told_in_an_alert_in_the_players_language(bool restored, string language, string message)
@@ -165,7 +165,7 @@ public sealed class SettingsTests
         Assert.Equal("https://quibblestar.test/play", share.GetProperty("text").GetString());
         // Where the machine has no clipboard the toast says so instead.
         var copied = share.GetProperty("copied").GetBoolean();
-        Assert.Equal(copied ? SettingsScreen.LinkCopied : FriendFaceoffScreen.ClipboardUnavailable, g.TextAt(Panel + "Toast/Text"));
+        Assert.Equal(copied ? "Link copied!" : "Couldn't reach the clipboard", g.TextAt(Panel + "Toast/Text"));
         Assert.Equal(1f, g.Find<CanvasGroup>(Panel + "Toast").alpha);
         g.Game.Seconds(SettingsScreen.ToastSeconds + 0.6);
         Assert.Equal(0f, g.Find<CanvasGroup>(Panel + "Toast").alpha);
