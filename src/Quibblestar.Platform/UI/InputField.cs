@@ -237,7 +237,7 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
         var changed = false;
         var e = StringInfo.GetTextElementEnumerator(typed);
         while (e.MoveNext())
-            changed |= Insert(e.GetTextElement());
+            changed |= Insert(Trim(e.GetTextElement()));
         if (changed) Changed(notify: true);
     }
 
@@ -304,7 +304,7 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
         if (accepted == null) return false;
         var candidate = _text.Insert(_caret, accepted);
         // Counted after insertion: a vowel sign typed after its consonant joins that cluster.
-        var starts = StringInfo.ParseCombiningCharacters(candidate);
+        var starts = TextClusters.Starts(candidate);
         if (characterLimit > 0 && starts.Length > characterLimit) return false;
         if (!ClustersWithinBounds(candidate, starts)) return false;
         _text = candidate;
@@ -336,17 +336,13 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
     private string Filter(string value)
     {
         var sb = new StringBuilder();
-        var count = 0;
-        var e = StringInfo.GetTextElementEnumerator(value);
-        while (e.MoveNext())
+        foreach (var cluster in TextClusters.Split(value))
         {
-            if (characterLimit > 0 && count >= characterLimit) break;
-            var cluster = e.GetTextElement();
-            if (CodePoints(cluster) > MaxCodePointsPerCluster) continue;
-            var accepted = Validate(sb.ToString(), sb.Length, cluster);
+            var accepted = Validate(sb.ToString(), sb.Length, Trim(cluster));
             if (accepted == null) continue;
+            // Counted after appending: an accepted cluster may join the one before it.
+            if (characterLimit > 0 && TextClusters.Count(sb.ToString() + accepted) > characterLimit) break;
             sb.Append(accepted);
-            count++;
         }
         return sb.ToString();
     }
@@ -405,6 +401,20 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
             or >= 0x1780 and <= 0x17FF             // Khmer
             or >= 0xA8E0 and <= 0xA8FF             // Devanagari Extended
             or >= 0x11000 and <= 0x11FFF;          // the historic Brahmic scripts
+
+    /// <summary>The cluster cut to its first <see cref="MaxCodePointsPerCluster"/> code points.</summary>
+    private static string Trim(string cluster)
+    {
+        if (cluster.Length <= MaxCodePointsPerCluster) return cluster;
+        var n = 0;
+        var end = 0;
+        foreach (var r in cluster.EnumerateRunes())
+        {
+            if (++n > MaxCodePointsPerCluster) break;
+            end += r.Utf16SequenceLength;
+        }
+        return cluster[..end];
+    }
 
     private static int CodePoints(string s)
     {
@@ -473,7 +483,7 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
 
     private void Reindex()
     {
-        var starts = StringInfo.ParseCombiningCharacters(_text);
+        var starts = TextClusters.Starts(_text);
         _bounds = new int[starts.Length + 1];
         starts.CopyTo(_bounds, 0);
         _bounds[^1] = _text.Length;
