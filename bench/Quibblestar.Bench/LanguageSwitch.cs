@@ -22,7 +22,11 @@ internal static class LanguageSwitch
 
     public static void Run(int switches)
     {
-        var dir = Directory.CreateTempSubdirectory("qs-bench-locale-").FullName;
+        // QS_BENCH_DATA picks where the profile lives (for instance a memory file system, to
+        // tell the preference file's flush to disk apart from the rest of the frame).
+        var parent = Environment.GetEnvironmentVariable("QS_BENCH_DATA");
+        var dir = parent is { Length: > 0 } ? Directory.CreateDirectory(Path.Combine(parent, "qs-bench-locale-" + Guid.NewGuid().ToString("N"))).FullName
+            : Directory.CreateTempSubdirectory("qs-bench-locale-").FullName;
         File.WriteAllText(Path.Combine(dir, "prefs.json"),
             "{\"version\":1,\"ints\":{\"PrivacyAccepted\":1},\"strings\":{\"PlayerName\":\"Bench\",\"CurrentLanguage\":\"English\"}}");
         var options = GameOptions.Parse(new[] { "--data-dir", dir, "--window", "640x1136", "--mute" });
