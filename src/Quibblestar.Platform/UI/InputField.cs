@@ -82,7 +82,7 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
     /// Code points one cluster may hold. The longest real ones (an emoji family, a Devanagari
     /// conjunct of three consonants with its vowel sign) stay well below; a letter buried under a
     /// pile of combining marks, which would pass any count of clusters and run over every line it
-    /// is shown on, is refused.
+    /// is shown on, keeps its first marks and the rest are left off.
     /// </summary>
     public const int MaxCodePointsPerCluster = 12;
 
