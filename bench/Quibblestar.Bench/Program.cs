@@ -5,12 +5,14 @@ using System.Text.RegularExpressions;
 // Start-up and frame-cost figures of the real game, in a window (needs DISPLAY, e.g. Xvfb) and headless.
 // Usage: dotnet run -c Release --project bench/Quibblestar.Bench [-- --runs N] [--only WORD] [--bot-races N]
 // "--only \"race tuning\"" prints only the race's tuning table: race times by stake level and tap rate, and the bot's.
+// "--only \"language switch\"" [--switches N] times changes of language with the main menu open (needs DISPLAY).
 
 var runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 // --only WORD runs only the figures whose label holds WORD (for example "shooter").
 var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
 bool Want(string label) => only == null || label.Contains(only, StringComparison.OrdinalIgnoreCase);
 var botRaces = int.Parse(args.SkipWhile(a => a != "--bot-races").Skip(1).FirstOrDefault() ?? "200", CultureInfo.InvariantCulture);
+var switches = int.Parse(args.SkipWhile(a => a != "--switches").Skip(1).FirstOrDefault() ?? "400", CultureInfo.InvariantCulture);
 var gameDll = Path.Combine(AppContext.BaseDirectory, "Quibblestar.dll");
 var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 Console.WriteLine($"Quibblestar benchmarks ({runs} runs each; window: {(hasDisplay ? "yes" : "no DISPLAY, skipped")})");
@@ -291,6 +293,7 @@ void MenuMotion(string label, params string[] mode)
 
 if (hasDisplay)
 {
+    if (Want("language switch")) Quibblestar.Bench.LanguageSwitch.Run(switches);
     MatchFrames("window 640x1136, bot race at stake level 4", 1, 4, 4);
     MatchFrames("window 640x1136, bot tug of war at stake level 4", 2, 4, 9);
     MatchFrames("window 640x1136, bot flip the box at stake level 4", 3, 4, 150);

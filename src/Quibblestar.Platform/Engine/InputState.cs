@@ -30,6 +30,9 @@ public enum InputEventKind
     KeyDown,
     KeyUp,
     Text,
+
+    /// <summary>An input method's text being composed (<see cref="InputEvent.Text"/>, empty when it ends), with its cursor in X.</summary>
+    Composition,
 }
 
 /// <summary>
@@ -75,6 +78,9 @@ public sealed class InputState
     public void KeyDown(Key key) => Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
     public void KeyUp(Key key) => Enqueue(new InputEvent(InputEventKind.KeyUp, Key: key));
     public void Type(string text) => Enqueue(new InputEvent(InputEventKind.Text, Text: text));
+
+    /// <summary>An input method's composition: shown in the field that takes typing, not yet typed.</summary>
+    public void Compose(string text, int cursor) => Enqueue(new InputEvent(InputEventKind.Composition, cursor, Text: text));
 
     /// <summary>A press and release at one point within one frame.</summary>
     public void Tap(float x, float y)

@@ -23,7 +23,13 @@ public sealed class MonoGameRenderer : DrawContext, IDisposable
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly ConditionalWeakTable<IBitmapSource, Uploaded> _textures = new();
-    private readonly List<Texture2D> _all = new();
+    // Every texture made, with the source it shows: a source released or gone frees its texture.
+    private readonly List<(WeakReference<IBitmapSource> Source, Texture2D Texture)> _all = new();
+    private int _drawsSinceTidy;
+    private byte[] _upload = new byte[64 * 1024];
+
+    /// <summary>Draws between two looks for textures whose source is released or gone.</summary>
+    public const int TidyEvery = 30;
     private readonly Stack<Rectangle> _clips = new();
     private readonly RasterizerState _scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private Viewport _viewport;
@@ -47,6 +53,7 @@ public sealed class MonoGameRenderer : DrawContext, IDisposable
         _ppu = viewport.Height / Canvas.WorldHeight;
         QuadCount = 0;
         _clips.Clear();
+        if (++_drawsSinceTidy >= TidyEvery) Tidy();
         Begin(null);
         DrawOrder.Draw(world, this);
         End();
@@ -75,16 +82,56 @@ public sealed class MonoGameRenderer : DrawContext, IDisposable
         var tex = up?.Texture;
         if (tex == null || tex.Width != bmp.Width || tex.Height != bmp.Height || tex.IsDisposed)
         {
-            if (tex != null) { _all.Remove(tex); tex.Dispose(); }
-            tex = new Texture2D(_device, Math.Max(1, bmp.Width), Math.Max(1, bmp.Height), false, SurfaceFormat.Color);
-            _all.Add(tex);
+            if (tex != null) { _all.RemoveAll(e => e.Texture == tex); tex.Dispose(); }
+            // A counter's next value is a new picture of the same size as the one it replaced:
+            // that one's texture is taken over rather than a new one made.
+            tex = TakeSpare(Math.Max(1, bmp.Width), Math.Max(1, bmp.Height))
+                  ?? new Texture2D(_device, Math.Max(1, bmp.Width), Math.Max(1, bmp.Height), false, SurfaceFormat.Color);
+            _all.Add((new WeakReference<IBitmapSource>(source), tex));
         }
-        var bytes = new byte[bmp.Width * bmp.Height * 4];
-        System.Runtime.InteropServices.Marshal.Copy(bmp.GetPixels(), bytes, 0, Math.Min(bytes.Length, bmp.ByteCount));
-        tex.SetData(bytes);
+        // One buffer, grown as needed, carries every upload: a frame that uploads many new
+        // pictures (a change of language) allocates nothing for them.
+        var length = bmp.Width * bmp.Height * 4;
+        if (_upload.Length < length) _upload = new byte[Math.Max(length, _upload.Length * 2)];
+        System.Runtime.InteropServices.Marshal.Copy(bmp.GetPixels(), _upload, 0, Math.Min(length, bmp.ByteCount));
+        tex.SetData(_upload, 0, length);
         if (up == null) _textures.Add(source, new Uploaded { Texture = tex, Version = source.Version });
         else { up.Texture = tex; up.Version = source.Version; }
         return tex;
+    }
+
+    /// <summary>Textures alive, for tests and figures.</summary>
+    public int TextureCount => _all.Count;
+
+    /// <summary>The texture of a source released or gone, of the given size, taken out of the list; or null.</summary>
+    private Texture2D? TakeSpare(int width, int height)
+    {
+        for (var i = _all.Count - 1; i >= 0; i--)
+        {
+            var (weak, tex) = _all[i];
+            if (tex.Width != width || tex.Height != height || tex.IsDisposed) continue;
+            var alive = weak.TryGetTarget(out var source);
+            if (alive && !source!.Released) continue;
+            if (alive) _textures.Remove(source!);
+            _all.RemoveAt(i);
+            return tex;
+        }
+        return null;
+    }
+
+    /// <summary>Frees the textures of sources that are released or no longer exist.</summary>
+    public void Tidy()
+    {
+        _drawsSinceTidy = 0;
+        for (var i = _all.Count - 1; i >= 0; i--)
+        {
+            var (weak, tex) = _all[i];
+            var alive = weak.TryGetTarget(out var source);
+            if (alive && !source!.Released) continue;
+            if (alive) _textures.Remove(source!);
+            tex.Dispose();
+            _all.RemoveAt(i);
+        }
     }
 
     private Vector2 ToScreen(Vector3 world) => new(world.X * _ppu + _viewport.Width / 2f, _viewport.Height / 2f - world.Y * _ppu);
@@ -135,7 +182,7 @@ public sealed class MonoGameRenderer : DrawContext, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _all) t.Dispose();
+        foreach (var (_, t) in _all) t.Dispose();
         _batch.Dispose();
         _scissor.Dispose();
     }

@@ -9,6 +9,9 @@ namespace Quibblestar.Platform.Hosting;
 /// game as it happened and in order, even several within one frame. A state read once per frame
 /// would miss a press and release that both fall between two frames (a touchpad's tap-to-click,
 /// a quick click). Touches arrive too, as the mouse events the library makes of them.
+/// Typed text is read here too, as the UTF-8 the library hands over: one event may carry several
+/// characters (an input method's committed word), characters outside the basic plane among them,
+/// which MonoGame's own text event drops.
 /// </summary>
 /// <remarks>
 /// The events are watched as the library takes them from the system, which happens on the main
@@ -18,7 +21,8 @@ namespace Quibblestar.Platform.Hosting;
 internal sealed class SdlEvents : IDisposable
 {
     // Event types, and the layout of the events read here (SDL 2's public, stable structures).
-    private const uint KeyDownEvent = 0x300, KeyUpEvent = 0x301;
+    private const uint KeyDownEvent = 0x300, KeyUpEvent = 0x301, TextEditingEvent = 0x302, TextInputEvent = 0x303;
+    private const int TextOffset = 12, TextSize = 32, EditStartOffset = 44;
     private const uint MouseMotionEvent = 0x400, MouseButtonDownEvent = 0x401, MouseButtonUpEvent = 0x402;
     private const byte LeftButton = 1;
 
@@ -41,34 +45,43 @@ internal sealed class SdlEvents : IDisposable
     private readonly EventFilter _filter;
     private readonly Action<PointerEvent> _pointer;
     private readonly Action<Key, bool, bool> _key;
+    private readonly Action<string> _text;
+    private readonly Action<string, int>? _composition;
     private readonly uint _windowId;
     private bool _leftDown;
 
     /// <summary>A mouse event in window pixels.</summary>
     public readonly record struct PointerEvent(InputEventKind Kind, int X, int Y);
 
-    private SdlEvents(WatchCall addWatch, WatchCall delWatch, uint windowId, Action<PointerEvent> pointer, Action<Key, bool, bool> key)
+    private SdlEvents(WatchCall addWatch, WatchCall delWatch, uint windowId, Action<PointerEvent> pointer, Action<Key, bool, bool> key,
+        Action<string> text, Action<string, int>? composition)
     {
         _delWatch = delWatch;
         _windowId = windowId;
         _pointer = pointer;
         _key = key;
+        _text = text;
+        _composition = composition;
         _filter = OnEvent; // kept in a field: the native side holds only a pointer to it
         addWatch(_filter, IntPtr.Zero);
     }
 
     /// <summary>
     /// Starts watching the events of the window <paramref name="window"/>.
-    /// <paramref name="key"/> gets (key, pressed, repeat). Null when the library is not there.
+    /// <paramref name="key"/> gets (key, pressed, repeat); <paramref name="text"/> the text typed
+    /// (committed); <paramref name="composition"/> an input method's text being composed and the
+    /// cursor in it (in UTF-16 units), empty when the composition ends. Null when the library is
+    /// not there.
     /// </summary>
-    public static SdlEvents? TryStart(IntPtr window, Action<PointerEvent> pointer, Action<Key, bool, bool> key)
+    public static SdlEvents? TryStart(IntPtr window, Action<PointerEvent> pointer, Action<Key, bool, bool> key,
+        Action<string> text, Action<string, int>? composition = null)
     {
         if (window == IntPtr.Zero) return null;
         var add = SdlNative.Export<WatchCall>("SDL_AddEventWatch");
         var del = SdlNative.Export<WatchCall>("SDL_DelEventWatch");
         var id = SdlNative.Export<WindowIdCall>("SDL_GetWindowID");
         if (add == null || del == null || id == null) return null;
-        return new SdlEvents(add, del, id(window), pointer, key);
+        return new SdlEvents(add, del, id(window), pointer, key, text, composition);
     }
 
     private int OnEvent(IntPtr userData, IntPtr e)
@@ -114,6 +127,25 @@ internal sealed class SdlEvents : IDisposable
                     if (key != Key.None) _key(key, type == KeyDownEvent, Marshal.ReadByte(e, 13) != 0);
                     break;
                 }
+                case TextInputEvent:
+                {
+                    if ((uint)Marshal.ReadInt32(e, 8) != _windowId) break;
+                    var typed = Utf8(e + TextOffset);
+                    if (typed.Length > 0) _text(typed);
+                    break;
+                }
+                case TextEditingEvent:
+                {
+                    if (_composition == null || (uint)Marshal.ReadInt32(e, 8) != _windowId) break;
+                    var composing = Utf8(e + TextOffset);
+                    // The library counts the cursor in code points; the game's strings are UTF-16.
+                    var cursor = Math.Clamp(Marshal.ReadInt32(e, EditStartOffset), 0, composing.Length);
+                    var units = 0;
+                    for (var i = 0; i < cursor && units < composing.Length; i++)
+                        units += char.IsHighSurrogate(composing[units]) && units + 1 < composing.Length ? 2 : 1;
+                    _composition(composing, units);
+                    break;
+                }
             }
         }
         catch (Exception)
@@ -122,6 +154,23 @@ internal sealed class SdlEvents : IDisposable
         }
         return 1;
     }
+
+    /// <summary>The NUL-ended UTF-8 text of an event's fixed buffer; bytes that are not UTF-8 are left out.</summary>
+    private static string Utf8(IntPtr at)
+    {
+        Span<byte> bytes = stackalloc byte[TextSize];
+        var n = 0;
+        while (n < TextSize && (bytes[n] = Marshal.ReadByte(at, n)) != 0) n++;
+        return DecodeUtf8(bytes[..n]);
+    }
+
+    internal static string DecodeUtf8(ReadOnlySpan<byte> bytes)
+    {
+        var s = Utf8Lenient.GetString(bytes);
+        return s.Contains('\uFFFD') && !bytes.SequenceEqual(Utf8Lenient.GetBytes(s)) ? s.Replace("\uFFFD", "") : s;
+    }
+
+    private static readonly System.Text.UTF8Encoding Utf8Lenient = new(false, false);
 
     internal static Key KeyOf(int code) => code switch
     {

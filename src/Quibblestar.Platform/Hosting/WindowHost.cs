@@ -92,7 +92,7 @@ public sealed class WindowHost : Game
         UpdateView();
         _session.World.Headless = false;
         SdlWindow.SetMinimumSize(Window.Handle, MinimumWidth, MinimumHeight);
-        _events = SdlEvents.TryStart(Window.Handle, OnPointerEvent, OnKeyEvent);
+        _events = SdlEvents.TryStart(Window.Handle, OnPointerEvent, OnKeyEvent, OnSdlText, OnSdlComposition);
         if (_events == null)
             _session.World.Log.Warn("The window's event stream cannot be read; input is read once a frame, so a very short click may be missed.");
     }
@@ -171,10 +171,57 @@ public sealed class WindowHost : Game
         (p.X - _view.X) * InputState.CanvasSize.X / _view.Width,
         (p.Y - _view.Y) * InputState.CanvasSize.Y / _view.Height);
 
+    // MonoGame's text event, used only where the event stream cannot be read: it carries one UTF-16
+    // unit at a time and drops every character outside the basic plane.
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
-        if (char.IsControl(e.Character)) return;
+        if (_events != null || !LiveInput || char.IsControl(e.Character)) return;
         _session.World.Input.Type(e.Character.ToString());
+    }
+
+    private void OnSdlText(string text)
+    {
+        if (!LiveInput) return;
+        // Control characters come as key presses (Backspace, Enter, Tab).
+        if (text.Any(char.IsControl)) text = string.Concat(text.Where(c => !char.IsControl(c)));
+        if (text.Length > 0) _session.World.Input.Type(text);
+    }
+
+    private void OnSdlComposition(string text, int cursor)
+    {
+        if (LiveInput) _session.World.Input.Compose(text, cursor);
+    }
+
+    private bool _textInputOn = true;
+    private UI.RectangleF _imeRect;
+
+    /// <summary>
+    /// Text input (and with it the system's input method) is on only while a field takes typing:
+    /// otherwise an input method would take the Space that taps in a match for its own use. Its
+    /// candidate window is placed under the caret.
+    /// </summary>
+    private void SyncTextInput()
+    {
+        var field = _session.World.EventSystem.Selected as UI.InputField;
+        var want = field is { IsFocused: true };
+        if (want != _textInputOn)
+        {
+            _textInputOn = want;
+            SdlTextInput.Enable(want);
+            _imeRect = default;
+        }
+        if (!want || field!.Caret is not { IsAlive: true } caret) return;
+        var corners = caret.RectTransform.GetWorldCorners();
+        var a = _session.World.EventSystem.WorldToCanvas(new Vector2(corners[0].X, corners[0].Y));
+        var b = _session.World.EventSystem.WorldToCanvas(new Vector2(corners[2].X, corners[2].Y));
+        var rect = new UI.RectangleF(
+            _view.X + Math.Min(a.X, b.X) * _view.Width / InputState.CanvasSize.X,
+            _view.Y + Math.Min(a.Y, b.Y) * _view.Height / InputState.CanvasSize.Y,
+            Math.Max(1, Math.Abs(b.X - a.X) * _view.Width / InputState.CanvasSize.X),
+            Math.Max(1, Math.Abs(b.Y - a.Y) * _view.Height / InputState.CanvasSize.Y));
+        if (rect == _imeRect) return;
+        _imeRect = rect;
+        SdlTextInput.SetRect((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
     }
 
     private static readonly (XnaKeys Xna, Key Key)[] KeyMap =
@@ -259,6 +306,7 @@ public sealed class WindowHost : Game
             _session.World.ApplicationPause(away);
         }
         _session.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        if (_events != null) SyncTextInput();
         var target = TimeSpan.FromSeconds(1.0 / Math.Max(1, _session.World.Clock.TargetFrameRate));
         if (target != TargetElapsedTime) TargetElapsedTime = target;
         if (_session.QuitRequested) Exit();
@@ -345,6 +393,30 @@ public sealed class WindowHost : Game
     /// The window's state as the windowing library knows it, read through its own native library
     /// (already loaded by MonoGame). Where it cannot be read, a window never counts as away.
     /// </summary>
+    private static class SdlTextInput
+    {
+        [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+        private delegate void Call();
+
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        private struct Rect { public int X, Y, W, H; }
+
+        [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+        private delegate void RectCall(ref Rect rect);
+
+        private static readonly Call? Start = SdlNative.Export<Call>("SDL_StartTextInput");
+        private static readonly Call? Stop = SdlNative.Export<Call>("SDL_StopTextInput");
+        private static readonly RectCall? InputRect = SdlNative.Export<RectCall>("SDL_SetTextInputRect");
+
+        public static void Enable(bool on) => (on ? Start : Stop)?.Invoke();
+
+        public static void SetRect(int x, int y, int width, int height)
+        {
+            var r = new Rect { X = x, Y = y, W = width, H = height };
+            InputRect?.Invoke(ref r);
+        }
+    }
+
     private static class SdlWindow
     {
         private const uint Hidden = 0x8, Minimized = 0x40;

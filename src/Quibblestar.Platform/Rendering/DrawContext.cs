@@ -11,6 +11,9 @@ public interface IBitmapSource
 
     /// <summary>Changes whenever the pixels change, so the renderer uploads them again.</summary>
     int Version { get; }
+
+    /// <summary>True once the source is done with for good: the renderer may free what it holds for it.</summary>
+    bool Released => false;
 }
 
 /// <summary>

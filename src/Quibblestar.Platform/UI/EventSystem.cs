@@ -105,6 +105,9 @@ public sealed class EventSystem
                 case InputEventKind.Text:
                     if (Selected is Component { IsActiveAndEnabled: true } && e.Text != null) Selected.OnText(e.Text);
                     break;
+                case InputEventKind.Composition:
+                    if (Selected is Component { IsActiveAndEnabled: true }) Selected.OnComposition(e.Text ?? "", (int)e.X);
+                    break;
                 case InputEventKind.KeyDown:
                     if (Selected is Component { IsActiveAndEnabled: true }) Selected.OnKey(e.Key);
                     break;

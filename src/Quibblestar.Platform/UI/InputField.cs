@@ -26,8 +26,14 @@ public interface ITextDisplay
 /// Enter, a tap elsewhere or disabling the field ends the edit and raises
 /// <see cref="onEndEdit"/>. The text is handled as grapheme clusters (what a reader sees as one
 /// character: a Devanagari consonant with its vowel sign, an emoji with its skin tone), so the
-/// caret never stands inside one and a delete removes a whole one. The caret is a thin image the
-/// field creates under the text, blinking every half second of real time.
+/// caret never stands inside one, Delete removes a whole one and the limit counts them. Backspace
+/// takes back the last code point typed where the script builds a cluster from several typed
+/// letters (Devanagari, Gujarati and the other Brahmic scripts: "कि" becomes "क", "क्ष" becomes
+/// "क्"), as the systems' own editors do, and the whole cluster elsewhere (an accented Latin
+/// letter, a kana with its voicing mark, an emoji). A surrogate pair is never split, even when a
+/// host hands over its halves one by one. An input method's text being composed is shown at the
+/// caret until it is committed. The caret is a thin image the field creates under the text,
+/// blinking every half second of real time.
 /// </summary>
 public sealed class InputField : Component, ISelectableText, IPointerDownHandler
 {
@@ -72,11 +78,22 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
     /// <summary>Seconds the caret stays on, and then off.</summary>
     public const double CaretBlinkHalfPeriod = 0.5;
 
+    /// <summary>
+    /// Code points one cluster may hold. The longest real ones (an emoji family, a Devanagari
+    /// conjunct of three consonants with its vowel sign) stay well below; a letter buried under a
+    /// pile of combining marks, which would pass any count of clusters and run over every line it
+    /// is shown on, keeps its first marks and the rest are left off.
+    /// </summary>
+    public const int MaxCodePointsPerCluster = 12;
+
     private string _text = "";
     private int[] _bounds = { 0 };
     private int _caret;
     private Image? _caretImage;
     private double _blinkStart;
+    private string _composition = "";
+    private int _compositionCursor;
+    private char _pendingHighSurrogate;
 
     /// <summary>Raised with the new text after every change, typed or set.</summary>
     public event Action<string>? onValueChanged;
@@ -92,6 +109,9 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
     }
 
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
+
+    /// <summary>An input method's text being composed at the caret: shown, not yet part of <see cref="text"/>.</summary>
+    public string Composition => _composition;
 
     /// <summary>True while the field takes typing.</summary>
     public bool IsFocused { get; private set; }
@@ -173,6 +193,13 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
     {
         if (!IsFocused) return;
         IsFocused = false;
+        _pendingHighSurrogate = '\0';
+        if (_composition.Length > 0)
+        {
+            // What the input method had not committed is dropped, as it is in any editor that loses the focus.
+            _composition = "";
+            Refresh();
+        }
         if (_caretImage != null && _caretImage.IsAlive) _caretImage.Enabled = false;
         onEndEdit?.Invoke(_text);
     }
@@ -180,7 +207,7 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
     /// <summary>Puts the caret at the tapped point when the display can say where its characters are.</summary>
     public void OnPointerDown(PointerEventData e)
     {
-        if (!IsFocused || Display is not { } display || textComponent == null) return;
+        if (!IsFocused || _composition.Length > 0 || Display is not { } display || textComponent == null) return;
         var local = textComponent.Transform.InverseTransformPoint(new Vector3(e.WorldPosition, 0));
         var best = -1;
         var bestDistance = float.MaxValue;
@@ -199,25 +226,51 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
     public void OnText(string typed)
     {
         if (!IsFocused || readOnly || string.IsNullOrEmpty(typed)) return;
+        typed = PairSurrogates(typed);
+        if (_composition.Length > 0)
+        {
+            // The committed text replaces the composition.
+            _composition = "";
+            Refresh();
+        }
+        if (typed.Length == 0) return;
         var changed = false;
         var e = StringInfo.GetTextElementEnumerator(typed);
         while (e.MoveNext())
-            changed |= Insert(e.GetTextElement());
+            changed |= Insert(Trim(e.GetTextElement()));
         if (changed) Changed(notify: true);
+    }
+
+    public void OnComposition(string composing, int cursor)
+    {
+        if (!IsFocused || readOnly) composing = "";
+        composing = string.Concat(composing.Where(c => !char.IsControl(c)));
+        if (composing == _composition && Math.Clamp(cursor, 0, composing.Length) == _compositionCursor) return;
+        _composition = composing;
+        _compositionCursor = Math.Clamp(cursor, 0, composing.Length);
+        RestartBlink();
+        Refresh();
     }
 
     public void OnKey(Key key)
     {
-        if (!IsFocused) return;
+        // While an input method composes, its keys are its own; the text waits for the commit.
+        if (!IsFocused || _composition.Length > 0) return;
         var at = Array.IndexOf(_bounds, _caret);
         switch (key)
         {
             case Key.Backspace when !readOnly && at > 0:
-                _text = _text.Remove(_bounds[at - 1], _caret - _bounds[at - 1]);
-                _caret = _bounds[at - 1];
+            {
+                var start = _bounds[at - 1];
+                var cut = BackspaceLength(_text.AsSpan(start, _caret - start));
+                _text = _text.Remove(_caret - cut, cut);
+                var caret = _caret - cut;
                 Reindex();
+                // Taking a letter off a conjunct can join what is left to the cluster after it.
+                _caret = SnapBack(caret);
                 Changed(notify: true);
                 break;
+            }
             case Key.Delete when !readOnly && at < ClusterCount:
                 _text = _text.Remove(_caret, _bounds[at + 1] - _caret);
                 Reindex();
@@ -251,7 +304,9 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
         if (accepted == null) return false;
         var candidate = _text.Insert(_caret, accepted);
         // Counted after insertion: a vowel sign typed after its consonant joins that cluster.
-        if (characterLimit > 0 && new StringInfo(candidate).LengthInTextElements > characterLimit) return false;
+        var starts = TextClusters.Starts(candidate);
+        if (characterLimit > 0 && starts.Length > characterLimit) return false;
+        if (!ClustersWithinBounds(candidate, starts)) return false;
         _text = candidate;
         var caret = _caret + accepted.Length;
         Reindex();
@@ -281,15 +336,13 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
     private string Filter(string value)
     {
         var sb = new StringBuilder();
-        var count = 0;
-        var e = StringInfo.GetTextElementEnumerator(value);
-        while (e.MoveNext())
+        foreach (var cluster in TextClusters.Split(value))
         {
-            if (characterLimit > 0 && count >= characterLimit) break;
-            var accepted = Validate(sb.ToString(), sb.Length, e.GetTextElement());
+            var accepted = Validate(sb.ToString(), sb.Length, Trim(cluster));
             if (accepted == null) continue;
+            // Counted after appending: an accepted cluster may join the one before it.
+            if (characterLimit > 0 && TextClusters.Count(sb.ToString() + accepted) > characterLimit) break;
             sb.Append(accepted);
-            count++;
         }
         return sb.ToString();
     }
@@ -326,6 +379,91 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
         }
     }
 
+    /// <summary>
+    /// How many UTF-16 units Backspace takes off the end of <paramref name="cluster"/>: its last
+    /// code point where the script composes clusters from typed letters, else all of it.
+    /// </summary>
+    internal static int BackspaceLength(ReadOnlySpan<char> cluster)
+    {
+        if (cluster.IsEmpty) return 0;
+        if (Rune.DecodeFromUtf16(cluster, out var first, out _) != System.Buffers.OperationStatus.Done || !DeletesByCodePoint(first.Value))
+            return cluster.Length;
+        return Rune.DecodeLastFromUtf16(cluster, out _, out var last) == System.Buffers.OperationStatus.Done ? last : cluster.Length;
+    }
+
+    // Scripts whose clusters are typed as several letters (consonant, virama, consonant, vowel
+    // sign): Hebrew and Arabic with their points, and the Brahmic scripts of South and South-East Asia.
+    private static bool DeletesByCodePoint(int baseChar)
+        => baseChar is >= 0x0590 and <= 0x08FF     // Hebrew, Arabic, Syriac, Thaana
+            or >= 0x0900 and <= 0x0DFF             // Devanagari, Bengali, Gurmukhi, Gujarati, Oriya, Tamil, Telugu, Kannada, Malayalam, Sinhala
+            or >= 0x0E00 and <= 0x0FFF             // Thai, Lao, Tibetan
+            or >= 0x1000 and <= 0x109F             // Myanmar
+            or >= 0x1780 and <= 0x17FF             // Khmer
+            or >= 0xA8E0 and <= 0xA8FF             // Devanagari Extended
+            or >= 0x11000 and <= 0x11FFF;          // the historic Brahmic scripts
+
+    /// <summary>The cluster cut to its first <see cref="MaxCodePointsPerCluster"/> code points.</summary>
+    private static string Trim(string cluster)
+    {
+        if (cluster.Length <= MaxCodePointsPerCluster) return cluster;
+        var n = 0;
+        var end = 0;
+        foreach (var r in cluster.EnumerateRunes())
+        {
+            if (++n > MaxCodePointsPerCluster) break;
+            end += r.Utf16SequenceLength;
+        }
+        return cluster[..end];
+    }
+
+    private static int CodePoints(string s)
+    {
+        var n = 0;
+        foreach (var _ in s.EnumerateRunes()) n++;
+        return n;
+    }
+
+    private static bool ClustersWithinBounds(string s, int[] starts)
+    {
+        for (var i = 0; i < starts.Length; i++)
+        {
+            var end = i + 1 < starts.Length ? starts[i + 1] : s.Length;
+            // Quick way out: a cluster this short cannot hold too many code points.
+            if (end - starts[i] > MaxCodePointsPerCluster && CodePoints(s[starts[i]..end]) > MaxCodePointsPerCluster) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The typed text with its surrogates paired: a high half that ends one delivery waits for
+    /// the low half that starts the next; a half without its partner is dropped.
+    /// </summary>
+    private string PairSurrogates(string typed)
+    {
+        var sb = new StringBuilder(typed.Length + 1);
+        if (_pendingHighSurrogate != '\0')
+        {
+            if (char.IsLowSurrogate(typed[0])) sb.Append(_pendingHighSurrogate);
+            _pendingHighSurrogate = '\0';
+        }
+        for (var i = 0; i < typed.Length; i++)
+        {
+            var c = typed[i];
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1])) { sb.Append(c).Append(typed[++i]); }
+                else if (i + 1 == typed.Length) _pendingHighSurrogate = c;
+            }
+            else if (char.IsLowSurrogate(c))
+            {
+                // Its high half was the pending one, put in front above; any other is an orphan.
+                if (i == 0 && sb.Length == 1 && char.IsHighSurrogate(sb[0])) sb.Append(c);
+            }
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     private static bool IsWordChar(char c)
         => char.IsLetter(c) || char.IsSurrogate(c) || (!char.IsControl(c) && IsMarkOrJoiner(new Rune(c)));
 
@@ -345,10 +483,19 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
 
     private void Reindex()
     {
-        var starts = StringInfo.ParseCombiningCharacters(_text);
+        var starts = TextClusters.Starts(_text);
         _bounds = new int[starts.Length + 1];
         starts.CopyTo(_bounds, 0);
         _bounds[^1] = _text.Length;
+    }
+
+    /// <summary>The last cluster boundary at or before a UTF-16 index.</summary>
+    private int SnapBack(int index)
+    {
+        var best = 0;
+        foreach (var b in _bounds)
+            if (b <= index) best = b;
+        return best;
     }
 
     /// <summary>The first cluster boundary at or after a UTF-16 index.</summary>
@@ -366,10 +513,14 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
         if (notify) onValueChanged?.Invoke(_text);
     }
 
+    /// <summary>What the display shows: the text, with the composition at the caret.</summary>
+    private string Shown => _composition.Length == 0 ? _text : _text.Insert(_caret, _composition);
+
     private void Refresh()
     {
-        if (Display is { } display && display.text != _text) display.text = _text;
-        if (placeholder != null && !placeholder.IsDestroyed) placeholder.SetActive(_text.Length == 0);
+        var shown = Shown;
+        if (Display is { } display && display.text != shown) display.text = shown;
+        if (placeholder != null && !placeholder.IsDestroyed) placeholder.SetActive(shown.Length == 0);
     }
 
     private void RestartBlink()
@@ -398,7 +549,7 @@ public sealed class InputField : Component, ISelectableText, IPointerDownHandler
         var rt = _caretImage.RectTransform;
         var parent = _caretImage.Transform.Parent?.GameObject.GetComponent<RectTransform>();
         if (parent == null) return;
-        var box = Display?.GetCaretRect(_caret) ?? GuessCaretRect(parent.Rect);
+        var box = Display?.GetCaretRect(_caret + (_composition.Length > 0 ? _compositionCursor : 0)) ?? GuessCaretRect(parent.Rect);
         // Anchored at the parent's pivot, the anchored position is a point in the parent's local space.
         Slider.SetAnchors(rt, parent.Pivot, parent.Pivot);
         if (rt.Pivot != Vector2.Zero) rt.Pivot = Vector2.Zero;

@@ -39,4 +39,7 @@ public interface ISelectableText
     void OnDeselect();
     void OnText(string typed);
     void OnKey(Engine.Key key);
+
+    /// <summary>An input method's text being composed, with its cursor (UTF-16 units); empty when the composition ends.</summary>
+    void OnComposition(string text, int cursor) { }
 }

@@ -10,8 +10,16 @@ public sealed partial class Text
     private TextLayoutOptions? _layoutOptions;
     private TextLayout? _layout;
     private TextLayout? _unbounded;
-    private readonly RenderedBitmap _rendered = new();
+    private readonly List<(TextCacheKey Key, TextPicture Picture)> _pictures = new();
+    private TextPicture? _current;
     private TextCacheKey? _renderedKey;
+
+    /// <summary>
+    /// Pictures a text keeps of its latest renderings. A change of language and back, or a value
+    /// that comes round again, shows a picture already made and already uploaded instead of
+    /// shaping, rasterising and uploading it once more; one for each of the game's languages.
+    /// </summary>
+    public const int KeptPictures = 4;
 
     /// <summary>Makes the next draw or measurement lay the text out again (after a change made in code).</summary>
     public void Invalidate()
@@ -112,38 +120,79 @@ public sealed partial class Text
             Outline = outlineColor.A > 0 && outlineWidth > 0 ? new TextOutline(outlineWidth, Sk(outlineColor)) : null,
         };
         var key = new TextCacheKey(layout.Options, render);
-        if (_renderedKey != key)
+        if (_current == null || _renderedKey != key)
         {
-            using var rendered = TextRasterizer.Render(layout, render);
-            _rendered.Replace(rendered.Bitmap.Copy(), rendered.RectOffset);
+            _current = PictureFor(key, layout, render);
             _renderedKey = key;
         }
-        var bmp = _rendered.Bitmap;
+        var picture = _current;
+        var bmp = picture.Bitmap;
         if (bmp.Width <= 1 && bmp.Height <= 1) return;
         var w = bmp.Width / scale;
         var h = bmp.Height / scale;
-        var left = rect.X - _rendered.Offset.X / scale;
-        var top = rect.YMax + _rendered.Offset.Y / scale;
+        var left = rect.X - picture.Offset.X / scale;
+        var top = rect.YMax + picture.Offset.Y / scale;
         var tint = Color.White * (alpha * color.A / 255f);
-        context.Quad(_rendered, Transform.WorldMatrix, new RectangleF(left, top - h, w, h), new Rectangle(0, 0, bmp.Width, bmp.Height), tint);
+        context.Quad(picture, Transform.WorldMatrix, new RectangleF(left, top - h, w, h), new Rectangle(0, 0, bmp.Width, bmp.Height), tint);
     }
 
-    /// <summary>The text's current picture, kept until the text or its look changes.</summary>
-    private sealed class RenderedBitmap : IBitmapSource
+    /// <summary>The kept picture for <paramref name="key"/>, or a new one, kept in place of the least recently shown.</summary>
+    private TextPicture PictureFor(TextCacheKey key, TextLayout layout, TextRenderOptions render)
     {
-        private SKBitmap _bitmap = new(1, 1);
-        public SKBitmap Bitmap => _bitmap;
-        public int Version { get; private set; }
-        public SKPointI Offset { get; private set; }
-
-        public void Replace(SKBitmap bitmap, SKPointI offset)
+        for (var i = 0; i < _pictures.Count; i++)
         {
-            _bitmap.Dispose();
-            _bitmap = bitmap;
-            Offset = offset;
+            if (_pictures[i].Key != key) continue;
+            var kept = _pictures[i];
+            _pictures.RemoveAt(i);
+            _pictures.Insert(0, kept);
+            return kept.Picture;
+        }
+        var rendered = TextRasterizer.Render(layout, render);
+        var picture = new TextPicture(rendered);
+        _pictures.Insert(0, (key, picture));
+        if (_pictures.Count > KeptPictures)
+        {
+            _pictures[^1].Picture.Release();
+            _pictures.RemoveAt(_pictures.Count - 1);
+        }
+        return picture;
+    }
+
+    /// <summary>Renderings kept (for tests).</summary>
+    internal int KeptPictureCount => _pictures.Count;
+
+    /// <summary>One rendering of the text: its pixels never change; a new look is a new picture.</summary>
+    private sealed class TextPicture : IBitmapSource
+    {
+        private static readonly SKBitmap Empty = new(1, 1);
+        private RenderedText? _rendered;
+
+        public TextPicture(RenderedText rendered)
+        {
+            _rendered = rendered;
+            Offset = rendered.RectOffset;
+        }
+
+        public SKBitmap Bitmap => _rendered?.Bitmap ?? Empty;
+        public int Version { get; private set; }
+        public SKPointI Offset { get; }
+        public bool Released => _rendered == null;
+
+        /// <summary>Frees the pixels; the renderer frees the picture's texture when it next tidies up.</summary>
+        public void Release()
+        {
+            if (_rendered == null) return;
+            _rendered.Dispose();
+            _rendered = null;
             Version++;
         }
     }
 
-    protected override void OnDestroy() => _rendered.Replace(new SKBitmap(1, 1), default);
+    protected override void OnDestroy()
+    {
+        foreach (var (_, picture) in _pictures) picture.Release();
+        _pictures.Clear();
+        _current = null;
+        _renderedKey = null;
+    }
 }

@@ -76,35 +76,148 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void CaretMovesAndDeletesWholeGraphemeClusters()
+    public void CaretMovesAndDeletesWholeCharactersConjunctsIncluded()
+    {
+        using var ui = new UiWorld();
+        var (field, text, _) = Make(ui);
+        ui.Tap(320, 568);
+
+        // A conjunct with its vowel sign is one character: the caret never stands inside it.
+        Type(ui, "क्षि");
+        Assert.Equal(1, field.ClusterCount);
+        Press(ui, Key.Left);
+        Assert.Equal(0, field.CaretIndex);
+        Press(ui, Key.Right);
+        Assert.Equal(4, field.CaretIndex);
+
+        const string namaste = "नमस्ते";
+        field.text = namaste;
+        Assert.Equal(3, field.ClusterCount);
+        Press(ui, Key.Home, Key.Right, Key.Delete);
+        Assert.Equal("नस्ते", field.text);
+        Press(ui, Key.End, Key.Left);
+        Assert.Equal(1, field.CaretIndex);
+        Press(ui, Key.Backspace);
+        Assert.Equal("स्ते", field.text);
+        Assert.Equal(0, field.caretPosition);
+        Press(ui, Key.Delete);
+        Assert.Equal("", field.text);
+
+        Type(ui, "日本語");
+        Press(ui, Key.Left, Key.Backspace);
+        Assert.Equal("日語", field.text);
+        Assert.Equal(field.text, text.text);
+    }
+
+    /// <summary>
+    /// Backspace takes back the last code point typed in the scripts whose characters are typed
+    /// as several letters, as the systems' editors do, and the whole character elsewhere.
+    /// </summary>
+    [Theory]
+    [InlineData("कि", "क")]
+    [InlineData("क्ष", "क्")]
+    [InlineData("क्", "क")]
+    [InlineData("आशा", "आश")]
+    [InlineData("ક્ષ", "ક્")]
+    [InlineData("આશા", "આશ")]
+    [InlineData("e\u0301", "")]          // a Latin letter with its accent
+    [InlineData("\u30AB\u3099", "")]     // a kana with its voicing mark
+    [InlineData("アシャ", "アシ")]
+    [InlineData("\U0001F44D\U0001F3FD", "")] // an emoji with its skin tone
+    [InlineData("\U00020BB7", "")]        // one character outside the basic plane: both halves go
+    public void BackspaceTakesBackWhatTheScriptTypesAsOne(string typed, string left)
     {
         using var ui = new UiWorld();
         var (field, _, _) = Make(ui);
         ui.Tap(320, 568);
-
-        const string ksi = "क्षि";
-        Type(ui, ksi);
-        var ksiClusters = Clusters(ksi);
-        Assert.Equal(ksiClusters.Count, field.ClusterCount);
+        Type(ui, typed);
+        Assert.Equal(typed, field.text);
         Press(ui, Key.Backspace);
-        Assert.Equal(string.Concat(ksiClusters.SkipLast(1)), field.text);
-        Assert.Equal(field.text.Length, field.CaretIndex);
+        Assert.Equal(left, field.text);
+        Assert.Equal(left.Length, field.CaretIndex);
+    }
 
-        const string namaste = "नमस्ते";
-        var parts = Clusters(namaste);
-        field.text = namaste;
-        Press(ui, Key.Home, Key.Right, Key.Delete);
-        parts.RemoveAt(1);
-        Assert.Equal(string.Concat(parts), field.text);
-        Press(ui, Key.End, Key.Left, Key.Backspace);
-        parts.RemoveAt(parts.Count - 2);
-        Assert.Equal(string.Concat(parts), field.text);
-        Assert.Equal(1, field.caretPosition);
+    [Fact]
+    public void TypedTextKeepsSurrogatePairsWholeAndCountsCharacters()
+    {
+        using var ui = new UiWorld();
+        var (field, _, _) = Make(ui, f => f.characterLimit = 3);
+        ui.Tap(320, 568);
 
+        // A pair handed over in two deliveries, then a whole word in one (an input method's commit).
+        Type(ui, "\uD842");
+        Assert.Equal("", field.text);
+        Type(ui, "\uDFB7");
+        Assert.Equal("\U00020BB7", field.text);
+        Type(ui, "野原x");
+        Assert.Equal("\U00020BB7野原", field.text);
+        Assert.Equal(3, field.ClusterCount);
+
+        // Halves without their partner are dropped, never stored.
         field.text = "";
-        Type(ui, "日本語");
-        Press(ui, Key.Left, Key.Backspace);
-        Assert.Equal("日語", field.text);
+        Type(ui, "\uDFB7a\uD842b");
+        Assert.Equal("ab", field.text);
+
+        // The limit counts a conjunct once and never cuts one.
+        field.text = "";
+        Type(ui, "क्षत्रिय");
+        Assert.Equal("क्षत्रिय", field.text);
+        Assert.Equal(3, field.ClusterCount);
+        field.characterLimit = 1;
+        field.text = "क्षत्रिय";
+        Assert.Equal("क्ष", field.text);
+
+        // A letter under a pile of marks is one cluster, but not a character anyone types: the
+        // marks beyond a real cluster's size are left off, here and when the text is set.
+        field.characterLimit = 0;
+        field.text = "";
+        var pile = "a" + new string('\u0301', 30);
+        var kept = pile[..InputField.MaxCodePointsPerCluster];
+        Type(ui, pile);
+        Assert.Equal(kept, field.text);
+        Type(ui, "\u0301");
+        Assert.Equal(kept, field.text);
+        field.text = pile + "b";
+        Assert.Equal(kept + "b", field.text);
+    }
+
+    [Fact]
+    public void AnInputMethodsCompositionShowsAtTheCaretUntilCommitted()
+    {
+        using var ui = new UiWorld();
+        var (field, text, placeholder) = Make(ui);
+        var changes = new List<string>();
+        field.onValueChanged += changes.Add;
+        ui.Tap(320, 568);
+        Type(ui, "アシ");
+        Press(ui, Key.Left);
+
+        ui.World.Input.Compose("にほ", 2);
+        ui.Frame();
+        Assert.Equal("アにほシ", text.text);
+        Assert.Equal("アシ", field.text);
+        Assert.Equal("にほ", field.Composition);
+        // Keys belong to the input method while it composes.
+        Press(ui, Key.Backspace);
+        Assert.Equal("アシ", field.text);
+
+        ui.World.Input.Compose("", 0);
+        ui.World.Input.Type("日本");
+        ui.Frame();
+        Assert.Equal("ア日本シ", field.text);
+        Assert.Equal(field.text, text.text);
+        Assert.Equal("", field.Composition);
+        Assert.Equal(new[] { "アシ", "ア日本シ" }, changes);
+
+        // A composition left when the field loses the typing is dropped.
+        field.text = "";
+        ui.World.Input.Compose("か", 1);
+        ui.Frame();
+        Assert.False(placeholder.ActiveSelf);
+        ui.Tap(320, 100);
+        Assert.Equal("", text.text);
+        Assert.True(placeholder.ActiveSelf);
+        Assert.Equal("", field.text);
     }
 
     [Fact]

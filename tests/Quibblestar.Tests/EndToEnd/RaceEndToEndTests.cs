@@ -12,6 +12,7 @@ namespace Quibblestar.Tests.EndToEnd;
 /// <summary>
 /// Two headless copies of the game and the real room service on 127.0.0.1: both press Play for
 /// the same game and stake level, meet, and race by scripted taps; both must name one winner.
+/// The players are named in two different scripts, and each copy must get the other's name exactly.
 /// </summary>
 [Collection("Two copies")]
 public class RaceEndToEndTests
@@ -43,7 +44,8 @@ public class RaceEndToEndTests
         {
             using var fast = new GameProcess("e2e-fast");
             using var slow = new GameProcess("e2e-slow");
-            foreach (var (g, name) in new[] { (fast, "Asha"), (slow, "Ravi") })
+            var names = new Dictionary<GameProcess, string> { [fast] = "आशा", [slow] = "アシャ" };
+            foreach (var (g, name) in names)
                 g.WritePrefs($"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
             fast.WriteReplay(Script(playAt: 100, every: 4, tapsFrom: 560, tapsTo: 1650, quitAt: 1700));
             slow.WriteReplay(Script(playAt: 160, every: 12, tapsFrom: 560, tapsTo: 1650, quitAt: 1700));
@@ -77,6 +79,7 @@ public class RaceEndToEndTests
             {
                 var opponent = Assert.Single(g.Events("opponent"));
                 Assert.False(opponent.GetProperty("bot").GetBoolean(), g.Name + " met a bot");
+                Assert.Equal(names[g == fast ? slow : fast], opponent.GetProperty("name").GetString());
                 Assert.Single(g.Events("match_start"));
                 // The stake is paid once.
                 Assert.Single(g.Events("coins"), e => e.GetProperty("delta").GetInt32() < 0);

@@ -1,6 +1,7 @@
 using Quibblestar.App;
 using Quibblestar.Net;
 using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Games;
 using Quibblestar.Screens;
 using Quibblestar.Tests.Net;
 
@@ -139,6 +140,46 @@ public sealed class FaceoffTests
         Assert.False(Constants.isAIPlay);
         Assert.True(GameplayOpened(g));
         Assert.Equal(new[] { -2500 }, g.CoinChanges);
+    }
+
+    /// <summary>
+    /// Players named in different scripts meet: each side gets the other's name exactly as it was
+    /// typed, the face-off card and the match screen show it in a language of yet another script,
+    /// and the font chain draws every character of it.
+    /// </summary>
+    [Theory]
+    [InlineData("Japanese", "आशा", "アシャ")]
+    [InlineData("Hindi", "アシャ", "આશા ક્ષ")]
+    [InlineData("English", "ક્ષત્રિય", "क्षत्रिय")]
+    public void Names_in_any_script_reach_the_other_side_and_show_exactly(string language, string mine, string theirs)
+    {
+        using var g = new MenuGame(_service.Url, stake: 2);
+        g.Game.Preferences.SetString(PlayerNameInputField.playerNamePrefKey, mine);
+        PlayerIdentity.NickName = mine;
+        Quibblestar.Localisation.LocaleManager.Instance.ChangeLocale(language);
+        Assert.Equal(language, Quibblestar.Localisation.LocaleManager.Instance.currentLocale?.languageName);
+        var peer = g.Peer(theirs);
+        peer.JoinRandomOrCreateRoom(new PropertyTable { ["RoomId"] = 2, ["GameId"] = 1 }, 2, null, RandomRoom(2, 1));
+        g.Until(() => peer.InRoom, "the peer waits");
+
+        var screen = g.OpenFaceoff(limit: 1000);
+        g.Until(() => screen.isPlayerConnected, "the face-off joins the peer's room");
+        Assert.Equal(theirs, g.Game.Users.otherPlayerData.Name);
+        var card = g.Find<Platform.UI.Text>(Root + "Cards/OtherPlayer/txt-name");
+        Assert.Equal(theirs, card.text);
+        g.Until(() => peer.CurrentRoom!.Players.Values.Any(p => !p.IsLocal && p.NickName == mine), "the peer sees the game's player by name");
+
+        g.Until(() => GamePlayContoller.Instance?.txtOtherPlayerName is { } label && label.text.Length > 0, "the match screen names the opponent");
+        var hud = GamePlayContoller.Instance!.txtOtherPlayerName!;
+        Assert.Equal(theirs, hud.text);
+        foreach (var label in new[] { card, hud })
+        {
+            var chain = g.Game.World.Fonts.Families.OrderBy(f => f.Name == label.font ? 0 : 1).ToList();
+            var bold = label.fontStyle == Platform.UI.FontStyle.Bold;
+            var missing = label.text.EnumerateRunes().Where(r => !System.Text.Rune.IsWhiteSpace(r))
+                .Where(r => !chain.Any(f => f.GetFace(bold, out _).HasGlyph(r.Value))).ToList();
+            Assert.True(missing.Count == 0, $"\"{label.text}\" in {label.font}: no glyph for {string.Join(", ", missing.Select(r => $"U+{r.Value:X4}"))}");
+        }
     }
 
     /// <summary>The match is found and its stake taken; then, in the 2 s before the match screen, the connection or the opponent goes.</summary>

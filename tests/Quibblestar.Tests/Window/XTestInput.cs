@@ -18,8 +18,14 @@ internal sealed class XTestInput : IDisposable
     [DllImport(XTst)] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [DllImport(XTst)] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
     [DllImport(XTst)] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool press, ulong delay);
+    [DllImport(X11)] private static extern int XDisplayKeycodes(IntPtr display, out int min, out int max);
+    [DllImport(X11)] private static extern IntPtr XGetKeyboardMapping(IntPtr display, byte first, int count, out int keysymsPerKeycode);
+    [DllImport(X11)] private static extern int XChangeKeyboardMapping(IntPtr display, int first, int keysymsPerKeycode, IntPtr[] keysyms, int count);
+    [DllImport(X11)] private static extern int XFree(IntPtr data);
 
     private readonly IntPtr _display;
+    private List<int>? _spare;
+    private readonly HashSet<int> _remapped = new();
 
     private XTestInput(IntPtr display) => _display = display;
 
@@ -69,7 +75,57 @@ internal sealed class XTestInput : IDisposable
         XSync(_display, false);
     }
 
-    public const int KeysymEscape = 0xff1b, KeysymReturn = 0xff0d, KeysymSpace = 0x20;
+    public const int KeysymEscape = 0xff1b, KeysymReturn = 0xff0d, KeysymSpace = 0x20, KeysymBackSpace = 0xff08;
 
-    public void Dispose() => XCloseDisplay(_display);
+    /// <summary>
+    /// Types <paramref name="text"/> code point by code point, as a keyboard with a key for each
+    /// would: every code point gets a key code that the keyboard map leaves empty, mapped to its
+    /// Unicode key symbol (0x1000000 + code point), then pressed and released. The window's
+    /// library turns each press into text input, exactly as for a person's layout. Spare key codes
+    /// are used in turn, so a key still in flight is never remapped under it.
+    /// </summary>
+    public void TypeText(string text)
+    {
+        _spare ??= SpareKeycodes();
+        if (_spare.Count == 0) throw new InvalidOperationException("the X keyboard map has no empty key code to map a character to");
+        var i = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var code = _spare[i++ % _spare.Count];
+            var keysym = rune.Value is >= 0x20 and <= 0x7e or >= 0xa0 and <= 0xff ? rune.Value : 0x1000000 + rune.Value;
+            XChangeKeyboardMapping(_display, code, 1, new[] { (IntPtr)keysym }, 1);
+            _remapped.Add(code);
+            XSync(_display, false);
+            XTestFakeKeyEvent(_display, (uint)code, true, 0);
+            XTestFakeKeyEvent(_display, (uint)code, false, 0);
+            XSync(_display, false);
+        }
+    }
+
+    private List<int> SpareKeycodes()
+    {
+        XDisplayKeycodes(_display, out var min, out var max);
+        var map = XGetKeyboardMapping(_display, (byte)min, max - min + 1, out var per);
+        var spare = new List<int>();
+        try
+        {
+            for (var code = min; code <= max; code++)
+            {
+                var empty = true;
+                for (var k = 0; k < per && empty; k++)
+                    empty = Marshal.ReadIntPtr(map, ((code - min) * per + k) * IntPtr.Size) == IntPtr.Zero;
+                if (empty) spare.Add(code);
+            }
+        }
+        finally { XFree(map); }
+        return spare;
+    }
+
+    public void Dispose()
+    {
+        // The key codes go back to empty: the display outlives this test.
+        foreach (var code in _remapped) XChangeKeyboardMapping(_display, code, 1, new[] { IntPtr.Zero }, 1);
+        XSync(_display, false);
+        XCloseDisplay(_display);
+    }
 }
