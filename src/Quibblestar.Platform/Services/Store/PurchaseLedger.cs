@@ -107,7 +107,7 @@ public sealed class PurchaseLedger
     };
 
     /// <summary>The line for an entry: the entry's JSON and the SHA-256 of exactly that text.</summary>
-    internal static string Line(LedgerEntry e)
+    public static string Line(LedgerEntry e)
     {
         var body = EntryObject(e).ToJsonString();
         return "{\"entry\":" + body + ",\"sum\":\"" + Sum(body) + "\"}";
@@ -116,7 +116,7 @@ public sealed class PurchaseLedger
     private static string Sum(string body) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)));
 
     /// <summary>The entry of one line, or null with the reason it cannot be read.</summary>
-    internal static LedgerEntry? Parse(string line, out string? problem)
+    public static LedgerEntry? Parse(string line, out string? problem)
     {
         problem = null;
         try
