@@ -179,4 +179,27 @@ public class ShopTests
         shop.DismissAlert();
         Assert.Equal(coins + 250, Constants.TotalCoins);
     }
+
+    [Theory]
+    [InlineData("MainScreen/ShopButton")]
+    [InlineData("MainScreen/TopBar/Coins/Plus")]
+    public void Both_shop_buttons_of_the_main_menu_open_the_shop(string button)
+    {
+        using var shop = ShopGame.Start(ShopGame.Quick());
+        shop.Tap(ShopGame.Canvas + "/" + button);
+        shop.Seconds(0.5);
+        Assert.Equal("ShopScreen", shop.Top);
+        Assert.Null(shop.World.Find(ShopGame.Canvas + "/MainScreen"));
+    }
+
+    [Fact]
+    public void The_result_screens_shop_button_leaves_the_match_into_the_shop()
+    {
+        using var g = new Result.ResultGame();
+        g.Open(won: true);
+        g.Press(Result.ResultGame.Root + "ShopButton");
+        g.Game.Seconds(0.5);
+        Assert.Equal("ShopScreen", g.Top);
+        Assert.Null(g.Game.World.Find(ShopGame.Canvas + "/GameComplete"));
+    }
 }
