@@ -191,6 +191,38 @@ public class PurchaseRecoveryTests
             new PurchaseLedger(profile.LedgerPath, new MemoryLog()).Entries.Select(e => (e.Transaction, e.Op)));
     }
 
+    [Fact]
+    public void A_second_copy_on_the_same_folder_sells_nothing_and_an_unreadable_ledger_is_left_as_it_is()
+    {
+        using var profile = new ShopGame.Profile();
+        using var shop = ShopGame.Start(ShopGame.Quick(), profile);
+        var second = new Listener();
+        using (var other = new StoreService(shop.World, ShopGame.Quick(), StoreService.FolderBeside(profile.DataDirectory)))
+        {
+            other.Initialize(second, new ConfigurationBuilder().AddProduct(Bag, ProductType.Consumable));
+            shop.Seconds(0.2);
+        }
+        Assert.Equal(new[] { InitializationFailureReason.PurchasingUnavailable }, second.Failures);
+
+        // A ledger that cannot be read at all is never written over.
+        var folder = Path.Combine(profile.DataDirectory, "unreadable");
+        Directory.CreateDirectory(Path.Combine(folder, PurchaseLedger.FileName));
+        var log = new MemoryLog();
+        var ledger = new PurchaseLedger(Path.Combine(folder, PurchaseLedger.FileName), log);
+        Assert.True(ledger.IsReadOnly);
+        Assert.Contains(log.Lines, l => l.Level == "error" && l.Message.Contains("cannot be read"));
+        Assert.Throws<IOException>(() => ledger.Append(new LedgerEntry(LedgerEntry.Paid, "T", Bag, ProductType.Consumable, "", "")));
+    }
+
+    private sealed class Listener : IStoreListener
+    {
+        public readonly List<InitializationFailureReason> Failures = new();
+        public void OnInitializeFailed(InitializationFailureReason error) => Failures.Add(error);
+        public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs purchase) => PurchaseProcessingResult.Complete;
+        public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) { }
+        public void OnInitialized(IStoreController controller, IExtensionProvider extensions) => throw new InvalidOperationException("a second store started");
+    }
+
     private static string PurchaseLine(string op, string tx)
         => PurchaseLedger.Line(new LedgerEntry(op, tx, Bag, ProductType.Consumable, "$3.99", "2026-12-24T00:00:00Z"));
 }

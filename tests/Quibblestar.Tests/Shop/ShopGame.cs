@@ -97,18 +97,32 @@ internal sealed class ShopGame : IDisposable
 
     public PurchaseLedger Ledger => IAPManager.Instance.Store!.Ledger!;
 
-    /// <summary>Ends this run as a crash does: nothing more is written.</summary>
-    public void Crash() => Game.Dispose();
+    /// <summary>Ends this run as a crash does: nothing more is written, and the store's lock goes with the process.</summary>
+    public void Crash()
+    {
+        Release();
+        Game.Dispose();
+    }
+
+    private void Release()
+    {
+        if (IAPManager.Exists) IAPManager.Instance.Store?.Dispose();
+    }
 
     /// <summary>Ends this run as closing the window does.</summary>
     public void Quit()
     {
         World.ApplicationQuit();
         Game.Preferences.FlushIfDirty();
+        Release();
         Game.Dispose();
     }
 
-    public void Dispose() => Game.Dispose();
+    public void Dispose()
+    {
+        if (Singleton.CurrentWorld == World) Release();
+        Game.Dispose();
+    }
 
     /// <summary>A player's data folder with its preferences file, and the store's folder beside it.</summary>
     internal sealed class Profile : IDisposable

@@ -154,6 +154,12 @@ public sealed class PurchaseLedger
 
     private void Load()
     {
+        if (Directory.Exists(FilePath))
+        {
+            IsReadOnly = true;
+            _log.Error($"The purchase ledger {FilePath} cannot be read (it is a folder); it is left as it is and nothing can be bought this run.");
+            return;
+        }
         if (!File.Exists(FilePath)) return;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(FilePath); }

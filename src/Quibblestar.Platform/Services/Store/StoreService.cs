@@ -78,6 +78,12 @@ public sealed class StoreService : IDisposable
             _listener!.OnInitializeFailed(failure);
             yield break;
         }
+        // One copy of the game runs the store of a folder: two would both hand over what is owed.
+        if (!TakeLock())
+        {
+            _listener!.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
+            yield break;
+        }
         var ledger = new PurchaseLedger(Path.Combine(Folder, PurchaseLedger.FileName), World.Log);
         if (ledger.IsReadOnly)
         {
@@ -126,6 +132,23 @@ public sealed class StoreService : IDisposable
         foreach (var owned in ledger.Owned().Where(o => ledger.IsAcknowledged(o.Transaction)).ToList()) Deliver(owned, isRedelivery: true);
         foreach (var order in ledger.Processing().ToList())
             if (_products.WithID(order.Product) is { } product) Run(Settle(product, order.Transaction, resumed: true));
+    }
+
+    private FileStream? _lock;
+
+    private bool TakeLock()
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            _lock = new FileStream(Path.Combine(Folder, "store.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Warn($"The store in {Folder} is in use by another copy of the game, or cannot be opened ({e.Message}); this copy sells nothing.");
+            return false;
+        }
     }
 
     private void InitiatePurchase(string productId)
@@ -360,6 +383,8 @@ public sealed class StoreService : IDisposable
 
     public void Dispose()
     {
+        _lock?.Dispose();
+        _lock = null;
         if (_layer != null && !_layer.IsDestroyed) World.Destroy(_layer);
         _layer = null;
         _host = null;
