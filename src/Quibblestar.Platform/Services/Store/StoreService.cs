@@ -198,9 +198,14 @@ public sealed class StoreService : IDisposable
         _dialog = dialog;
         var parts = dialog.GetComponent<PurchaseDialog>();
         parts?.Confirming(product.metadata.localizedTitle, product.metadata.localizedPriceString, Settings.Text("store_confirm", "Confirm your purchase"));
+        var bought = false;
         if (parts?.buyButton != null) parts.buyButton.Clicked += () =>
         {
-            if (_dialog != dialog || !IsDialogShowing) return;
+            // One Buy is one payment, however quickly it is pressed again.
+            if (bought || _dialog != dialog || !IsDialogShowing) return;
+            bought = true;
+            parts.buyButton.Interactable = false;
+            if (parts.cancelButton != null) parts.cancelButton.Interactable = false;
             Run(Buy(product));
         };
         if (parts?.cancelButton != null) parts.cancelButton.Clicked += () => CancelDialog(dialog, product);
@@ -222,7 +227,7 @@ public sealed class StoreService : IDisposable
 
     private void CancelDialog(GameObject dialog, Product product)
     {
-        if (_dialog != dialog || !IsDialogShowing) return;
+        if (_dialog != dialog || !IsDialogShowing || dialog.GetComponent<PurchaseDialog>()?.buyButton is { interactable: false }) return;
         CloseDialog(dialog);
         _inFlight = null;
         Fail(product, PurchaseFailureReason.UserCancelled);
