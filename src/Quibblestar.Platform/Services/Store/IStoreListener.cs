@@ -21,25 +21,3 @@ public interface IStoreListener
     /// <summary>The store is ready; purchases can start.</summary>
     void OnInitialized(IStoreController controller, IExtensionProvider extensions);
 }
-
-/// <summary>What the game asks of an initialised store.</summary>
-public interface IStoreController
-{
-    ProductCollection products { get; }
-
-    /// <summary>Starts buying a product; the answer is <see cref="IStoreListener.ProcessPurchase"/> or <see cref="IStoreListener.OnPurchaseFailed"/>.</summary>
-    void InitiatePurchase(string productId);
-
-    /// <summary>Acknowledges a purchase the game answered with <see cref="PurchaseProcessingResult.Pending"/>, once it is granted.</summary>
-    void ConfirmPendingPurchase(Product product);
-}
-
-/// <summary>The store's further services.</summary>
-public interface IExtensionProvider
-{
-    /// <summary>
-    /// Hands every non-consumable the player owns to <see cref="IStoreListener.ProcessPurchase"/>
-    /// again, then calls <paramref name="callback"/> with true (false when the store cannot).
-    /// </summary>
-    void RestoreTransactions(Action<bool> callback);
-}

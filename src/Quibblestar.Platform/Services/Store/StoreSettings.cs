@@ -1,21 +1,5 @@
 namespace Quibblestar.Platform.Services.Store;
 
-/// <summary>What the store does when a purchase starts.</summary>
-public enum PurchaseMode
-{
-    /// <summary>The purchase dialog asks the player: Buy pays, Cancel cancels.</summary>
-    Ask,
-
-    /// <summary>Pays at once without asking (for automation).</summary>
-    Approve,
-
-    /// <summary>The dialog asks, and Buy is declined by the payment provider; nothing is paid.</summary>
-    Decline,
-
-    /// <summary>Every purchase is cancelled at once, as if the player closed the dialog.</summary>
-    Cancel,
-}
-
 /// <summary>
 /// How the in-window store behaves. Every figure is a setting so a test (or a player's settings
 /// file) can make the store fail to start, decline, cancel or take its time.
@@ -62,26 +46,4 @@ public sealed class StoreSettings
     public Action<string, string>? Checkpoint { get; set; }
 
     internal string Text(string id, string english) => Texts?.Invoke(id, english) is { Length: > 0 } t ? t : english;
-}
-
-/// <summary>The named steps of a purchase, in order, where <see cref="StoreSettings.Checkpoint"/> is called.</summary>
-public static class StoreSteps
-{
-    /// <summary>Buy was pressed and the order is written; nothing is paid yet (only with a purchase delay).</summary>
-    public const string Ordered = "ordered";
-
-    /// <summary>The payment is written and flushed; the game has not been handed the purchase.</summary>
-    public const string Paid = "paid";
-
-    /// <summary>The game is about to be handed the purchase.</summary>
-    public const string Deliver = "deliver";
-
-    /// <summary>The game granted the purchase in memory; its own files are not yet written (the game calls it).</summary>
-    public const string Grant = "grant";
-
-    /// <summary>The game's files hold the grant; the store has not recorded it as acknowledged (the game calls it).</summary>
-    public const string Granted = "granted";
-
-    /// <summary>The acknowledgement is written and flushed.</summary>
-    public const string Acknowledged = "acknowledged";
 }
