@@ -22,10 +22,13 @@ internal sealed class ShopGame : IDisposable
     public const string Dialog = "StoreLayer/PurchaseDialog";
     public const string Alert = Canvas + "/AlertScreen";
 
-    private ShopGame(TestGame game, Profile profile)
+    private readonly bool _ownsProfile;
+
+    private ShopGame(TestGame game, Profile profile, bool ownsProfile)
     {
         Game = game;
         Folder = profile;
+        _ownsProfile = ownsProfile;
     }
 
     public TestGame Game { get; }
@@ -43,6 +46,7 @@ internal sealed class ShopGame : IDisposable
 
     public static ShopGame Start(StoreSettings store, Profile? profile = null, double fillRate = 1, bool settle = true)
     {
+        var owns = profile == null;
         profile ??= new Profile();
         var game = new TestGame(release: true, preferences: profile.OpenPreferences(), resourceRoot: Resources);
         game.App.DataDirectory = profile.DataDirectory;
@@ -53,7 +57,7 @@ internal sealed class ShopGame : IDisposable
         game.World.Scenes.LoadScene("Loading");
         for (var i = 0; i < 400 && game.World.Find("LoadingCanvas") != null; i++) game.Step();
         if (settle) game.Seconds(1.5);
-        return new ShopGame(game, profile);
+        return new ShopGame(game, profile, owns);
     }
 
     private static readonly string Resources = ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory);
@@ -122,6 +126,7 @@ internal sealed class ShopGame : IDisposable
     {
         if (Singleton.CurrentWorld == World) Release();
         Game.Dispose();
+        if (_ownsProfile) Folder.Dispose();
     }
 
     /// <summary>A player's data folder with its preferences file, and the store's folder beside it.</summary>

@@ -25,29 +25,21 @@ public class ShopWindowTests
         lines.Add(GameProcess.Shot(440, "4-paid"));
         lines.Add(GameProcess.Quit(450));
         game.WriteReplay(lines.ToArray());
-        try
-        {
-            game.Run(maxFrames: 600);
-            Assert.True(game.ExitCode == 0, game.Output);
-            Assert.Equal(new[] { "MainScreen", "ShopScreen", "AlertScreen" }, game.Events("screen").Select(e => e.GetProperty("name").GetString()));
-            Assert.Equal("delivered", Assert.Single(game.Events("purchase")).GetProperty("result").GetString());
-            Assert.Equal(1000, Assert.Single(game.Events("coins")).GetProperty("delta").GetInt32());
-            Assert.True(Assert.Single(game.Events("coins")).GetProperty("frame").GetInt32() >= 380, "the coins are paid when the alert goes");
+        game.Run(maxFrames: 600);
+        Assert.True(game.ExitCode == 0, game.Output);
+        Assert.Equal(new[] { "MainScreen", "ShopScreen", "AlertScreen" }, game.Events("screen").Select(e => e.GetProperty("name").GetString()));
+        Assert.Equal("delivered", Assert.Single(game.Events("purchase")).GetProperty("result").GetString());
+        Assert.Equal(1000, Assert.Single(game.Events("coins")).GetProperty("delta").GetInt32());
+        Assert.True(Assert.Single(game.Events("coins")).GetProperty("frame").GetInt32() >= 380, "the coins are paid when the alert goes");
 
-            var keep = Path.Combine(Path.GetTempPath(), "qs-shop-shots");
-            Directory.CreateDirectory(keep);
-            foreach (var name in new[] { "1-shop", "2-dialog", "3-alert", "4-paid" })
-            {
-                var file = Path.Combine(game.ShotsDir, name + ".png");
-                File.Copy(file, Path.Combine(keep, language + "-" + name + ".png"), true);
-                using var shot = new Shot(file);
-                Assert.True(shot.DistinctColours() > 40, name);
-            }
-        }
-        finally
+        var keep = Path.Combine(Path.GetTempPath(), "qs-shop-shots");
+        Directory.CreateDirectory(keep);
+        foreach (var name in new[] { "1-shop", "2-dialog", "3-alert", "4-paid" })
         {
-            var store = Platform.Services.Store.StoreService.FolderBeside(game.DataDir);
-            if (Directory.Exists(store)) Directory.Delete(store, true);
+            var file = Path.Combine(game.ShotsDir, name + ".png");
+            File.Copy(file, Path.Combine(keep, language + "-" + name + ".png"), true);
+            using var shot = new Shot(file);
+            Assert.True(shot.DistinctColours() > 40, name);
         }
     }
 }

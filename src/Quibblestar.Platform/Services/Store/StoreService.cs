@@ -112,7 +112,8 @@ public sealed class StoreService : IDisposable
                 products.Add(new Product(d, ProductMetadata.None, false));
                 continue;
             }
-            var title = listed.TitleId.Length > 0 ? Settings.Text(listed.TitleId, listed.Title) : listed.Title;
+            _listed[d.id] = listed;
+            var title = TitleOf(listed);
             products.Add(new Product(d, new ProductMetadata(StoreListing.FormatPrice(amount, Settings.Currency), title, listed.Description, Settings.Currency.ToUpperInvariant(), amount), true));
         }
         if (!products.Any(p => p.availableToPurchase))
@@ -135,6 +136,10 @@ public sealed class StoreService : IDisposable
     }
 
     private FileStream? _lock;
+    private readonly Dictionary<string, ListedProduct> _listed = new(StringComparer.Ordinal);
+
+    // In the player's language as it is now: the dialog follows a change of language.
+    private string TitleOf(ListedProduct listed) => listed.TitleId.Length > 0 ? Settings.Text(listed.TitleId, listed.Title) : listed.Title;
 
     private bool TakeLock()
     {
@@ -197,7 +202,8 @@ public sealed class StoreService : IDisposable
         }
         _dialog = dialog;
         var parts = dialog.GetComponent<PurchaseDialog>();
-        parts?.Confirming(product.metadata.localizedTitle, product.metadata.localizedPriceString, Settings.Text("store_confirm", "Confirm your purchase"));
+        var title = _listed.TryGetValue(product.definition.id, out var listed) ? TitleOf(listed) : product.metadata.localizedTitle;
+        parts?.Confirming(title, product.metadata.localizedPriceString, Settings.Text("store_confirm", "Confirm your purchase"));
         var bought = false;
         if (parts?.buyButton != null) parts.buyButton.Clicked += () =>
         {
