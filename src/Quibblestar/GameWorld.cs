@@ -20,6 +20,7 @@ public static class GameWorld
     {
         Singleton.CurrentWorld = world;
         GameSettings.Load(Path.Combine(world.App.DataDirectory, GameSettings.FileName), world.Log);
+        Services.IAPManager.Settings.Checkpoint ??= Platform.Services.Store.StoreHold.FromEnvironment(world.Log);
         Services.AnalyticsController.Sink = new Platform.Services.FileAnalyticsSink(world.App.DataDirectory, world.Log);
 
         var configured = !string.IsNullOrWhiteSpace(server) ? server : GameSettings.ServerUrl;

@@ -41,7 +41,7 @@ public static class GameSettings
 
     /// <summary>
     /// Reads <c>settings.json</c> ({"privacyUrl": "...", "termsUrl": "...", "storeUrl": "...",
-    /// "pageUrl": "...", "server": "...", "appId": "...", "appVersion": "...", "menuMotion": true, "ads": {...}})
+    /// "pageUrl": "...", "server": "...", "appId": "...", "appVersion": "...", "menuMotion": true, "ads": {...}, "store": {...}})
     /// when it exists. Only http and https addresses are taken; anything else, or a file that is
     /// not valid JSON, is reported in the log and the defaults stay.
     /// </summary>
@@ -69,6 +69,7 @@ public static class GameSettings
                     case "appId": ApplicationId = Word(value, p.Name, ApplicationId, log); break;
                     case "appVersion": ApplicationVersion = Word(value, p.Name, ApplicationVersion, log); break;
                     case "ads": ReadAds(p.Value, log); break;
+                    case "store": ReadStore(p.Value, log); break;
                     case "menuMotion": MenuMotion = Switch(p.Value, p.Name, MenuMotion, log); break;
                     default: log.Warn($"Settings file {path}: unknown setting \"{p.Name}\" ignored."); break;
                 }
@@ -109,6 +110,51 @@ public static class GameSettings
                 case "interstitialCloseDelaySeconds": settings.InterstitialCloseDelaySeconds = Take(settings.InterstitialCloseDelaySeconds, 600); break;
                 case "rewardedVideoSeconds": settings.RewardedVideoSeconds = Take(settings.RewardedVideoSeconds, 600); break;
                 default: log.Warn($"Setting \"ads.{p.Name}\" is unknown and ignored."); break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The in-window store's behaviour: {"initDelaySeconds": ..., "initFailure": "PurchasingUnavailable"
+    /// | "NoProductsAvailable" | "AppNotKnown" | null, "purchase": "ask" | "approve" | "decline" | "cancel",
+    /// "purchaseDelaySeconds": ..., "currency": "USD"}, seconds from 0 to 600. A value that does not
+    /// fit is reported and the default stays.
+    /// </summary>
+    private static void ReadStore(System.Text.Json.JsonElement store, Quibblestar.Platform.Engine.ILog log)
+    {
+        if (store.ValueKind != System.Text.Json.JsonValueKind.Object)
+        {
+            log.Warn("Setting \"store\" must be an object; keeping the store defaults.");
+            return;
+        }
+        var settings = Services.IAPManager.Settings;
+        foreach (var p in store.EnumerateObject())
+        {
+            var text = p.Value.ValueKind == System.Text.Json.JsonValueKind.String ? p.Value.GetString() : null;
+            double Seconds(double current)
+            {
+                if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Number && p.Value.GetDouble() is var n && n >= 0 && n <= 600) return n;
+                log.Warn($"Setting \"store.{p.Name}\" must be a number from 0 to 600; keeping {current}.");
+                return current;
+            }
+            switch (p.Name)
+            {
+                case "initDelaySeconds": settings.InitDelaySeconds = Seconds(settings.InitDelaySeconds); break;
+                case "purchaseDelaySeconds": settings.PurchaseDelaySeconds = Seconds(settings.PurchaseDelaySeconds); break;
+                case "initFailure":
+                    if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Null) settings.InitFailure = null;
+                    else if (Enum.TryParse<Platform.Services.Store.InitializationFailureReason>(text, true, out var reason) && !int.TryParse(text, out _)) settings.InitFailure = reason;
+                    else log.Warn("Setting \"store.initFailure\" must be null, \"PurchasingUnavailable\", \"NoProductsAvailable\" or \"AppNotKnown\"; ignored.");
+                    break;
+                case "purchase":
+                    if (Enum.TryParse<Platform.Services.Store.PurchaseMode>(text, true, out var mode) && !int.TryParse(text, out _)) settings.Purchase = mode;
+                    else log.Warn($"Setting \"store.purchase\" must be \"ask\", \"approve\", \"decline\" or \"cancel\"; keeping {settings.Purchase.ToString().ToLowerInvariant()}.");
+                    break;
+                case "currency":
+                    if (text is { Length: 3 } && text.All(char.IsAsciiLetter)) settings.Currency = text.ToUpperInvariant();
+                    else log.Warn($"Setting \"store.currency\" must be a three-letter currency code; keeping {settings.Currency}.");
+                    break;
+                default: log.Warn($"Setting \"store.{p.Name}\" is unknown and ignored."); break;
             }
         }
     }

@@ -25,6 +25,7 @@ internal static class GameStatics
         AnalyticsController.ResetStatics();
         AppEventsManager.ResetStatics();
         AdsManager.ResetStatics();
+        IAPManager.ResetStatics();
         SecondaryAdsController.ResetStatics();
         NetworkManager.ResetStatics();
         GameController.ResetStatics();

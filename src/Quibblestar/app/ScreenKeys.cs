@@ -38,6 +38,7 @@ public static class ScreenKeys
     public static void Back(StackManager stack)
     {
         if (AdsManager.Exists && AdsManager.Instance.OnBackKey()) return;
+        if (IAPManager.Exists && IAPManager.Instance.OnBackKey()) return;
         Press(Front(stack)?.BackButton);
     }
 
@@ -57,7 +58,9 @@ public static class ScreenKeys
         Front(stack)?.Carousel?.Step(step);
     }
 
-    private static bool FullWindowAdShowing() => AdsManager.Exists && AdsManager.Instance.Service is { IsFullScreenAdShowing: true };
+    // The store's purchase dialog covers the window as a full-window ad does.
+    private static bool FullWindowAdShowing()
+        => AdsManager.Exists && AdsManager.Instance.Service is { IsFullScreenAdShowing: true } || IAPManager.Exists && IAPManager.Instance.IsDialogShowing;
 
     /// <summary>Presses <paramref name="button"/> as a click would, when it is shown and can be pressed.</summary>
     public static void Press(Button? button)

@@ -544,6 +544,16 @@ public sealed class GameComplete : Component, IScreenKeys
         StackManager.Instance.SpawanUIScreen(MenuScreen, true, true, true);
     }
 
+    /// <summary>The shop button beside the coins: leaves the match as Leave does, into the shop.</summary>
+    public void OnShopPressed(Transform btn)
+    {
+        if (_starting || !ButtonPress.Begin(btn)) return;
+        StopAllSequences();
+        _refused = true;
+        if (!Constants.isAIPlay) NetworkManager.Client?.Disconnect();
+        StackManager.Instance.SpawanUIScreen("ShopScreen", true, true, true);
+    }
+
     public void NetworkManager_OnSessionResponse(SessionResponse obj, string msg)
     {
         // A bot match is played with the connection already closed.

@@ -50,16 +50,14 @@ public sealed class SettingsScreen : Component, IScreenKeys
     protected override void OnEnable()
     {
         swipeMenu?.MoveToPos(Math.Max(0, Constants.AvatarId));
-        // wire: IAPManager
-        // IAPManager.OnRestoreStatus += OnRestoreStatus;
+        IAPManager.OnRestoreStatus += OnRestoreStatus;
         AnalyticsController.Instance.LogEvent("screen_change", "open", "settings");
         if (World.Preferences.GetInt("RateUs", 0) == 1) btnRate?.SetActive(false);
     }
 
     protected override void OnDisable()
     {
-        // wire: IAPManager
-        // IAPManager.OnRestoreStatus -= OnRestoreStatus;
+        IAPManager.OnRestoreStatus -= OnRestoreStatus;
         _share?.Cancel();
         _share = null;
     }
@@ -124,8 +122,7 @@ public sealed class SettingsScreen : Component, IScreenKeys
         StartSequence(AfterDelay(() =>
         {
             World.Trace.Write("restore_asked");
-            // wire: IAPManager
-            // IAPManager.Instance.RestorePurchases();
+            if (IAPManager.Exists) IAPManager.Instance.RestorePurchases();
         }), nameof(OnRestoreButtonPressed) + "Handler");
     }
 

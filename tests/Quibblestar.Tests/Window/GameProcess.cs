@@ -122,5 +122,8 @@ public sealed class GameProcess : IDisposable
     {
         if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        // The store keeps its folder beside the data folder.
+        var store = Platform.Services.Store.StoreService.FolderBeside(DataDir);
+        try { if (Directory.Exists(store)) Directory.Delete(store, true); } catch (IOException) { }
     }
 }
