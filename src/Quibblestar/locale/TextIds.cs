@@ -60,6 +60,15 @@ public static class TextIds
     public const string RestoreNothing = "restore_nothing";
     public const string LinkCopied = "link_copied";
 
+    // Shop and store
+    public const string ShopPurchased = "shop_purchased";
+    public const string ShopPurchasedItem = "shop_purchased_item";
+    public const string ShopPurchaseFailed = "shop_purchase_failed";
+    public const string ShopStoreNotReady = "shop_store_not_ready";
+    public const string ShopCoinsAmount = "shop_coins_amount";
+    public const string StoreConfirm = "store_confirm";
+    public const string StoreProcessing = "store_processing";
+
     // Result screen
     public const string YouWon = "you_won";
     public const string YouLost = "you_lost";
@@ -69,7 +78,7 @@ public static class TextIds
     public const string NotEnoughCoinsAgain = "not_enough_coins_again";
 
     /// <summary>The placeholders the tables' texts carry.</summary>
-    public const string CoinsKey = "{coins}", NameKey = "{name}", UrlKey = "{url}", CodeKey = "{code}", LevelKey = "{level}", CountKey = "{count}";
+    public const string CoinsKey = "{coins}", NameKey = "{name}", UrlKey = "{url}", CodeKey = "{code}", LevelKey = "{level}", CountKey = "{count}", ItemKey = "{item}";
 
     private static readonly Dictionary<int, string> GameNames = new()
     {
@@ -122,7 +131,16 @@ public static class TextIds
     /// <summary>A stake level's name, by the level's id in the stake table.</summary>
     public static string StakeLevelName(int levelId) => StakeLevelPrefix + levelId.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The ids of the families: every game's name and request, every chat message, and the names of the given stake levels.</summary>
-    public static IEnumerable<string> Families(IEnumerable<int> stakeLevelIds)
-        => GameNames.Values.Concat(LetsPlayTexts.Values).Concat(ChatMessages).Concat(stakeLevelIds.Select(StakeLevelName));
+    private const string ProductPrefix = "iap_";
+
+    /// <summary>A shop product's title, by the product's name in the coin catalogue.</summary>
+    public static string ProductTitle(string productName) => ProductPrefix + productName;
+
+    /// <summary>
+    /// The ids of the families: every game's name and request, every chat message, the names of
+    /// the given stake levels and the titles of the given shop products.
+    /// </summary>
+    public static IEnumerable<string> Families(IEnumerable<int> stakeLevelIds, IEnumerable<string> productNames)
+        => GameNames.Values.Concat(LetsPlayTexts.Values).Concat(ChatMessages).Concat(stakeLevelIds.Select(StakeLevelName))
+            .Concat(productNames.Select(ProductTitle));
 }

@@ -1,6 +1,7 @@
 using System.Xml;
 using Quibblestar.App;
 using Quibblestar.Localisation;
+using Quibblestar.Platform.UI;
 using Quibblestar.Platform.Services.Store;
 
 namespace Quibblestar.Services;
@@ -64,7 +65,7 @@ public sealed class IAPManager : Singleton<IAPManager>, IStoreListener
     protected override void Start()
     {
         if (_builder == null) return;
-        Settings.Texts ??= Localised;
+        Settings.Texts ??= (id, english) => LocalizationExtention.TextOr(id, english);
         _store = new StoreService(World, Settings, StoreService.FolderBeside(World.App.DataDirectory));
         _store.Initialize(this, _builder);
     }
@@ -165,8 +166,7 @@ public sealed class IAPManager : Singleton<IAPManager>, IStoreListener
             RemoveAds();
             if (purchase.isRedelivery) return PurchaseProcessingResult.Complete;
             Delivered(data);
-            if (!had) _alerts.Enqueue(() => StackManager.Instance.ShowAlert(
-                Localised("shop_purchased_item", "You've successfully purchased {item}.").Replace("{item}", Title(data), StringComparison.Ordinal)));
+            if (!had) _alerts.Enqueue(() => StackManager.Instance.ShowAlertWithID(TextIds.ShopPurchasedItem, new TextFormation(TextIds.ItemKey, Title(data))));
             return PurchaseProcessingResult.Complete;
         }
         if (IsGranted(transaction))
@@ -189,7 +189,7 @@ public sealed class IAPManager : Singleton<IAPManager>, IStoreListener
         World.Trace.Write("purchase", ("product", id), ("result", reason.ToString()));
         OnPurchaseCompleteStatus?.Invoke(false);
         OnPurchaseOutcome?.Invoke(id, false);
-        _alerts.Enqueue(() => StackManager.Instance.ShowAlert(Localised("shop_purchase_failed", "In-app purchase failed.")));
+        _alerts.Enqueue(() => StackManager.Instance.ShowAlertWithID(TextIds.ShopPurchaseFailed));
     }
 
     private void Delivered(CoinsData data)
@@ -211,8 +211,8 @@ public sealed class IAPManager : Singleton<IAPManager>, IStoreListener
 
     private void ShowCoinGrant(CoinsData data, Product product)
     {
-        var message = Localised("shop_got_coins", "You Got {coins} Coins!").Replace("{coins}", data.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        var alert = StackManager.Instance.ShowAlert(message)?.GetComponent<AlertScreen>();
+        var alert = StackManager.Instance.ShowAlertWithID(TextIds.YouGotCoins,
+            new TextFormation(TextIds.CoinsKey, data.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)))?.GetComponent<AlertScreen>();
         if (alert == null)
         {
             // Without its alert the coins still reach the player.
@@ -274,13 +274,14 @@ public sealed class IAPManager : Singleton<IAPManager>, IStoreListener
     public bool IsDialogShowing => _store?.IsDialogShowing ?? false;
 
     /// <summary>The product's title in the player's language: its table text, else its catalogue text.</summary>
-    public static string Title(CoinsData data) => Localised("iap_" + data.Name, data.Description);
+    public static string Title(CoinsData data) => LocalizationExtention.TextOr(TextIds.ProductTitle(data.Name), data.Description);
 
-    /// <summary>The current language's text for <paramref name="id"/>, else <paramref name="english"/>.</summary>
-    public static string Localised(string id, string english)
+    /// <summary>Shows the product's title in <paramref name="title"/>, following later changes of language; the catalogue's text when the tables lack it.</summary>
+    public static void ShowTitle(Text? title, CoinsData data)
     {
-        var text = LocalizationExtention.GetTextFromID(id);
-        return text.Length > 0 ? text : english;
+        if (title == null) return;
+        title.text = data.Description;
+        title.setTextWithID(TextIds.ProductTitle(data.Name));
     }
 
     protected override void OnDestroy()

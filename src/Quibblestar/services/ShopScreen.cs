@@ -81,8 +81,7 @@ public sealed class ShopScreen : Component, IScreenKeys
             var buy = row.Find("btn-buy")?.GameObject;
             if (!product.IsConsumable && Constants.HasRemovedAds)
             {
-                title?.setTextWithID("shop_purchased");
-                if (title != null && title.text.Length == 0) title.text = "Purchased";
+                title?.setTextWithID(TextIds.ShopPurchased);
                 buy?.SetActive(false);
                 row.Find("Owned")?.GameObject.SetActive(true);
                 row.Find("Image-sale")?.GameObject.SetActive(false);
@@ -91,7 +90,7 @@ public sealed class ShopScreen : Component, IScreenKeys
             {
                 if (row.Find("btn-buy/Text")?.GameObject.GetComponent<Text>() is { } price) price.text = product.LocalizedPrice;
                 if (row.Find("btn-buy/txtId")?.GameObject.GetComponent<Text>() is { } id) id.text = product.ProductId;
-                if (title != null) title.text = IAPManager.Title(product);
+                IAPManager.ShowTitle(title, product);
                 if (product.Sale.Length > 0 && row.Find("Image-sale") is { } badge)
                 {
                     if (badge.Find("Text")?.GameObject.GetComponent<Text>() is { } sale) sale.text = product.Sale + "%";
@@ -99,7 +98,7 @@ public sealed class ShopScreen : Component, IScreenKeys
                 }
             }
             if (row.Find("Amount")?.GameObject.GetComponent<Text>() is { } amount && product.IsConsumable)
-                amount.setFormattedTextWithID("shop_coins_amount", new TextFormation("{coins}", product.Value.ToString(CultureInfo.InvariantCulture)));
+                amount.setFormattedTextWithID(TextIds.ShopCoinsAmount, new TextFormation(TextIds.CoinsKey, product.Value.ToString(CultureInfo.InvariantCulture)));
             row.GameObject.Name = product.Name;
         }
     }
@@ -116,7 +115,7 @@ public sealed class ShopScreen : Component, IScreenKeys
     {
         yield return Wait.Seconds(Constants.ButtonDelay);
         if (!IAPManager.Instance.PurchaseClicked(id))
-            StackManager.Instance.ShowAlert(IAPManager.Localised("shop_store_not_ready", "The store is not ready yet. Please try again in a moment."));
+            StackManager.Instance.ShowAlertWithID(TextIds.ShopStoreNotReady);
     }
 
     /// <summary>The free-coins button: shows the rewarded video.</summary>
@@ -144,7 +143,7 @@ public sealed class ShopScreen : Component, IScreenKeys
     {
         yield return Wait.Seconds(Constants.ButtonDelay);
         if (IAPManager.Instance.extensions == null)
-            StackManager.Instance.ShowAlert(IAPManager.Localised("shop_store_not_ready", "The store is not ready yet. Please try again in a moment."));
+            StackManager.Instance.ShowAlertWithID(TextIds.ShopStoreNotReady);
         else IAPManager.Instance.RestorePurchases();
     }
 
@@ -171,12 +170,7 @@ public sealed class ShopScreen : Component, IScreenKeys
     public void OnRewardedAdStatus(bool status)
     {
         if (!status) return;
-        var message = IAPManager.Localised("shop_got_coins", "You Got {coins} Coins!").Replace("{coins}", FreeCoins.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        if (StackManager.Instance.ShowAlert(message)?.GetComponent<AlertScreen>() is { } alert)
-        {
-            alert.Coins = FreeCoins;
-            alert.isCoinUpdate = true;
-        }
+        StackManager.Instance.ShowCoinAlert(FreeCoins);
     }
 
     private void OnPurchaseOutcome(string id, bool delivered)
@@ -189,8 +183,6 @@ public sealed class ShopScreen : Component, IScreenKeys
     private void OnRestoreStatus(bool ok)
     {
         SetShopData();
-        StackManager.Instance.ShowAlert(ok
-            ? IAPManager.Localised("shop_restored", "Your purchases have been restored.")
-            : IAPManager.Localised("shop_restore_failed", "Your purchases could not be restored. Please try again later."));
+        StackManager.Instance.ShowAlertWithID(ok ? TextIds.RestoreDone : TextIds.RestoreNothing);
     }
 }

@@ -40,7 +40,7 @@ public sealed class TableDriftTests
     private static IReadOnlyDictionary<string, IReadOnlySet<string>> ShippedTables()
         => Languages.ToDictionary(l => "strings-" + l, l => TextUse.TableIds(File.ReadAllText(Path.Combine(Root, "Locales", $"strings-{l}.xml"))));
 
-    private static IEnumerable<string> Used() => TextUse.LayoutIds(Root).Concat(TextUse.CodeIds(TextUse.StakeLevels(Root)));
+    private static IEnumerable<string> Used() => TextUse.LayoutIds(Root).Concat(TextUse.CodeIds(TextUse.StakeLevels(Root), TextUse.Products(Root)));
 
     [Fact]
     public void Every_id_the_layouts_and_the_code_use_is_in_all_four_tables_and_every_table_id_is_used()
@@ -115,7 +115,9 @@ public sealed class TableDriftTests
     [Fact]
     public void Every_placeholder_of_the_tables_is_one_the_code_fills()
     {
-        var keys = new[] { TextIds.CoinsKey, TextIds.NameKey, TextIds.UrlKey, TextIds.CodeKey, TextIds.LevelKey, TextIds.CountKey };
+        var keys = typeof(TextIds).GetFields().Where(f => f.IsLiteral && f.Name.EndsWith("Key", StringComparison.Ordinal))
+            .Select(f => (string)f.GetRawConstantValue()!).ToList();
+        Assert.Contains(TextIds.CoinsKey, keys);
         var text = File.ReadAllText(Path.Combine(Root, "Locales", "strings-EN.xml"));
         Assert.All(Regex.Matches(text, @"\{\w+\}").Select(m => m.Value).Distinct(), k => Assert.Contains(k, keys));
     }

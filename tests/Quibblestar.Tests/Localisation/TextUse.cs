@@ -33,13 +33,17 @@ public static partial class TextUse
         }
     }
 
-    /// <summary>The ids the code uses: the constants of <see cref="TextIds"/> and its families, for the given stake levels.</summary>
-    public static IEnumerable<string> CodeIds(IEnumerable<int> stakeLevelIds)
+    /// <summary>The ids the code uses: the constants of <see cref="TextIds"/> and its families, for the given stake levels and shop products.</summary>
+    public static IEnumerable<string> CodeIds(IEnumerable<int> stakeLevelIds, IEnumerable<string>? productNames = null)
         => typeof(TextIds).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral && f.FieldType == typeof(string))
             .Select(f => (string)f.GetRawConstantValue()!)
             .Where(id => !id.StartsWith('{'))
-            .Concat(TextIds.Families(stakeLevelIds));
+            .Concat(TextIds.Families(stakeLevelIds, productNames ?? Array.Empty<string>()));
+
+    /// <summary>The products' names in the coin catalogue.</summary>
+    public static IEnumerable<string> Products(string resourceRoot)
+        => XDocument.Load(Path.Combine(resourceRoot, "Xmls", "CoinsDetails.xml")).Descendants("Product").Select(p => (string)p.Attribute("name")!);
 
     /// <summary>The stake levels' ids in a stake table.</summary>
     public static IEnumerable<int> StakeLevels(string resourceRoot)

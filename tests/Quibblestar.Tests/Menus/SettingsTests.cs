@@ -142,14 +142,26 @@ public sealed class SettingsTests
         using var g = Menu();
         LocaleManager.Instance.ChangeLocale(language);
         var screen = OpenSettings(g);
-        g.Tap(Panel + "Actions/RestoreButton");
-        g.Game.Seconds(0.6);
-        Assert.Contains(g.Game.TraceEvents, e => e.GetProperty("event").GetString() == "restore_asked");
 
         screen.OnRestoreStatus(restored);
         g.Game.Step();
         Assert.Equal("AlertScreen", g.Top);
         Assert.Equal(message, g.TextAt("AlertScreen/MainPanel/Text"));
+        Assert.Equal(new[] { "MainScreen", "SettingsScreen", "AlertScreen" }, StackManager.Instance.ScreenStack.Reverse().Select(s => s.screenName));
+    }
+
+    [Fact]
+    public void The_restore_button_asks_the_store_and_tells_its_one_answer()
+    {
+        using var g = Menu();
+        g.Game.Seconds(2);
+        OpenSettings(g);
+        g.Tap(Panel + "Actions/RestoreButton");
+        g.Game.Seconds(1);
+
+        Assert.Contains(g.Game.TraceEvents, e => e.GetProperty("event").GetString() == "restore_asked");
+        // Nothing was bought on this profile.
+        Assert.Equal("No in-app purchase to restore", g.TextAt("AlertScreen/MainPanel/Text"));
         Assert.Equal(new[] { "MainScreen", "SettingsScreen", "AlertScreen" }, StackManager.Instance.ScreenStack.Reverse().Select(s => s.screenName));
     }
 

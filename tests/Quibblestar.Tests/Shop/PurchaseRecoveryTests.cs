@@ -138,6 +138,21 @@ public class PurchaseRecoveryTests
     }
 
     [Fact]
+    public void Restore_with_nothing_owned_says_there_is_nothing_to_restore()
+    {
+        using var profile = new ShopGame.Profile();
+        using var game = ShopGame.Start(ShopGame.Quick(), profile);
+        var restored = new List<bool>();
+        IAPManager.OnRestoreStatus += restored.Add;
+        game.OpenShop();
+        game.Tap(ShopGame.Shop + "/RestoreButton");
+        game.Seconds(0.5);
+        Assert.Equal(new[] { false }, restored);
+        Assert.Equal("No in-app purchase to restore", game.AlertText);
+        Assert.False(Constants.HasRemovedAds);
+    }
+
+    [Fact]
     public void The_ad_removal_survives_the_games_reset_and_restore_reports_it()
     {
         using var profile = new ShopGame.Profile();
@@ -162,7 +177,7 @@ public class PurchaseRecoveryTests
         second.Tap(ShopGame.Shop + "/RestoreButton");
         second.Seconds(0.5);
         Assert.Equal(new[] { true }, restored);
-        Assert.Equal("Your purchases have been restored.", second.AlertText);
+        Assert.Equal("In-app purchase successfully restored", second.AlertText);
         // Owning it once is enough: it cannot be bought again.
         Assert.Single(second.Ledger.Entries, e => e.Op == LedgerEntry.Paid);
     }

@@ -315,8 +315,10 @@ public sealed class StoreService : IDisposable
     private IEnumerator RestoreSteps(Action<bool> callback)
     {
         yield return null;
-        foreach (var owned in Ledger!.Owned().Where(o => Ledger.IsAcknowledged(o.Transaction)).ToList()) Deliver(owned, isRedelivery: true);
-        callback(true);
+        var owned = Ledger!.Owned().Where(o => Ledger.IsAcknowledged(o.Transaction)).ToList();
+        foreach (var entry in owned) Deliver(entry, isRedelivery: true);
+        // True only when something came back, so the game can say there was nothing to restore.
+        callback(owned.Count > 0);
     }
 
     private void Fail(Product product, PurchaseFailureReason reason) => Run(FailNextFrame(product, reason));
