@@ -1,0 +1,184 @@
+using System.Security.Cryptography;
+using System.Text;
+using Quibblestar.Platform.Engine;
+
+namespace Quibblestar.Platform.Notifications;
+
+/// <summary>
+/// The desktop's reminders: shown through the notification service while the game runs, and
+/// handed to per-user timers of the service manager for the time it is closed. Each timer starts
+/// the game's "show reminder" command (<see cref="ReminderCommand"/> plus the reminder's key)
+/// with the reminder kept in <see cref="ReminderFile"/>. Both services are looked for once, in
+/// the background, at creation; what is missing is logged in one line and skipped from then on.
+/// </summary>
+public sealed class DesktopReminderCenter : IReminderCenter
+{
+    /// <summary>The longest a call waits for the bus (handing over at quit, mostly).</summary>
+    public static readonly TimeSpan BusWait = TimeSpan.FromSeconds(5);
+
+    public const string UnitPrefix = "quibblestar-reminder-";
+
+    private readonly ILog _log;
+    private readonly string _dataDirectory;
+    private readonly IReadOnlyList<string> _reminderCommand;
+    private readonly IReadOnlyDictionary<string, string> _environment;
+    private readonly Task<DesktopNotifications?> _notifications;
+    private readonly Task<UserTimers?> _timers;
+    private readonly Dictionary<uint, string> _payloads = new();
+    private readonly object _gate = new();
+    private readonly string _icon;
+
+    /// <param name="reminderCommand">The game's command line that shows a kept reminder, the key to be added at its end.</param>
+    /// <param name="environment">Variables the command needs to reach the desktop (bus, display).</param>
+    /// <param name="busAddress">The session bus; null for the one the environment names.</param>
+    public DesktopReminderCenter(ILog log, string dataDirectory, IReadOnlyList<string> reminderCommand, IReadOnlyDictionary<string, string> environment, string? busAddress, string icon = "")
+    {
+        _log = log;
+        _dataDirectory = dataDirectory;
+        _reminderCommand = reminderCommand;
+        _environment = environment;
+        _icon = icon;
+        _notifications = Connect(() => DesktopNotifications.ConnectAsync(busAddress));
+        _timers = Connect(() => UserTimers.ConnectAsync(busAddress));
+        _ = Task.WhenAll(_notifications, _timers).ContinueWith(_ => Report(), TaskScheduler.Default);
+    }
+
+    public event Action<string>? Clicked;
+
+    /// <summary>Names this data folder's timers: two data folders never share or cancel each other's.</summary>
+    public string UnitPattern => UnitPrefix + FolderTag(_dataDirectory) + "-*";
+
+    public static string FolderTag(string dataDirectory)
+        => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDirectory))))[..12].ToLowerInvariant();
+
+    private string? _notificationsProblem, _timersProblem;
+
+    private async Task<T?> Connect<T>(Func<Task<T>> connect) where T : class
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(BusWait);
+            return await connect().WaitAsync(timeout.Token);
+        }
+        catch (Exception e)
+        {
+            var why = e is NotificationsUnavailableException ? e.Message : $"the session bus did not answer ({e.GetBaseException().Message})";
+            if (typeof(T) == typeof(DesktopNotifications)) _notificationsProblem = why;
+            else _timersProblem = why;
+            return null;
+        }
+    }
+
+    /// <summary>True once both services were looked for (tests wait for it).</summary>
+    public Task Ready => Task.WhenAll(_notifications, _timers);
+
+    private void Report()
+    {
+        if (_notifications.Result is { } shown) shown.Clicked += OnClicked;
+        if (_notificationsProblem != null && _timersProblem != null)
+            _log.Info($"Reminders are off: {_notificationsProblem}, and {_timersProblem}.");
+        else if (_notificationsProblem != null)
+            _log.Info($"Reminders are not shown: {_notificationsProblem}.");
+        else if (_timersProblem != null)
+            _log.Info($"Reminders show while the game runs, not after it closes: {_timersProblem}.");
+        else
+            _log.Info($"Reminders show through {_notifications.Result!.ServerName} and are kept by the user's service manager after the game closes.");
+    }
+
+    private void OnClicked(uint id)
+    {
+        string? payload;
+        lock (_gate) _payloads.Remove(id, out payload);
+        if (payload != null) Clicked?.Invoke(payload);
+    }
+
+    private T? Service<T>(Task<T?> task) where T : class
+        => task.Wait(BusWait) ? task.Result : null;
+
+    public void Show(ReminderNotice notice)
+    {
+        var shown = Service(_notifications);
+        if (shown == null) return;
+        _ = Post(shown, notice);
+    }
+
+    private async Task Post(DesktopNotifications shown, ReminderNotice notice)
+    {
+        try
+        {
+            var id = await shown.NotifyAsync(notice.Title, _icon, notice.Title, notice.Text, notice.ActionLabel, "quibblestar");
+            lock (_gate) _payloads[id] = notice.Payload;
+        }
+        catch (NotificationsUnavailableException e)
+        {
+            _log.WarnOnce("reminder-notify", $"A reminder could not be shown: {e.Message}.");
+        }
+    }
+
+    public void HandOver(IReadOnlyList<ReminderNotice> notices)
+    {
+        var timers = Service(_timers);
+        if (timers == null) return;
+        try
+        {
+            ReminderFile.Write(_dataDirectory, notices);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warn($"Reminders are not kept after the game closes: {ReminderFile.PathIn(_dataDirectory)} cannot be written ({e.Message}).");
+            return;
+        }
+        var work = Task.Run(async () =>
+        {
+            await timers.StopAllAsync(UnitPattern);
+            var tag = FolderTag(_dataDirectory);
+            foreach (var n in notices)
+            {
+                var command = _reminderCommand.Append(n.Key).ToList();
+                await timers.ScheduleAsync(UnitPrefix + tag + "-" + n.Key, n.Due, command, _environment, "Quibblestar reminder " + n.Key);
+            }
+        });
+        try
+        {
+            if (work.Wait(BusWait)) _log.Info($"{notices.Count} reminders are kept by the user's service manager.");
+            else _log.Warn("The user's service manager did not take the reminders in time.");
+        }
+        catch (AggregateException e)
+        {
+            _log.Warn($"The user's service manager refused the reminders: {e.GetBaseException().Message}");
+        }
+    }
+
+    public void CancelAll()
+    {
+        var shown = _notifications.IsCompletedSuccessfully ? _notifications.Result : null;
+        if (shown != null)
+        {
+            uint[] ids;
+            lock (_gate)
+            {
+                ids = _payloads.Keys.ToArray();
+                _payloads.Clear();
+            }
+            foreach (var id in ids) _ = shown.CloseAsync(id);
+        }
+        var timers = Service(_timers);
+        ReminderFile.Delete(_dataDirectory);
+        if (timers == null) return;
+        try
+        {
+            var stop = timers.StopAllAsync(UnitPattern);
+            if (stop.Wait(BusWait) && stop.Result > 0) _log.Info($"{stop.Result} reminders kept by the user's service manager were cancelled.");
+        }
+        catch (AggregateException e)
+        {
+            _log.Warn($"The reminders kept by the user's service manager could not be cancelled: {e.GetBaseException().Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_notifications.IsCompletedSuccessfully) _notifications.Result?.Dispose();
+        if (_timers.IsCompletedSuccessfully) _timers.Result?.Dispose();
+    }
+}
