@@ -310,6 +310,7 @@ public sealed class FaceoffScreen : Component, IScreenKeys
         UserManager.Instance?.CreateAIPlayer(playerName);
         FillOpponentCard();
         SetProgress("");
+        TraceOpponent(bot: true);
         StartSequence(SpawnGamePlayAfterDelay(), nameof(SpawnGamePlay));
     }
 

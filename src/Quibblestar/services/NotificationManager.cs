@@ -51,8 +51,25 @@ public sealed class NotificationManager : Component
         }
     }
 
+    private static IReminderCenter _center = new SilentReminderCenter();
+
     /// <summary>Where reminders are shown and kept. The game sets the desktop's; nothing is shown until then.</summary>
-    public static IReminderCenter Center { get; set; } = new SilentReminderCenter();
+    public static IReminderCenter Center
+    {
+        get => _center;
+        set
+        {
+            _center.Clicked -= CenterClicked;
+            _center = value;
+            _center.Clicked += CenterClicked;
+        }
+    }
+
+    // Clicks come on the bus's thread; the game's world takes them on its main loop.
+    private static void CenterClicked(string payload)
+    {
+        if (Singleton.CurrentWorld is { } world) world.MainThread.Post(() => Receive(world, payload));
+    }
 
     /// <summary>The local wall-clock time reminders are scheduled by; tests set their own.</summary>
     public static TimeProvider Time { get; set; } = TimeProvider.System;
@@ -76,7 +93,6 @@ public sealed class NotificationManager : Component
     public List<NotificationData> lstNotificationMessages = new();
 
     private readonly List<ReminderNotice> _scheduled = new();
-    private Action<string>? _clicked;
 
     /// <summary>The reminders this run will still show itself, soonest first.</summary>
     public IReadOnlyList<ReminderNotice> Scheduled => _scheduled;
@@ -84,14 +100,10 @@ public sealed class NotificationManager : Component
     protected override void Awake()
     {
         if (_instance == null || !_instance.IsAlive) _instance = this;
-        var world = World;
-        _clicked = payload => world.MainThread.Post(() => Receive(world, payload));
-        Center.Clicked += _clicked;
     }
 
     protected override void OnDestroy()
     {
-        if (_clicked != null) Center.Clicked -= _clicked;
         if (_instance == this) _instance = null;
     }
 
