@@ -67,9 +67,14 @@ public sealed class DesktopNotifications : IDisposable
     /// <summary>The service's own name, as it gave it.</summary>
     public string ServerName { get; private set; } = "";
 
+    /// <summary>The bus answered that nobody owns the name, and nothing it could start does.</summary>
+    internal static bool IsAbsent(Exception e)
+        => e is DBusErrorReplyException { ErrorName: "org.freedesktop.DBus.Error.ServiceUnknown" or "org.freedesktop.DBus.Error.NameHasNoOwner" }
+            || e is DBusErrorReplyException reply && reply.ErrorName.StartsWith("org.freedesktop.DBus.Error.Spawn.", StringComparison.Ordinal);
+
     private static string Reason(Exception e) => e switch
     {
-        DBusErrorReplyException { ErrorName: "org.freedesktop.DBus.Error.ServiceUnknown" } => "no notification service runs on the session bus",
+        _ when IsAbsent(e) => "no notification service runs on the session bus",
         DBusErrorReplyException reply => $"the notification service answered {reply.ErrorName}: {reply.ErrorMessage}",
         _ => $"the session bus cannot be reached ({e.GetBaseException().Message})",
     };

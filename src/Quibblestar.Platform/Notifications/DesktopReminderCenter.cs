@@ -40,7 +40,7 @@ public sealed class DesktopReminderCenter : IReminderCenter
         _icon = icon;
         _notifications = Connect(() => DesktopNotifications.ConnectAsync(busAddress));
         _timers = Connect(() => UserTimers.ConnectAsync(busAddress));
-        _ = Task.WhenAll(_notifications, _timers).ContinueWith(_ => Report(), TaskScheduler.Default);
+        _ready = Task.WhenAll(_notifications, _timers).ContinueWith(_ => Report(), TaskScheduler.Default);
     }
 
     public event Action<string>? Clicked;
@@ -52,13 +52,16 @@ public sealed class DesktopReminderCenter : IReminderCenter
         => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDirectory))))[..12].ToLowerInvariant();
 
     private string? _notificationsProblem, _timersProblem;
+    private readonly Task _ready;
 
     private async Task<T?> Connect<T>(Func<Task<T>> connect) where T : class
     {
         try
         {
             using var timeout = new CancellationTokenSource(BusWait);
-            return await connect().WaitAsync(timeout.Token);
+            var service = await connect().WaitAsync(timeout.Token);
+            if (service is DesktopNotifications shown) shown.Clicked += OnClicked;
+            return service;
         }
         catch (Exception e)
         {
@@ -69,12 +72,11 @@ public sealed class DesktopReminderCenter : IReminderCenter
         }
     }
 
-    /// <summary>True once both services were looked for (tests wait for it).</summary>
-    public Task Ready => Task.WhenAll(_notifications, _timers);
+    /// <summary>Done once both services were looked for and what is missing was logged (tests wait for it).</summary>
+    public Task Ready => _ready;
 
     private void Report()
     {
-        if (_notifications.Result is { } shown) shown.Clicked += OnClicked;
         if (_notificationsProblem != null && _timersProblem != null)
             _log.Info($"Reminders are off: {_notificationsProblem}, and {_timersProblem}.");
         else if (_notificationsProblem != null)

@@ -39,7 +39,7 @@ public sealed class UserTimers : IDisposable
         catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException or OperationCanceledException or TimeoutException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
             connection.Dispose();
-            throw new NotificationsUnavailableException(e is DBusErrorReplyException { ErrorName: "org.freedesktop.DBus.Error.ServiceUnknown" }
+            throw new NotificationsUnavailableException(DesktopNotifications.IsAbsent(e)
                 ? "no user service manager runs on the session bus"
                 : $"the user service manager cannot be reached ({e.GetBaseException().Message})", e);
         }

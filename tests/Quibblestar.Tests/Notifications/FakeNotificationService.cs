@@ -21,10 +21,10 @@ public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
     public static async Task<FakeNotificationService> StartAsync(string address)
     {
         var connection = new DBusConnection(address);
-        await connection.ConnectAsync();
+        await connection.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(30));
         var service = new FakeNotificationService(connection);
         connection.AddMethodHandler(service);
-        await connection.RequestNameAsync("org.freedesktop.Notifications", RequestNameOptions.Default);
+        await connection.RequestNameAsync("org.freedesktop.Notifications", RequestNameOptions.Default).WaitAsync(TimeSpan.FromSeconds(30));
         return service;
     }
 

@@ -21,10 +21,10 @@ public sealed class FakeServiceManager : IPathMethodHandler, IDisposable
     public static async Task<FakeServiceManager> StartAsync(string address)
     {
         var connection = new DBusConnection(address);
-        await connection.ConnectAsync();
+        await connection.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(30));
         var manager = new FakeServiceManager(connection);
         connection.AddMethodHandler(manager);
-        await connection.RequestNameAsync("org.freedesktop.systemd1", RequestNameOptions.Default);
+        await connection.RequestNameAsync("org.freedesktop.systemd1", RequestNameOptions.Default).WaitAsync(TimeSpan.FromSeconds(30));
         return manager;
     }
 

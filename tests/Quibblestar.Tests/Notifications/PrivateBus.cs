@@ -27,8 +27,24 @@ public sealed class PrivateBus : IDisposable
         var daemon = new[] { "/usr/bin/dbus-daemon", "/bin/dbus-daemon" }.FirstOrDefault(File.Exists);
         if (daemon == null) return null;
         var folder = Directory.CreateTempSubdirectory("qs-bus-").FullName;
+        // A bus of its own rules: it starts no service by itself (the desktop's service files
+        // are not read), so only what the test runs answers on it.
+        var config = Path.Combine(folder, "bus.conf");
+        File.WriteAllText(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN" "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:path={Path.Combine(folder, "bus")}</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
         var psi = new ProcessStartInfo(daemon) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--session", "--nofork", "--nopidfile", "--address=unix:path=" + Path.Combine(folder, "bus"), "--print-address=1" })
+        foreach (var a in new[] { "--config-file=" + config, "--nofork", "--nopidfile", "--print-address=1" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         var line = p.StandardOutput.ReadLine();
