@@ -18,7 +18,11 @@ public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
 
     private FakeNotificationService(DBusConnection connection) => _connection = connection;
 
-    public static async Task<FakeNotificationService> StartAsync(string address)
+    // Started off the test's own synchronization context, so its handlers never wait for the
+    // test's threads (a test blocked on a game process would otherwise keep the calls unanswered).
+    public static Task<FakeNotificationService> StartAsync(string address) => Task.Run(() => StartHereAsync(address));
+
+    private static async Task<FakeNotificationService> StartHereAsync(string address)
     {
         var connection = new DBusConnection(address);
         await connection.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(30));

@@ -18,7 +18,11 @@ public sealed class FakeServiceManager : IPathMethodHandler, IDisposable
 
     private FakeServiceManager(DBusConnection connection) => _connection = connection;
 
-    public static async Task<FakeServiceManager> StartAsync(string address)
+    // Started off the test's own synchronization context, so its handlers never wait for the
+    // test's threads (a test blocked on a game process would otherwise keep the calls unanswered).
+    public static Task<FakeServiceManager> StartAsync(string address) => Task.Run(() => StartHereAsync(address));
+
+    private static async Task<FakeServiceManager> StartHereAsync(string address)
     {
         var connection = new DBusConnection(address);
         await connection.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(30));
@@ -27,6 +31,9 @@ public sealed class FakeServiceManager : IPathMethodHandler, IDisposable
         await connection.RequestNameAsync("org.freedesktop.systemd1", RequestNameOptions.Default).WaitAsync(TimeSpan.FromSeconds(30));
         return manager;
     }
+
+    /// <summary>Every call it got, for a failing test to show.</summary>
+    public List<string> Calls { get; } = new();
 
     public string Path => "/org/freedesktop/systemd1";
     public bool HandlesChildPaths => false;
@@ -38,6 +45,7 @@ public sealed class FakeServiceManager : IPathMethodHandler, IDisposable
     public ValueTask HandleMethodAsync(MethodContext context)
     {
         var request = context.Request;
+        lock (_loaded) Calls.Add(request.InterfaceAsString + "." + request.MemberAsString);
         if (request.InterfaceAsString != "org.freedesktop.systemd1.Manager") return default;
         switch (request.MemberAsString)
         {
