@@ -77,7 +77,9 @@ public sealed class DesktopReminderCenter : IReminderCenter
 
     private void Report()
     {
-        if (_notificationsProblem != null && _timersProblem != null)
+        if (_notificationsProblem != null && _notificationsProblem == _timersProblem)
+            _log.Info($"Reminders are off: {_notificationsProblem}.");
+        else if (_notificationsProblem != null && _timersProblem != null)
             _log.Info($"Reminders are off: {_notificationsProblem}, and {_timersProblem}.");
         else if (_notificationsProblem != null)
             _log.Info($"Reminders are not shown: {_notificationsProblem}.");

@@ -335,7 +335,7 @@ public sealed class NotificationManager : Component
             StackManager.Instance.ShowAlert(MainMenu.NotEnoughCoins);
             return;
         }
-        StartSequence(StartChallenge(intent.challenger), nameof(StartChallenge));
+        StartSequence(StartChallenge(intent.game, intent.challenger), nameof(StartChallenge));
     }
 
     private IEnumerator CoinsAfterDelay()
@@ -344,11 +344,14 @@ public sealed class NotificationManager : Component
         SpawnCoinsAlert();
     }
 
-    private IEnumerator StartChallenge(string challenger)
+    private IEnumerator StartChallenge(int game, string challenger)
     {
         yield return Wait.Seconds(ChallengeDelay);
         var stack = StackManager.Instance;
         if (stack.ScreenStack.Count > 0) stack.OnCloseButtonPressed();
+        // Set again as the face-off opens: a main menu that opened with the click moves its
+        // carousel in the meantime, and the carousel sets the current game as it moves.
+        Constants.CurrentGame = game;
         var go = stack.SpawanUIScreen("FaceoffScreen", true, true, true);
         if (go?.GetComponent<FaceoffScreen>() is { } faceoff)
         {

@@ -255,6 +255,35 @@ public class NotificationManagerTests
     }
 
     [Fact]
+    public void A_challenge_clicked_at_launch_opens_once_the_menu_shows_in_its_own_game()
+    {
+        var payload = new NotificationIntentData { data = "day_3Room", game = 4, challenger = "Mary Ann" }.ToJson();
+        using var g = new MenuGame(NoService, game: 1, beforeLoading: t =>
+        {
+            NotificationManager.Receive(t.World, payload);
+            // The menu's carousel reports its first game as it settles, while the waiting click's
+            // challenge is about to open, as it does in the window.
+            var write = t.Trace.Listener!;
+            t.Trace.Listener = line =>
+            {
+                write(line);
+                if (line.Contains("\"MainScreen\"", StringComparison.Ordinal) && t.World.FindObjectOfType<Screens.MainMenu>() is { } menu)
+                    menu.StartSequence(SettleOnFirstGame(menu));
+            };
+        });
+        g.Game.Seconds(0.6);
+        Assert.Equal("FaceoffScreen", g.Top);
+        Assert.Equal(4, Constants.CurrentGame);
+        Assert.Equal("Mary Ann", g.Game.Users.otherPlayerData.Name);
+    }
+
+    private static System.Collections.IEnumerator SettleOnFirstGame(Screens.MainMenu menu)
+    {
+        yield return Platform.Engine.Wait.Seconds(0.2);
+        menu.OnScrollRectChanged(0);
+    }
+
+    [Fact]
     public void A_click_that_comes_before_the_menus_waits_for_them()
     {
         using var bare = new TestGame();
