@@ -277,6 +277,33 @@ public class NotificationManagerTests
         Assert.Equal("Mary Ann", g.Game.Users.otherPlayerData.Name);
     }
 
+    [Fact]
+    public void A_click_during_a_match_waits_for_the_menus()
+    {
+        using var m = new Menu();
+        m.Click(new NotificationIntentData { data = "day_1Room", game = 1, challenger = "Asha" }.ToJson());
+        m.Game.Game.Seconds(3);
+        Assert.True(Quibblestar.Games.GamePlayContoller.Instance is { IsInProgress: true });
+        // As if that match had come another way: the next click is the first of the run.
+        m.Manager.isRewarded = false;
+        var coins = Constants.TotalCoins;
+        m.Click(new NotificationIntentData { data = "day_21" }.ToJson());
+        m.Game.Game.Seconds(1);
+        Assert.Equal("GameplayHUD", m.Game.Top);
+        Assert.True(m.Game.Game.Log.Contains("during a match"));
+
+        // The match ends; the player goes back to the menu from the result.
+        Quibblestar.Games.GamePlayContoller.Instance!.CallGameComplete(-100);
+        m.Game.Game.Seconds(1.5);
+        Assert.Equal("GameComplete", m.Game.Top);
+        StackManager.Instance.SpawanUIScreen("MainScreen", true, true, true);
+        m.Game.Game.Seconds(0.5);
+        Assert.Equal(StackManager.AlertScreenName, m.Game.Top);
+        StackManager.Instance.OnCloseButtonPressed();
+        m.Game.Game.Step();
+        Assert.Equal(coins + 1000, Constants.TotalCoins);
+    }
+
     private static System.Collections.IEnumerator SettleOnFirstGame(Screens.MainMenu menu)
     {
         yield return Platform.Engine.Wait.Seconds(0.2);
