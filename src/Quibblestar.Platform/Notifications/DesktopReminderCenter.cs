@@ -28,6 +28,10 @@ public sealed class DesktopReminderCenter : IReminderCenter
     private readonly object _gate = new();
     private readonly string _icon;
 
+    // Whether timers of this folder may be loaded: unknown at start (a run before may have left
+    // some), and after every hand-over. A cancel with none to drop asks the manager nothing.
+    private bool _timersMayExist = true;
+
     /// <param name="reminderCommand">The game's command line that shows a kept reminder, the key to be added at its end.</param>
     /// <param name="environment">Variables the command needs to reach the desktop (bus, display).</param>
     /// <param name="busAddress">The session bus; null for the one the environment names.</param>
@@ -132,6 +136,7 @@ public sealed class DesktopReminderCenter : IReminderCenter
             _log.Warn($"Reminders are not kept after the game closes: {ReminderFile.PathIn(_dataDirectory)} cannot be written ({e.Message}).");
             return;
         }
+        _timersMayExist = true;
         var work = Task.Run(async () =>
         {
             await timers.StopAllAsync(UnitPattern);
@@ -166,13 +171,16 @@ public sealed class DesktopReminderCenter : IReminderCenter
             }
             foreach (var id in ids) _ = shown.CloseAsync(id);
         }
+        if (!_timersMayExist) return;
         var timers = Service(_timers);
         ReminderFile.Delete(_dataDirectory);
         if (timers == null) return;
         try
         {
             var stop = timers.StopAllAsync(UnitPattern);
-            if (stop.Wait(BusWait) && stop.Result > 0) _log.Info($"{stop.Result} reminders kept by the user's service manager were cancelled.");
+            if (!stop.Wait(BusWait)) return;
+            _timersMayExist = false;
+            if (stop.Result > 0) _log.Info($"{stop.Result} reminders kept by the user's service manager were cancelled.");
         }
         catch (AggregateException e)
         {
