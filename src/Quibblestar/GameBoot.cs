@@ -252,9 +252,6 @@ public static class GameBoot
         var environment = new Dictionary<string, string>();
         foreach (var name in ReminderEnvironment)
             if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } value) environment[name] = value;
-        string icon;
-        try { icon = Path.Combine(ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory), "Sprites", "Icons", "star.png"); }
-        catch (ResourceException) { icon = ""; }
-        return new Platform.Notifications.DesktopReminderCenter(log, dataDir, command, environment, null, File.Exists(icon) ? icon : "");
+        return new Platform.Notifications.DesktopReminderCenter(log, dataDir, command, environment, null, ReminderCommand.Icon());
     }
 }

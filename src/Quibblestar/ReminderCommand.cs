@@ -12,6 +12,20 @@ internal static class ReminderCommand
 {
     public static readonly TimeSpan MaxWait = TimeSpan.FromHours(12);
 
+    /// <summary>The game's icon for the desktop to show beside its reminders; empty when the build has none.</summary>
+    public static string Icon()
+    {
+        try
+        {
+            var icon = Path.Combine(Platform.Resources.ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory), "Sprites", "Icons", "star.png");
+            return File.Exists(icon) ? icon : "";
+        }
+        catch (Platform.Resources.ResourceException)
+        {
+            return "";
+        }
+    }
+
     public static string? ShowAndWait(string dataDir, string key)
     {
         var notice = ReminderFile.Find(dataDir, key, out var problem);
@@ -39,7 +53,7 @@ internal static class ReminderCommand
             shown.Closed += _ => outcome.TrySetResult(false);
             try
             {
-                shown.NotifyAsync(notice.Title, "", notice.Title, notice.Text, notice.ActionLabel, "quibblestar").GetAwaiter().GetResult();
+                shown.NotifyAsync(notice.Title, Icon(), notice.Title, notice.Text, notice.ActionLabel, "quibblestar").GetAwaiter().GetResult();
             }
             catch (NotificationsUnavailableException e)
             {
