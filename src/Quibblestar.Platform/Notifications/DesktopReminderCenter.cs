@@ -1,13 +1,14 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quibblestar.Platform.Engine;
+using Tmds.DBus.Protocol;
 
 namespace Quibblestar.Platform.Notifications;
 
 /// <summary>
 /// The desktop's reminders: shown through the notification service while the game runs, and
 /// handed to per-user timers of the service manager for the time it is closed. Each timer starts
-/// the game's "show reminder" command (<see cref="ReminderCommand"/> plus the reminder's key)
+/// the game's "show reminder" command (the command line given at creation, plus the reminder's key)
 /// with the reminder kept in <see cref="ReminderFile"/>. Both services are looked for once, in
 /// the background, at creation; what is missing is logged in one line and skipped from then on.
 /// </summary>
@@ -63,7 +64,11 @@ public sealed class DesktopReminderCenter : IReminderCenter
         try
         {
             using var timeout = new CancellationTokenSource(BusWait);
-            var service = await connect().WaitAsync(timeout.Token);
+            var attempt = connect();
+            // A connection that comes after the wait was given up is closed at once.
+            _ = attempt.ContinueWith(t => { if (timeout.IsCancellationRequested) (t.Result as IDisposable)?.Dispose(); },
+                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            var service = await attempt.WaitAsync(timeout.Token);
             if (service is DesktopNotifications shown) shown.Clicked += OnClicked;
             return service;
         }
@@ -103,15 +108,12 @@ public sealed class DesktopReminderCenter : IReminderCenter
     private T? Service<T>(Task<T?> task) where T : class
         => task.Wait(BusWait) ? task.Result : null;
 
-    public void Show(ReminderNotice notice)
-    {
-        var shown = Service(_notifications);
-        if (shown == null) return;
-        _ = Post(shown, notice);
-    }
+    /// <summary>Returns at once; the notification is posted in the background.</summary>
+    public void Show(ReminderNotice notice) => _ = Post(notice);
 
-    private async Task Post(DesktopNotifications shown, ReminderNotice notice)
+    private async Task Post(ReminderNotice notice)
     {
+        if (await _notifications is not { } shown) return;
         try
         {
             var id = await shown.NotifyAsync(notice.Title, _icon, notice.Title, notice.Text, notice.ActionLabel, "quibblestar");
@@ -123,10 +125,32 @@ public sealed class DesktopReminderCenter : IReminderCenter
         }
     }
 
+    // What is asked of the service manager runs in order, one request after the other, so a
+    // cancel that has not finished yet never drops the timers of a later hand-over.
+    private Task _managerWork = Task.CompletedTask;
+
+    private Task Queue(Func<UserTimers, Task> work)
+    {
+        lock (_gate)
+        {
+            _managerWork = _managerWork.ContinueWith(async _ =>
+            {
+                if (await _timers is { } timers) await work(timers);
+            }, TaskScheduler.Default).Unwrap();
+            return _managerWork;
+        }
+    }
+
+    /// <summary>Done once everything asked of the service manager so far is done.</summary>
+    public Task ManagerIdle
+    {
+        get { lock (_gate) return _managerWork.ContinueWith(_ => { }, TaskScheduler.Default); }
+    }
+
+    /// <summary>Waits (at most <see cref="BusWait"/>: the game is closing) until the service manager has taken the reminders.</summary>
     public void HandOver(IReadOnlyList<ReminderNotice> notices)
     {
-        var timers = Service(_timers);
-        if (timers == null) return;
+        if (Service(_timers) == null) return;
         try
         {
             ReminderFile.Write(_dataDirectory, notices);
@@ -137,10 +161,10 @@ public sealed class DesktopReminderCenter : IReminderCenter
             return;
         }
         _timersMayExist = true;
-        var work = Task.Run(async () =>
+        var tag = FolderTag(_dataDirectory);
+        var work = Queue(async timers =>
         {
             await timers.StopAllAsync(UnitPattern);
-            var tag = FolderTag(_dataDirectory);
             foreach (var n in notices)
             {
                 var command = _reminderCommand.Append(n.Key).ToList();
@@ -158,6 +182,7 @@ public sealed class DesktopReminderCenter : IReminderCenter
         }
     }
 
+    /// <summary>Returns at once: the notifications are closed and the timers stopped in the background.</summary>
     public void CancelAll()
     {
         var shown = _notifications.IsCompletedSuccessfully ? _notifications.Result : null;
@@ -172,20 +197,22 @@ public sealed class DesktopReminderCenter : IReminderCenter
             foreach (var id in ids) _ = shown.CloseAsync(id);
         }
         if (!_timersMayExist) return;
-        var timers = Service(_timers);
+        _timersMayExist = false;
+        // The file goes first: a timer that fires from now on finds nothing to show.
         ReminderFile.Delete(_dataDirectory);
-        if (timers == null) return;
-        try
+        _ = Queue(async timers =>
         {
-            var stop = timers.StopAllAsync(UnitPattern);
-            if (!stop.Wait(BusWait)) return;
-            _timersMayExist = false;
-            if (stop.Result > 0) _log.Info($"{stop.Result} reminders kept by the user's service manager were cancelled.");
-        }
-        catch (AggregateException e)
-        {
-            _log.Warn($"The reminders kept by the user's service manager could not be cancelled: {e.GetBaseException().Message}");
-        }
+            try
+            {
+                var stopped = await timers.StopAllAsync(UnitPattern);
+                if (stopped > 0) _log.Info($"{stopped} reminders kept by the user's service manager were cancelled.");
+            }
+            catch (DBusExceptionBase e)
+            {
+                _timersMayExist = true;
+                _log.Warn($"The reminders kept by the user's service manager could not be cancelled: {e.Message}");
+            }
+        });
     }
 
     public void Dispose()

@@ -108,9 +108,10 @@ public class DesktopReminderTests
             center.HandOver(notices.Take(1).ToList());
             Assert.Equal(new[] { $"quibblestar-reminder-{tag}-0.timer" }, manager.Loaded.Select(t => t.Unit));
             center.CancelAll();
-            Assert.Empty(manager.Loaded);
             Assert.Null(ReminderFile.Find(dataDir, "0", out var why));
             Assert.Contains("cancelled", why);
+            await center.ManagerIdle.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Empty(manager.Loaded);
         }
         finally
         {
