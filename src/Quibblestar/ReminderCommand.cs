@@ -49,7 +49,7 @@ internal static class ReminderCommand
         {
             // This client posts one notification only, so whatever it hears is about that one.
             var outcome = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-            shown.Clicked += _ => outcome.TrySetResult(true);
+            shown.Clicked += (_, _) => outcome.TrySetResult(true);
             shown.Closed += _ => outcome.TrySetResult(false);
             try
             {

@@ -18,14 +18,15 @@ public sealed class DesktopNotifications : IDisposable
 
     private readonly DBusConnection _connection;
     private readonly object _gate = new();
-    private readonly HashSet<uint> _mine = new();
+    // This client's notifications still shown, each with what the caller gave to tell it by.
+    private readonly Dictionary<uint, object?> _mine = new();
     private IDisposable? _invoked, _closed;
     private bool _disposed;
 
     private DesktopNotifications(DBusConnection connection) => _connection = connection;
 
-    /// <summary>Raised with the id of one of this client's notifications that the player clicked.</summary>
-    public event Action<uint>? Clicked;
+    /// <summary>Raised with the id and the state of one of this client's notifications that the player clicked.</summary>
+    public event Action<uint, object?>? Clicked;
 
     /// <summary>Raised with the id of one of this client's notifications that went away (clicked, dismissed, expired or closed).</summary>
     public event Action<uint>? Closed;
@@ -89,9 +90,9 @@ public sealed class DesktopNotifications : IDisposable
     /// <summary>
     /// Posts a notification and returns its id. <paramref name="actionLabel"/> names the default
     /// action (what a click on the notification does). Throws <see cref="NotificationsUnavailableException"/>
-    /// when the service has gone or refuses it.
+    /// when the service has gone or refuses it. <paramref name="state"/> comes back with a click.
     /// </summary>
-    public async Task<uint> NotifyAsync(string appName, string icon, string summary, string body, string actionLabel, string? desktopEntry)
+    public async Task<uint> NotifyAsync(string appName, string icon, string summary, string body, string actionLabel, string? desktopEntry, object? state = null)
     {
         MessageBuffer message;
         using (var writer = _connection.GetMessageWriter())
@@ -125,7 +126,7 @@ public sealed class DesktopNotifications : IDisposable
             return await _connection.CallMethodAsync(message, (m, _) =>
             {
                 var id = m.GetBodyReader().ReadUInt32();
-                lock (_gate) _mine.Add(id);
+                lock (_gate) _mine[id] = state;
                 return id;
             }, null);
         }
@@ -152,8 +153,9 @@ public sealed class DesktopNotifications : IDisposable
     private void OnActionInvoked(uint id, string action)
     {
         bool mine;
-        lock (_gate) mine = _mine.Contains(id);
-        if (mine && action == DefaultAction) Clicked?.Invoke(id);
+        object? state;
+        lock (_gate) mine = _mine.TryGetValue(id, out state);
+        if (mine && action == DefaultAction) Clicked?.Invoke(id, state);
     }
 
     private void OnClosed(uint id)
@@ -166,7 +168,7 @@ public sealed class DesktopNotifications : IDisposable
     /// <summary>Ids of this client's notifications still shown.</summary>
     public IReadOnlyList<uint> Shown
     {
-        get { lock (_gate) return _mine.ToArray(); }
+        get { lock (_gate) return _mine.Keys.ToArray(); }
     }
 
     public void Dispose()

@@ -25,7 +25,6 @@ public sealed class DesktopReminderCenter : IReminderCenter
     private readonly IReadOnlyDictionary<string, string> _environment;
     private readonly Task<DesktopNotifications?> _notifications;
     private readonly Task<UserTimers?> _timers;
-    private readonly Dictionary<uint, string> _payloads = new();
     private readonly object _gate = new();
     private readonly string _icon;
 
@@ -98,11 +97,9 @@ public sealed class DesktopReminderCenter : IReminderCenter
             _log.Info($"Reminders show through {_notifications.Result!.ServerName} and are kept by the user's service manager after the game closes.");
     }
 
-    private void OnClicked(uint id)
+    private void OnClicked(uint id, object? state)
     {
-        string? payload;
-        lock (_gate) _payloads.Remove(id, out payload);
-        if (payload != null) Clicked?.Invoke(payload);
+        if (state is string payload) Clicked?.Invoke(payload);
     }
 
     private T? Service<T>(Task<T?> task) where T : class
@@ -116,8 +113,8 @@ public sealed class DesktopReminderCenter : IReminderCenter
         if (await _notifications is not { } shown) return;
         try
         {
-            var id = await shown.NotifyAsync(notice.Title, _icon, notice.Title, notice.Text, notice.ActionLabel, "quibblestar");
-            lock (_gate) _payloads[id] = notice.Payload;
+            // The payload rides with the notification, so a click however soon finds it.
+            await shown.NotifyAsync(notice.Title, _icon, notice.Title, notice.Text, notice.ActionLabel, "quibblestar", notice.Payload);
         }
         catch (NotificationsUnavailableException e)
         {
@@ -187,15 +184,7 @@ public sealed class DesktopReminderCenter : IReminderCenter
     {
         var shown = _notifications.IsCompletedSuccessfully ? _notifications.Result : null;
         if (shown != null)
-        {
-            uint[] ids;
-            lock (_gate)
-            {
-                ids = _payloads.Keys.ToArray();
-                _payloads.Clear();
-            }
-            foreach (var id in ids) _ = shown.CloseAsync(id);
-        }
+            foreach (var id in shown.Shown) _ = shown.CloseAsync(id);
         if (!_timersMayExist) return;
         _timersMayExist = false;
         // The file goes first: a timer that fires from now on finds nothing to show.

@@ -54,7 +54,7 @@ public class DesktopReminderTests
         Assert.Equal("Quibblestar", posted.Summary);
         Assert.Equal("default", posted.Actions[0]);
         // The one due earlier showed too, in its own notification.
-        Assert.Equal(2, notifications.PostedSoFar.Count);
+        var other = notifications.WaitFor(p => p.Body == "Your rivals are waiting! Come back for a quick match.", "the earlier reminder");
 
         Constants.CurrentGame = 1;
         notifications.Click(posted);
@@ -65,7 +65,6 @@ public class DesktopReminderTests
 
         // Back in the game: what is still on the desktop goes.
         game.Game.World.ApplicationFocus(true);
-        var other = notifications.PostedSoFar.Single(p => p.Id != posted.Id);
         var deadline = Stopwatch.StartNew();
         while (!notifications.ClosedSoFar.Contains(other.Id))
         {
