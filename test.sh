@@ -28,6 +28,10 @@ command -v Xvfb >/dev/null 2>&1 \
 command -v chromium >/dev/null 2>&1 \
   || need_package chromium "the invite page is checked in a real browser" "the browser test will be skipped"
 
+# The reminder tests start a session bus of their own.
+command -v dbus-daemon >/dev/null 2>&1 \
+  || need_package dbus-daemon "the reminder tests run a private session bus" "the reminder tests over D-Bus will be skipped"
+
 # The share button copies the invite to the clipboard through xsel.
 command -v xsel >/dev/null 2>&1 || need_package xsel "the share button copies through it" "the clipboard tests will be skipped"
 

@@ -22,6 +22,14 @@ public static class GameBoot
     {
         var dataDir = Path.GetFullPath(options.DataDirectory ?? GameOptions.DefaultDataDirectory());
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopEntryCommand.Run(options, dataDir);
+        if (options.ShowReminder != null)
+        {
+            // A timer's reminder: the game opens only when the player clicks it.
+            var clicked = ReminderCommand.ShowAndWait(dataDir, options.ShowReminder);
+            if (clicked == null) return 0;
+            options.ShowReminder = null;
+            options.Reminder = clicked;
+        }
 
         string? folderProblem = null;
         try { Directory.CreateDirectory(dataDir); }
@@ -46,6 +54,7 @@ public static class GameBoot
         // over and ends, so a link never opens a second window. It leaves the log file alone:
         // the running copy writes there.
         if (otherCopyRuns && options.Link != null) return HandOff(dataDir, link);
+        if (otherCopyRuns && options.Reminder != null) return HandOffReminder(dataDir, options.Reminder);
 
         var log = new TextLog(Path.Combine(dataDir, "logs", "quibblestar.log"));
         if (linkIgnored) log.Info("The command line's argument is not an invite link; ignored.");
@@ -73,7 +82,7 @@ public static class GameBoot
         }
         try
         {
-            return Run(session, channel, link);
+            return Run(session, channel, link, options.Reminder);
         }
         finally
         {
@@ -105,14 +114,39 @@ public static class GameBoot
         }
     }
 
-    private static int Run(GameSession session, LinkChannel? channel, string? link)
+    /// <summary>A clicked reminder's payload to the running copy: 0 once it took it.</summary>
+    private static int HandOffReminder(string dataDir, string payload)
+    {
+        switch (LinkChannel.Send(dataDir, Services.ReminderLine.For(payload), HandOffTimeout))
+        {
+            case HandOffResult.Delivered:
+                Console.WriteLine("Quibblestar is running already: the reminder was handed to it.");
+                return 0;
+            case HandOffResult.Rejected:
+                Console.Error.WriteLine("The running Quibblestar refused the reminder.");
+                return 1;
+            default:
+                Console.Error.WriteLine($"Quibblestar is running already with this data folder but did not take the reminder within {HandOffTimeout.TotalSeconds:0} s.");
+                return 1;
+        }
+    }
+
+    private static int Run(GameSession session, LinkChannel? channel, string? link, string? reminder)
     {
         var options = session.Options;
         var world = session.World;
         // A link given at launch opens when loading ends; so do links handed over by later
-        // launches, which arrive on the socket's thread and are passed to the main loop.
+        // launches, which arrive on the socket's thread and are passed to the main loop. A
+        // clicked reminder travels the same ways and waits for the menus.
         if (link != null) App.InviteLinkController.Receive(world, link);
-        channel?.Listen(world.Log, l => App.InviteLinkController.TryRoomCode(l, out _), l => world.MainThread.Post(() => App.InviteLinkController.Receive(world, l)));
+        if (reminder != null) Services.NotificationManager.Receive(world, reminder);
+        channel?.Listen(world.Log,
+            l => App.InviteLinkController.TryRoomCode(l, out _) || Services.ReminderLine.TryPayload(l, out _),
+            l => world.MainThread.Post(() =>
+            {
+                if (Services.ReminderLine.TryPayload(l, out var payload)) Services.NotificationManager.Receive(world, payload);
+                else App.InviteLinkController.Receive(world, l);
+            }));
         // Ctrl+C or a SIGTERM quits the way closing the window does: the stake of a match
         // not yet opened comes back, the opponent is told at once, the files are flushed.
         void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext c)
@@ -185,8 +219,39 @@ public static class GameBoot
         world.Headless = options.Headless;
         trace.Clock = world.Clock;
         var online = GameWorld.Attach(world, options.Server);
+        var reminders = ReminderCenter(options, dataDir, log);
+        Services.NotificationManager.Center = reminders;
         world.Scenes.LoadScene(options.StartScene ?? "Loading");
         // The room service served here stops before the log it writes to is closed.
-        return new GameSession(world, options, new IDisposable[] { online, trace, log });
+        return new GameSession(world, options, new IDisposable[] { reminders, online, trace, log });
+    }
+
+    /// <summary>Variables a reminder shown after the game has closed needs to reach this desktop, and to open the game there.</summary>
+    private static readonly string[] ReminderEnvironment = { "DBUS_SESSION_BUS_ADDRESS", "DISPLAY", "WAYLAND_DISPLAY", "XAUTHORITY", "XDG_RUNTIME_DIR", "XDG_DATA_HOME", "DOTNET_ROOT", "LANG" };
+
+    /// <summary>
+    /// The desktop's reminders. A timer runs this build again with "--show-reminder KEY", on the
+    /// same data folder and, when it was given, the same room service and headless mode, so a
+    /// click opens the game as it was run.
+    /// </summary>
+    private static Platform.Notifications.IReminderCenter ReminderCenter(GameOptions options, string dataDir, TextLog log)
+    {
+        var process = Environment.ProcessPath;
+        if (process == null)
+        {
+            log.Info("Reminders are off: the path of the running program is not known.");
+            return new Platform.Notifications.SilentReminderCenter();
+        }
+        var command = new List<string> { process };
+        if (Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            command.Add(typeof(GameBoot).Assembly.Location);
+        command.AddRange(new[] { "--data-dir", dataDir });
+        if (options.Headless) command.Add("--headless");
+        if (!string.IsNullOrWhiteSpace(options.Server)) command.AddRange(new[] { "--server", options.Server });
+        command.Add("--show-reminder");
+        var environment = new Dictionary<string, string>();
+        foreach (var name in ReminderEnvironment)
+            if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } value) environment[name] = value;
+        return new Platform.Notifications.DesktopReminderCenter(log, dataDir, command, environment, null, ReminderCommand.Icon());
     }
 }

@@ -54,6 +54,12 @@ public sealed class GameOptions
     /// <summary>The invite link the game was opened with (its one plain argument), not yet checked.</summary>
     public string? Link { get; set; }
 
+    /// <summary>The payload of a clicked reminder the game is opened with (a JSON text), not yet checked.</summary>
+    public string? Reminder { get; set; }
+
+    /// <summary>Show the kept reminder of this key, wait for the player to click it or let it go, and open the game on a click.</summary>
+    public string? ShowReminder { get; set; }
+
     /// <summary>Write the desktop entry that opens quibblestar:// links with this build, then exit.</summary>
     public bool InstallDesktopEntry { get; set; }
 
@@ -84,6 +90,9 @@ public sealed class GameOptions
           --timings-skip N   leave the first N frames out of the frame times (default 30)
           --timings-from E   count frame times only from the trace event E on (e.g. countdown_release)
           --timings-until E  and only until the trace event E (e.g. match_end)
+          --reminder JSON    open as a click on the reminder with this payload; a game already
+                             running with the same data folder takes it
+          --show-reminder KEY  show the kept reminder KEY (the service manager's timers run this)
           --install-desktop-entry    make quibblestar:// links open this build (Linux desktops)
           --uninstall-desktop-entry  remove that entry again
           --help             show this text
@@ -143,6 +152,12 @@ public sealed class GameOptions
                     break;
                 case "--timings-from": o.TimingsFrom = Value(); break;
                 case "--timings-until": o.TimingsUntil = Value(); break;
+                case "--reminder": o.Reminder = Value(); break;
+                case "--show-reminder":
+                    o.ShowReminder = Value();
+                    if (o.ShowReminder.Length is 0 or > 16 || o.ShowReminder.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')))
+                        throw new ArgumentException("--show-reminder needs a reminder key of letters, digits, '-' and '_'.");
+                    break;
                 case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
                 case "--uninstall-desktop-entry": o.UninstallDesktopEntry = true; break;
                 case "--help": o.Rest.Add(a); break;

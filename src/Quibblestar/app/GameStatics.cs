@@ -20,6 +20,7 @@ internal static class GameStatics
         UserManager.ResetStatics();
         StackManager.ResetStatics();
         InviteLinkController.ResetStatics();
+        NotificationManager.ResetStatics();
         CalculateCurrentWidth.ResetStatics();
         AudioManager.ResetStatics();
         AnalyticsController.ResetStatics();

@@ -69,6 +69,10 @@ public static class TextIds
     public const string StoreConfirm = "store_confirm";
     public const string StoreProcessing = "store_processing";
 
+    // Reminders (their other texts are named by the reminders' data)
+    public const string ReminderChallenge = "reminder_challenge";
+    public const string ReminderAction = "reminder_action";
+
     // Result screen
     public const string YouWon = "you_won";
     public const string YouLost = "you_lost";
@@ -78,7 +82,7 @@ public static class TextIds
     public const string NotEnoughCoinsAgain = "not_enough_coins_again";
 
     /// <summary>The placeholders the tables' texts carry.</summary>
-    public const string CoinsKey = "{coins}", NameKey = "{name}", UrlKey = "{url}", CodeKey = "{code}", LevelKey = "{level}", CountKey = "{count}", ItemKey = "{item}";
+    public const string CoinsKey = "{coins}", NameKey = "{name}", UrlKey = "{url}", CodeKey = "{code}", LevelKey = "{level}", CountKey = "{count}", ItemKey = "{item}", GameKey = "{game}";
 
     private static readonly Dictionary<int, string> GameNames = new()
     {

@@ -309,6 +309,7 @@ public sealed class FaceoffScreen : Component, IScreenKeys
         UserManager.Instance?.CreateAIPlayer(playerName);
         FillOpponentCard();
         SetProgress(null);
+        TraceOpponent(bot: true);
         StartSequence(SpawnGamePlayAfterDelay(), nameof(SpawnGamePlay));
     }
 

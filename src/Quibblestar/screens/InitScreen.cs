@@ -32,6 +32,7 @@ public sealed class InitScreen : Component, IScreenKeys
         if (nameField != null) nameField.onValueChanged += OnValueUpdate;
         OnValueUpdate(nameField?.text ?? "");
         swipeMenu?.MoveToPos(Math.Max(0, Constants.AvatarId));
+        NotificationManager.Instance?.Init();
     }
 
     protected override void OnDisable()

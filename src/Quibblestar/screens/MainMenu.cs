@@ -37,6 +37,7 @@ public sealed class MainMenu : Component, IScreenKeys
         Constants.CustomRoomId = "";
         StartSequence(SetGames(), nameof(SetGames));
         NetworkManager.ResetForNewMatch();
+        NotificationManager.Instance?.Init();
         swipeMenu?.MoveToPos(Constants.CurrentGame - 1);
         if (swipeMenu != null) swipeMenu.SelectionChanged += OnCarouselMoved;
         ShowCurrentGame();

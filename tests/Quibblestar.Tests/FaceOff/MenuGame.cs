@@ -21,7 +21,8 @@ public sealed class MenuGame : IDisposable
     private readonly List<MultiplayerClient> _peers = new();
     private readonly MainThreadQueue _peerQueue = new();
 
-    public MenuGame(string serviceUrl, int stake = 1, int game = 1, int coins = 5000, Platform.Services.Ads.AdSettings? ads = null)
+    /// <param name="beforeLoading">Runs on the fresh world just before the loading scene opens (what arrives at launch).</param>
+    public MenuGame(string serviceUrl, int stake = 1, int game = 1, int coins = 5000, Platform.Services.Ads.AdSettings? ads = null, Action<TestGame>? beforeLoading = null)
     {
         Game = new TestGame(resourceRoot: Resources);
         if (ads != null) Services.AdsManager.Settings = ads;
@@ -32,6 +33,7 @@ public sealed class MenuGame : IDisposable
         Game.Preferences.SetInt("TotalCoins", coins);
         PlayerIdentity.NickName = "Asha";
         FaceoffScreen.Random = new Random(7);
+        beforeLoading?.Invoke(Game);
         Game.World.Scenes.LoadScene("Loading");
         Constants.CurrentGame = game;
         for (var i = 0; i < 200 && Game.World.Find("LoadingCanvas") != null; i++) Game.Step();

@@ -28,7 +28,8 @@ public static partial class TextUse
         foreach (var file in Directory.EnumerateFiles(resourceRoot, "*.xml", SearchOption.AllDirectories))
         {
             if (Path.GetRelativePath(resourceRoot, file).StartsWith("Locales", StringComparison.Ordinal)) continue;
-            foreach (var a in XDocument.Load(file).Descendants().Attributes("txtID"))
+            // "txtID" on texts, "MessageId" on the reminders' data.
+            foreach (var a in XDocument.Load(file).Descendants().Attributes().Where(a => a.Name == "txtID" || a.Name == "MessageId"))
                 if (a.Value.Length > 0) yield return a.Value;
         }
     }

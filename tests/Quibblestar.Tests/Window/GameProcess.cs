@@ -93,6 +93,9 @@ public sealed class GameProcess : IDisposable
         // A fresh data folder starts in the system's language; the tests read English texts.
         psi.Environment.Remove("LC_ALL");
         psi.Environment["LC_MESSAGES"] = "C.UTF-8";
+        // Off the desktop's own bus: a test's game must not leave reminders with the user's
+        // notification service or service manager. A test that wants a bus gives its own.
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         foreach (var (k, v) in Environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         Pid = p.Id;
