@@ -1,0 +1,251 @@
+using Quibblestar.App;
+using Quibblestar.Games;
+using Quibblestar.Localisation;
+using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Resources;
+using Quibblestar.Platform.UI;
+using Quibblestar.Screens;
+using Quibblestar.Services;
+using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.FaceOff;
+using Quibblestar.Tests.Games;
+using Quibblestar.Tests.Net;
+using Quibblestar.Tests.Result;
+
+namespace Quibblestar.Tests.Localisation;
+
+/// <summary>
+/// Every screen, popup and match HUD opened the way the game opens it, headless on the fake
+/// clock; then, in each language in turn (switched while it shows, as the picker does), every
+/// shown text measured by <see cref="TextFit"/>. A failure lists each text that does not fit.
+/// </summary>
+[Collection(OnlineCollection.Name)]
+public sealed class TextFitTests
+{
+    public static readonly string[] Languages = { "English", "Hindi", "Gujarati", "Japanese" };
+    private readonly RoomService _service;
+
+    public TextFitTests(RoomService service) => _service = service;
+
+    private static string Canvas(string path) => "GlobalObjects/MainCanvas/" + path;
+
+    /// <summary>Measures the top screen (and any popup over it) in every language, switching while it shows.</summary>
+    private static List<FitFault> EveryLanguage(World world, string screen, Func<IEnumerable<GameObject>> roots, Action? settle = null)
+    {
+        var fit = new TextFit(world);
+        var faults = new List<FitFault>();
+        var adsOn = !Constants.HasRemovedAds;
+        foreach (var language in Languages)
+        {
+            LocaleManager.Instance.ChangeLocale(language);
+            Assert.Equal(language, LocaleManager.Instance.currentLocale!.languageName);
+            world.Frame(TestGame.Frame);
+            settle?.Invoke();
+            foreach (var root in roots())
+                faults.AddRange(fit.Measure(screen, root, language, adsOn));
+        }
+        return faults;
+    }
+
+    private static IEnumerable<GameObject> Screens(World world, params string[] names)
+        => names.Select(n => world.Find(Canvas(n)) ?? throw new InvalidOperationException(n + " is not shown"));
+
+    private static void NoFaults(List<FitFault> faults)
+        => Assert.True(faults.Count == 0, faults.Count + " texts do not fit:\n" + string.Join("\n", faults.Distinct()));
+
+    /// <summary>The screens and popups reached from the menus, each opened as its button opens it.</summary>
+    public static TheoryData<string> MenuScreens() => new()
+    {
+        "InitScreen", "MainScreen", "GameSelection", "CustomRoomScreen", "GiftScreen", "QuitQuestion", "PrivacyScreen",
+        "AlertScreen", "CoinAlert",
+    };
+
+    [Theory]
+    [MemberData(nameof(MenuScreens))]
+    public void Every_text_of_the_menus_fits_in_every_language(string screen)
+    {
+        using var g = new MenuGame("http://127.0.0.1:9");
+        var world = g.Game.World;
+        var stack = StackManager.Instance;
+        var shown = new List<string>();
+        switch (screen)
+        {
+            case "InitScreen":
+                stack.SpawanUIScreen("InitScreen", true, true, true);
+                shown.Add("InitScreen");
+                break;
+            case "MainScreen":
+                shown.Add("MainScreen");
+                break;
+            case "GameSelection":
+                g.Tap("MainScreen/GamesButton");
+                g.Game.Seconds(1);
+                shown.Add("GameSelection");
+                break;
+            case "CustomRoomScreen":
+                stack.SpawanUIScreen("CustomRoomScreen", true, true, true);
+                shown.Add("CustomRoomScreen");
+                break;
+            case "GiftScreen":
+                stack.SpawanUIScreen("GiftScreen", false, true, false);
+                shown.Add("GiftScreen");
+                break;
+            case "QuitQuestion":
+                MenuButtons.AskToQuit(world);
+                shown.Add("QuitQuestion");
+                break;
+            case "PrivacyScreen":
+                stack.SpawanUIScreen("PrivacyScreen", false, true, false);
+                shown.Add("PrivacyScreen");
+                break;
+            case "AlertScreen":
+                // Stands for every alert message of the tables (the alert family of TextFit).
+                stack.ShowAlert(MainMenu.NotEnoughCoins);
+                shown.Add("AlertScreen");
+                break;
+            case "CoinAlert":
+                stack.ShowCoinAlert(25000);
+                shown.Add("AlertScreen");
+                break;
+        }
+        g.Game.Seconds(1);
+        Assert.Equal(shown[^1], g.Top);
+        NoFaults(EveryLanguage(world, screen, () => Screens(world, shown.ToArray())));
+    }
+
+    [Fact]
+    public void Every_text_of_the_loading_scene_fits_in_every_language()
+    {
+        var faults = new List<FitFault>();
+        foreach (var language in Languages)
+        {
+            using var game = new TestGame(resourceRoot: ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory));
+            game.Preferences.SetInt("PrivacyAccepted", 1);
+            game.Preferences.SetString(LocaleManager.PreferenceKey, language);
+            game.World.Scenes.LoadScene("Loading");
+            game.Step(2);
+            var canvas = game.World.Find("LoadingCanvas") ?? throw new InvalidOperationException("no loading canvas");
+            faults.AddRange(new TextFit(game.World).Measure("Loading", canvas, language, adsOn: false));
+        }
+        NoFaults(faults);
+    }
+
+    [Fact]
+    public void Every_text_of_the_face_off_against_the_bot_fits_in_every_language()
+    {
+        using var g = new MenuGame(_service.Url);
+        var world = g.Game.World;
+        g.OpenFaceoff(limit: 1);
+        g.Game.Seconds(0.5);
+        var faults = EveryLanguage(world, "FaceoffScreen waiting", () => Screens(world, "FaceoffScreen"));
+        g.Until(() => g.IsShown("FaceoffScreen/Cards/OtherPlayer"), "the bot's card is filled");
+        g.Game.Seconds(0.5);
+        faults.AddRange(EveryLanguage(world, "FaceoffScreen vs bot", () => Screens(world, "FaceoffScreen")));
+        NoFaults(faults);
+    }
+
+    [Fact]
+    public void Every_text_of_the_friend_face_off_fits_in_every_language()
+    {
+        using var g = new MenuGame(_service.Url, stake: 2);
+        var world = g.Game.World;
+        Constants.CustomRoomId = Random.Shared.Next(60_000_000, 99_999_999).ToString("00000000");
+        var go = StackManager.Instance.SpawanUIScreen("FriendFaceoffScreen", true, true, true)!;
+        go.GetComponent<FriendFaceoffScreen>()!.isJoining = false;
+        g.Game.Step();
+        var faults = EveryLanguage(world, "FriendFaceoffScreen connecting", () => Screens(world, "FriendFaceoffScreen"));
+        g.Until(() => g.IsShown("FriendFaceoffScreen/RoomCode"), "the code is shown");
+        g.Game.Seconds(0.5);
+        faults.AddRange(EveryLanguage(world, "FriendFaceoffScreen waiting", () => Screens(world, "FriendFaceoffScreen")));
+        NoFaults(faults);
+    }
+
+    public static TheoryData<int> Games() => new() { 1, 2, 3, 4, 5 };
+
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void Every_text_of_a_match_fits_in_every_language(int game)
+    {
+        using var m = new MatchGame(bot: true, game: game);
+        var world = m.World;
+        Constants.HasRemovedAds = false;
+        m.Game.Seconds(0.6);
+        Assert.True(m.Panel.ActiveSelf, "the countdown shows");
+        var hud = () => Screens(world, "GameplayHUD");
+        var faults = EveryLanguage(world, $"GameplayHUD {game} countdown", hud);
+        m.RunToRelease();
+        m.Game.Seconds(0.5);
+        faults.AddRange(EveryLanguage(world, $"GameplayHUD {game} playing", hud));
+
+        // The quick chat open, then the question before leaving.
+        if (world.Find(Canvas("GameplayHUD/Chat/Button"))?.GetComponent<Button>() is { IsActiveAndEnabled: true } chat)
+        {
+            chat.Press();
+            m.Game.Seconds(0.6);
+            faults.AddRange(EveryLanguage(world, $"GameplayHUD {game} chat", hud));
+            chat.Press();
+            m.Game.Seconds(0.6);
+        }
+        world.Find(Canvas("GameplayHUD/LeaveButton"))!.GetComponent<Button>()!.Press();
+        m.Game.Seconds(0.8);
+        Assert.True(m.Controller.IsAsking, "the question before leaving shows");
+        faults.AddRange(EveryLanguage(world, $"GameplayHUD {game} leave question", () => Screens(world, "GameplayHUD")));
+        m.Controller.LeaveQuestion!.BackButton!.Press();
+        m.Game.Seconds(0.8);
+
+        // The result banner as the match ends.
+        m.Controller.CallGameComplete(0);
+        m.Game.Seconds(0.5);
+        faults.AddRange(EveryLanguage(world, $"GameplayHUD {game} result", hud));
+        NoFaults(faults);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_text_of_the_result_screen_and_its_popups_fits_in_every_language(bool won)
+    {
+        using var r = new ResultGame();
+        Constants.HasRemovedAds = false;
+        var world = r.Game.World;
+        r.Open(won: won);
+        r.Game.Seconds(1.5);
+        var name = won ? "GameComplete won" : "GameComplete lost";
+        var faults = EveryLanguage(world, name, () => Screens(world, "GameComplete"));
+
+        r.Press("GameComplete/Buttons/ChangeGame");
+        r.Game.Seconds(0.6);
+        Assert.Equal("ChangeGame", r.Top);
+        faults.AddRange(EveryLanguage(world, "ChangeGame", () => Screens(world, "ChangeGame")));
+        StackManager.Instance.OnCloseButtonPressed();
+        r.Game.Seconds(0.6);
+
+        r.Screen!.GameController_OnRematchMessageReceived(Constants.CurrentGame % 5 + 1);
+        r.Game.Seconds(0.6);
+        Assert.Equal("GameChangeAlert", r.Top);
+        faults.AddRange(EveryLanguage(world, "GameChangeAlert", () => Screens(world, "GameChangeAlert")));
+        NoFaults(faults);
+    }
+
+    [Fact]
+    public void Every_text_of_the_ads_fits_in_every_language()
+    {
+        var game = Ads.AdGame.Started(Ads.AdGame.Quick(1));
+        try
+        {
+            var world = game.World;
+            Assert.NotNull(world.Find("AdLayer/AdBanner"));
+            var faults = EveryLanguage(world, "AdBanner", () => new[] { world.Find("AdLayer/AdBanner")! });
+            AdsManager.Instance.ShowInterstitial();
+            game.Seconds(0.6);
+            faults.AddRange(EveryLanguage(world, "AdInterstitial", () => world.Find("AdLayer")!.Transform.Children.Select(c => c.GameObject).Where(o => o.Name != "AdBanner" && o.ActiveInHierarchy)));
+            AdsManager.Instance.CloseFullScreenAds();
+            game.Seconds(0.6);
+            AdsManager.Instance.ShowRewardedVideo();
+            game.Seconds(0.6);
+            faults.AddRange(EveryLanguage(world, "AdRewardedVideo", () => world.Find("AdLayer")!.Transform.Children.Select(c => c.GameObject).Where(o => o.Name != "AdBanner" && o.ActiveInHierarchy)));
+            NoFaults(faults);
+        }
+        finally { game.Dispose(); }
+    }
+}
