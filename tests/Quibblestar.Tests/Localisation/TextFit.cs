@@ -36,6 +36,11 @@ public sealed class TextFit
     // Rounding slack in canvas units: a glyph whose ink grazes its box by less is not a fault.
     private const float Slack = 0.75f;
 
+    // The text is drawn whole, past its box if need be (nothing clips at the box): a glyph whose ink
+    // pokes out by less than this (a matra's tip, an accent above the line) is not cut, and what it
+    // may touch is checked with the ink itself.
+    private const float InkSlack = 2f;
+
     // Below this alpha a picture drawn over a text is a tint the text shows through.
     private const float Opaque = 0.8f;
 
@@ -152,7 +157,7 @@ public sealed class TextFit
         var ink = Ink(layout);
         if (ink.IsEmpty) return;
         var over = Math.Max(Math.Max(-ink.Left, ink.Right - box.Width), Math.Max(-ink.Top, ink.Bottom - box.Height));
-        if (over > Slack) Fault("has a glyph cut by its box", over);
+        if (over > InkSlack) Fault("has a glyph cut by its box", over);
 
         // Positions on the canvas, for what lies around the text.
         var inkRect = ToCanvas(text.Transform, toCanvas, new RectangleF(box.X + ink.Left, box.YMax - ink.Bottom, ink.Width, ink.Height));
@@ -164,13 +169,14 @@ public sealed class TextFit
         if (drawn[index].Panel is { } panel && !Inside(inkRect, panel.Rect, Slack))
             Fault("leaves its panel " + panel.Name, Outside(inkRect, panel.Rect));
         var window = canvasRect.Width * canvasRect.Height;
+        // Tints, glows and dims let what is under them show; a backdrop over the whole window is a
+        // popup's, which hides the screen under it on purpose; so does a panel that covers the text whole.
+        bool Covers(Drawn above) => above.Alpha * above.Graphic.color.A / 255f >= Opaque && above.Rect.Width * above.Rect.Height < window * 0.9f;
+        if (drawn.Skip(index + 1).Any(d => Covers(d) && d.Graphic is Image && Inside(inkRect, d.Rect, 0))) return;
         for (var j = index + 1; j < drawn.Count; j++)
         {
             var above = drawn[j];
-            // Tints, glows and dims let what is under them show; a backdrop over the whole window
-            // is a popup's, which hides the screen under it on purpose.
-            if (above.Alpha * above.Graphic.color.A / 255f < Opaque) continue;
-            if (above.Rect.Width * above.Rect.Height >= window * 0.9f) continue;
+            if (!Covers(above)) continue;
             var r = above.Rect;
             if (above.Graphic is Text aboveText)
             {
@@ -181,10 +187,11 @@ public sealed class TextFit
                 r = ToCanvas(aboveText.Transform, toCanvas, new RectangleF(ab.X + aboveInk.Left, ab.YMax - aboveInk.Bottom, aboveInk.Width, aboveInk.Height));
             }
             var o = Overlap(inkRect, r);
+            if (o > Slack && above.Graphic is Image picture && !InkUnder(picture, r, inkRect)) continue;
             // A text wholly under an opaque panel is hidden by it (a popup over the HUD); one
             // partly under another element is a text that runs into it.
             if (o > Slack && !Inside(inkRect, r, 0))
-                Fault((above.Graphic is Text ? "is written over by " : "runs under ") + above.Graphic.GameObject.Name, o);
+                Fault((above.Graphic is Text ? "is written over by " : "runs under ") + above.Path, o);
         }
         if (banner is { } b && Overlap(inkRect, b) > Slack) Fault("runs under the ad banner", Overlap(inkRect, b));
     }
@@ -257,7 +264,10 @@ public sealed class TextFit
         return ink;
     }
 
-    private sealed record Drawn(Graphic Graphic, float Alpha, RectangleF Rect, RectangleF? Clip, bool Scrolled, (string Name, RectangleF Rect)? Panel);
+    private sealed record Drawn(Graphic Graphic, float Alpha, RectangleF Rect, RectangleF? Clip, bool Scrolled, (string Name, RectangleF Rect)? Panel)
+    {
+        public string Path => Graphic.Transform.Parent is { } p ? p.Name + "/" + Graphic.GameObject.Name : Graphic.GameObject.Name;
+    }
 
     // Depth first in drawing order, with inherited alpha, the viewport clipping each graphic and
     // the nearest panel (an ancestor that draws a picture) each text is written on.
@@ -265,6 +275,8 @@ public sealed class TextFit
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
+        // Confetti and flying coins pass over everything for a moment, by design: no layout.
+        if (go.GetComponent<Quibblestar.Games.MatchEndCue>() != null || go.GetComponent<Effects.CoinBurst>() != null || go.GetComponent<Effects.CoinFlight>() != null) return;
         var group = go.GetComponent<CanvasGroup>();
         if (group is { Enabled: true }) alpha *= group.alpha;
         var rt = go.GetComponent<RectTransform>();
@@ -305,6 +317,29 @@ public sealed class TextFit
 
     private static float Outside(RectangleF inner, RectangleF outer)
         => new[] { outer.X - inner.X, outer.Y - inner.Y, inner.XMax - outer.XMax, inner.YMax - outer.YMax }.Max();
+
+    // Whether a picture's opaque pixels (not just its rectangle: a disc's corners are clear) lie
+    // under the part of the text's ink that it overlaps. Sliced and aspect-kept pictures count whole.
+    private static bool InkUnder(Image image, RectangleF rect, RectangleF ink)
+    {
+        if (image.sprite is not { } sprite || image.type != ImageType.Simple || image.preserveAspect) return true;
+        var bitmap = sprite.Bitmap;
+        var x0 = Math.Max(rect.X, ink.X);
+        var x1 = Math.Min(rect.XMax, ink.XMax);
+        var y0 = Math.Max(rect.Y, ink.Y);
+        var y1 = Math.Min(rect.YMax, ink.YMax);
+        const int Steps = 12;
+        for (var i = 0; i <= Steps; i++)
+            for (var j = 0; j <= Steps; j++)
+            {
+                var u = (x0 + (x1 - x0) * i / Steps - rect.X) / rect.Width;
+                var v = (y0 + (y1 - y0) * j / Steps - rect.Y) / rect.Height;
+                var px = Math.Clamp((int)(u * bitmap.Width), 0, bitmap.Width - 1);
+                var py = Math.Clamp((int)((1 - v) * bitmap.Height), 0, bitmap.Height - 1);
+                if (bitmap.GetPixel(px, py).Alpha * image.color.A / 255 >= 128) return true;
+            }
+        return false;
+    }
 
     // How far two rectangles run into each other: the smaller side of their intersection.
     private static float Overlap(RectangleF a, RectangleF b)
