@@ -56,7 +56,7 @@ public sealed class TextFitTests
     /// <summary>The screens and popups reached from the menus, each opened as its button opens it.</summary>
     public static TheoryData<string> MenuScreens() => new()
     {
-        "InitScreen", "MainScreen", "GameSelection", "CustomRoomScreen", "GiftScreen", "QuitQuestion", "PrivacyScreen",
+        "InitScreen", "MainScreen", "GameSelection", "CustomRoomScreen", "GiftScreen", "GiftScreen rewards", "QuitQuestion", "PrivacyScreen",
         "AlertScreen", "CoinAlert",
     };
 
@@ -90,6 +90,11 @@ public sealed class TextFitTests
                 stack.SpawanUIScreen("GiftScreen", false, true, false);
                 shown.Add("GiftScreen");
                 break;
+            case "GiftScreen rewards":
+                // The gift opened by a watched video, as the ad layer reports it.
+                stack.SpawanUIScreen("GiftScreen", false, true, false)!.GetComponent<GiftScreen>()!.OnRewardedAdStatus(true);
+                shown.Add("GiftScreen");
+                break;
             case "QuitQuestion":
                 MenuButtons.AskToQuit(world);
                 shown.Add("QuitQuestion");
@@ -111,6 +116,65 @@ public sealed class TextFitTests
         g.Game.Seconds(1);
         Assert.Equal(shown[^1], g.Top);
         NoFaults(EveryLanguage(world, screen, () => Screens(world, shown.ToArray())));
+    }
+
+    /// <summary>Every screen template the fit tests open; a new screen must join them.</summary>
+    private static readonly string[] Opened =
+    {
+        "AlertScreen", "ChangeGame", "CustomRoomScreen", "FaceoffScreen", "FriendFaceoffScreen", "GameChangeAlert", "GameComplete",
+        "GameSelection", "GameplayHUD", "GiftScreen", "InitScreen", "LeaveQuestion", "MainScreen", "PrivacyScreen", "QuitQuestion",
+        "Ads/AdBanner", "Ads/AdInterstitial", "Ads/AdRewardedVideo",
+    };
+
+    [Fact]
+    public void The_fit_tests_open_every_screen_the_game_ships()
+    {
+        var ui = Path.Combine(ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory), "Prefabs", "UI");
+        var screens = Directory.EnumerateFiles(ui, "*.xml", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(ui, f).Replace('\\', '/')[..^4])
+            .Where(n => !n.StartsWith("Parts/", StringComparison.Ordinal));
+        Assert.Empty(screens.Except(Opened));
+    }
+
+    [Fact]
+    public void The_check_finds_an_overflow_a_cut_glyph_a_covered_text_and_one_under_the_banner()
+    {
+        using var game = new TestGame(resourceRoot: ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory));
+        game.Preferences.SetInt("PrivacyAccepted", 1);
+        game.World.Scenes.LoadScene("Loading");
+        for (var i = 0; i < 300 && game.World.Find("LoadingCanvas") != null; i++) game.Step();
+        var world = game.World;
+        var screen = world.CreateObject("Fixture", world.Find("GlobalObjects/MainCanvas")!.Transform);
+        screen.AddComponent<RectTransform>().Stretch();
+        Text Label(string name, string text, float x, float y, float w, float h, int size = 30)
+        {
+            var go = world.CreateObject(name, screen.Transform);
+            var t = go.AddComponent<Text>();
+            t.RectTransform.AnchoredPosition = new Microsoft.Xna.Framework.Vector2(x, y);
+            t.RectTransform.SizeDelta = new Microsoft.Xna.Framework.Vector2(w, h);
+            t.text = text;
+            t.fontSize = size;
+            return t;
+        }
+        Label("Fits", "OK", 0, 300, 200, 60);
+        Label("TooLong", "A sentence far too long for its little box", 0, 200, 120, 40);
+        Label("Tall", "Q", 0, 100, 200, 20, size: 60).verticalOverflow = VerticalWrapMode.Overflow;
+        Label("Covered", "Covered text", 0, 0, 300, 60);
+        var lid = world.CreateObject("Lid", screen.Transform);
+        lid.AddComponent<Image>().color = Microsoft.Xna.Framework.Color.Black;
+        lid.GetComponent<RectTransform>()!.SizeDelta = new Microsoft.Xna.Framework.Vector2(60, 60);
+        Label("Low", "Bottom", 0, -540, 300, 40);
+        game.Step();
+
+        var faults = new TextFit(world).Measure("Fixture", screen, "English", adsOn: true);
+        string[] Problems(string name) => faults.Where(f => f.Path == "Fixture/" + name).Select(f => f.Problem).ToArray();
+        Assert.Empty(Problems("Fits"));
+        Assert.Contains(Problems("TooLong"), p => p.StartsWith("overflows its height", StringComparison.Ordinal));
+        Assert.Contains(Problems("Tall"), p => p.StartsWith("overflows its height", StringComparison.Ordinal));
+        Assert.Contains("has a glyph cut by its box", Problems("Tall"));
+        Assert.Contains("runs under Fixture/Lid", Problems("Covered"));
+        Assert.Contains("runs under the ad banner", Problems("Low"));
+        Assert.DoesNotContain(new TextFit(world).Measure("Fixture", screen, "English", adsOn: false), f => f.Path == "Fixture/Low");
     }
 
     [Fact]
