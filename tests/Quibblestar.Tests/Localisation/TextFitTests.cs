@@ -178,6 +178,38 @@ public sealed class TextFitTests
     }
 
     [Fact]
+    public void Every_Japanese_text_breaks_its_lines_where_Japanese_allows()
+    {
+        // Characters a Japanese line may not start with (closing marks, small kana, the long
+        // vowel mark) and may not end with (opening marks).
+        const string noStart = "、。，．・：；？！ー）」』】〕〉》ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ…";
+        const string noEnd = "（「『【〔〈《";
+        using var game = new TestGame(resourceRoot: ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory));
+        var fonts = game.World.Fonts;
+        var broken = 0;
+        foreach (var (id, text) in TextFit.Table(game.World.Resources, "JA"))
+        {
+            var plain = text.Replace("+", "\n");
+            foreach (var width in new[] { 60f, 90f, 130f, 200f })
+            {
+                var layout = Platform.Text.TextLayout.Create(fonts, new Platform.Text.TextLayoutOptions { Text = plain, FontFamily = "NotoSansJP", FontSize = 20, Width = width });
+                var lines = layout.Lines.Select(l => layout.Text.Substring(l.TextStart, l.TextLength).TrimEnd()).Where(l => l.Length > 0).ToList();
+                // A word wider than the whole line is cut where it must be: that is not a line break.
+                if (!layout.Fits) continue;
+                Assert.Equal(plain.Replace("\n", "").Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+                for (var i = 0; i < lines.Count; i++)
+                {
+                    if (i > 0 && !plain.Contains("\n")) Assert.False(noStart.Contains(lines[i][0]), $"{id} at {width}: a line starts with \"{lines[i][0]}\": {string.Join(" | ", lines)}");
+                    if (i < lines.Count - 1) Assert.False(noEnd.Contains(lines[i][^1]), $"{id} at {width}: a line ends with \"{lines[i][^1]}\": {string.Join(" | ", lines)}");
+                }
+                if (lines.Count > 1) broken++;
+            }
+        }
+        // Text without spaces still wraps: between characters, not only at spaces.
+        Assert.True(broken > 50, broken + " wrapped layouts");
+    }
+
+    [Fact]
     public void Every_text_of_the_loading_scene_fits_in_every_language()
     {
         var faults = new List<FitFault>();
