@@ -62,7 +62,7 @@ public class LanguageTourWindowTests
             .Tap(320, StakePlayY).WaitForScreen("FaceoffScreen").After(90).Shot("06-faceoff-waiting")
             .WaitFor("opponent").After(40).Shot("07-faceoff-bot")
             .WaitForScreen("GameplayHUD").After(60).Shot("08-countdown-1")
-            .WaitFor("countdown_release").After(40).Shot("09-hud-1")
+            .WaitFor("countdown_release").After(12).Shot("09-hud-1") // the GO cue at its fullest
             .SpaceUntilScreen("GameComplete", 6).After(120).Shot("10-game-complete")
             .Tap(320, ResultLeaveY).WaitForScreen("MainScreen").After(60);
         var shot = 11;
