@@ -105,7 +105,7 @@ public sealed class TextFitTests
                 break;
             case "AlertScreen":
                 // Stands for every alert message of the tables (the alert family of TextFit).
-                stack.ShowAlert(MainMenu.NotEnoughCoins);
+                stack.ShowAlertWithID(TextIds.NotEnoughCoinsRoom);
                 shown.Add("AlertScreen");
                 break;
             case "CoinAlert":

@@ -5,6 +5,9 @@ namespace Quibblestar.Tests.Window;
 /// menu, the stakes and custom room, an alert, the friend face-off, the face-off against the bot,
 /// each game's countdown and play, a leave question, the game list and a finished match. Each
 /// screen is photographed; the shots are copied to $TMPDIR/qs-language-shots/ to be looked at.
+/// The tour takes minutes per language, so it runs when asked for (QUIBBLESTAR_LANGUAGE_TOUR=1):
+/// after a change to the screens or the tables, to look at. The headless fit check measures the
+/// same screens in every language on every run.
 /// </summary>
 [Trait("Category", "Window")]
 [Collection("Window")]
@@ -26,6 +29,8 @@ public class LanguageTourWindowTests
         { "Japanese", "アシャ" },
     };
 
+    public const string TourVariable = "QUIBBLESTAR_LANGUAGE_TOUR";
+
     public static readonly string[] Shots =
     {
         "01-first-screen", "02-main-menu", "03-stakes", "04-alert", "05-friend-faceoff", "06-faceoff-waiting", "07-faceoff-bot",
@@ -37,6 +42,7 @@ public class LanguageTourWindowTests
     [MemberData(nameof(Languages))]
     public async Task Every_main_screen_shows_in_the_language(string language, string name)
     {
+        Skip.IfNot(Environment.GetEnvironmentVariable(TourVariable) == "1", $"the language tour runs when {TourVariable}=1 is set");
         Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
         await GameProcess.WithOwnService(url => Tour(url, language, name));
     }
