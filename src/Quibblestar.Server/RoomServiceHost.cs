@@ -50,6 +50,15 @@ public static class RoomServiceHost
                 // address only (loopback unless one is set), never on every interface.
                 var clusterAddress = string.IsNullOrWhiteSpace(options.ClusterAddress) ? System.Net.IPAddress.Loopback : System.Net.IPAddress.Parse(options.ClusterAddress);
                 silo.ConfigureEndpoints(clusterAddress, options.SiloPort, options.GatewayPort, listenOnAnyHostAddress: false);
+                // How soon a lost node is declared dead: its rooms end for the players on the
+                // other nodes only then, so the defaults (tens of seconds) would leave them hanging.
+                silo.Configure<ClusterMembershipOptions>(m =>
+                {
+                    m.ProbeTimeout = options.NodeProbeTimeout;
+                    m.NumMissedProbesLimit = options.NodeMissedProbes;
+                    m.NumVotesForDeathDeclaration = options.NodeDeathVotes;
+                    m.TableRefreshTimeout = options.NodeTableRefresh;
+                });
             }
             else
             {
@@ -60,10 +69,14 @@ public static class RoomServiceHost
         builder.Services.AddMetrics();
         builder.Services.AddSingleton<RoomMetrics>();
         builder.Services.AddSingleton<RoomEventRelay>();
+        builder.Services.AddSingleton<Cluster.LocalRooms>();
+        builder.Services.AddSingleton<Cluster.NodeConnections>();
+        // After the cluster runtime, so that it stops before it: players leave their rooms first.
+        builder.Services.AddHostedService<Cluster.NodeWatch>();
         builder.Services.AddSingleton<JoinGuard>();
         builder.Services.AddSingleton<ConnectionCounter>();
         builder.Services.AddSingleton(new LinkGuard(options, TimeProvider.System));
-        builder.Services.AddHealthChecks();
+        builder.Services.AddHealthChecks().AddCheck<Cluster.NodeHealth>("node");
         builder.Services.AddSignalR(o =>
             {
                 o.ClientTimeoutInterval = options.ClientTimeout;
