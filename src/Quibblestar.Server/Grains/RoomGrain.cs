@@ -12,6 +12,9 @@ namespace Quibblestar.Server.Grains;
 /// so the client can put them back in order whatever path they took.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
+// On the node that asks for it: a friend room lives where its creator is connected, one hop
+// nearer for that player, and a room made by matchmaking where its matchmaking grain runs.
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class RoomGrain : Grain, IRoomGrain
 {
     private sealed class Member
