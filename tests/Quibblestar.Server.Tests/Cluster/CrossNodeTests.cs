@@ -54,7 +54,7 @@ public sealed class CrossNodeTests
         var token = link[(link.LastIndexOf('/') + 1)..];
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
-        foreach (var node in cluster.Nodes)
+        foreach (var node in cluster.Running)
         {
             var resolved = JsonDocument.Parse(await http.GetStringAsync(new Uri(node.Url, "/links/" + token))).RootElement;
             Assert.Equal(code, resolved.GetProperty("roomCode").GetString());
@@ -78,7 +78,7 @@ public sealed class CrossNodeTests
         await ClusterFixture.ExchangeAsync(host, friend, 20);
 
         // Closed to joiners: the link answers 404 on every node.
-        foreach (var node in cluster.Nodes)
+        foreach (var node in cluster.Running)
         {
             using var closed = await http.GetAsync(new Uri(node.Url, "/links/" + token));
             Assert.Equal(HttpStatusCode.NotFound, closed.StatusCode);

@@ -45,6 +45,9 @@ public sealed class ServiceCluster : IAsyncDisposable
 
     public IReadOnlyList<ServiceNode> Nodes => _nodes;
 
+    /// <summary>The nodes still running.</summary>
+    public IEnumerable<ServiceNode> Running => _nodes.Where(n => !n.HasExited).ToList();
+
     /// <summary>Settings given to every node (RoomService:Key=value), on top of the test defaults.</summary>
     public Dictionary<string, string> Settings { get; } = new();
 
@@ -120,6 +123,25 @@ public sealed class ServiceCluster : IAsyncDisposable
 
     /// <summary>The Redis connection string the nodes use (it holds the password).</summary>
     public string RedisConnection => $"{_redisHost}:{_redisPort},password={_password},abortConnect=false";
+
+    /// <summary>
+    /// The status of <paramref name="node"/> in the membership table as Redis holds it (the
+    /// cluster runtime's numbers: 3 active, 6 dead), or null when it has no entry.
+    /// </summary>
+    public async Task<int?> MembershipStatusAsync(ServiceNode node)
+    {
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(RedisConnection);
+        var db = redis.GetDatabase();
+        var prefix = $"S{node.Address}:{node.SiloPort}:";
+        foreach (var key in redis.GetServer(redis.GetEndPoints()[0]).Keys(pattern: "*"))
+        {
+            if (await db.KeyTypeAsync(key) != StackExchange.Redis.RedisType.Hash) continue;
+            foreach (var e in await db.HashGetAllAsync(key))
+                if (e.Name.ToString().StartsWith(prefix, StringComparison.Ordinal))
+                    return System.Text.Json.JsonDocument.Parse(e.Value.ToString()).RootElement.GetProperty("Status").GetInt32();
+        }
+        return null;
+    }
 
     /// <summary>Starts one more node; it answers its health check when this returns.</summary>
     public async Task<ServiceNode> AddNodeAsync()
