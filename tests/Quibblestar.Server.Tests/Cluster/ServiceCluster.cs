@@ -51,11 +51,15 @@ public sealed class ServiceCluster : IAsyncDisposable
     /// <summary>Settings given to every node (RoomService:Key=value), on top of the test defaults.</summary>
     public Dictionary<string, string> Settings { get; } = new();
 
+    /// <summary>The CPUs a node runs on (a taskset list such as "2,3"), by node index; null leaves it free.</summary>
+    public Func<int, string?> Cpus { get; set; } = _ => null;
+
     /// <summary>Starts Redis and <paramref name="nodes"/> nodes; each answers its health check when this returns.</summary>
-    public static async Task<ServiceCluster> StartAsync(int nodes, Action<Dictionary<string, string>>? settings = null)
+    public static async Task<ServiceCluster> StartAsync(int nodes, Action<Dictionary<string, string>>? settings = null, Func<int, string?>? cpus = null)
     {
         var cluster = new ServiceCluster(Directory.CreateTempSubdirectory("qs-cluster-").FullName);
         settings?.Invoke(cluster.Settings);
+        if (cpus != null) cluster.Cpus = cpus;
         try
         {
             cluster._net = Namespaces.TryCreate(Path.Combine(cluster._dir, "net.log"));
@@ -172,7 +176,7 @@ public sealed class ServiceCluster : IAsyncDisposable
             ["LinksPerMinute"] = "100000",
         };
         foreach (var (k, v) in Settings) settings[k] = v;
-        await node.StartAsync(settings, RedisConnection);
+        await node.StartAsync(settings, RedisConnection, Cpus(node.Index));
         return node;
     }
 

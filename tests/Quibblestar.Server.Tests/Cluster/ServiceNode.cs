@@ -45,13 +45,16 @@ public sealed class ServiceNode
         throw new FileNotFoundException("The room service's program was not found; build the solution first.");
     }
 
-    internal async Task StartAsync(Dictionary<string, string> settings, string redis)
+    internal async Task StartAsync(Dictionary<string, string> settings, string redis, string? cpus)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var start = new ProcessStartInfo(Namespace != null ? "ip" : dotnet)
+        var start = new ProcessStartInfo(cpus != null ? "taskset" : Namespace != null ? "ip" : dotnet)
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
         };
+        // Each launcher execs the next, so the process that runs is the node itself, on its CPUs.
+        if (cpus != null)
+            foreach (var a in new[] { "-c", cpus, Namespace != null ? "ip" : dotnet }) start.ArgumentList.Add(a);
         if (Namespace != null)
             foreach (var a in new[] { "netns", "exec", Namespace, dotnet }) start.ArgumentList.Add(a);
         start.ArgumentList.Add(ServerDll());
@@ -60,7 +63,8 @@ public sealed class ServiceNode
         foreach (var (k, v) in settings) start.ArgumentList.Add($"--RoomService:{k}={v}");
         // The password stays out of the command line, which every user of the machine can read.
         start.Environment["RoomService__RedisClustering"] = redis;
-        start.Environment["DOTNET_gcServer"] = "0";
+        // Workstation GC for a test's few connections; a bench node on its own CPUs keeps the service's server GC.
+        if (cpus == null) start.Environment["DOTNET_gcServer"] = "0";
         _log = new StreamWriter(_logFile, append: true) { AutoFlush = true };
         _process = Process.Start(start)!;
         var log = _log;
