@@ -17,6 +17,9 @@ public sealed class PairClient : IAsyncDisposable
     /// <summary>Where received latencies go (milliseconds from the due moment); set per step.</summary>
     public Step? Sink { get; set; }
 
+    /// <summary>Every room event but the calls, as it arrives (on a pool thread).</summary>
+    public Action<long, RoomEvent>? Events { get; set; }
+
     public static async Task<PairClient> ConnectAsync(Uri node)
     {
         var hub = new HubConnectionBuilder()
@@ -27,6 +30,7 @@ public sealed class PairClient : IAsyncDisposable
         hub.On<long, RoomEvent>(RoomProtocol.EventMethod, (_, ev) =>
         {
             if (ev.Kind == RoomEventKind.Rpc && ev.Rpc?.Args is { Length: > 0 } a) c.Sink?.Add((Now - a[0].Real) * 1000);
+            else c.Events?.Invoke(_, ev);
         });
         await hub.StartAsync();
         var hello = await hub.InvokeAsync<HelloResult>("Hello", new HelloRequest { ApplicationId = "quibblestar", ApplicationVersion = "1.0" });
@@ -34,9 +38,9 @@ public sealed class PairClient : IAsyncDisposable
         return c;
     }
 
-    public async Task CreateAsync(string room)
+    public async Task CreateAsync(string room, int playerTtlMs = 0)
     {
-        var r = await _hub.InvokeAsync<JoinResult>("CreateRoom", new CreateRoomRequest { Name = room, Options = new RoomOptionsData { IsOpen = true, MaxPlayers = 2 } });
+        var r = await _hub.InvokeAsync<JoinResult>("CreateRoom", new CreateRoomRequest { Name = room, Options = new RoomOptionsData { IsOpen = true, MaxPlayers = 2, PlayerTtlMs = playerTtlMs } });
         if (r.Code != ReturnCode.Ok) throw new InvalidOperationException("create " + r.Code);
     }
 

@@ -9,6 +9,7 @@ using Quibblestar.Server.Tests.Cluster;
 // most 1% is lost and the median stays within 20 ms; the capacity is the best passing step.
 var o = new Dictionary<string, string>
 {
+    ["loss"] = "no", ["runs"] = "3",
     ["nodes"] = "1,2,3", ["cores"] = "2", ["pairs"] = "300", ["seconds"] = "3", ["start"] = "4000", ["growth"] = "1.3", ["max"] = "400000", ["spread"] = "no",
 };
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -18,6 +19,21 @@ for (var i = 0; i + 1 < args.Length; i += 2)
     o[key] = args[i + 1];
 }
 double D(string k) => double.Parse(o[k], CultureInfo.InvariantCulture);
+if (o["loss"] == "yes")
+{
+    // The time a node's loss takes to reach the players on the other nodes, with the service's
+    // membership settings and with the cluster runtime's own defaults.
+    Console.WriteLine("node loss: 3 nodes, one killed with SIGKILL; machine shared with other work: figures are noisy");
+    await NodeLoss.MeasureAsync("service settings", _ => { }, int.Parse(o["runs"]));
+    await NodeLoss.MeasureAsync("runtime defaults", s =>
+    {
+        s["NodeProbeTimeout"] = "00:00:05";
+        s["NodeMissedProbes"] = "3";
+        s["NodeDeathVotes"] = "2";
+        s["NodeTableRefresh"] = "00:01:00";
+    }, int.Parse(o["runs"]));
+    return 0;
+}
 var nodeCounts = o["nodes"].Split(',').Select(int.Parse).ToArray();
 var cores = int.Parse(o["cores"]);
 var pairs = int.Parse(o["pairs"]);
