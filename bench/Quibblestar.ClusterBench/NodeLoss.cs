@@ -33,7 +33,7 @@ public static class NodeLoss
             var clock = new Stopwatch();
             var opponentLeft = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
             var roomClosed = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
-            stays.Events = (_, ev) => { if (ev.Kind == RoomEventKind.PlayerLeft) opponentLeft.TrySetResult(clock.Elapsed.TotalSeconds); };
+            stays.Events = (_, ev) => { if (ev.Kind is RoomEventKind.PlayerLeft or RoomEventKind.RoomClosed) opponentLeft.TrySetResult(clock.Elapsed.TotalSeconds); };
             friendHere.Events = (_, ev) => { if (ev.Kind == RoomEventKind.RoomClosed) roomClosed.TrySetResult(clock.Elapsed.TotalSeconds); };
             clock.Start();
             doomed.Kill();

@@ -31,6 +31,7 @@ if (o["loss"] == "yes")
         s["NodeMissedProbes"] = "3";
         s["NodeDeathVotes"] = "2";
         s["NodeTableRefresh"] = "00:01:00";
+        s["NodeLossLease"] = "00:00:20";
     }, int.Parse(o["runs"]));
     return 0;
 }

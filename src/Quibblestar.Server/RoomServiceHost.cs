@@ -45,6 +45,16 @@ public static class RoomServiceHost
             if (!string.IsNullOrEmpty(options.RedisClustering))
             {
                 silo.UseRedisClustering(options.RedisClustering);
+                // Which node holds each grain is kept by a directory spread over the nodes. The
+                // default one deactivates every grain whose entry lived on a node that goes, so
+                // losing one node would end a share of the rooms held by the others as well; this
+                // one rebuilds those entries from the nodes that stay, and their rooms go on.
+#pragma warning disable ORLEANSEXP003
+                silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
+                // The grains of a node declared dead come back elsewhere only after this hold, in
+                // case the node was not dead but cut off and still runs them for a moment.
+                silo.Configure<GrainDirectoryOptions>(d => d.RangeLeaseDuration = options.NodeLossLease);
                 silo.Configure<ClusterOptions>(c => { c.ClusterId = options.ClusterId; c.ServiceId = options.ClusterId; });
                 // The cluster's ports carry no authentication: they listen on the cluster's own
                 // address only (loopback unless one is set), never on every interface.

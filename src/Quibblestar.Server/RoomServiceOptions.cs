@@ -131,4 +131,13 @@ public sealed class RoomServiceOptions
     public int NodeDeathVotes { get; set; } = 2;
     /// <summary>How often each node reads the membership table itself (news travels by gossip in between).</summary>
     public TimeSpan NodeTableRefresh { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// How long after a node failed its rooms and matchmaking lists may not start again on
+    /// another node (counted from when it stopped answering, not from when it was declared
+    /// dead): a node cut off from the others rather than dead may still run them that long, and
+    /// two copies of one room must never run at once. Its players are told their room closed
+    /// once it has passed.
+    /// </summary>
+    public TimeSpan NodeLossLease { get; set; } = TimeSpan.FromSeconds(5);
 }

@@ -60,6 +60,8 @@ public sealed class ServiceCluster : IAsyncDisposable
         var cluster = new ServiceCluster(Directory.CreateTempSubdirectory("qs-cluster-").FullName);
         settings?.Invoke(cluster.Settings);
         if (cpus != null) cluster.Cpus = cpus;
+        // A test host or bench stopped by a signal still takes its nodes, Redis and namespaces with it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try
         {
             cluster._net = Namespaces.TryCreate(Path.Combine(cluster._dir, "net.log"));
@@ -180,8 +182,11 @@ public sealed class ServiceCluster : IAsyncDisposable
         return node;
     }
 
+    private int _disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         foreach (var n in _nodes) n.Kill();
         if (_redis != null) Kill(_redis);
         _net?.Dispose();
