@@ -34,8 +34,10 @@ public sealed class NodeWatch : BackgroundService
     private readonly ILogger<NodeWatch> _log;
 
     public NodeWatch(IClusterMembershipService membership, ILocalSiloDetails silo, LocalRooms rooms, NodeConnections connections,
-        IGrainFactory grains, IHubContext<RoomHub> hub, ILogger<NodeWatch> log)
+        IGrainFactory grains, IHubContext<RoomHub> hub, ILogger<NodeWatch> log, IHostApplicationLifetime lifetime)
     {
+        // From the first moment of stopping, whichever service stops first: no new players, and health says so.
+        lifetime.ApplicationStopping.Register(() => connections.Draining = true);
         _membership = membership;
         _self = silo.SiloAddress;
         _rooms = rooms;
