@@ -32,6 +32,10 @@ command -v chromium >/dev/null 2>&1 \
 command -v dbus-daemon >/dev/null 2>&1 \
   || need_package dbus-daemon "the reminder tests run a private session bus" "the reminder tests over D-Bus will be skipped"
 
+# The cluster tests run several room service nodes on a Redis membership table.
+command -v redis-server >/dev/null 2>&1 \
+  || need_package redis-server "the cluster tests run their nodes on a Redis membership table" "the cluster tests will be skipped"
+
 # The share button copies the invite to the clipboard through xsel.
 command -v xsel >/dev/null 2>&1 || need_package xsel "the share button copies through it" "the clipboard tests will be skipped"
 

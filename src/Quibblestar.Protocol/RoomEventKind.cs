@@ -12,4 +12,11 @@ public enum RoomEventKind : byte
     ObjectDestroyed = 8,
     RoomStateChanged = 9,
     NicknameChanged = 10,
+    /// <summary>
+    /// The room ended under its members: the service node that held it stopped or was lost.
+    /// <see cref="RoomEvent.Text"/> names the room. It may come outside the member's sequence
+    /// (sequence 0, from the node that holds the connection), and is applied when it comes;
+    /// the member is in no room afterwards.
+    /// </summary>
+    RoomClosed = 11,
 }

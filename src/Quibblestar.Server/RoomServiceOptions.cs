@@ -113,5 +113,31 @@ public sealed class RoomServiceOptions
     /// </summary>
     public string? ClusterAddress { get; set; }
 
+    /// <summary>
+    /// Names the cluster in the shared membership table: nodes join only the nodes of their own
+    /// id, so two clusters (a test and a live one, say) may share one Redis. It is a name, not a secret.
+    /// </summary>
     public string ClusterId { get; set; } = "quibblestar";
+
+    /// <summary>
+    /// With several nodes, how soon a node that stops answering is declared dead: each node
+    /// probes its peers every <see cref="NodeProbeTimeout"/>, suspects one after
+    /// <see cref="NodeMissedProbes"/> missed probes, and declares it dead on
+    /// <see cref="NodeDeathVotes"/> votes (all other nodes, in a cluster of two). The rooms a
+    /// lost node held end for the players on the other nodes at that moment.
+    /// </summary>
+    public TimeSpan NodeProbeTimeout { get; set; } = TimeSpan.FromSeconds(1);
+    public int NodeMissedProbes { get; set; } = 3;
+    public int NodeDeathVotes { get; set; } = 2;
+    /// <summary>How often each node reads the membership table itself (news travels by gossip in between).</summary>
+    public TimeSpan NodeTableRefresh { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// How long after a node failed its rooms and matchmaking lists may not start again on
+    /// another node (counted from when it stopped answering, not from when it was declared
+    /// dead): a node cut off from the others rather than dead may still run them that long, and
+    /// two copies of one room must never run at once. Its players are told their room closed
+    /// once it has passed.
+    /// </summary>
+    public TimeSpan NodeLossLease { get; set; } = TimeSpan.FromSeconds(5);
 }

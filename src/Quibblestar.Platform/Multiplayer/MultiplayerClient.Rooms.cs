@@ -231,6 +231,12 @@ public sealed partial class MultiplayerClient
     /// </summary>
     private void OnRoomEvent(long seq, RoomEvent ev)
     {
+        // Said by the node that holds this connection, outside the room's own sequence: the room went with another node.
+        if (seq == 0)
+        {
+            if (ev.Kind == RoomEventKind.RoomClosed && InRoom && !_awaitingJoin && CurrentRoom!.Name == ev.Text) CloseLostRoom();
+            return;
+        }
         if (!InRoom && !_awaitingJoin) return;
         if (seq < _nextSeq && !_awaitingJoin) return;
         _pending[seq] = ev;
@@ -304,7 +310,41 @@ public sealed partial class MultiplayerClient
             case RoomEventKind.NicknameChanged:
                 if (room.GetPlayer(ev.Actor) is { } named) named.NickName = ev.Text ?? "";
                 break;
+            case RoomEventKind.RoomClosed when ev.Text == room.Name:
+                CloseLostRoom();
+                break;
         }
+    }
+
+    /// <summary>
+    /// The service lost the room (the node that held it stopped or went). The other players went
+    /// with it: each is seen leaving, as a player whose connection dropped is, so a match in play
+    /// ends as it does when the opponent goes. Then the room is left, and the client stays connected.
+    /// </summary>
+    private void CloseLostRoom()
+    {
+        var room = CurrentRoom!;
+        _log.Warn($"The room service closed {room}: the node that held it went.");
+        foreach (var p in room.Players.Values.Where(p => !p.IsLocal).ToList())
+        {
+            room.Players.Remove(p.ActorNumber);
+            PlayerLeft?.Invoke(p);
+            // A listener may have left or disconnected already.
+            if (CurrentRoom != room) return;
+        }
+        var hub = _hub;
+        ClearRoom();
+        State = ClientState.Connected;
+        // The node may still count this connection in the room; a leave sets that right, and
+        // its answer (most often "in no room") says nothing the player needs.
+        if (hub != null) _ = LeaveQuietly(hub);
+        LeftRoom?.Invoke();
+    }
+
+    private async Task LeaveQuietly(HubConnection hub)
+    {
+        try { await hub.InvokeAsync<int>(nameof(IRoomHub.LeaveRoom)); }
+        catch (Exception e) { Debug($"Leave was not answered: {e.Message}"); }
     }
 
     private static void Merge(PropertyTable into, PropertyTable changed)

@@ -24,4 +24,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<InviteGrant> CreateInvite(int caller, string candidate);
     /// <summary>What the invite page shows, or null when <paramref name="token"/> no longer leads into this room.</summary>
     Task<InviteView?> DescribeInvite(string token);
+    /// <summary>True when the room exists and holds <paramref name="actor"/> on that connection.</summary>
+    Task<bool> Holds(int actor, string connectionId);
+    /// <summary>Those nodes are gone: the members they held drop out, and the room lists itself with matchmaking again.</summary>
+    Task NodesLost(SiloAddress[] nodes);
 }

@@ -23,7 +23,15 @@ public sealed class MatchmakingGrain : Grain, IMatchmakingGrain
         {
             if (!listing.HasRoom || !listing.Matches(request.Expected)) continue;
             if (request.MaxPlayers > 0 && listing.MaxPlayers != request.MaxPlayers) continue;
-            var result = await GrainFactory.GetGrain<IRoomGrain>(listing.Name).Join(member);
+            JoinResult result;
+            try { result = await GrainFactory.GetGrain<IRoomGrain>(listing.Name).Join(member); }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The room's node is gone or does not answer: the search goes on without it.
+                _log.LogWarning(e, "Listed room {Room} did not answer a join; dropped from the listing", listing.Name);
+                _rooms.Remove(listing.Name);
+                continue;
+            }
             if (result.Code == ReturnCode.Ok)
             {
                 _rooms[listing.Name] = listing with { PlayerCount = listing.PlayerCount + 1 };

@@ -13,4 +13,6 @@ public sealed class MemberRef
     [Id(4)] public Dictionary<string, PropValue> Properties { get; set; } = new();
     /// <summary>The application version: rooms and random matching never mix versions.</summary>
     [Id(5)] public string AppVersion { get; set; } = "";
+    /// <summary>The node that holds the connection: when that node is lost, the room lets the member go.</summary>
+    [Id(6)] public SiloAddress? Node { get; set; }
 }

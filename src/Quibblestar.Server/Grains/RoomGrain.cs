@@ -12,6 +12,9 @@ namespace Quibblestar.Server.Grains;
 /// so the client can put them back in order whatever path they took.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
+// On the node that asks for it: a friend room lives where its creator is connected, one hop
+// nearer for that player, and a room made by matchmaking where its matchmaking grain runs.
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class RoomGrain : Grain, IRoomGrain
 {
     private sealed class Member
@@ -19,6 +22,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public required int Actor;
         public required string ConnectionId;
         public required IRoomObserver Relay;
+        /// <summary>The node that holds the member's connection.</summary>
+        public required SiloAddress? Node;
         public required string Nickname;
         public required string UserId;
         public required Dictionary<string, PropValue> Properties;
@@ -42,6 +47,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private readonly RoomServiceOptions _limits;
     private readonly RoomMetrics _metrics;
     private readonly ILogger<RoomGrain> _log;
+    private readonly Cluster.LocalRooms _local;
     private readonly SortedDictionary<int, Member> _members = new();
     private readonly Dictionary<string, PropValue> _props = new();
     private readonly List<RpcCall> _buffered = new();
@@ -61,14 +67,63 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private string _inviterName = "";
     private DateTime _inviteExpiresUtc;
 
-    public RoomGrain(IOptions<RoomServiceOptions> limits, RoomMetrics metrics, ILogger<RoomGrain> log)
+    public RoomGrain(IOptions<RoomServiceOptions> limits, RoomMetrics metrics, ILogger<RoomGrain> log, Cluster.LocalRooms local)
     {
         _limits = limits.Value;
         _metrics = metrics;
         _log = log;
+        _local = local;
     }
 
     private string Name => this.GetPrimaryKeyString();
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        _local.Add(Name);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// A room goes on its own only once it is empty (then it has already closed). A room that
+    /// still exists goes only because its node stops: its members are told it closed, and it
+    /// leaves matchmaking and its invite link behind it.
+    /// </summary>
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        _local.Remove(Name);
+        if (!_exists) return Task.CompletedTask;
+        _log.LogWarning("Room {Room} ends with {Count} members as its grain goes ({Reason})", Name, _members.Count, reason.Description);
+        Emit(new RoomEvent { Kind = RoomEventKind.RoomClosed, Text = Name });
+        _exists = false;
+        _members.Clear();
+        ForgetInvite();
+        _metrics.RoomClosed();
+        UpdateListing();
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> Holds(int actor, string connectionId)
+    {
+        if (!_exists) DeactivateOnIdle();
+        return Task.FromResult(_exists && _members.TryGetValue(actor, out var m) && m.ConnectionId == connectionId);
+    }
+
+    public Task NodesLost(SiloAddress[] nodes)
+    {
+        if (!_exists)
+        {
+            DeactivateOnIdle();
+            return Task.CompletedTask;
+        }
+        foreach (var m in _members.Values.Where(m => m.Node != null && Array.IndexOf(nodes, m.Node) >= 0).ToList())
+        {
+            _log.LogInformation("Actor {Actor} of room {Room} was held by lost node {Node}", m.Actor, Name, m.Node);
+            Leave(m.Actor, dropped: true);
+        }
+        // Matchmaking's grains may have gone with the node, and with them this room's listing.
+        if (_exists) UpdateListing(republish: true);
+        return Task.CompletedTask;
+    }
 
     public Task<JoinResult> Create(MemberRef member, RoomOptionsData options)
     {
@@ -112,7 +167,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         var m = new Member
         {
-            Actor = _nextActor++, ConnectionId = r.ConnectionId, Relay = r.Relay, Nickname = r.Nickname,
+            Actor = _nextActor++, ConnectionId = r.ConnectionId, Relay = r.Relay, Node = r.Node, Nickname = r.Nickname,
             UserId = r.UserId, Properties = new Dictionary<string, PropValue>(r.Properties),
         };
         _members[m.Actor] = m;
@@ -137,6 +192,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task Leave(int actor, bool dropped)
     {
+        // A leave that finds no room (it went with its node) must not keep a fresh grain for ever.
+        if (!_exists) DeactivateOnIdle();
         if (!_members.TryGetValue(actor, out var m) || m.Inactive && dropped) return Task.CompletedTask;
         if (dropped && _options.PlayerTtlMs > 0)
         {
@@ -451,7 +508,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return count;
     }
 
-    private void UpdateListing()
+    /// <param name="republish">Sends the listing to every matchmaking key, changed or not.</param>
+    private void UpdateListing(bool republish = false)
     {
         var keys = new HashSet<string>();
         RoomListing? listing = null;
@@ -472,7 +530,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var changed = _lastListing == null || _lastListing.IsOpen != listing.IsOpen || _lastListing.PlayerCount != listing.PlayerCount
                       || !_lastListing.Lobby.OrderBy(p => p.Key).SequenceEqual(listing.Lobby.OrderBy(p => p.Key));
         foreach (var k in keys)
-            if (changed || _listedUnder.Add(k))
+            if (changed || republish || _listedUnder.Add(k))
             {
                 _listedUnder.Add(k);
                 _ = GrainFactory.GetGrain<IMatchmakingGrain>(k).Update(listing);

@@ -24,9 +24,14 @@ public sealed class RoomHub : Hub, IRoomHub
     private readonly JoinGuard _joins;
     private readonly ConnectionCounter _connections;
     private readonly LinkGuard _links;
+    private readonly Cluster.NodeConnections _node;
+    private readonly SiloAddress _silo;
 
-    public RoomHub(IGrainFactory grains, RoomEventRelay relay, IOptions<RoomServiceOptions> options, RoomMetrics metrics, ILogger<RoomHub> log, JoinGuard joins, ConnectionCounter connections, LinkGuard links)
+    public RoomHub(IGrainFactory grains, RoomEventRelay relay, IOptions<RoomServiceOptions> options, RoomMetrics metrics, ILogger<RoomHub> log, JoinGuard joins, ConnectionCounter connections, LinkGuard links,
+        Cluster.NodeConnections node, ILocalSiloDetails silo)
     {
+        _node = node;
+        _silo = silo.SiloAddress;
         _links = links;
         _joins = joins;
         _connections = connections;
@@ -54,6 +59,12 @@ public sealed class RoomHub : Hub, IRoomHub
             Address = address, Counted = true, Rooms = new RateLimiter(_options.RoomsPerMinute / 60, _options.RoomsBurst),
         };
         Context.Items[SessionKey] = session;
+        if (!_node.Add(Context, session))
+        {
+            _connections.Release(address);
+            Context.Items.Remove(SessionKey);
+            throw new HubException("the service node is stopping; connect again");
+        }
         _metrics.Connected();
         _log.LogInformation("Connection {Connection} opened", Context.ConnectionId);
         // A connection that does not say hello in time is closed: silent ones would hold a file each for ever.
@@ -72,6 +83,7 @@ public sealed class RoomHub : Hub, IRoomHub
         // A connection refused at the door has no session and was never counted.
         if (!Context.Items.TryGetValue(SessionKey, out var item) || item is not ConnectionSession s) return;
         s.Closed = true;
+        _node.Remove(Context.ConnectionId);
         if (s.Counted) _connections.Release(s.Address);
         _metrics.Disconnected();
         _log.LogInformation("Connection {Connection} closed ({Reason})", Context.ConnectionId, exception?.Message ?? "by the client");
@@ -157,6 +169,7 @@ public sealed class RoomHub : Hub, IRoomHub
     {
         ConnectionId = Context.ConnectionId,
         Relay = _relay.Reference,
+        Node = _silo,
         Nickname = Session.Nickname,
         UserId = Session.UserId,
         Properties = Session.PlayerProperties,
