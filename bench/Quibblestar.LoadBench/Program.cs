@@ -1,101 +1,182 @@
 using System.Diagnostics;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Logging;
+using System.Globalization;
 using Quibblestar.LoadBench;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
-using Quibblestar.Server;
 
-// Starts the room service on loopback (unless --url names a running one), then measures relay
-// latency, relay capacity, clock agreement and a matchmaking burst, and prints the figures.
-var options = BenchOptions.Parse(args);
-WebApplication? app = null;
-Uri address;
-if (options.Url != null) address = new Uri(options.Url);
-else
+// The room service's load bench. Each service under test (the room service itself, and a bare
+// SignalR relay as the yardstick) runs as a process of its own, pinned to its cores; the load
+// clients run in worker processes of this program, pinned to other cores. See the room
+// service's README for what each figure means.
+if (args.Length > 1 && args[0] == "--worker") return await Worker.Serve(new Uri(args[1]));
+
+var o = BenchOptions.Parse(args);
+var inv = CultureInfo.InvariantCulture;
+var root = Launch.Root();
+var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Name;
+string Dll(string folder, string name) => Path.Combine(root, folder, name, "bin", config, tfm, name + ".dll");
+
+Console.WriteLine($"load bench ({config}) on {Environment.ProcessorCount} cores; load average {File.ReadAllText("/proc/loadavg").Trim()}");
+var openFiles = Launch.OpenFiles(o.OpenFiles, out var filesSaid);
+Console.WriteLine($"service on cores {o.ServerCores ?? "any"}, {o.Workers} load-client processes on cores {o.ClientCores ?? "any"}; open files: {filesSaid}");
+Console.WriteLine($"climb: {o.Pairs} pairs in 2-person rooms, {o.Seconds:0.#} s a run, {o.Repeats} runs a step (median shown), from {o.StartRate:0} msg/s growing x{o.Growth:0.##} until a step fails, then bisected to {o.Resolution:P0}; a step passes with median latency <= {o.LatencyLimitMs:0} ms and nothing lost");
+
+var outcomes = new Dictionary<string, Outcome>();
+foreach (var target in o.Targets)
 {
-    var port = FreePort();
-    address = new Uri($"http://127.0.0.1:{port}");
-    app = RoomServiceHost.Build(new[] { "--urls", $"http://127.0.0.1:{port}" }, o =>
+    var (label, dll, extra) = target switch
     {
-        o.OperationsPerSecond = 10_000;
-        o.OperationBurst = 10_000;
-    }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
-    await app.StartAsync();
-}
-Console.WriteLine($"room service at {address} on {Environment.ProcessorCount} cores; {options.Seconds:0.#} s per step");
-
-// Warm-up (JIT, connection pools); not reported.
-await Relay(address, 20, 50, 1);
-
-// 1. Relay latency between two clients.
-foreach (var rate in new[] { 10, 100 })
-{
-    var (lat, _) = await Relay(address, 2, rate, options.Seconds);
-    Console.WriteLine($"relay latency at {rate} msg/s: {lat.Summary()}");
-}
-
-// 2. Capacity: C clients in C/2 rooms, each sending 10 msg/s; the largest C with p99 under 20 ms.
-var best = 0.0;
-foreach (var c in options.ClientSteps)
-{
-    var (lat, delivered) = await Relay(address, c, 10, options.Seconds);
-    var p99 = lat.Percentile(99);
-    Console.WriteLine($"{c} clients in {c / 2} rooms at 10 msg/s each: {delivered:0} relayed msg/s, {lat.Summary()}");
-    if (p99 < 20) best = Math.Max(best, delivered);
-    else break;
-}
-Console.WriteLine($"most relayed msg/s sustained with p99 < 20 ms: {best:0}");
-
-// 3. Clock agreement between clients of the layer.
-await ClockAgreement(address, options.ClockPairs);
-
-// 4. Matchmaking burst.
-await Burst(address, options.BurstPlayers);
-
-if (app != null) { await app.StopAsync(); await app.DisposeAsync(); }
-return;
-
-static async Task<(Latencies, double)> Relay(Uri address, int clients, int ratePerClient, double seconds)
-{
-    var list = new List<BenchClient>();
-    var lat = new Latencies();
-    try
+        "room" => ("room service", Dll("src", "Quibblestar.Server"), new[]
+        {
+            "--RoomService:ProcessFigures=true", "--Logging:LogLevel:Default=Warning",
+            // The bench's clients all come from one address and send far above a player's pace.
+            "--RoomService:OperationsPerSecond=1000000", "--RoomService:OperationBurst=1000000",
+            "--RoomService:MaxConnections=1000000", "--RoomService:MaxConnectionsPerAddress=1000000",
+            "--RoomService:JoinsByNamePerSecond=1000000", "--RoomService:JoinsByNameBurst=1000000",
+        }),
+        "bare" => ("bare relay", Dll("bench", "Quibblestar.BareRelay"), Array.Empty<string>()),
+        _ => throw new ArgumentException("unknown target " + target),
+    };
+    if (!File.Exists(dll)) throw new FileNotFoundException($"{dll} is not built: dotnet build -c {config} Quibblestar.slnx");
+    Console.WriteLine();
+    Console.WriteLine($"== {label} ({Path.GetFileName(dll)}) ==");
+    var outcome = new Outcome(label);
+    await using (var service = await ServiceProcess.StartAsync(label, dll, o.Port, o.ServerCores, openFiles, extra))
     {
-        for (var i = 0; i < clients; i += 2)
+        var workers = new List<WorkerProcess>();
+        try
         {
-            var room = "bench-" + Guid.NewGuid().ToString("N");
-            var a = await BenchClient.ConnectAsync(address);
-            var b = await BenchClient.ConnectAsync(address);
-            await a.CreateAsync(room);
-            await b.JoinAsync(room);
-            a.Sink = lat;
-            b.Sink = lat;
-            list.Add(a);
-            list.Add(b);
-        }
-        await Task.Delay(200);
-        var cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-        var interval = TimeSpan.FromSeconds(1.0 / ratePerClient);
-        // Spread the senders over the interval so they do not all fire together.
-        var senders = list.Select((c, i) => Task.Run(async () =>
-        {
-            await Task.Delay(TimeSpan.FromTicks(interval.Ticks * i / list.Count));
-            using var timer = new PeriodicTimer(interval);
-            try
+            for (var i = 0; i < o.Workers; i++) workers.Add(await WorkerProcess.StartAsync(service.Address, o.ClientCores, openFiles));
+            if (o.Idle > 0) outcome.IdleBytes = await Idle(service, workers, o.Idle);
+            if (o.Relay) await Climb(service, workers, outcome);
+            if (o.Extras && target == "room")
             {
-                while (await timer.WaitForNextTickAsync(cts.Token)) _ = c.SendStamped();
+                await Task.WhenAll(workers.Select(w => w.AskAsync("close")));
+                await ClockAgreement(service.Address, o.ClockPairs);
+                await Burst(service.Address, o.BurstPlayers);
             }
-            catch (OperationCanceledException) { }
-        })).ToArray();
-        await Task.WhenAll(senders);
-        await Task.Delay(300);
-        return (lat, lat.Count / seconds);
+        }
+        finally
+        {
+            foreach (var w in workers) await w.DisposeAsync();
+        }
     }
-    finally
+    outcomes[target] = outcome;
+}
+
+Console.WriteLine();
+Console.WriteLine($"== side by side == (load average now {File.ReadAllText("/proc/loadavg").Trim()})");
+foreach (var x in outcomes.Values) Console.WriteLine(x.Describe());
+if (outcomes.TryGetValue("bare", out var bare) && outcomes.TryGetValue("room", out var room))
+{
+    if (bare.Sustained > 0) Console.WriteLine($"ratio room service / bare relay, msg/s sustained: {room.Sustained / bare.Sustained:0.00} (goal: at least 0.80)");
+    // CPU and allocation per message compared at the same load: the highest step both passed.
+    var common = bare.Passed.Keys.Intersect(room.Passed.Keys).DefaultIfEmpty(0).Max();
+    if (common > 0)
     {
-        await Task.WhenAll(list.Select(c => c.DisposeAsync().AsTask()));
+        var b = bare.Passed[common];
+        var r = room.Passed[common];
+        Console.WriteLine($"at {common:0} msg/s (the highest step both passed): CPU per relayed message {r.CpuUs:0.0} µs against {b.CpuUs:0.0} µs, ratio {r.CpuUs / b.CpuUs:0.00} (goal: at most 1.25); " +
+                          $"allocated per relayed message {r.AllocBytes:0} B against {b.AllocBytes:0} B, ratio {r.AllocBytes / b.AllocBytes:0.00}; " +
+                          $"thread-pool work items per message {r.WorkItems:0.0} against {b.WorkItems:0.0}");
     }
+    if (bare.IdleBytes is { } bi && room.IdleBytes is { } ri)
+        Console.WriteLine($"idle memory per connection: room service {ri.Private / 1024.0:0.0} KB private ({ri.Resident / 1024.0:0.0} KB resident), bare relay {bi.Private / 1024.0:0.0} KB private ({bi.Resident / 1024.0:0.0} KB resident)");
+}
+return 0;
+
+async Task Climb(ServiceProcess service, List<WorkerProcess> workers, Outcome outcome)
+{
+    var shares = Enumerable.Range(0, workers.Count).Select(i => o.Pairs / workers.Count + (i < o.Pairs % workers.Count ? 1 : 0)).ToArray();
+    var sw = Stopwatch.StartNew();
+    await Task.WhenAll(workers.Select((w, i) => w.AskAsync($"pairs {shares[i]}")));
+    Console.WriteLine($"{o.Pairs * 2} clients connected in {o.Pairs} rooms in {sw.Elapsed.TotalSeconds:0.0} s");
+    // Warm-up (JIT, pools, tiered compilation); not reported.
+    await Run(service, workers, shares, Math.Min(o.StartRate, 4000), 3);
+
+    double? good = null, bad = null;
+    var rate = o.StartRate;
+    while (rate <= o.MaxRate)
+    {
+        if (await Step(service, workers, shares, rate, outcome)) good = rate;
+        else { bad = rate; break; }
+        rate *= o.Growth;
+    }
+    // Below the first step: come down until one passes.
+    for (var i = 0; good == null && i < 6; i++)
+    {
+        rate = (bad ?? o.StartRate) / o.Growth;
+        if (await Step(service, workers, shares, rate, outcome)) good = rate;
+        else bad = rate;
+    }
+    while (good != null && bad != null && (bad.Value - good.Value) / good.Value > o.Resolution)
+    {
+        var mid = Math.Round((good.Value + bad.Value) / 2);
+        if (await Step(service, workers, shares, mid, outcome)) good = mid;
+        else bad = mid;
+    }
+    outcome.Sustained = good is { } g ? outcome.Passed[g].Relayed : 0;
+    outcome.FirstFailing = bad;
+    await Task.WhenAll(workers.Select(w => w.AskAsync("close")));
+}
+
+async Task<bool> Step(ServiceProcess service, List<WorkerProcess> workers, int[] shares, double rate, Outcome outcome)
+{
+    var runs = new List<RunFigures>();
+    for (var i = 0; i < o.Repeats; i++) runs.Add(await Run(service, workers, shares, rate, o.Seconds));
+    var m = RunFigures.Median(runs);
+    var pass = m.P50 <= o.LatencyLimitMs && m.Lost == 0;
+    Console.WriteLine(string.Create(inv,
+        $"{rate,8:0} msg/s asked: {m.Relayed,8:0} relayed/s  sent {m.Sent,7:0} received {m.Received,7:0} lost {m.Lost,5:0}  median {m.P50,8:0.00} ms  p99 {m.P99,8:0.00} ms  " +
+        $"CPU {m.CpuUs,5:0.0} µs/msg  alloc {m.AllocBytes,6:0} B/msg  work items {m.WorkItems,4:0.0}/msg  {(pass ? "pass" : "FAIL")}   (runs: {string.Join("; ", runs.Select(r => $"{r.P50:0.0}/{r.P99:0.0} ms lost {r.Lost:0}"))})"));
+    if (pass) outcome.Passed[rate] = m;
+    return pass;
+}
+
+async Task<RunFigures> Run(ServiceProcess service, List<WorkerProcess> workers, int[] shares, double rate, double seconds)
+{
+    var perClient = rate / (2.0 * o.Pairs);
+    var cpu0 = service.CpuMs();
+    var f0 = await service.FiguresAsync();
+    var answers = await Task.WhenAll(workers.Select((w, i) => w.AskAsync(string.Create(inv, $"run {shares[i]} {perClient:R} {seconds:R}{(o.Buffered ? " buffered" : "")}"))));
+    var cpu1 = service.CpuMs();
+    var f1 = await service.FiguresAsync();
+    var hist = new Histogram();
+    double sent = 0, received = 0, lost = 0;
+    foreach (var a in answers)
+    {
+        var p = a.Split(' ');
+        sent += double.Parse(p[1], inv);
+        received += double.Parse(p[2], inv);
+        lost += double.Parse(p[3], inv);
+        if (p.Length > 6) hist.Merge(p[6]);
+    }
+    var per = Math.Max(1, received);
+    await Task.Delay(500);
+    return new RunFigures(sent, received, lost, received / seconds, hist.Percentile(50), hist.Percentile(99),
+        (cpu1 - cpu0) * 1000 / per, (f1.Allocated - f0.Allocated) / per, (f1.WorkItems - f0.WorkItems) / per);
+}
+
+async Task<(long Resident, long Private)> Idle(ServiceProcess service, List<WorkerProcess> workers, int clients)
+{
+    await service.FiguresAsync(collect: true);
+    var before = service.Memory();
+    var pairs = clients / 2;
+    var sw = Stopwatch.StartNew();
+    await Task.WhenAll(workers.Select((w, i) => w.AskAsync($"pairs {pairs / workers.Count + (i < pairs % workers.Count ? 1 : 0)}")));
+    var connected = sw.Elapsed.TotalSeconds;
+    // Keep-alives go on meanwhile; then the garbage is collected and what stays is measured.
+    await Task.Delay(5000);
+    var heap = await service.FiguresAsync(collect: true);
+    var after = service.Memory();
+    var n = pairs * 2;
+    var per = ((after.Resident - before.Resident) / n, (after.Private - before.Private) / n);
+    Console.WriteLine($"idle: {n} clients in {pairs} rooms connected in {connected:0.0} s; resident {before.Resident / 1048576.0:0} MB -> {after.Resident / 1048576.0:0} MB, " +
+                      $"private {before.Private / 1048576.0:0} MB -> {after.Private / 1048576.0:0} MB, GC heap {heap.HeapBytes / 1048576.0:0} MB; " +
+                      $"per connection {per.Item2 / 1024.0:0.0} KB private, {per.Item1 / 1024.0:0.0} KB resident");
+    await Task.WhenAll(workers.Select(w => w.AskAsync("close")));
+    return per;
 }
 
 static async Task ClockAgreement(Uri address, int pairs)
@@ -150,9 +231,29 @@ static async Task Burst(Uri address, int players)
     queue.Drain();
 }
 
-static int FreePort()
+/// <summary>One run of a step, or the median of a step's runs (each figure on its own).</summary>
+internal readonly record struct RunFigures(double Sent, double Received, double Lost, double Relayed, double P50, double P99, double CpuUs, double AllocBytes, double WorkItems)
 {
-    using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-    l.Start();
-    return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    public static RunFigures Median(List<RunFigures> xs)
+    {
+        double M(Func<RunFigures, double> f) { var v = xs.Select(f).OrderBy(x => x).ToArray(); return v[v.Length / 2]; }
+        return new RunFigures(M(x => x.Sent), M(x => x.Received), M(x => x.Lost), M(x => x.Relayed), M(x => x.P50), M(x => x.P99), M(x => x.CpuUs), M(x => x.AllocBytes), M(x => x.WorkItems));
+    }
+}
+
+internal sealed class Outcome(string label)
+{
+    public string Label { get; } = label;
+    public Dictionary<double, RunFigures> Passed { get; } = new();
+    public double Sustained { get; set; }
+    public double? FirstFailing { get; set; }
+    public (long Resident, long Private)? IdleBytes { get; set; }
+
+    public string Describe()
+    {
+        var best = Passed.Count == 0 ? "no step passed" : $"{Sustained:0} msg/s sustained (asked {Passed.Keys.Max():0}{(FirstFailing is { } f ? $", first failing step {f:0}" : "")})";
+        var at = Passed.Count == 0 ? "" : $"; there median {Passed[Passed.Keys.Max()].P50:0.00} ms, p99 {Passed[Passed.Keys.Max()].P99:0.00} ms, CPU {Passed[Passed.Keys.Max()].CpuUs:0.0} µs/msg, alloc {Passed[Passed.Keys.Max()].AllocBytes:0} B/msg";
+        var idle = IdleBytes is { } b ? $"; idle {b.Private / 1024.0:0.0} KB private per connection" : "";
+        return $"{Label}: {best}{at}{idle}";
+    }
 }

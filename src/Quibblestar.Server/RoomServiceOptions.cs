@@ -114,4 +114,10 @@ public sealed class RoomServiceOptions
     public string? ClusterAddress { get; set; }
 
     public string ClusterId { get; set; } = "quibblestar";
+
+    /// <summary>
+    /// Serves the process's figures (allocation, CPU, collections) at /diagnostics/process to
+    /// loopback callers, for the load bench. Off for players: it can force a full collection.
+    /// </summary>
+    public bool ProcessFigures { get; set; }
 }
