@@ -30,7 +30,8 @@ public sealed class BenchOptions
 
     public const string Usage = """
         Quibblestar.LoadBench [flags]
-          --targets bare,room   services measured, one after the other (bare: the bare relay; room: the room service)
+          --targets bare,room   services measured, one after the other (bare: the bare relay; room: the room service;
+                                room=PATH: a room service built elsewhere, e.g. from an older commit)
           --no-relay            skip the relay climb
           --idle N              also hold N idle clients (in 2-person rooms) and report memory per connection
           --no-extras           skip the clock agreement and matchmaking burst figures (room service only)

@@ -115,9 +115,12 @@ public sealed class ServiceProcess : IAsyncDisposable
     }
 
     /// <summary>The process's own figures: bytes allocated so far, work items, the GC heap.</summary>
+    /// <remarks>A build without the figures (an older one) gives zeros: its allocation is then not known.</remarks>
     public async Task<Figures> FiguresAsync(bool collect = false)
     {
-        var json = await _http.GetStringAsync("/diagnostics/process" + (collect ? "?collect=1" : ""));
+        var answer = await _http.GetAsync("/diagnostics/process" + (collect ? "?collect=1" : ""));
+        if (!answer.IsSuccessStatusCode) return default;
+        var json = await answer.Content.ReadAsStringAsync();
         using var doc = JsonDocument.Parse(json);
         var r = doc.RootElement;
         return new Figures(r.GetProperty("allocatedBytes").GetInt64(), r.GetProperty("workItems").GetInt64(), r.GetProperty("heapBytes").GetInt64(),

@@ -25,9 +25,11 @@ Console.WriteLine($"climb: {o.Pairs} pairs in 2-person rooms, {o.Seconds:0.#} s 
 var outcomes = new Dictionary<string, Outcome>();
 foreach (var target in o.Targets)
 {
-    var (label, dll, extra) = target switch
+    // "room=PATH" measures a room service built elsewhere (another commit, say) beside this one.
+    var roomDll = target.StartsWith("room=", StringComparison.Ordinal) ? target[5..] : Dll("src", "Quibblestar.Server");
+    var (label, dll, extra) = (target.StartsWith("room=", StringComparison.Ordinal) ? "room" : target) switch
     {
-        "room" => ("room service", Dll("src", "Quibblestar.Server"), new[]
+        "room" => (target == "room" ? "room service" : "room service " + roomDll, roomDll, new[]
         {
             "--RoomService:ProcessFigures=true", "--Logging:LogLevel:Default=Warning",
             // The bench's clients all come from one address and send far above a player's pace.
@@ -50,7 +52,7 @@ foreach (var target in o.Targets)
             for (var i = 0; i < o.Workers; i++) workers.Add(await WorkerProcess.StartAsync(service.Address, o.ClientCores, openFiles));
             if (o.Idle > 0) outcome.IdleBytes = await Idle(service, workers, o.Idle);
             if (o.Relay) await Climb(service, workers, outcome);
-            if (o.Extras && target == "room")
+            if (o.Extras && target.StartsWith("room", StringComparison.Ordinal))
             {
                 await Task.WhenAll(workers.Select(w => w.AskAsync("close")));
                 await ClockAgreement(service.Address, o.ClockPairs);
@@ -68,8 +70,10 @@ foreach (var target in o.Targets)
 Console.WriteLine();
 Console.WriteLine($"== side by side == (load average now {File.ReadAllText("/proc/loadavg").Trim()})");
 foreach (var x in outcomes.Values) Console.WriteLine(x.Describe());
-if (outcomes.TryGetValue("bare", out var bare) && outcomes.TryGetValue("room", out var room))
+if (outcomes.TryGetValue("bare", out var bare))
+foreach (var (name, room) in outcomes.Where(x => x.Key != "bare"))
 {
+    Console.WriteLine($"-- {room.Label} against the bare relay --");
     if (bare.Sustained > 0) Console.WriteLine($"ratio room service / bare relay, msg/s sustained: {room.Sustained / bare.Sustained:0.00} (goal: at least 0.80)");
     // CPU and allocation per message compared at the same load: the highest step both passed.
     var common = bare.Passed.Keys.Intersect(room.Passed.Keys).DefaultIfEmpty(0).Max();
