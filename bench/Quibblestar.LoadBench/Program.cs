@@ -23,6 +23,7 @@ Console.WriteLine($"service on cores {o.ServerCores ?? "any"}, {o.Workers} load-
 Console.WriteLine($"climb: {o.Pairs} pairs in 2-person rooms, {o.Seconds:0.#} s a run, {o.Repeats} runs a step (median shown), from {o.StartRate:0} msg/s growing x{o.Growth:0.##} until a step fails, then bisected to {o.Resolution:P0}; a step passes with median latency <= {o.LatencyLimitMs:0} ms and nothing lost");
 
 var outcomes = new Dictionary<string, Outcome>();
+var idleCpuMsPerSecond = 0.0;
 foreach (var target in o.Targets)
 {
     // "room=PATH" measures a room service built elsewhere (another commit, say) beside this one.
@@ -82,6 +83,7 @@ foreach (var (name, room) in outcomes.Where(x => x.Key != "bare"))
         var b = bare.Passed[common];
         var r = room.Passed[common];
         Console.WriteLine($"at {common:0} msg/s (the highest step both passed): CPU per relayed message {r.CpuUs:0.0} µs against {b.CpuUs:0.0} µs, ratio {r.CpuUs / b.CpuUs:0.00} (goal: at most 1.25); " +
+                          $"net of idle {r.NetCpuUs:0.0} µs against {b.NetCpuUs:0.0} µs, ratio {r.NetCpuUs / b.NetCpuUs:0.00}; " +
                           $"allocated per relayed message {r.AllocBytes:0} B against {b.AllocBytes:0} B, ratio {r.AllocBytes / b.AllocBytes:0.00}; " +
                           $"thread-pool work items per message {r.WorkItems:0.0} against {b.WorkItems:0.0}");
     }
@@ -98,6 +100,13 @@ async Task Climb(ServiceProcess service, List<WorkerProcess> workers, Outcome ou
     Console.WriteLine($"{o.Pairs * 2} clients connected in {o.Pairs} rooms in {sw.Elapsed.TotalSeconds:0.0} s");
     // Warm-up (JIT, pools, tiered compilation); not reported.
     await Run(service, workers, shares, Math.Min(o.StartRate, 4000), 3);
+    // What the service spends with every client connected and nobody sending (keep-alives,
+    // timers, the thread pool's spinning): taken off each run's CPU for the net figure.
+    var idleFrom = service.CpuMs();
+    var idleWatch = Stopwatch.StartNew();
+    await Task.Delay(3000);
+    idleCpuMsPerSecond = (service.CpuMs() - idleFrom) / idleWatch.Elapsed.TotalSeconds;
+    Console.WriteLine($"idle CPU with the clients connected: {idleCpuMsPerSecond:0} ms a second");
 
     double? good = null, bad = null;
     var rate = o.StartRate;
@@ -133,7 +142,7 @@ async Task<bool> Step(ServiceProcess service, List<WorkerProcess> workers, int[]
     var pass = m.P50 <= o.LatencyLimitMs && m.Lost == 0;
     Console.WriteLine(string.Create(inv,
         $"{rate,8:0} msg/s asked: {m.Relayed,8:0} relayed/s  sent {m.Sent,7:0} received {m.Received,7:0} lost {m.Lost,5:0}  median {m.P50,8:0.00} ms  p99 {m.P99,8:0.00} ms  " +
-        $"CPU {m.CpuUs,5:0.0} µs/msg  alloc {m.AllocBytes,6:0} B/msg  work items {m.WorkItems,4:0.0}/msg  {(pass ? "pass" : "FAIL")}   (runs: {string.Join("; ", runs.Select(r => $"{r.P50:0.0}/{r.P99:0.0} ms lost {r.Lost:0}"))})"));
+        $"CPU {m.CpuUs,5:0.0} µs/msg ({m.NetCpuUs,5:0.0} net of idle)  alloc {m.AllocBytes,6:0} B/msg  work items {m.WorkItems,4:0.0}/msg  {(pass ? "pass" : "FAIL")}   (runs: {string.Join("; ", runs.Select(r => $"{r.P50:0.0}/{r.P99:0.0} ms lost {r.Lost:0}"))})"));
     if (pass) outcome.Passed[rate] = m;
     return pass;
 }
@@ -143,9 +152,11 @@ async Task<RunFigures> Run(ServiceProcess service, List<WorkerProcess> workers, 
     var perClient = rate / (2.0 * o.Pairs);
     var cpu0 = service.CpuMs();
     var f0 = await service.FiguresAsync();
+    var watch = Stopwatch.StartNew();
     var answers = await Task.WhenAll(workers.Select((w, i) => w.AskAsync(string.Create(inv, $"run {shares[i]} {perClient:R} {seconds:R}{(o.Buffered ? " buffered" : "")}"))));
     var cpu1 = service.CpuMs();
     var f1 = await service.FiguresAsync();
+    var elapsed = watch.Elapsed.TotalSeconds;
     var hist = new Histogram();
     double sent = 0, received = 0, lost = 0;
     foreach (var a in answers)
@@ -159,7 +170,8 @@ async Task<RunFigures> Run(ServiceProcess service, List<WorkerProcess> workers, 
     var per = Math.Max(1, received);
     await Task.Delay(500);
     return new RunFigures(sent, received, lost, received / seconds, hist.Percentile(50), hist.Percentile(99),
-        (cpu1 - cpu0) * 1000 / per, (f1.Allocated - f0.Allocated) / per, (f1.WorkItems - f0.WorkItems) / per);
+        (cpu1 - cpu0) * 1000 / per, Math.Max(0, cpu1 - cpu0 - idleCpuMsPerSecond * elapsed) * 1000 / per,
+        (f1.Allocated - f0.Allocated) / per, (f1.WorkItems - f0.WorkItems) / per);
 }
 
 async Task<(long Resident, long Private)> Idle(ServiceProcess service, List<WorkerProcess> workers, int clients)
@@ -236,12 +248,12 @@ static async Task Burst(Uri address, int players)
 }
 
 /// <summary>One run of a step, or the median of a step's runs (each figure on its own).</summary>
-internal readonly record struct RunFigures(double Sent, double Received, double Lost, double Relayed, double P50, double P99, double CpuUs, double AllocBytes, double WorkItems)
+internal readonly record struct RunFigures(double Sent, double Received, double Lost, double Relayed, double P50, double P99, double CpuUs, double NetCpuUs, double AllocBytes, double WorkItems)
 {
     public static RunFigures Median(List<RunFigures> xs)
     {
         double M(Func<RunFigures, double> f) { var v = xs.Select(f).OrderBy(x => x).ToArray(); return v[v.Length / 2]; }
-        return new RunFigures(M(x => x.Sent), M(x => x.Received), M(x => x.Lost), M(x => x.Relayed), M(x => x.P50), M(x => x.P99), M(x => x.CpuUs), M(x => x.AllocBytes), M(x => x.WorkItems));
+        return new RunFigures(M(x => x.Sent), M(x => x.Received), M(x => x.Lost), M(x => x.Relayed), M(x => x.P50), M(x => x.P99), M(x => x.CpuUs), M(x => x.NetCpuUs), M(x => x.AllocBytes), M(x => x.WorkItems));
     }
 }
 

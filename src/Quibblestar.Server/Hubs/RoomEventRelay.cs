@@ -38,16 +38,22 @@ public sealed class RoomEventRelay
     }
 
     /// <summary>
-    /// Hands one event to a connection of this node. Called from a grain's turn: the write runs
-    /// on the thread pool, never on the grain's scheduler. Events of one connection may be
-    /// written in another order than handed over; their sequence numbers put them back.
+    /// Writes one event to a connection of this node, at once, from a grain's turn. The write
+    /// runs as a task of the default scheduler executed inline: what SignalR awaits inside it
+    /// (a write lock another writer holds, a flush under back-pressure) then goes on on the
+    /// thread pool, never on the grain's scheduler, and no thread hop is spent on the common
+    /// path. Events of one connection may still finish writing in another order than handed
+    /// over; their sequence numbers put them back.
     /// </summary>
     public void DeliverLocal(string connectionId, long sequence, RoomEvent roomEvent)
-        => ThreadPool.UnsafeQueueUserWorkItem(new Delivery(_hub, connectionId, sequence, roomEvent), preferLocal: false);
-
-    private sealed class Delivery(IHubContext<RoomHub> hub, string connectionId, long sequence, RoomEvent roomEvent) : IThreadPoolWorkItem
     {
-        public void Execute() => _ = hub.Clients.Client(connectionId).SendAsync(RoomProtocol.EventMethod, sequence, roomEvent);
+        var write = new Task(static state => ((Delivery)state!).Write(), new Delivery(_hub, connectionId, sequence, roomEvent));
+        write.RunSynchronously(TaskScheduler.Default);
+    }
+
+    private sealed class Delivery(IHubContext<RoomHub> hub, string connectionId, long sequence, RoomEvent roomEvent)
+    {
+        public void Write() => _ = hub.Clients.Client(connectionId).SendAsync(RoomProtocol.EventMethod, sequence, roomEvent);
     }
 
     private sealed class Shard(RoomEventRelay relay) : IRoomObserver
