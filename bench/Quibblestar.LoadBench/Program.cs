@@ -23,49 +23,56 @@ Console.WriteLine($"service on cores {o.ServerCores ?? "any"}, {o.Workers} load-
 Console.WriteLine($"climb: {o.Pairs} pairs in 2-person rooms, {o.Seconds:0.#} s a run, {o.Repeats} runs a step (median shown), from {o.StartRate:0} msg/s growing x{o.Growth:0.##} until a step fails, then bisected to {o.Resolution:P0}; a step passes with median latency <= {o.LatencyLimitMs:0} ms and nothing lost");
 
 var outcomes = new Dictionary<string, Outcome>();
-var idleCpuMsPerSecond = 0.0;
-foreach (var target in o.Targets)
+var targets = new List<Target>();
+try
 {
-    // "room=PATH" measures a room service built elsewhere (another commit, say) beside this one.
-    var roomDll = target.StartsWith("room=", StringComparison.Ordinal) ? target[5..] : Dll("src", "Quibblestar.Server");
-    var (label, dll, extra) = (target.StartsWith("room=", StringComparison.Ordinal) ? "room" : target) switch
+    // Every service is started and idle-measured one after the other, then all stay up, each on
+    // its own port with its own load clients, so that the climb can take turns between them:
+    // each run of a step goes to each service in turn, and a busy moment of the machine falls
+    // on all alike.
+    for (var index = 0; index < o.Targets.Length; index++)
     {
-        "room" => (target == "room" ? "room service" : "room service " + roomDll, roomDll, new[]
+        var target = o.Targets[index];
+        // "room=PATH" measures a room service built elsewhere (another commit, say) beside this one.
+        var roomDll = target.StartsWith("room=", StringComparison.Ordinal) ? target[5..] : Dll("src", "Quibblestar.Server");
+        var (label, dll, extra) = (target.StartsWith("room=", StringComparison.Ordinal) ? "room" : target) switch
         {
-            "--RoomService:ProcessFigures=true", "--Logging:LogLevel:Default=Warning",
-            // The bench's clients all come from one address and send far above a player's pace.
-            "--RoomService:OperationsPerSecond=1000000", "--RoomService:OperationBurst=1000000",
-            "--RoomService:MaxConnections=1000000", "--RoomService:MaxConnectionsPerAddress=1000000",
-            "--RoomService:JoinsByNamePerSecond=1000000", "--RoomService:JoinsByNameBurst=1000000",
-        }),
-        "bare" => ("bare relay", Dll("bench", "Quibblestar.BareRelay"), Array.Empty<string>()),
-        _ => throw new ArgumentException("unknown target " + target),
-    };
-    if (!File.Exists(dll)) throw new FileNotFoundException($"{dll} is not built: dotnet build -c {config} Quibblestar.slnx");
-    Console.WriteLine();
-    Console.WriteLine($"== {label} ({Path.GetFileName(dll)}) ==");
-    var outcome = new Outcome(label);
-    await using (var service = await ServiceProcess.StartAsync(label, dll, o.Port, o.ServerCores, openFiles, extra))
-    {
-        var workers = new List<WorkerProcess>();
-        try
-        {
-            for (var i = 0; i < o.Workers; i++) workers.Add(await WorkerProcess.StartAsync(service.Address, o.ClientCores, openFiles));
-            if (o.Idle > 0) outcome.IdleBytes = await Idle(service, workers, o.Idle);
-            if (o.Relay) await Climb(service, workers, outcome);
-            if (o.Extras && target.StartsWith("room", StringComparison.Ordinal))
+            "room" => (target == "room" ? "room service" : "room service " + roomDll, roomDll, new[]
             {
-                await Task.WhenAll(workers.Select(w => w.AskAsync("close")));
-                await ClockAgreement(service.Address, o.ClockPairs);
-                await Burst(service.Address, o.BurstPlayers);
-            }
-        }
-        finally
-        {
-            foreach (var w in workers) await w.DisposeAsync();
-        }
+                "--RoomService:ProcessFigures=true", "--Logging:LogLevel:Default=Warning",
+                // The bench's clients all come from one address and send far above a player's pace.
+                "--RoomService:OperationsPerSecond=1000000", "--RoomService:OperationBurst=1000000",
+                "--RoomService:MaxConnections=1000000", "--RoomService:MaxConnectionsPerAddress=1000000",
+                "--RoomService:JoinsByNamePerSecond=1000000", "--RoomService:JoinsByNameBurst=1000000",
+            }),
+            "bare" => ("bare relay", Dll("bench", "Quibblestar.BareRelay"), Array.Empty<string>()),
+            _ => throw new ArgumentException("unknown target " + target),
+        };
+        if (!File.Exists(dll)) throw new FileNotFoundException($"{dll} is not built: dotnet build -c {config} Quibblestar.slnx");
+        Console.WriteLine();
+        Console.WriteLine($"== {label} ({Path.GetFileName(dll)}, port {o.Port + index}) ==");
+        var t = new Target(target, new Outcome(label), await ServiceProcess.StartAsync(label, dll, o.Port + index, o.ServerCores, openFiles, extra));
+        targets.Add(t);
+        outcomes[target] = t.Outcome;
+        for (var i = 0; i < o.Workers; i++) t.Workers.Add(await WorkerProcess.StartAsync(t.Service.Address, o.ClientCores, openFiles));
+        if (o.Idle > 0) t.Outcome.IdleBytes = await Idle(t.Service, t.Workers, o.Idle);
     }
-    outcomes[target] = outcome;
+    if (o.Relay) await Climb(targets);
+    foreach (var t in targets.Where(t => o.Extras && t.Name.StartsWith("room", StringComparison.Ordinal)))
+    {
+        await Task.WhenAll(t.Workers.Select(w => w.AskAsync("close")));
+        Console.WriteLine($"-- {t.Outcome.Label} --");
+        await ClockAgreement(t.Service.Address, o.ClockPairs);
+        await Burst(t.Service.Address, o.BurstPlayers);
+    }
+}
+finally
+{
+    foreach (var t in targets)
+    {
+        foreach (var w in t.Workers) await w.DisposeAsync();
+        await t.Service.DisposeAsync();
+    }
 }
 
 Console.WriteLine();
@@ -92,63 +99,77 @@ foreach (var (name, room) in outcomes.Where(x => x.Key != "bare"))
 }
 return 0;
 
-async Task Climb(ServiceProcess service, List<WorkerProcess> workers, Outcome outcome)
+async Task Climb(List<Target> all)
 {
-    var shares = Enumerable.Range(0, workers.Count).Select(i => o.Pairs / workers.Count + (i < o.Pairs % workers.Count ? 1 : 0)).ToArray();
-    var sw = Stopwatch.StartNew();
-    await Task.WhenAll(workers.Select((w, i) => w.AskAsync($"pairs {shares[i]}")));
-    Console.WriteLine($"{o.Pairs * 2} clients connected in {o.Pairs} rooms in {sw.Elapsed.TotalSeconds:0.0} s");
-    // Warm-up (JIT, pools, tiered compilation); not reported.
-    await Run(service, workers, shares, Math.Min(o.StartRate, 4000), 3);
-    // What the service spends with every client connected and nobody sending (keep-alives,
-    // timers, the thread pool's spinning): taken off each run's CPU for the net figure.
-    var idleFrom = service.CpuMs();
-    var idleWatch = Stopwatch.StartNew();
-    await Task.Delay(3000);
-    idleCpuMsPerSecond = (service.CpuMs() - idleFrom) / idleWatch.Elapsed.TotalSeconds;
-    Console.WriteLine($"idle CPU with the clients connected: {idleCpuMsPerSecond:0} ms a second");
+    var shares = Enumerable.Range(0, o.Workers).Select(i => o.Pairs / o.Workers + (i < o.Pairs % o.Workers ? 1 : 0)).ToArray();
+    foreach (var t in all)
+    {
+        var sw = Stopwatch.StartNew();
+        await Task.WhenAll(t.Workers.Select((w, i) => w.AskAsync($"pairs {shares[i]}")));
+        Console.WriteLine($"{t.Outcome.Label}: {o.Pairs * 2} clients connected in {o.Pairs} rooms in {sw.Elapsed.TotalSeconds:0.0} s");
+        // Warm-up (JIT, pools, tiered compilation); not reported.
+        await Run(t, shares, Math.Min(o.StartRate, 4000), 3);
+        // What the service spends with every client connected and nobody sending (keep-alives,
+        // timers, the thread pool's spinning): taken off each run's CPU for the net figure.
+        var idleFrom = t.Service.CpuMs();
+        var idleWatch = Stopwatch.StartNew();
+        await Task.Delay(3000);
+        t.IdleCpuMsPerSecond = (t.Service.CpuMs() - idleFrom) / idleWatch.Elapsed.TotalSeconds;
+        Console.WriteLine($"{t.Outcome.Label}: idle CPU with the clients connected {t.IdleCpuMsPerSecond:0} ms a second");
+    }
 
-    double? good = null, bad = null;
+    // Each round asks every target still climbing for its next rate, and runs the step's
+    // repeats taking turns between them.
     var rate = o.StartRate;
-    while (rate <= o.MaxRate)
+    foreach (var t in all) t.Next = rate;
+    while (true)
     {
-        if (await Step(service, workers, shares, rate, outcome)) good = rate;
-        else { bad = rate; break; }
-        rate *= o.Growth;
+        var round = all.Where(t => t.Next is { } n && n <= o.MaxRate).ToList();
+        if (round.Count == 0) break;
+        var runs = round.ToDictionary(t => t, _ => new List<RunFigures>());
+        for (var i = 0; i < o.Repeats; i++)
+            foreach (var t in round) runs[t].Add(await Run(t, shares, t.Next!.Value, o.Seconds));
+        foreach (var t in round)
+        {
+            var asked = t.Next!.Value;
+            var pass = Report(t, asked, runs[t]);
+            if (pass) t.Good = asked; else t.Bad = asked;
+            t.Next = NextRate(t);
+        }
     }
-    // Below the first step: come down until one passes.
-    for (var i = 0; good == null && i < 6; i++)
+    foreach (var t in all)
     {
-        rate = (bad ?? o.StartRate) / o.Growth;
-        if (await Step(service, workers, shares, rate, outcome)) good = rate;
-        else bad = rate;
+        t.Outcome.Sustained = t.Good is { } g ? t.Outcome.Passed[g].Relayed : 0;
+        t.Outcome.FirstFailing = t.Bad;
+        await Task.WhenAll(t.Workers.Select(w => w.AskAsync("close")));
     }
-    while (good != null && bad != null && (bad.Value - good.Value) / good.Value > o.Resolution)
-    {
-        var mid = Math.Round((good.Value + bad.Value) / 2);
-        if (await Step(service, workers, shares, mid, outcome)) good = mid;
-        else bad = mid;
-    }
-    outcome.Sustained = good is { } g ? outcome.Passed[g].Relayed : 0;
-    outcome.FirstFailing = bad;
-    await Task.WhenAll(workers.Select(w => w.AskAsync("close")));
 }
 
-async Task<bool> Step(ServiceProcess service, List<WorkerProcess> workers, int[] shares, double rate, Outcome outcome)
+// Up by the growth factor until a step fails; below the first step until one passes (a few
+// times at most); then halfway between the last good and the first bad until close enough.
+double? NextRate(Target t)
 {
-    var runs = new List<RunFigures>();
-    for (var i = 0; i < o.Repeats; i++) runs.Add(await Run(service, workers, shares, rate, o.Seconds));
+    if (t.Bad == null) return t.Good!.Value * o.Growth;
+    if (t.Good == null) return ++t.Downs > 6 ? null : t.Bad.Value / o.Growth;
+    if ((t.Bad.Value - t.Good.Value) / t.Good.Value <= o.Resolution) return null;
+    return Math.Round((t.Good.Value + t.Bad.Value) / 2);
+}
+
+bool Report(Target t, double rate, List<RunFigures> runs)
+{
     var m = RunFigures.Median(runs);
     var pass = m.P50 <= o.LatencyLimitMs && m.Lost == 0;
     Console.WriteLine(string.Create(inv,
-        $"{rate,8:0} msg/s asked: {m.Relayed,8:0} relayed/s  sent {m.Sent,7:0} received {m.Received,7:0} lost {m.Lost,5:0}  median {m.P50,8:0.00} ms  p99 {m.P99,8:0.00} ms  " +
+        $"{t.Short,-12} {rate,8:0} msg/s asked: {m.Relayed,8:0} relayed/s  sent {m.Sent,7:0} received {m.Received,7:0} lost {m.Lost,5:0}  median {m.P50,8:0.00} ms  p99 {m.P99,8:0.00} ms  " +
         $"CPU {m.CpuUs,5:0.0} µs/msg ({m.NetCpuUs,5:0.0} net of idle)  alloc {m.AllocBytes,6:0} B/msg  work items {m.WorkItems,4:0.0}/msg  {(pass ? "pass" : "FAIL")}   (runs: {string.Join("; ", runs.Select(r => $"{r.P50:0.0}/{r.P99:0.0} ms lost {r.Lost:0}"))})"));
-    if (pass) outcome.Passed[rate] = m;
+    if (pass) t.Outcome.Passed[rate] = m;
     return pass;
 }
 
-async Task<RunFigures> Run(ServiceProcess service, List<WorkerProcess> workers, int[] shares, double rate, double seconds)
+async Task<RunFigures> Run(Target t, int[] shares, double rate, double seconds)
 {
+    var service = t.Service;
+    var workers = t.Workers;
     var perClient = rate / (2.0 * o.Pairs);
     var cpu0 = service.CpuMs();
     var f0 = await service.FiguresAsync();
@@ -170,7 +191,7 @@ async Task<RunFigures> Run(ServiceProcess service, List<WorkerProcess> workers, 
     var per = Math.Max(1, received);
     await Task.Delay(500);
     return new RunFigures(sent, received, lost, received / seconds, hist.Percentile(50), hist.Percentile(99),
-        (cpu1 - cpu0) * 1000 / per, Math.Max(0, cpu1 - cpu0 - idleCpuMsPerSecond * elapsed) * 1000 / per,
+        (cpu1 - cpu0) * 1000 / per, Math.Max(0, cpu1 - cpu0 - t.IdleCpuMsPerSecond * elapsed) * 1000 / per,
         (f1.Allocated - f0.Allocated) / per, (f1.WorkItems - f0.WorkItems) / per);
 }
 
@@ -254,6 +275,32 @@ internal readonly record struct RunFigures(double Sent, double Received, double 
     {
         double M(Func<RunFigures, double> f) { var v = xs.Select(f).OrderBy(x => x).ToArray(); return v[v.Length / 2]; }
         return new RunFigures(M(x => x.Sent), M(x => x.Received), M(x => x.Lost), M(x => x.Relayed), M(x => x.P50), M(x => x.P99), M(x => x.CpuUs), M(x => x.NetCpuUs), M(x => x.AllocBytes), M(x => x.WorkItems));
+    }
+}
+
+/// <summary>A service under test with its load clients and where its climb stands.</summary>
+internal sealed class Target(string name, Outcome outcome, ServiceProcess service)
+{
+    public string Name { get; } = name;
+    public Outcome Outcome { get; } = outcome;
+    public ServiceProcess Service { get; } = service;
+    public List<WorkerProcess> Workers { get; } = new();
+    public double IdleCpuMsPerSecond { get; set; }
+    public double? Good { get; set; }
+    public double? Bad { get; set; }
+    public double? Next { get; set; }
+    public int Downs { get; set; }
+    /// <summary>The label at the head of each step's line.</summary>
+    public string Short
+    {
+        get
+        {
+            if (!Name.StartsWith("room=", StringComparison.Ordinal)) return Name;
+            // The first folder above the build output's own: "room=/tmp/old/src/Quibblestar.Server/bin/Release/net10.0/..." is "old".
+            var dir = new DirectoryInfo(Path.GetDirectoryName(Name[5..]) ?? "/");
+            while (dir.Parent != null && dir.Name is "net10.0" or "Release" or "Debug" or "bin" or "Quibblestar.Server" or "src") dir = dir.Parent;
+            return dir.Name;
+        }
     }
 }
 
