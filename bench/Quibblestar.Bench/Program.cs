@@ -16,7 +16,7 @@ var switches = int.Parse(args.SkipWhile(a => a != "--switches").Skip(1).FirstOrD
 var gameDll = Path.Combine(AppContext.BaseDirectory, "Quibblestar.dll");
 var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 Console.WriteLine($"Quibblestar benchmarks ({runs} runs each; window: {(hasDisplay ? "yes" : "no DISPLAY, skipped")})");
-Console.WriteLine("targets: first screen within 1500 ms of start on a warm machine; update + draw within 2 ms per frame");
+Console.WriteLine("targets: first screen within 1500 ms of start on a warm machine; update + draw + present within 2 ms per frame (headless: update only)");
 
 string Profile(bool accepted, string? name = null, string? replay = null)
 {
@@ -100,18 +100,18 @@ void FramesOf(string label, string dir, int frames, int skip, params string[] mo
     var (output, _) = Run([.. mode, .. extra, "--data-dir", dir, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--timings", "--timings-skip", skip.ToString(CultureInfo.InvariantCulture)]);
     var m = Regex.Match(output, @"frame-ms median ([\d.]+) p99 ([\d.]+) frames (\d+)");
     Console.WriteLine(m.Success
-        ? $"frame cost {label}: update+draw median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms over {m.Groups[3].Value} frames"
+        ? $"frame cost {label}: {(label.StartsWith("headless", StringComparison.Ordinal) ? "update" : "update+draw+present")} median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms over {m.Groups[3].Value} frames"
         : $"frame cost {label}: no figures ({output.Trim()})");
 }
 
-// Two headless copies play a game on a room service on loopback: tap to opponent, release moments.
+// Two headless copies play a game on a room service on loopback, the service in a process of
+// its own as players would meet it: tap to opponent, release moments.
 void TapsOnline(string label, int game, int level = 1)
 {
     if (!Want(label)) return;
     var port = FreePort();
     var url = $"http://127.0.0.1:{port}";
-    var app = Quibblestar.Server.RoomServiceHost.Build(new[] { "--urls", url, "--Logging:LogLevel:Default=Warning" });
-    app.StartAsync().GetAwaiter().GetResult();
+    var service = StartService(url);
     try
     {
         // The game is picked in "All games"; the match is played by Space until its result shows.
@@ -176,8 +176,32 @@ void TapsOnline(string label, int game, int level = 1)
     }
     finally
     {
-        app.StopAsync().GetAwaiter().GetResult();
+        service.Kill(entireProcessTree: true);
+        service.WaitForExit();
+        service.Dispose();
     }
+}
+
+// The room service as its own process (the build that ships beside the game), once it answers.
+Process StartService(string url)
+{
+    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quibblestar.Server.dll"), "--urls", url, "--Logging:LogLevel:Default=Warning" }) psi.ArgumentList.Add(a);
+    var p = Process.Start(psi)!;
+    p.OutputDataReceived += (_, _) => { };
+    p.ErrorDataReceived += (_, _) => { };
+    p.BeginOutputReadLine();
+    p.BeginErrorReadLine();
+    using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+    var deadline = DateTime.UtcNow.AddSeconds(60);
+    while (DateTime.UtcNow < deadline && !p.HasExited)
+    {
+        try { if (http.GetAsync(url + "/health").GetAwaiter().GetResult().IsSuccessStatusCode) return p; }
+        catch (HttpRequestException) { }
+        catch (TaskCanceledException) { }
+        Thread.Sleep(200);
+    }
+    throw new InvalidOperationException("the room service did not start at " + url);
 }
 
 // Adds the presses of Play to a replay from frame f: the main menu's Play, or the stake carousel
@@ -264,7 +288,7 @@ void MatchFrames(string label, int game, int level, int every, int playFrames = 
         "--timings", "--timings-skip", "0", "--timings-from", "countdown_release", "--timings-until", "match_end");
     var m = Regex.Match(output, @"frame-ms median ([\d.]+) p99 ([\d.]+) frames (\d+)");
     Console.WriteLine(m.Success
-        ? $"frame cost {label}: update+draw median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms over {m.Groups[3].Value} frames of the match (target: 2 ms)"
+        ? $"frame cost {label}: update+draw+present median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms over {m.Groups[3].Value} frames of the match (target: 2 ms)"
         : $"frame cost {label}: no figures ({output.Trim()})");
 }
 
@@ -288,7 +312,7 @@ void MenuMotion(string label, params string[] mode)
         }
     var moving = Median(figures[true]);
     var still = Median(figures[false]);
-    Console.WriteLine($"frame cost {label}: update+draw median {moving:0.000} ms with the motion, {still:0.000} ms without, so the motion costs {moving - still:0.000} ms a frame (target: at most 0.2 ms; medians of {figures[true].Count} and {figures[false].Count} runs of 450 frames)");
+    Console.WriteLine($"frame cost {label}: {(label.StartsWith("headless", StringComparison.Ordinal) ? "update" : "update+draw+present")} median {moving:0.000} ms with the motion, {still:0.000} ms without, so the motion costs {moving - still:0.000} ms a frame (target: at most 0.2 ms; medians of {figures[true].Count} and {figures[false].Count} runs of 450 frames)");
 }
 
 if (hasDisplay)

@@ -1,101 +1,219 @@
 using System.Diagnostics;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Logging;
+using System.Globalization;
 using Quibblestar.LoadBench;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
-using Quibblestar.Server;
 
-// Starts the room service on loopback (unless --url names a running one), then measures relay
-// latency, relay capacity, clock agreement and a matchmaking burst, and prints the figures.
-var options = BenchOptions.Parse(args);
-WebApplication? app = null;
-Uri address;
-if (options.Url != null) address = new Uri(options.Url);
-else
+// The room service's load bench. Each service under test (the room service itself, and a bare
+// SignalR relay as the yardstick) runs as a process of its own, pinned to its cores; the load
+// clients run in worker processes of this program, pinned to other cores. See the room
+// service's README for what each figure means.
+if (args.Length > 1 && args[0] == "--worker") return await Worker.Serve(new Uri(args[1]));
+
+var o = BenchOptions.Parse(args);
+var inv = CultureInfo.InvariantCulture;
+var root = Launch.Root();
+var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Name;
+string Dll(string folder, string name) => Path.Combine(root, folder, name, "bin", config, tfm, name + ".dll");
+
+Console.WriteLine($"load bench ({config}) on {Environment.ProcessorCount} cores; load average {File.ReadAllText("/proc/loadavg").Trim()}");
+var openFiles = Launch.OpenFiles(o.OpenFiles, out var filesSaid);
+Console.WriteLine($"service on cores {o.ServerCores ?? "any"}, {o.Workers} load-client processes on cores {o.ClientCores ?? "any"}; open files: {filesSaid}");
+Console.WriteLine($"climb: {o.Pairs} pairs in 2-person rooms, {o.Seconds:0.#} s a run, {o.Repeats} runs a step (median shown), from {o.StartRate:0} msg/s growing x{o.Growth:0.##} until a step fails, then bisected to {o.Resolution:P0}; a step passes with median latency <= {o.LatencyLimitMs:0} ms and nothing lost");
+
+var outcomes = new Dictionary<string, Outcome>();
+var targets = new List<Target>();
+try
 {
-    var port = FreePort();
-    address = new Uri($"http://127.0.0.1:{port}");
-    app = RoomServiceHost.Build(new[] { "--urls", $"http://127.0.0.1:{port}" }, o =>
+    // Every service is started and idle-measured one after the other, then all stay up, each on
+    // its own port with its own load clients, so that the climb can take turns between them:
+    // each run of a step goes to each service in turn, and a busy moment of the machine falls
+    // on all alike.
+    for (var index = 0; index < o.Targets.Length; index++)
     {
-        o.OperationsPerSecond = 10_000;
-        o.OperationBurst = 10_000;
-    }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
-    await app.StartAsync();
-}
-Console.WriteLine($"room service at {address} on {Environment.ProcessorCount} cores; {options.Seconds:0.#} s per step");
-
-// Warm-up (JIT, connection pools); not reported.
-await Relay(address, 20, 50, 1);
-
-// 1. Relay latency between two clients.
-foreach (var rate in new[] { 10, 100 })
-{
-    var (lat, _) = await Relay(address, 2, rate, options.Seconds);
-    Console.WriteLine($"relay latency at {rate} msg/s: {lat.Summary()}");
-}
-
-// 2. Capacity: C clients in C/2 rooms, each sending 10 msg/s; the largest C with p99 under 20 ms.
-var best = 0.0;
-foreach (var c in options.ClientSteps)
-{
-    var (lat, delivered) = await Relay(address, c, 10, options.Seconds);
-    var p99 = lat.Percentile(99);
-    Console.WriteLine($"{c} clients in {c / 2} rooms at 10 msg/s each: {delivered:0} relayed msg/s, {lat.Summary()}");
-    if (p99 < 20) best = Math.Max(best, delivered);
-    else break;
-}
-Console.WriteLine($"most relayed msg/s sustained with p99 < 20 ms: {best:0}");
-
-// 3. Clock agreement between clients of the layer.
-await ClockAgreement(address, options.ClockPairs);
-
-// 4. Matchmaking burst.
-await Burst(address, options.BurstPlayers);
-
-if (app != null) { await app.StopAsync(); await app.DisposeAsync(); }
-return;
-
-static async Task<(Latencies, double)> Relay(Uri address, int clients, int ratePerClient, double seconds)
-{
-    var list = new List<BenchClient>();
-    var lat = new Latencies();
-    try
-    {
-        for (var i = 0; i < clients; i += 2)
+        var target = o.Targets[index];
+        // "room=PATH" measures a room service built elsewhere (another commit, say) beside this one.
+        var roomDll = target.StartsWith("room=", StringComparison.Ordinal) ? target[5..] : Dll("src", "Quibblestar.Server");
+        var (label, dll, extra) = (target.StartsWith("room=", StringComparison.Ordinal) ? "room" : target) switch
         {
-            var room = "bench-" + Guid.NewGuid().ToString("N");
-            var a = await BenchClient.ConnectAsync(address);
-            var b = await BenchClient.ConnectAsync(address);
-            await a.CreateAsync(room);
-            await b.JoinAsync(room);
-            a.Sink = lat;
-            b.Sink = lat;
-            list.Add(a);
-            list.Add(b);
-        }
-        await Task.Delay(200);
-        var cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-        var interval = TimeSpan.FromSeconds(1.0 / ratePerClient);
-        // Spread the senders over the interval so they do not all fire together.
-        var senders = list.Select((c, i) => Task.Run(async () =>
-        {
-            await Task.Delay(TimeSpan.FromTicks(interval.Ticks * i / list.Count));
-            using var timer = new PeriodicTimer(interval);
-            try
+            "room" => (target == "room" ? "room service" : "room service " + roomDll, roomDll, new[]
             {
-                while (await timer.WaitForNextTickAsync(cts.Token)) _ = c.SendStamped();
-            }
-            catch (OperationCanceledException) { }
-        })).ToArray();
-        await Task.WhenAll(senders);
-        await Task.Delay(300);
-        return (lat, lat.Count / seconds);
+                "--RoomService:ProcessFigures=true", "--Logging:LogLevel:Default=Warning",
+                // The bench's clients all come from one address and send far above a player's pace.
+                "--RoomService:OperationsPerSecond=1000000", "--RoomService:OperationBurst=1000000",
+                "--RoomService:MaxConnections=1000000", "--RoomService:MaxConnectionsPerAddress=1000000",
+                "--RoomService:JoinsByNamePerSecond=1000000", "--RoomService:JoinsByNameBurst=1000000",
+            }),
+            "bare" => ("bare relay", Dll("bench", "Quibblestar.BareRelay"), Array.Empty<string>()),
+            _ => throw new ArgumentException("unknown target " + target),
+        };
+        if (!File.Exists(dll)) throw new FileNotFoundException($"{dll} is not built: dotnet build -c {config} Quibblestar.slnx");
+        Console.WriteLine();
+        Console.WriteLine($"== {label} ({Path.GetFileName(dll)}, port {o.Port + index}) ==");
+        var t = new Target(target, new Outcome(label), await ServiceProcess.StartAsync(label, dll, o.Port + index, o.ServerCores, openFiles, extra));
+        targets.Add(t);
+        outcomes[target] = t.Outcome;
+        for (var i = 0; i < o.Workers; i++) t.Workers.Add(await WorkerProcess.StartAsync(t.Service.Address, o.ClientCores, openFiles));
+        if (o.Idle > 0) t.Outcome.IdleBytes = await Idle(t.Service, t.Workers, o.Idle);
     }
-    finally
+    if (o.Relay) await Climb(targets);
+    foreach (var t in targets.Where(t => o.Extras && t.Name.StartsWith("room", StringComparison.Ordinal)))
     {
-        await Task.WhenAll(list.Select(c => c.DisposeAsync().AsTask()));
+        await Task.WhenAll(t.Workers.Select(w => w.AskAsync("close")));
+        Console.WriteLine($"-- {t.Outcome.Label} --");
+        await ClockAgreement(t.Service.Address, o.ClockPairs);
+        await Burst(t.Service.Address, o.BurstPlayers);
     }
+}
+finally
+{
+    foreach (var t in targets)
+    {
+        foreach (var w in t.Workers) await w.DisposeAsync();
+        await t.Service.DisposeAsync();
+    }
+}
+
+Console.WriteLine();
+Console.WriteLine($"== side by side == (load average now {File.ReadAllText("/proc/loadavg").Trim()})");
+foreach (var x in outcomes.Values) Console.WriteLine(x.Describe());
+if (outcomes.TryGetValue("bare", out var bare))
+foreach (var (name, room) in outcomes.Where(x => x.Key != "bare"))
+{
+    Console.WriteLine($"-- {room.Label} against the bare relay --");
+    if (bare.Sustained > 0) Console.WriteLine($"ratio room service / bare relay, msg/s sustained: {room.Sustained / bare.Sustained:0.00} (goal: at least 0.80)");
+    // CPU and allocation per message compared at the same load: the highest step both passed.
+    var common = bare.Passed.Keys.Intersect(room.Passed.Keys).DefaultIfEmpty(0).Max();
+    if (common > 0)
+    {
+        var b = bare.Passed[common];
+        var r = room.Passed[common];
+        Console.WriteLine($"at {common:0} msg/s (the highest step both passed): CPU per relayed message {r.CpuUs:0.0} µs against {b.CpuUs:0.0} µs, ratio {r.CpuUs / b.CpuUs:0.00} (goal: at most 1.25); " +
+                          $"net of idle {r.NetCpuUs:0.0} µs against {b.NetCpuUs:0.0} µs, ratio {r.NetCpuUs / b.NetCpuUs:0.00}; " +
+                          $"allocated per relayed message {r.AllocBytes:0} B against {b.AllocBytes:0} B, ratio {r.AllocBytes / b.AllocBytes:0.00}; " +
+                          $"thread-pool work items per message {r.WorkItems:0.0} against {b.WorkItems:0.0}");
+    }
+    if (bare.IdleBytes is { } bi && room.IdleBytes is { } ri)
+        Console.WriteLine($"idle memory per connection: room service {ri.Private / 1024.0:0.0} KB private ({ri.Resident / 1024.0:0.0} KB resident), bare relay {bi.Private / 1024.0:0.0} KB private ({bi.Resident / 1024.0:0.0} KB resident)");
+}
+return 0;
+
+async Task Climb(List<Target> all)
+{
+    var shares = Enumerable.Range(0, o.Workers).Select(i => o.Pairs / o.Workers + (i < o.Pairs % o.Workers ? 1 : 0)).ToArray();
+    foreach (var t in all)
+    {
+        var sw = Stopwatch.StartNew();
+        await Task.WhenAll(t.Workers.Select((w, i) => w.AskAsync($"pairs {shares[i]}")));
+        Console.WriteLine($"{t.Outcome.Label}: {o.Pairs * 2} clients connected in {o.Pairs} rooms in {sw.Elapsed.TotalSeconds:0.0} s");
+        // Warm-up (JIT, pools, tiered compilation); not reported.
+        await Run(t, shares, Math.Min(o.StartRate, 4000), 3);
+        // What the service spends with every client connected and nobody sending (keep-alives,
+        // timers, the thread pool's spinning): taken off each run's CPU for the net figure.
+        var idleFrom = t.Service.CpuMs();
+        var idleWatch = Stopwatch.StartNew();
+        await Task.Delay(3000);
+        t.IdleCpuMsPerSecond = (t.Service.CpuMs() - idleFrom) / idleWatch.Elapsed.TotalSeconds;
+        Console.WriteLine($"{t.Outcome.Label}: idle CPU with the clients connected {t.IdleCpuMsPerSecond:0} ms a second");
+    }
+
+    // Each round asks every target still climbing for its next rate, and runs the step's
+    // repeats taking turns between them.
+    var rate = o.StartRate;
+    foreach (var t in all) t.Next = rate;
+    while (true)
+    {
+        var round = all.Where(t => t.Next is { } n && n <= o.MaxRate).ToList();
+        if (round.Count == 0) break;
+        var runs = round.ToDictionary(t => t, _ => new List<RunFigures>());
+        for (var i = 0; i < o.Repeats; i++)
+            foreach (var t in round) runs[t].Add(await Run(t, shares, t.Next!.Value, o.Seconds));
+        foreach (var t in round)
+        {
+            var asked = t.Next!.Value;
+            var pass = Report(t, asked, runs[t]);
+            if (pass) t.Good = asked; else t.Bad = asked;
+            t.Next = NextRate(t);
+        }
+    }
+    foreach (var t in all)
+    {
+        t.Outcome.Sustained = t.Good is { } g ? t.Outcome.Passed[g].Relayed : 0;
+        t.Outcome.FirstFailing = t.Bad;
+        await Task.WhenAll(t.Workers.Select(w => w.AskAsync("close")));
+    }
+}
+
+// Up by the growth factor until a step fails; below the first step until one passes (a few
+// times at most); then halfway between the last good and the first bad until close enough.
+double? NextRate(Target t)
+{
+    if (t.Bad == null) return t.Good!.Value * o.Growth;
+    if (t.Good == null) return ++t.Downs > 6 ? null : t.Bad.Value / o.Growth;
+    if ((t.Bad.Value - t.Good.Value) / t.Good.Value <= o.Resolution) return null;
+    return Math.Round((t.Good.Value + t.Bad.Value) / 2);
+}
+
+bool Report(Target t, double rate, List<RunFigures> runs)
+{
+    var m = RunFigures.Median(runs);
+    var pass = m.P50 <= o.LatencyLimitMs && m.Lost == 0;
+    Console.WriteLine(string.Create(inv,
+        $"{t.Short,-12} {rate,8:0} msg/s asked: {m.Relayed,8:0} relayed/s  sent {m.Sent,7:0} received {m.Received,7:0} lost {m.Lost,5:0}  median {m.P50,8:0.00} ms  p99 {m.P99,8:0.00} ms  " +
+        $"CPU {m.CpuUs,5:0.0} µs/msg ({m.NetCpuUs,5:0.0} net of idle)  alloc {m.AllocBytes,6:0} B/msg  work items {m.WorkItems,4:0.0}/msg  {(pass ? "pass" : "FAIL")}   (runs: {string.Join("; ", runs.Select(r => $"{r.P50:0.0}/{r.P99:0.0} ms lost {r.Lost:0}"))})"));
+    if (pass) t.Outcome.Passed[rate] = m;
+    return pass;
+}
+
+async Task<RunFigures> Run(Target t, int[] shares, double rate, double seconds)
+{
+    var service = t.Service;
+    var workers = t.Workers;
+    var perClient = rate / (2.0 * o.Pairs);
+    var cpu0 = service.CpuMs();
+    var f0 = await service.FiguresAsync();
+    var watch = Stopwatch.StartNew();
+    var answers = await Task.WhenAll(workers.Select((w, i) => w.AskAsync(string.Create(inv, $"run {shares[i]} {perClient:R} {seconds:R}{(o.Buffered ? " buffered" : "")}"))));
+    var cpu1 = service.CpuMs();
+    var f1 = await service.FiguresAsync();
+    var elapsed = watch.Elapsed.TotalSeconds;
+    var hist = new Histogram();
+    double sent = 0, received = 0, lost = 0;
+    foreach (var a in answers)
+    {
+        var p = a.Split(' ');
+        sent += double.Parse(p[1], inv);
+        received += double.Parse(p[2], inv);
+        lost += double.Parse(p[3], inv);
+        if (p.Length > 6) hist.Merge(p[6]);
+    }
+    var per = Math.Max(1, received);
+    await Task.Delay(500);
+    return new RunFigures(sent, received, lost, received / seconds, hist.Percentile(50), hist.Percentile(99),
+        (cpu1 - cpu0) * 1000 / per, Math.Max(0, cpu1 - cpu0 - t.IdleCpuMsPerSecond * elapsed) * 1000 / per,
+        (f1.Allocated - f0.Allocated) / per, (f1.WorkItems - f0.WorkItems) / per);
+}
+
+async Task<(long Resident, long Private)> Idle(ServiceProcess service, List<WorkerProcess> workers, int clients)
+{
+    await service.FiguresAsync(collect: true);
+    var before = service.Memory();
+    var pairs = clients / 2;
+    var sw = Stopwatch.StartNew();
+    await Task.WhenAll(workers.Select((w, i) => w.AskAsync($"pairs {pairs / workers.Count + (i < pairs % workers.Count ? 1 : 0)}")));
+    var connected = sw.Elapsed.TotalSeconds;
+    // Keep-alives go on meanwhile; then the garbage is collected and what stays is measured.
+    await Task.Delay(5000);
+    var heap = await service.FiguresAsync(collect: true);
+    var after = service.Memory();
+    var n = pairs * 2;
+    var per = ((after.Resident - before.Resident) / n, (after.Private - before.Private) / n);
+    Console.WriteLine($"idle: {n} clients in {pairs} rooms connected in {connected:0.0} s; resident {before.Resident / 1048576.0:0} MB -> {after.Resident / 1048576.0:0} MB, " +
+                      $"private {before.Private / 1048576.0:0} MB -> {after.Private / 1048576.0:0} MB, GC heap {heap.HeapBytes / 1048576.0:0} MB; " +
+                      $"per connection {per.Item2 / 1024.0:0.0} KB private, {per.Item1 / 1024.0:0.0} KB resident");
+    await Task.WhenAll(workers.Select(w => w.AskAsync("close")));
+    return per;
 }
 
 static async Task ClockAgreement(Uri address, int pairs)
@@ -150,9 +268,55 @@ static async Task Burst(Uri address, int players)
     queue.Drain();
 }
 
-static int FreePort()
+/// <summary>One run of a step, or the median of a step's runs (each figure on its own).</summary>
+internal readonly record struct RunFigures(double Sent, double Received, double Lost, double Relayed, double P50, double P99, double CpuUs, double NetCpuUs, double AllocBytes, double WorkItems)
 {
-    using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-    l.Start();
-    return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    public static RunFigures Median(List<RunFigures> xs)
+    {
+        double M(Func<RunFigures, double> f) { var v = xs.Select(f).OrderBy(x => x).ToArray(); return v[v.Length / 2]; }
+        return new RunFigures(M(x => x.Sent), M(x => x.Received), M(x => x.Lost), M(x => x.Relayed), M(x => x.P50), M(x => x.P99), M(x => x.CpuUs), M(x => x.NetCpuUs), M(x => x.AllocBytes), M(x => x.WorkItems));
+    }
+}
+
+/// <summary>A service under test with its load clients and where its climb stands.</summary>
+internal sealed class Target(string name, Outcome outcome, ServiceProcess service)
+{
+    public string Name { get; } = name;
+    public Outcome Outcome { get; } = outcome;
+    public ServiceProcess Service { get; } = service;
+    public List<WorkerProcess> Workers { get; } = new();
+    public double IdleCpuMsPerSecond { get; set; }
+    public double? Good { get; set; }
+    public double? Bad { get; set; }
+    public double? Next { get; set; }
+    public int Downs { get; set; }
+    /// <summary>The label at the head of each step's line.</summary>
+    public string Short
+    {
+        get
+        {
+            if (!Name.StartsWith("room=", StringComparison.Ordinal)) return Name;
+            // The first folder above the build output's own: "room=/tmp/old/src/Quibblestar.Server/bin/Release/net10.0/..." is "old".
+            var dir = new DirectoryInfo(Path.GetDirectoryName(Name[5..]) ?? "/");
+            while (dir.Parent != null && dir.Name is "net10.0" or "Release" or "Debug" or "bin" or "Quibblestar.Server" or "src") dir = dir.Parent;
+            return dir.Name;
+        }
+    }
+}
+
+internal sealed class Outcome(string label)
+{
+    public string Label { get; } = label;
+    public Dictionary<double, RunFigures> Passed { get; } = new();
+    public double Sustained { get; set; }
+    public double? FirstFailing { get; set; }
+    public (long Resident, long Private)? IdleBytes { get; set; }
+
+    public string Describe()
+    {
+        var best = Passed.Count == 0 ? "no step passed" : $"{Sustained:0} msg/s sustained (asked {Passed.Keys.Max():0}{(FirstFailing is { } f ? $", first failing step {f:0}" : "")})";
+        var at = Passed.Count == 0 ? "" : $"; there median {Passed[Passed.Keys.Max()].P50:0.00} ms, p99 {Passed[Passed.Keys.Max()].P99:0.00} ms, CPU {Passed[Passed.Keys.Max()].CpuUs:0.0} µs/msg, alloc {Passed[Passed.Keys.Max()].AllocBytes:0} B/msg";
+        var idle = IdleBytes is { } b ? $"; idle {b.Private / 1024.0:0.0} KB private per connection" : "";
+        return $"{Label}: {best}{at}{idle}";
+    }
 }

@@ -3,8 +3,11 @@ using Orleans;
 
 namespace Quibblestar.Protocol;
 
-/// <summary>A remote call by method name on a network view, sent to the other players.</summary>
-[MessagePackObject, GenerateSerializer]
+/// <summary>
+/// A remote call by method name on a network view, sent to the other players. Not changed once
+/// handed to the service's grains (they make a new one to relay), so they pass it uncopied.
+/// </summary>
+[MessagePackObject, GenerateSerializer, Immutable]
 public sealed class RpcCall
 {
     [Key(0), Id(0)] public int ViewId { get; set; }

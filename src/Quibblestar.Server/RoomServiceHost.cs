@@ -112,6 +112,7 @@ public static class RoomServiceHost
         app.MapHub<RoomHub>(RoomProtocol.HubPath, o => o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets);
         app.MapHealthChecks("/health");
         InvitePages.Map(app);
+        if (options.ProcessFigures) ProcessFigures.Map(app);
         app.MapGet("/names/random", () => Results.Json(new { name = RandomNames.Next(Random.Shared) }));
         return app;
     }

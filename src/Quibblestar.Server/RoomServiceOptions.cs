@@ -140,4 +140,20 @@ public sealed class RoomServiceOptions
     /// once it has passed.
     /// </summary>
     public TimeSpan NodeLossLease { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Events for connections of this node from a room grain of this node are written straight
+    /// to the connections; off, they take the observer path that grains of other nodes use
+    /// (tests run both).
+    /// </summary>
+    public bool LocalDelivery { get; set; } = true;
+
+    /// <summary>Observers each node offers to grains of other nodes; 0: twice the cores (at least 4).</summary>
+    public int RelayObservers { get; set; }
+
+    /// <summary>
+    /// Serves the process's figures (allocation, CPU, collections) at /diagnostics/process to
+    /// loopback callers, for the load bench. Off for players: it can force a full collection.
+    /// </summary>
+    public bool ProcessFigures { get; set; }
 }

@@ -199,4 +199,50 @@ public sealed class RoomEventsTests
         await Pump.Until(() => before.Saw("PlayerLeft:2"), before);
         Assert.Equal(1, before.Client.CurrentRoom.PlayerCount);
     }
+
+    /// <summary>
+    /// Members' events written straight (the grain's own node) and through the observers that
+    /// grains of other nodes use: each way, every call reaches every other member once, in the
+    /// order it was sent, and the room's own events keep their order around them.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Every_member_gets_every_call_once_and_in_order_whichever_way_events_reach_the_node(bool localDelivery)
+    {
+        // Three observers for four members: some members share one, some do not.
+        var (app, address) = await RoomServiceFixture.StartOwnAsync(o =>
+        {
+            o.LocalDelivery = localDelivery;
+            o.RelayObservers = 3;
+            o.OperationsPerSecond = 10_000;
+            o.OperationBurst = 10_000;
+        });
+        try
+        {
+            var c = await InRoom(address, NewName(), 4);
+            try
+            {
+                const int each = 60;
+                for (var i = 0; i < each; i++)
+                    foreach (var x in c) x.Client.SendRpc(999, "CarPosition", false, i);
+                await Pump.Until(() => c.All(x => x.Calls.Count == 3 * each), c);
+                foreach (var x in c)
+                    foreach (var from in c.Where(o => o != x))
+                        Assert.Equal(Enumerable.Range(0, each).Cast<object?>(),
+                            x.Calls.Where(k => k.Sender == from.Client.LocalPlayer.ActorNumber).Select(k => k.Args[0]));
+
+                c[0].Client.Disconnect();
+                await Pump.Until(() => c.Skip(1).All(x => x.Saw("MasterClientSwitched:2")), c);
+                foreach (var x in c.Skip(1))
+                    Assert.True(x.Events.IndexOf("PlayerLeft:1") < x.Events.IndexOf("MasterClientSwitched:2"));
+            }
+            finally { await DisposeAll(c); }
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
 }

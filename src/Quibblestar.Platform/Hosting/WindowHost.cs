@@ -321,7 +321,6 @@ public sealed class WindowHost : Game
         _renderer!.Draw(_session.World, GraphicsDevice.Viewport);
         _drawn = true;
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        _timings.End();
         foreach (var shot in _session.PendingShots) SaveShot(shot);
         _session.PendingShots.Clear();
         base.Draw(gameTime);
@@ -331,6 +330,13 @@ public sealed class WindowHost : Game
             TraceGeometry();
             _onFirstDraw(_session);
         }
+    }
+
+    /// <summary>A frame's cost counts until its picture is presented, the swap of buffers included.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _timings.End();
     }
 
     /// <summary>Writes the back buffer (the letterboxed game area) to a PNG.</summary>

@@ -112,7 +112,7 @@ public sealed class NodeWatch : BackgroundService
         }
         // Gone meanwhile, or moved on to another room: nothing to tell.
         if (held || session.Closed || session.Room != room || session.Actor != actor) return;
-        session.Room = null;
+        session.Leave();
         _log.LogInformation("Room {Room} of connection {Connection} went with a lost node; the player is told", room, connectionId);
         await _hub.Clients.Client(connectionId).SendAsync(RoomProtocol.EventMethod, 0L, new RoomEvent { Kind = RoomEventKind.RoomClosed, Text = room }, stop);
     }
@@ -128,8 +128,9 @@ public sealed class NodeWatch : BackgroundService
             var room = c.Session.Room;
             if (room != null)
             {
-                c.Session.Room = null;
-                try { await _grains.GetGrain<IRoomGrain>(room).Leave(c.Session.Actor, dropped: false); }
+                var grain = c.Session.RoomGrain ?? _grains.GetGrain<IRoomGrain>(room);
+                c.Session.Leave();
+                try { await grain.Leave(c.Session.Actor, dropped: false); }
                 catch (Exception e) { _log.LogWarning(e, "Connection {Connection} could not leave room {Room} as the node stopped", c.ConnectionId, room); }
             }
             c.Context.Abort();

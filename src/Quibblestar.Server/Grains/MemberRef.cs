@@ -1,3 +1,4 @@
+using Orleans.Runtime;
 using Quibblestar.Protocol;
 
 namespace Quibblestar.Server.Grains;
@@ -13,6 +14,9 @@ public sealed class MemberRef
     [Id(4)] public Dictionary<string, PropValue> Properties { get; set; } = new();
     /// <summary>The application version: rooms and random matching never mix versions.</summary>
     [Id(5)] public string AppVersion { get; set; } = "";
-    /// <summary>The node that holds the connection: when that node is lost, the room lets the member go.</summary>
+    /// <summary>
+    /// The node that holds the connection: a grain on the same node writes to it directly, and
+    /// when that node is lost the room lets the member go.
+    /// </summary>
     [Id(6)] public SiloAddress? Node { get; set; }
 }

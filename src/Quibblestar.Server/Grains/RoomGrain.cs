@@ -24,6 +24,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public required IRoomObserver Relay;
         /// <summary>The node that holds the member's connection.</summary>
         public required SiloAddress? Node;
+        /// <summary>The connection is on this grain's node: events go to it straight, with no observer between.</summary>
+        public bool Local;
         public required string Nickname;
         public required string UserId;
         public required Dictionary<string, PropValue> Properties;
@@ -49,6 +51,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private readonly ILogger<RoomGrain> _log;
     private readonly Cluster.LocalRooms _local;
     private readonly SortedDictionary<int, Member> _members = new();
+    /// <summary>The same members in actor order, walked for every event without the sorted dictionary's enumerator.</summary>
+    private readonly List<Member> _order = new();
+    /// <summary>Scratch for one event's members on other nodes.</summary>
+    private readonly List<Member> _remote = new();
+    private readonly RoomEventRelay _relay;
+    private readonly Orleans.Runtime.SiloAddress _node;
     private readonly Dictionary<string, PropValue> _props = new();
     private readonly List<RpcCall> _buffered = new();
     private readonly Dictionary<int, NetObjectInfo> _objects = new();
@@ -67,8 +75,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private string _inviterName = "";
     private DateTime _inviteExpiresUtc;
 
-    public RoomGrain(IOptions<RoomServiceOptions> limits, RoomMetrics metrics, ILogger<RoomGrain> log, Cluster.LocalRooms local)
+    public RoomGrain(IOptions<RoomServiceOptions> limits, RoomMetrics metrics, ILogger<RoomGrain> log, Cluster.LocalRooms local, RoomEventRelay relay,
+        Orleans.Runtime.ILocalSiloDetails silo)
     {
+        _relay = relay;
+        _node = silo.SiloAddress;
         _limits = limits.Value;
         _metrics = metrics;
         _log = log;
@@ -169,8 +180,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             Actor = _nextActor++, ConnectionId = r.ConnectionId, Relay = r.Relay, Node = r.Node, Nickname = r.Nickname,
             UserId = r.UserId, Properties = new Dictionary<string, PropValue>(r.Properties),
+            Local = _limits.LocalDelivery && r.Node != null && r.Node.Equals(_node),
         };
         _members[m.Actor] = m;
+        // Actors only grow, so the newest goes last.
+        _order.Add(m);
         if (_master == 0) _master = m.Actor;
         return m;
     }
@@ -214,6 +228,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private void RemoveMember(int actor)
     {
         if (!_members.Remove(actor, out var m)) return;
+        _order.Remove(m);
         m.TtlTimer?.Dispose();
         _log.LogInformation("Actor {Actor} left room {Room}", actor, Name);
         if (m.Buffered > 0) _buffered.RemoveAll(c => c.Sender == actor);
@@ -398,10 +413,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         if (Active(caller) is not { } member) return Task.FromResult(ReturnCode.NotInRoom);
         if (Array.IndexOf(_limits.ChatMethods, call.Method) >= 0 && !TakeChat(member)) return Task.FromResult(ReturnCode.LimitReached);
-        call.Sender = caller;
-        call.SentAt = ServerClock.Now;
-        if (call.Buffered) Keep(_members[caller], call);
-        _metrics.Relayed(Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = caller, Rpc = call }, except: caller));
+        // The call as it arrived is not changed (it is not copied on its way here): the relayed
+        // one is new, and shares the arguments, which nothing changes.
+        var relayed = new RpcCall
+        {
+            ViewId = call.ViewId, Method = call.Method, Args = call.Args, Buffered = call.Buffered, Sender = caller, SentAt = ServerClock.Now,
+        };
+        if (relayed.Buffered) Keep(member, relayed);
+        _metrics.Relayed(Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = caller, Rpc = relayed }, except: caller));
         return Task.FromResult(ReturnCode.Ok);
     }
 
@@ -488,23 +507,40 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
     }
 
-    /// <summary>Sends an event to every active member but <paramref name="except"/>; returns how many got it.</summary>
+    /// <summary>
+    /// Sends an event to every active member but <paramref name="except"/>, each with its next
+    /// sequence number; returns how many got it. Members on this node get it straight; those
+    /// on other nodes through their node's observer, one call per observer.
+    /// </summary>
     private int Emit(RoomEvent ev, int except = 0)
     {
         var count = 0;
-        Dictionary<IRoomObserver, (List<string> Ids, List<long> Seqs)>? groups = null;
-        foreach (var m in _members.Values)
+        for (var i = 0; i < _order.Count; i++)
         {
+            var m = _order[i];
             if (m.Actor == except || m.Inactive) continue;
-            groups ??= new();
-            if (!groups.TryGetValue(m.Relay, out var g)) groups[m.Relay] = g = (new List<string>(), new List<long>());
-            g.Ids.Add(m.ConnectionId);
-            g.Seqs.Add(++m.Sequence);
+            var seq = ++m.Sequence;
             count++;
+            if (m.Local) _relay.DeliverLocal(m.ConnectionId, seq, ev);
+            else _remote.Add(m);
         }
-        if (groups != null)
-            foreach (var (relay, g) in groups)
-                _ = relay.Deliver(g.Ids.ToArray(), g.Seqs.ToArray(), ev);
+        while (_remote.Count > 0)
+        {
+            var relay = _remote[0].Relay;
+            var n = 0;
+            foreach (var m in _remote) if (m.Relay.Equals(relay)) n++;
+            var ids = new string[n];
+            var seqs = new long[n];
+            n = 0;
+            for (var i = 0; i < _remote.Count; i++)
+            {
+                if (!_remote[i].Relay.Equals(relay)) continue;
+                ids[n] = _remote[i].ConnectionId;
+                seqs[n++] = _remote[i].Sequence;
+            }
+            _remote.RemoveAll(m => m.Relay.Equals(relay));
+            _ = relay.Deliver(ids, seqs, ev);
+        }
         return count;
     }
 

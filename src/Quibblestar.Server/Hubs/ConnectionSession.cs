@@ -18,7 +18,23 @@ public sealed class ConnectionSession
     public string UserId { get; set; } = "";
     public string Nickname { get; set; } = "";
     public Dictionary<string, Protocol.PropValue> PlayerProperties { get; set; } = new();
-    public string? Room { get; set; }
+    public string? Room { get; private set; }
+    /// <summary>The grain of <see cref="Room"/>, kept rather than looked up again for every call.</summary>
+    public Grains.IRoomGrain? RoomGrain { get; private set; }
+
+    public void Enter(string room, Grains.IRoomGrain grain, int actor)
+    {
+        Room = room;
+        RoomGrain = grain;
+        Actor = actor;
+    }
+
+    public void Leave()
+    {
+        Room = null;
+        RoomGrain = null;
+    }
+
     public int Actor { get; set; }
     /// <summary>Set when the connection has gone, so a join that finishes afterwards is undone.</summary>
     public bool Closed { get; set; }

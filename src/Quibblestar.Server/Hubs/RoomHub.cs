@@ -87,11 +87,11 @@ public sealed class RoomHub : Hub, IRoomHub
         if (s.Counted) _connections.Release(s.Address);
         _metrics.Disconnected();
         _log.LogInformation("Connection {Connection} closed ({Reason})", Context.ConnectionId, exception?.Message ?? "by the client");
-        if (s.Room != null)
+        if (s.RoomGrain is { } grain)
         {
-            try { await _grains.GetGrain<IRoomGrain>(s.Room).Leave(s.Actor, dropped: exception != null); }
+            try { await grain.Leave(s.Actor, dropped: exception != null); }
             catch (Exception e) { _log.LogWarning(e, "Leaving room {Room} after connection {Connection} closed failed", s.Room, Context.ConnectionId); }
-            s.Room = null;
+            s.Leave();
         }
     }
 
@@ -168,7 +168,7 @@ public sealed class RoomHub : Hub, IRoomHub
     private MemberRef Member() => new()
     {
         ConnectionId = Context.ConnectionId,
-        Relay = _relay.Reference,
+        Relay = _relay.ReferenceFor(Context.ConnectionId),
         Node = _silo,
         Nickname = Session.Nickname,
         UserId = Session.UserId,
@@ -234,8 +234,7 @@ public sealed class RoomHub : Hub, IRoomHub
             await _grains.GetGrain<IRoomGrain>(result.Room.Name).Leave(result.Room.LocalActor, dropped: false);
             return JoinResult.Fail(ReturnCode.NotInRoom);
         }
-        s.Room = result.Room.Name;
-        s.Actor = result.Room.LocalActor;
+        s.Enter(result.Room.Name, _grains.GetGrain<IRoomGrain>(result.Room.Name), result.Room.LocalActor);
         _log.LogInformation("Connection {Connection} is actor {Actor} in room {Room}", Context.ConnectionId, s.Actor, s.Room);
         return result;
     }
@@ -246,8 +245,9 @@ public sealed class RoomHub : Hub, IRoomHub
         if (gate != 0) return gate;
         var s = Session;
         var room = s.Room!;
-        s.Room = null;
-        try { await _grains.GetGrain<IRoomGrain>(room).Leave(s.Actor, dropped: false); }
+        var grain = s.RoomGrain!;
+        s.Leave();
+        try { await grain.Leave(s.Actor, dropped: false); }
         catch (Exception e) { _log.LogError(e, "Leave of room {Room} failed", room); return ReturnCode.ServiceError; }
         return ReturnCode.Ok;
     }
@@ -299,8 +299,19 @@ public sealed class RoomHub : Hub, IRoomHub
         var gate = Gate(needsRoom: true);
         if (gate != 0) return gate;
         if (!InputRules.IsRpc(call)) return Refuse(ReturnCode.InvalidArgument);
-        var actor = Session.Actor;
-        return await Call(g => g.Rpc(actor, call));
+        // The busiest operation: no closure, the room's grain as kept.
+        var s = Session;
+        try
+        {
+            var code = await s.RoomGrain!.Rpc(s.Actor, call);
+            if (code != ReturnCode.Ok) _metrics.Refused(code);
+            return code;
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Operation in room {Room} failed", s.Room);
+            return ReturnCode.ServiceError;
+        }
     }
 
     public async Task<int> ClearBufferedCalls()
@@ -337,7 +348,7 @@ public sealed class RoomHub : Hub, IRoomHub
         if (!_links.TryTake(s.Address)) throw Refusal(Refuse(ReturnCode.RateLimited), "too many invite links asked for from this address; try again in a minute");
         var room = s.Room!;
         InviteGrant grant;
-        try { grant = await _grains.GetGrain<IRoomGrain>(room).CreateInvite(s.Actor, InviteToken.New()); }
+        try { grant = await s.RoomGrain!.CreateInvite(s.Actor, InviteToken.New()); }
         catch (Exception e)
         {
             _log.LogError(e, "The invite link of room {Room} could not be made", room);
@@ -354,7 +365,7 @@ public sealed class RoomHub : Hub, IRoomHub
         var room = Session.Room!;
         try
         {
-            var code = await op(_grains.GetGrain<IRoomGrain>(room));
+            var code = await op(Session.RoomGrain!);
             if (code != ReturnCode.Ok) _metrics.Refused(code);
             return code;
         }
