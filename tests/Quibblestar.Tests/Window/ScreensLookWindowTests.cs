@@ -3,8 +3,8 @@ namespace Quibblestar.Tests.Window;
 /// <summary>
 /// One run of the real game per language through the screens the language tour leaves out: the
 /// settings and the reset question, the avatar picker, the shop with the store's dialog and the
-/// purchase's alert, the stakes, a match against the bot with the quick chat open, and the
-/// result. Each screen is photographed into artifacts/window/look-LANGUAGE/ to be looked at.
+/// purchase's alert, the stakes, a match against the bot with the quick chat open and the
+/// question before leaving, and (in a second run, ads removed) the result. Each screen is photographed into artifacts/window/look-LANGUAGE/ to be looked at.
 /// Runs when asked for, with the language tour (QUIBBLESTAR_LANGUAGE_TOUR=1).
 /// </summary>
 [Trait("Category", "Window")]
@@ -16,12 +16,12 @@ public class ScreensLookWindowTests
     private const float ResetX = 320, ResetY = 808;
     private const float ShopX = 174, ShopY = 1046, BuyX = 508, BuyY = 366, DialogBuyX = 438, DialogBuyY = 814, AlertOkY = 708;
     private const float StakesX = 174, StakesY = 996, StakePlayY = 790;
-    private const float ChatX = 582, ChatY = 976;
+    private const float ChatX = 582, ChatY = 976, LeaveX = 58, LeaveY = 58;
 
     public static readonly string[] Shots =
     {
         "01-main-menu", "02-settings", "03-reset-question", "04-avatars", "05-shop", "06-purchase-dialog", "07-purchase-alert",
-        "08-stakes", "09-chat", "10-game-complete",
+        "08-stakes", "09-chat", "10-leave-question",
     };
 
     public static TheoryData<string> Languages() => new() { "English", "Hindi", "Gujarati", "Japanese" };
@@ -55,17 +55,29 @@ public class ScreensLookWindowTests
             .Tap(320, StakePlayY).WaitForScreen("FaceoffScreen").WaitFor("opponent")
             .WaitForScreen("GameplayHUD").WaitFor("countdown_release").After(30)
             .Tap(ChatX, ChatY).After(40).Shot("09-chat")
-            .Tap(ChatX, ChatY).After(30)
-            // The result brings an interstitial: closed by the back key once its close button shows.
-            .SpaceUntilScreen("GameComplete", 6).WaitFor("ad").After(240).Key("Escape").After(90).Shot("10-game-complete")
+            .Tap(LeaveX, LeaveY).WaitFor("leave_question").After(30).Shot("10-leave-question")
             .After(30).Quit();
-        game.WriteReplay(s.Lines);
+        Run(game, s, serverUrl, Shots);
+
+        // The result, with the ads removed: the interstitial that follows a match would cover it.
+        using var result = new GameProcess("look-result-" + language);
+        result.WritePrefs("{\"version\":1,\"ints\":{\"PrivacyAccepted\":1,\"HasRemovedAds\":1},\"strings\":{\"PlayerName\":\"Asha\",\"CurrentLanguage\":\"" + language + "\"}}");
+        var r = new ReplayScript();
+        r.WaitForScreen("MainScreen").After(60)
+            .Tap(GameProcess.PlayX, GameProcess.PlayY).WaitForScreen("GameplayHUD").WaitFor("countdown_release")
+            .SpaceUntilScreen("GameComplete", 6).After(120).Shot("11-game-complete")
+            .After(30).Quit();
+        Run(result, r, serverUrl, new[] { "11-game-complete" });
+    }
+
+    private static void Run(GameProcess game, ReplayScript script, string serverUrl, string[] shots)
+    {
+        game.WriteReplay(script.Lines);
         game.Run(maxFrames: 12000, timeoutSeconds: 300, extra: ["--server", serverUrl]);
         Assert.True(game.ExitCode == 0, game.Output);
-
         var taken = game.Events("shot").Select(e => e.GetProperty("name").GetString()).ToList();
-        Assert.True(taken.SequenceEqual(Shots), $"shots taken: {string.Join(", ", taken)}\n{game.Log}");
-        foreach (var shotName in Shots)
+        Assert.True(taken.SequenceEqual(shots), $"shots taken: {string.Join(", ", taken)}\n{game.Log}");
+        foreach (var shotName in shots)
         {
             using var picture = new Shot(Path.Combine(game.ShotsDir, shotName + ".png"));
             Assert.True(picture.DistinctColours() > 40, shotName);
