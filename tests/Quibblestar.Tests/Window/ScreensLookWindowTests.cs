@@ -3,7 +3,7 @@ namespace Quibblestar.Tests.Window;
 /// <summary>
 /// One run of the real game per language through the screens the language tour leaves out: the
 /// settings and the reset question, the avatar picker, the shop with the store's dialog and the
-/// purchase's alert, the stakes, a match against the bot with the quick chat open and the
+/// purchase's alert, the stakes, the face-off, a match against the bot with the quick chat open and the
 /// question before leaving, and (in a second run, ads removed) the result. Each screen is photographed into artifacts/window/look-LANGUAGE/ to be looked at.
 /// Runs when asked for, with the language tour (QUIBBLESTAR_LANGUAGE_TOUR=1).
 /// </summary>
@@ -21,7 +21,7 @@ public class ScreensLookWindowTests
     public static readonly string[] Shots =
     {
         "01-main-menu", "02-settings", "03-reset-question", "04-avatars", "05-shop", "06-purchase-dialog", "07-purchase-alert",
-        "08-stakes", "09-chat", "10-leave-question",
+        "08-stakes", "09-faceoff", "10-chat", "11-leave-question",
     };
 
     public static TheoryData<string> Languages() => new() { "English", "Hindi", "Gujarati", "Japanese" };
@@ -52,10 +52,10 @@ public class ScreensLookWindowTests
             .Tap(DialogBuyX, DialogBuyY).WaitForScreen("AlertScreen").After(40).Shot("07-purchase-alert")
             .Tap(320, AlertOkY).After(60).Key("Escape").After(90)
             .Tap(StakesX, StakesY).WaitForScreen("CustomRoomScreen").After(60).Shot("08-stakes")
-            .Tap(320, StakePlayY).WaitForScreen("FaceoffScreen").WaitFor("opponent")
+            .Tap(320, StakePlayY).WaitForScreen("FaceoffScreen").WaitFor("opponent").After(20).Shot("09-faceoff")
             .WaitForScreen("GameplayHUD").WaitFor("countdown_release").After(30)
-            .Tap(ChatX, ChatY).After(40).Shot("09-chat")
-            .Tap(LeaveX, LeaveY).WaitFor("leave_question").After(30).Shot("10-leave-question")
+            .Tap(ChatX, ChatY).After(40).Shot("10-chat")
+            .Tap(LeaveX, LeaveY).WaitFor("leave_question").After(30).Shot("11-leave-question")
             .After(30).Quit();
         Run(game, s, serverUrl, Shots);
 
@@ -65,9 +65,9 @@ public class ScreensLookWindowTests
         var r = new ReplayScript();
         r.WaitForScreen("MainScreen").After(60)
             .Tap(GameProcess.PlayX, GameProcess.PlayY).WaitForScreen("GameplayHUD").WaitFor("countdown_release")
-            .SpaceUntilScreen("GameComplete", 6).After(120).Shot("11-game-complete")
+            .SpaceUntilScreen("GameComplete", 6).After(120).Shot("12-game-complete")
             .After(30).Quit();
-        Run(result, r, serverUrl, new[] { "11-game-complete" });
+        Run(result, r, serverUrl, new[] { "12-game-complete" });
     }
 
     private static void Run(GameProcess game, ReplayScript script, string serverUrl, string[] shots)
