@@ -51,18 +51,18 @@ public sealed class TextFit
     public static readonly string[][] Families =
     {
         new[] { "coming_soon", "not_enough_coins_room", "invalid_room_code", "admin_cancelled", "already_played", "already_started",
-                "share_link_problem", "not_enough_coins_join", "opponent_not_enough_coins", "not_enough_coins_again", "disconnected", "opponent_left_early" },
+                "share_link_problem", "not_enough_coins_join", "opponent_not_enough_coins", "not_enough_coins_again", "disconnected", "opponent_left_early",
+                "finish_match_first", "restore_done", "restore_nothing", "shop_purchased_item", "shop_purchase_failed", "shop_store_not_ready" },
         new[] { "game_race", "game_tug", "game_flip", "game_shooter", "game_pirate" },
         new[] { "hint_race", "hint_flip", "hint_shooter", "hint_pirate", "hint_flip_throw" },
         new[] { "waiting_opponent", "creating_game", "joining_game" },
-        new[] { "invite_copied", "clipboard_failed" },
+        new[] { "invite_copied", "clipboard_failed", "link_copied" },
         new[] { "you_win", "you_lose", "opponent_left" },
         new[] { "you_won", "you_lost" },
         new[] { "lets_race", "lets_tug", "lets_flip", "lets_shooter", "lets_pirate", "cant_play_now" },
         new[] { "leave_match_question", "quit_match_question", "quit_question" },
         new[] { "leave", "quit", "no_quit" },
         new[] { "stake_lost", "you_lose_coins", "coins_stay_saved" },
-        new[] { "level_n", "first_to_flips", "pirate_level" },
         new[] { "chat_good_luck", "chat_nice_one", "chat_so_close", "chat_oops", "chat_wow", "chat_ha_ha", "chat_hurry_up", "chat_good_game" },
     };
 
@@ -74,6 +74,12 @@ public sealed class TextFit
         ["{count}"] = "10",
         ["{name}"] = "Aashirwad Mehta", // a 16-character name, the name field's limit
         ["{url}"] = "https://quibblestar.link/aB3dE5gH",
+    };
+
+    /// <summary>Placeholders the game fills with one of a family's texts: the widest of them, in the language shown.</summary>
+    public static readonly Dictionary<string, string[]> PlaceholderTexts = new()
+    {
+        ["{item}"] = new[] { "iap_coins_1000", "iap_coins_5000", "iap_coins_12000", "iap_coins_30000", "iap_removeads" },
     };
 
     private readonly World _world;
@@ -217,6 +223,9 @@ public sealed class TextFit
             if (value == "@") continue;
             if (multiLine != null) value = value.Replace("+", "\n");
             foreach (var (key, fill) in Placeholders) value = value.Replace(key, fill);
+            foreach (var (key, fills) in PlaceholderTexts)
+                if (value.Contains(key, StringComparison.Ordinal))
+                    value = value.Replace(key, fills.Select(manager.GetTextFromID).MaxBy(t => t.Length) ?? key);
             yield return value;
         }
     }

@@ -56,18 +56,26 @@ public sealed class TextFitTests
     /// <summary>The screens and popups reached from the menus, each opened as its button opens it.</summary>
     public static TheoryData<string> MenuScreens() => new()
     {
-        "InitScreen", "MainScreen", "GameSelection", "CustomRoomScreen", "GiftScreen", "GiftScreen rewards", "QuitQuestion", "PrivacyScreen",
-        "AlertScreen", "CoinAlert",
+        "InitScreen", "MainScreen", "GameSelection", "CustomRoomScreen", "CustomRoomScreen flip", "CustomRoomScreen pirate", "GiftScreen",
+        "GiftScreen rewards", "QuitQuestion", "PrivacyScreen", "AlertScreen", "CoinAlert", "SettingsScreen", "SettingsScreen toast",
+        "SettingsScreen restore", "ResetQuestion", "RateScreen", "AvatarSelection",
     };
 
     [Theory]
     [MemberData(nameof(MenuScreens))]
     public void Every_text_of_the_menus_fits_in_every_language(string screen)
     {
-        using var g = new MenuGame("http://127.0.0.1:9");
+        // The flip and the pirate race show their own line on the stake cards.
+        using var g = new MenuGame("http://127.0.0.1:9", game: screen switch { "CustomRoomScreen flip" => 3, "CustomRoomScreen pirate" => 5, _ => 1 });
         var world = g.Game.World;
         var stack = StackManager.Instance;
         var shown = new List<string>();
+        void Settings()
+        {
+            g.Tap("MainScreen/TopBar/SettingsButton");
+            g.Game.Seconds(0.6);
+            shown.Add("SettingsScreen");
+        }
         switch (screen)
         {
             case "InitScreen":
@@ -82,7 +90,7 @@ public sealed class TextFitTests
                 g.Game.Seconds(1);
                 shown.Add("GameSelection");
                 break;
-            case "CustomRoomScreen":
+            case "CustomRoomScreen" or "CustomRoomScreen flip" or "CustomRoomScreen pirate":
                 stack.SpawanUIScreen("CustomRoomScreen", true, true, true);
                 shown.Add("CustomRoomScreen");
                 break;
@@ -112,6 +120,38 @@ public sealed class TextFitTests
                 stack.ShowCoinAlert(25000);
                 shown.Add("AlertScreen");
                 break;
+            case "SettingsScreen":
+                Settings();
+                break;
+            case "SettingsScreen toast":
+                // The share button's toast (one of the toast family) over the settings.
+                Settings();
+                g.Tap("SettingsScreen/MainPanel/Actions/ShareButton");
+                g.Until(() => g.Game.TraceEvents.Any(e => e.GetProperty("event").GetString() == "share"), "the share ends");
+                g.Game.Step();
+                Assert.True(world.Find(Canvas("SettingsScreen/MainPanel/Toast"))!.GetComponent<CanvasGroup>()!.alpha > 0.5f, "the toast shows");
+                break;
+            case "SettingsScreen restore":
+                // The restore's alert over the settings (it stands for the whole alert family).
+                Settings();
+                g.Tap("SettingsScreen/MainPanel/Actions/RestoreButton");
+                g.Game.Seconds(1);
+                shown.Add("AlertScreen");
+                break;
+            case "ResetQuestion":
+                Settings();
+                g.Tap("SettingsScreen/MainPanel/ResetButton");
+                shown.Add(SettingsScreen.ResetQuestion);
+                break;
+            case "RateScreen":
+                // As the result screen asks for a rating.
+                stack.SpawanUIScreen(GameComplete.RateScreen, false, true, false);
+                shown.Add("RateScreen");
+                break;
+            case "AvatarSelection":
+                g.Tap("MainScreen/TopBar/AvatarButton");
+                shown.Add("AvatarSelection");
+                break;
         }
         g.Game.Seconds(1);
         Assert.Equal(shown[^1], g.Top);
@@ -123,7 +163,8 @@ public sealed class TextFitTests
     {
         "AlertScreen", "ChangeGame", "CustomRoomScreen", "FaceoffScreen", "FriendFaceoffScreen", "GameChangeAlert", "GameComplete",
         "GameSelection", "GameplayHUD", "GiftScreen", "InitScreen", "LeaveQuestion", "MainScreen", "PrivacyScreen", "QuitQuestion",
-        "Ads/AdBanner", "Ads/AdInterstitial", "Ads/AdRewardedVideo",
+        "Ads/AdBanner", "Ads/AdInterstitial", "Ads/AdRewardedVideo", "AvatarSelection", "RateScreen", "ResetQuestion", "SettingsScreen",
+        "ShopScreen", "Store/PurchaseDialog",
     };
 
     [Fact]
@@ -237,6 +278,20 @@ public sealed class TextFitTests
         g.Until(() => g.IsShown("FaceoffScreen/Cards/OtherPlayer"), "the bot's card is filled");
         g.Game.Seconds(0.5);
         faults.AddRange(EveryLanguage(world, "FaceoffScreen vs bot", () => Screens(world, "FaceoffScreen")));
+
+        // The header names the game and the stake level: every pair of them must fit.
+        var screen = world.Find(Canvas("FaceoffScreen"))!.GetComponent<FaceoffScreen>()!;
+        var users = UserManager.Instance!;
+        var (game, room) = (Constants.CurrentGame, users.currentRoomIndex);
+        foreach (var each in users.lstGameData)
+            for (var level = 1; level <= users.lstRoomData.Count; level++)
+            {
+                Constants.CurrentGame = each.Id;
+                users.currentRoomIndex = level;
+                FaceoffCards.FillHeader(screen.txtGameName, null, null, null);
+                faults.AddRange(EveryLanguage(world, $"FaceoffScreen header {each.Id}/{level}", () => Screens(world, "FaceoffScreen/Header")));
+            }
+        (Constants.CurrentGame, users.currentRoomIndex) = (game, room);
         NoFaults(faults);
     }
 
@@ -320,6 +375,40 @@ public sealed class TextFitTests
         r.Game.Seconds(0.6);
         Assert.Equal("GameChangeAlert", r.Top);
         faults.AddRange(EveryLanguage(world, "GameChangeAlert", () => Screens(world, "GameChangeAlert")));
+        NoFaults(faults);
+    }
+
+    [Fact]
+    public void Every_text_of_the_shop_and_the_stores_dialog_fits_in_every_language()
+    {
+        // A store that takes a moment to process, so the dialog's processing message shows too.
+        using var shop = Shop.ShopGame.Start(Shop.ShopGame.Quick(delay: 2));
+        var world = shop.World;
+        Constants.HasRemovedAds = false;
+        shop.OpenShop();
+        var faults = EveryLanguage(world, "ShopScreen", () => Screens(world, "ShopScreen"));
+
+        GameObject Dialog() => world.Find(Shop.ShopGame.Dialog) ?? throw new InvalidOperationException("the purchase dialog is not shown");
+        shop.Buy("coins_5000");
+        faults.AddRange(EveryLanguage(world, "PurchaseDialog", () => new[] { Dialog() }));
+        shop.Tap(Shop.ShopGame.Dialog + "/Card/BuyButton");
+        shop.Seconds(0.3);
+        Assert.True(world.Find(Shop.ShopGame.Dialog + "/Card/OkButton") is { ActiveInHierarchy: true }, "the dialog says the purchase is processed");
+        faults.AddRange(EveryLanguage(world, "PurchaseDialog processing", () => new[] { Dialog() }));
+
+        // The purchase's alert over the shop (it stands for the whole alert family).
+        shop.Seconds(2.5);
+        Assert.Equal("AlertScreen", shop.Top);
+        faults.AddRange(EveryLanguage(world, "ShopScreen purchased", () => Screens(world, "ShopScreen", "AlertScreen")));
+        shop.DismissAlert();
+
+        // The ad removal bought: its row reads purchased, and the banner is gone.
+        shop.Buy("removeads");
+        shop.Tap(Shop.ShopGame.Dialog + "/Card/BuyButton");
+        shop.Seconds(2.5);
+        shop.DismissAlert();
+        Assert.True(Constants.HasRemovedAds, "the ads are removed");
+        faults.AddRange(EveryLanguage(world, "ShopScreen ads removed", () => Screens(world, "ShopScreen")));
         NoFaults(faults);
     }
 
