@@ -355,14 +355,8 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
         _share?.Cancel();
         _share = new CancellationTokenSource();
         var text = InviteText(InviteLinkController.Instance?.finalLink ?? "", Constants.CustomRoomId);
-        var copy = ShareClipboard.CopyAsync(text, _share.Token);
-        yield return Wait.Until(() => copy.IsCompleted);
-        if (copy.IsCanceled) yield break;
-        var failure = copy.IsFaulted ? copy.Exception!.GetBaseException().Message : copy.Result;
-        // Logged once: a desktop without a clipboard would say the same at every press.
-        if (failure != null) World.Log.WarnOnce("share_clipboard", "The invite could not be copied: " + failure);
-        World.Trace.Write("share", ("copied", failure == null), ("text", text));
-        ShowToast(failure == null ? TextIds.InviteCopied : TextIds.ClipboardFailed);
+        yield return ShareCopy.Run(World, text, "invite", _share.Token,
+            failure => ShowToast(failure == null ? TextIds.InviteCopied : TextIds.ClipboardFailed));
     }
 
     // The picture travels with the invite where a share can attach files: it is written beside

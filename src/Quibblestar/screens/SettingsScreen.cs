@@ -190,14 +190,8 @@ public sealed class SettingsScreen : Component, IScreenKeys
         _share = new CancellationTokenSource();
         var text = ShareText();
         var invite = text != GameSettings.PageUrl;
-        var copy = ShareClipboard.CopyAsync(text, _share.Token);
-        yield return Wait.Until(() => copy.IsCompleted);
-        if (copy.IsCanceled) yield break;
-        var failure = copy.IsFaulted ? copy.Exception!.GetBaseException().Message : copy.Result;
-        // Logged once: a desktop without a clipboard would say the same at every press.
-        if (failure != null) World.Log.WarnOnce("share_clipboard", "The share text could not be copied: " + failure);
-        World.Trace.Write("share", ("copied", failure == null), ("text", text));
-        ShowToast(failure != null ? TextIds.ClipboardFailed : invite ? TextIds.InviteCopied : TextIds.LinkCopied);
+        yield return ShareCopy.Run(World, text, "share text", _share.Token,
+            failure => ShowToast(failure != null ? TextIds.ClipboardFailed : invite ? TextIds.InviteCopied : TextIds.LinkCopied));
     }
 
     public void OnPrivacyPressed(Transform btn) => OpenPage(btn, GameSettings.PrivacyUrl, nameof(OnPrivacyPressed));
