@@ -26,6 +26,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public required SiloAddress? Node;
         /// <summary>The connection is on this grain's node: events go to it straight, with no observer between.</summary>
         public bool Local;
+        /// <summary>For a member on this node, its connection's client, looked up once rather than for every event.</summary>
+        public Microsoft.AspNetCore.SignalR.IClientProxy? Client;
         public required string Nickname;
         public required string UserId;
         public required Dictionary<string, PropValue> Properties;
@@ -182,6 +184,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             UserId = r.UserId, Properties = new Dictionary<string, PropValue>(r.Properties),
             Local = _limits.LocalDelivery && r.Node != null && r.Node.Equals(_node),
         };
+        if (m.Local) m.Client = _relay.ClientFor(m.ConnectionId);
         _members[m.Actor] = m;
         // Actors only grow, so the newest goes last.
         _order.Add(m);
@@ -409,10 +412,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(ReturnCode.Ok);
     }
 
-    public Task<int> Rpc(int caller, RpcCall call)
+    public ValueTask<int> Rpc(int caller, RpcCall call)
     {
-        if (Active(caller) is not { } member) return Task.FromResult(ReturnCode.NotInRoom);
-        if (Array.IndexOf(_limits.ChatMethods, call.Method) >= 0 && !TakeChat(member)) return Task.FromResult(ReturnCode.LimitReached);
+        if (Active(caller) is not { } member) return new(ReturnCode.NotInRoom);
+        if (Array.IndexOf(_limits.ChatMethods, call.Method) >= 0 && !TakeChat(member)) return new(ReturnCode.LimitReached);
         // The call as it arrived is not changed (it is not copied on its way here): the relayed
         // one is new, and shares the arguments, which nothing changes.
         var relayed = new RpcCall
@@ -421,7 +424,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         };
         if (relayed.Buffered) Keep(member, relayed);
         _metrics.Relayed(Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = caller, Rpc = relayed }, except: caller));
-        return Task.FromResult(ReturnCode.Ok);
+        return new(ReturnCode.Ok);
     }
 
     /// <summary>One chat message from the member's allowance, if it has one left.</summary>
@@ -521,7 +524,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             if (m.Actor == except || m.Inactive) continue;
             var seq = ++m.Sequence;
             count++;
-            if (m.Local) _relay.DeliverLocal(m.ConnectionId, seq, ev);
+            if (m.Local) RoomEventRelay.DeliverLocal(m.Client!, seq, ev);
             else _remote.Add(m);
         }
         while (_remote.Count > 0)
