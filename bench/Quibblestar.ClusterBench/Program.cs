@@ -49,7 +49,7 @@ var pinning = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, U
 foreach (var a in new[] { "-a", "-p", "-c", loadCpus, Environment.ProcessId.ToString() }) pinning.ArgumentList.Add(a);
 using (var pin = Process.Start(pinning)!) { pin.StandardOutput.ReadToEnd(); pin.WaitForExit(); }
 
-Console.WriteLine($"cluster bench: {pairs} pairs, {o["seconds"]} s steps, {cores} cores per node, load on cores {loadCpus}, Redis on core 0; pairs {(spread ? "split across nodes" : "on one node each")}");
+Console.WriteLine($"cluster bench: {pairs} pairs per node, {o["seconds"]} s steps, {cores} cores per node, load on cores {loadCpus}, Redis on core 0; pairs {(spread ? "split across nodes" : "on one node each")}");
 Console.WriteLine("machine shared with other work: figures are noisy");
 var capacity = new Dictionary<int, double>();
 foreach (var n in nodeCounts)
@@ -61,9 +61,13 @@ foreach (var n in nodeCounts)
         s["MaxConnections"] = "100000";
     }, NodeCpus);
     Console.WriteLine($"\n{n} node(s) ({(cluster.Isolated ? "each in its own network namespace" : "loopback ports")}): cores {string.Join(" | ", Enumerable.Range(0, n).Select(NodeCpus))}");
+    if (!cluster.Isolated && Namespaces.LastFailure != null) Console.WriteLine($"  (no namespaces: {Namespaces.LastFailure})");
     var clients = new List<PairClient>();
     var setUp = new List<Task>();
-    for (var p = 0; p < pairs; p++)
+    // The same number of players on each node whatever the count of nodes: a node's cost per
+    // message falls as each connection carries more calls (more of them to a socket read and
+    // write), so a fixed number of players spread over more nodes would flatter the larger cluster.
+    for (var p = 0; p < pairs * n; p++)
     {
         var a = cluster.Nodes[p % n];
         var b = cluster.Nodes[spread ? (p + 1) % n : p % n];

@@ -148,6 +148,13 @@ public sealed class RoomServiceOptions
     /// </summary>
     public bool LocalDelivery { get; set; } = true;
 
+    /// <summary>
+    /// A remote call of a connection whose room is held by the same node runs at once on the
+    /// hub's thread, under the room grain's lock, instead of as a grain call and its answer (two
+    /// messages and two thread hops). Off, every call is a grain call (tests run both).
+    /// </summary>
+    public bool LocalCalls { get; set; } = true;
+
     /// <summary>Observers each node offers to grains of other nodes; 0: twice the cores (at least 4).</summary>
     public int RelayObservers { get; set; }
 

@@ -202,18 +202,23 @@ public sealed class RoomEventsTests
 
     /// <summary>
     /// Members' events written straight (the grain's own node) and through the observers that
-    /// grains of other nodes use: each way, every call reaches every other member once, in the
-    /// order it was sent, and the room's own events keep their order around them.
+    /// grains of other nodes use, with calls run at once on the hub's thread or as grain calls:
+    /// each way, every call reaches every other member once, in the order it was sent, and the
+    /// room's own events (property changes made by grain turns meanwhile, a leave, the new master)
+    /// keep their order around them, with no sequence number given twice or skipped.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task Every_member_gets_every_call_once_and_in_order_whichever_way_events_reach_the_node(bool localDelivery)
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public async Task Every_member_gets_every_call_once_and_in_order_whichever_way_events_reach_the_node(bool localDelivery, bool localCalls)
     {
         // Three observers for four members: some members share one, some do not.
         var (app, address) = await RoomServiceFixture.StartOwnAsync(o =>
         {
             o.LocalDelivery = localDelivery;
+            o.LocalCalls = localCalls;
             o.RelayObservers = 3;
             o.OperationsPerSecond = 10_000;
             o.OperationBurst = 10_000;
@@ -225,12 +230,21 @@ public sealed class RoomEventsTests
             {
                 const int each = 60;
                 for (var i = 0; i < each; i++)
-                    foreach (var x in c) x.Client.SendRpc(999, "CarPosition", false, i);
-                await Pump.Until(() => c.All(x => x.Calls.Count == 3 * each), c);
+                    foreach (var x in c)
+                    {
+                        x.Client.SendRpc(999, "CarPosition", false, i);
+                        // A grain turn between the calls: its event takes a sequence number too.
+                        if (i % 10 == 9) x.Client.LocalPlayer.SetCustomProperties(new PropertyTable { ["Lap"] = i / 10 });
+                    }
+                await Pump.Until(() => c.All(x => x.Calls.Count == 3 * each && x.PlayerChanges.Count == 4 * (each / 10)), c);
                 foreach (var x in c)
                     foreach (var from in c.Where(o => o != x))
                         Assert.Equal(Enumerable.Range(0, each).Cast<object?>(),
                             x.Calls.Where(k => k.Sender == from.Client.LocalPlayer.ActorNumber).Select(k => k.Args[0]));
+                foreach (var x in c)
+                    foreach (var from in c)
+                        Assert.Equal(Enumerable.Range(0, each / 10).Cast<object?>(),
+                            x.PlayerChanges.Where(p => p.Actor == from.Client.LocalPlayer.ActorNumber).Select(p => p.Changed["Lap"]));
 
                 c[0].Client.Disconnect();
                 await Pump.Until(() => c.Skip(1).All(x => x.Saw("MasterClientSwitched:2")), c);

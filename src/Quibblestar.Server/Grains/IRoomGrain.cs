@@ -12,7 +12,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<int> SetProperties(int caller, SetPropertiesRequest request);
     Task<int> SetState(int caller, RoomStateRequest request);
     Task<int> SetNickname(int caller, string nickname);
-    Task<int> Rpc(int caller, RpcCall call);
+    /// <summary>The busiest call: a value task, so that the answer's pooled source reaches the hub with no task made for it.</summary>
+    ValueTask<int> Rpc(int caller, RpcCall call);
     /// <summary>Forgets the buffered calls the caller has sent; called as each new match opens.</summary>
     Task<int> ClearBufferedCalls(int caller);
     Task<int> Instantiate(int caller, NetObjectInfo obj);

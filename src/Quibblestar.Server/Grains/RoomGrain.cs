@@ -26,6 +26,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public required SiloAddress? Node;
         /// <summary>The connection is on this grain's node: events go to it straight, with no observer between.</summary>
         public bool Local;
+        /// <summary>For a member on this node, its connection's client, looked up once rather than for every event.</summary>
+        public Microsoft.AspNetCore.SignalR.IClientProxy? Client;
         public required string Nickname;
         public required string UserId;
         public required Dictionary<string, PropValue> Properties;
@@ -74,6 +76,17 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private int _inviter;
     private string _inviterName = "";
     private DateTime _inviteExpiresUtc;
+    /// <summary>
+    /// Held by every turn of the grain and by <see cref="TryRpcHere"/>, the one operation that
+    /// also runs outside the grain's turns: a remote call of a connection on this node runs at
+    /// once on the hub's thread, as a bare relay would, with no message to the grain and back.
+    /// Everything else still comes as a grain call, one turn at a time; the lock only keeps those
+    /// turns and the calls run here from overlapping. No turn waits on anything while it holds it.
+    /// </summary>
+    private readonly Lock _turn = new();
+    /// <summary>Set as the grain goes: its state is no longer the room's, and calls must go through a grain call.</summary>
+    private bool _gone;
+    private string _name = "";
 
     public RoomGrain(IOptions<RoomServiceOptions> limits, RoomMetrics metrics, ILogger<RoomGrain> log, Cluster.LocalRooms local, RoomEventRelay relay,
         Orleans.Runtime.ILocalSiloDetails silo)
@@ -86,11 +99,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _local = local;
     }
 
-    private string Name => this.GetPrimaryKeyString();
+    private string Name => _name;
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        _local.Add(Name);
+        _name = this.GetPrimaryKeyString();
+        _local.Add(_name, this);
         return Task.CompletedTask;
     }
 
@@ -101,7 +115,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// </summary>
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        _local.Remove(Name);
+        using var turn = _turn.EnterScope();
+        _gone = true;
+        _local.Remove(Name, this);
         if (!_exists) return Task.CompletedTask;
         _log.LogWarning("Room {Room} ends with {Count} members as its grain goes ({Reason})", Name, _members.Count, reason.Description);
         Emit(new RoomEvent { Kind = RoomEventKind.RoomClosed, Text = Name });
@@ -115,12 +131,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<bool> Holds(int actor, string connectionId)
     {
+        using var turn = _turn.EnterScope();
         if (!_exists) DeactivateOnIdle();
         return Task.FromResult(_exists && _members.TryGetValue(actor, out var m) && m.ConnectionId == connectionId);
     }
 
     public Task NodesLost(SiloAddress[] nodes)
     {
+        using var turn = _turn.EnterScope();
         if (!_exists)
         {
             DeactivateOnIdle();
@@ -138,6 +156,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<JoinResult> Create(MemberRef member, RoomOptionsData options)
     {
+        using var turn = _turn.EnterScope();
         if (_exists) return Task.FromResult(JoinResult.Fail(ReturnCode.NameTaken));
         _exists = true;
         if (options.Properties != null)
@@ -156,6 +175,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<JoinResult> Join(MemberRef member)
     {
+        using var turn = _turn.EnterScope();
         if (!_exists || member.AppVersion != _appVersion)
         {
             if (!_exists) DeactivateOnIdle();
@@ -182,6 +202,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             UserId = r.UserId, Properties = new Dictionary<string, PropValue>(r.Properties),
             Local = _limits.LocalDelivery && r.Node != null && r.Node.Equals(_node),
         };
+        if (m.Local) m.Client = _relay.ClientFor(m.ConnectionId);
         _members[m.Actor] = m;
         // Actors only grow, so the newest goes last.
         _order.Add(m);
@@ -206,6 +227,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task Leave(int actor, bool dropped)
     {
+        using var turn = _turn.EnterScope();
         // A leave that finds no room (it went with its node) must not keep a fresh grain for ever.
         if (!_exists) DeactivateOnIdle();
         if (!_members.TryGetValue(actor, out var m) || m.Inactive && dropped) return Task.CompletedTask;
@@ -216,6 +238,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             ReelectMaster();
             m.TtlTimer = this.RegisterGrainTimer(_ =>
             {
+                using var timerTurn = _turn.EnterScope();
                 RemoveMember(actor);
                 return Task.CompletedTask;
             }, TimeSpan.FromMilliseconds(_options.PlayerTtlMs), Timeout.InfiniteTimeSpan);
@@ -249,6 +272,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             else
                 _emptyTimer = this.RegisterGrainTimer(_ =>
                 {
+                    using var timerTurn = _turn.EnterScope();
                     if (_members.Count == 0) Close();
                     return Task.CompletedTask;
                 }, TimeSpan.FromMilliseconds(_options.EmptyRoomTtlMs), Timeout.InfiniteTimeSpan);
@@ -280,6 +304,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         DeactivateOnIdle();
     }
 
+    // No lock: it changes only the invite's fields, which the calls run outside the grain's turns never touch.
     public async Task<InviteGrant> CreateInvite(int caller, string candidate)
     {
         if (!_exists || Active(caller) is not { } m) return new InviteGrant(ReturnCode.NotInRoom, "", "you are in no room");
@@ -312,6 +337,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<InviteView?> DescribeInvite(string token)
     {
+        using var turn = _turn.EnterScope();
         if (!_exists) DeactivateOnIdle();
         if (!_exists || _inviteToken == null || DateTime.UtcNow >= _inviteExpiresUtc || !_options.IsOpen || _options.IsVisible
             || !System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
@@ -335,6 +361,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<int> SetProperties(int caller, SetPropertiesRequest request)
     {
+        using var turn = _turn.EnterScope();
         if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
         Dictionary<string, PropValue> target;
         // The room's own properties are the master's to change; each player's are its own.
@@ -391,6 +418,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<int> SetState(int caller, RoomStateRequest request)
     {
+        using var turn = _turn.EnterScope();
         if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
         // Open, visible, lobby: the master's.
         if (caller != _master) return Task.FromResult(ReturnCode.NotAllowed);
@@ -403,16 +431,43 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<int> SetNickname(int caller, string nickname)
     {
+        using var turn = _turn.EnterScope();
         if (Active(caller) is not { } m) return Task.FromResult(ReturnCode.NotInRoom);
         m.Nickname = nickname;
         Emit(new RoomEvent { Kind = RoomEventKind.NicknameChanged, Actor = caller, Text = nickname }, except: caller);
         return Task.FromResult(ReturnCode.Ok);
     }
 
-    public Task<int> Rpc(int caller, RpcCall call)
+    public ValueTask<int> Rpc(int caller, RpcCall call)
     {
-        if (Active(caller) is not { } member) return Task.FromResult(ReturnCode.NotInRoom);
-        if (Array.IndexOf(_limits.ChatMethods, call.Method) >= 0 && !TakeChat(member)) return Task.FromResult(ReturnCode.LimitReached);
+        using var turn = _turn.EnterScope();
+        // A call to a room that is gone must not keep a fresh grain for ever.
+        if (!_exists) DeactivateOnIdle();
+        return new(Relay(caller, call));
+    }
+
+    /// <summary>
+    /// Runs a remote call of a connection on this node at once, on the caller's thread, under the
+    /// lock every turn of the grain holds; the hub's calls of one connection come one after another,
+    /// so they keep their order, and the sequence numbers are given out under the same lock as
+    /// every other event's. False once the grain has gone: then the call goes as a grain call.
+    /// </summary>
+    public bool TryRpcHere(int caller, RpcCall call, out int code)
+    {
+        using var turn = _turn.EnterScope();
+        if (_gone || !_exists)
+        {
+            code = 0;
+            return false;
+        }
+        code = Relay(caller, call);
+        return true;
+    }
+
+    private int Relay(int caller, RpcCall call)
+    {
+        if (Active(caller) is not { } member) return ReturnCode.NotInRoom;
+        if (Array.IndexOf(_limits.ChatMethods, call.Method) >= 0 && !TakeChat(member)) return ReturnCode.LimitReached;
         // The call as it arrived is not changed (it is not copied on its way here): the relayed
         // one is new, and shares the arguments, which nothing changes.
         var relayed = new RpcCall
@@ -421,7 +476,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         };
         if (relayed.Buffered) Keep(member, relayed);
         _metrics.Relayed(Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = caller, Rpc = relayed }, except: caller));
-        return Task.FromResult(ReturnCode.Ok);
+        return ReturnCode.Ok;
     }
 
     /// <summary>One chat message from the member's allowance, if it has one left.</summary>
@@ -463,6 +518,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<int> ClearBufferedCalls(int caller)
     {
+        using var turn = _turn.EnterScope();
         if (Active(caller) is not { } m) return Task.FromResult(ReturnCode.NotInRoom);
         if (m.Buffered > 0) _buffered.RemoveAll(c => c.Sender == caller);
         m.Buffered = 0;
@@ -472,6 +528,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<int> Instantiate(int caller, NetObjectInfo obj)
     {
+        using var turn = _turn.EnterScope();
         if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
         // Allocated ids are the creator's own range, so members never collide and a leaver's ids are never reused.
         var first = caller * RoomProtocol.ViewIdsPerActor;
@@ -487,6 +544,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<int> Destroy(int caller, int viewId)
     {
+        using var turn = _turn.EnterScope();
         if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
         if (!_objects.TryGetValue(viewId, out var obj)) return Task.FromResult(ReturnCode.InvalidArgument);
         if (obj.Owner != caller && !(obj.Owner == 0 && (caller == _master || caller == obj.Creator)))
@@ -521,7 +579,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             if (m.Actor == except || m.Inactive) continue;
             var seq = ++m.Sequence;
             count++;
-            if (m.Local) _relay.DeliverLocal(m.ConnectionId, seq, ev);
+            if (m.Local) RoomEventRelay.DeliverLocal(m.Client!, seq, ev);
             else _remote.Add(m);
         }
         while (_remote.Count > 0)

@@ -22,17 +22,22 @@ public sealed class ConnectionSession
     /// <summary>The grain of <see cref="Room"/>, kept rather than looked up again for every call.</summary>
     public Grains.IRoomGrain? RoomGrain { get; private set; }
 
-    public void Enter(string room, Grains.IRoomGrain grain, int actor)
+    /// <summary>The grain of <see cref="Room"/> itself when this node holds it, for calls run at once; null otherwise, or once it has gone.</summary>
+    public Grains.RoomGrain? LocalRoom { get; set; }
+
+    public void Enter(string room, Grains.IRoomGrain grain, int actor, Grains.RoomGrain? local)
     {
         Room = room;
         RoomGrain = grain;
         Actor = actor;
+        LocalRoom = local;
     }
 
     public void Leave()
     {
         Room = null;
         RoomGrain = null;
+        LocalRoom = null;
     }
 
     public int Actor { get; set; }

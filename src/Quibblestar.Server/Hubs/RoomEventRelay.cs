@@ -37,6 +37,9 @@ public sealed class RoomEventRelay
         return refs[(int)((uint)string.GetHashCode(connectionId, StringComparison.Ordinal) % (uint)refs.Length)];
     }
 
+    /// <summary>The client a room grain of this node writes a member's events to, kept with the member.</summary>
+    public IClientProxy ClientFor(string connectionId) => _hub.Clients.Client(connectionId);
+
     /// <summary>
     /// Writes one event to a connection of this node, at once, from a grain's turn. The write
     /// runs as a task of the default scheduler executed inline: what SignalR awaits inside it
@@ -45,15 +48,15 @@ public sealed class RoomEventRelay
     /// path. Events of one connection may still finish writing in another order than handed
     /// over; their sequence numbers put them back.
     /// </summary>
-    public void DeliverLocal(string connectionId, long sequence, RoomEvent roomEvent)
+    public static void DeliverLocal(IClientProxy client, long sequence, RoomEvent roomEvent)
     {
-        var write = new Task(static state => ((Delivery)state!).Write(), new Delivery(_hub, connectionId, sequence, roomEvent));
+        var write = new Task(static state => ((Delivery)state!).Write(), new Delivery(client, sequence, roomEvent));
         write.RunSynchronously(TaskScheduler.Default);
     }
 
-    private sealed class Delivery(IHubContext<RoomHub> hub, string connectionId, long sequence, RoomEvent roomEvent)
+    private sealed class Delivery(IClientProxy client, long sequence, RoomEvent roomEvent)
     {
-        public void Write() => _ = hub.Clients.Client(connectionId).SendAsync(RoomProtocol.EventMethod, sequence, roomEvent);
+        public void Write() => _ = client.SendAsync(RoomProtocol.EventMethod, sequence, roomEvent);
     }
 
     private sealed class Shard(RoomEventRelay relay) : IRoomObserver

@@ -26,10 +26,12 @@ public sealed class RoomHub : Hub, IRoomHub
     private readonly LinkGuard _links;
     private readonly Cluster.NodeConnections _node;
     private readonly SiloAddress _silo;
+    private readonly Cluster.LocalRooms _localRooms;
 
     public RoomHub(IGrainFactory grains, RoomEventRelay relay, IOptions<RoomServiceOptions> options, RoomMetrics metrics, ILogger<RoomHub> log, JoinGuard joins, ConnectionCounter connections, LinkGuard links,
-        Cluster.NodeConnections node, ILocalSiloDetails silo)
+        Cluster.NodeConnections node, ILocalSiloDetails silo, Cluster.LocalRooms localRooms)
     {
+        _localRooms = localRooms;
         _node = node;
         _silo = silo.SiloAddress;
         _links = links;
@@ -234,7 +236,8 @@ public sealed class RoomHub : Hub, IRoomHub
             await _grains.GetGrain<IRoomGrain>(result.Room.Name).Leave(result.Room.LocalActor, dropped: false);
             return JoinResult.Fail(ReturnCode.NotInRoom);
         }
-        s.Enter(result.Room.Name, _grains.GetGrain<IRoomGrain>(result.Room.Name), result.Room.LocalActor);
+        s.Enter(result.Room.Name, _grains.GetGrain<IRoomGrain>(result.Room.Name), result.Room.LocalActor,
+            _options.LocalCalls ? _localRooms.Find(result.Room.Name) : null);
         _log.LogInformation("Connection {Connection} is actor {Actor} in room {Room}", Context.ConnectionId, s.Actor, s.Room);
         return result;
     }
@@ -294,13 +297,34 @@ public sealed class RoomHub : Hub, IRoomHub
         return await Call(g => g.SetState(actor, request));
     }
 
-    public async Task<int> Rpc(RpcCall call)
+    private static readonly Task<int> Answered = Task.FromResult(ReturnCode.Ok);
+
+    public Task<int> Rpc(RpcCall call)
     {
         var gate = Gate(needsRoom: true);
-        if (gate != 0) return gate;
-        if (!InputRules.IsRpc(call)) return Refuse(ReturnCode.InvalidArgument);
-        // The busiest operation: no closure, the room's grain as kept.
+        if (gate != 0) return Task.FromResult(gate);
+        if (!InputRules.IsRpc(call)) return Task.FromResult(Refuse(ReturnCode.InvalidArgument));
+        // The busiest operation. A room held by this node runs the call here and now, as a bare
+        // relay would; one held by another node (or one whose grain has gone) gets a grain call.
         var s = Session;
+        if (s.LocalRoom is { } room)
+        {
+            bool here;
+            int code;
+            try { here = room.TryRpcHere(s.Actor, call, out code); }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Operation in room {Room} failed", s.Room);
+                return Task.FromResult(ReturnCode.ServiceError);
+            }
+            if (here) return code == ReturnCode.Ok ? Answered : Task.FromResult(Refuse(code));
+            s.LocalRoom = null;
+        }
+        return RpcThroughGrain(s, call);
+    }
+
+    private async Task<int> RpcThroughGrain(ConnectionSession s, RpcCall call)
+    {
         try
         {
             var code = await s.RoomGrain!.Rpc(s.Actor, call);

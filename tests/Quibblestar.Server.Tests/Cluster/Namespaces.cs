@@ -27,6 +27,9 @@ internal sealed class Namespaces : IDisposable
     private string Net => $"{Prefix}{_tag}-net";
 
     /// <summary>The network, or null where namespaces cannot be made (not root, no ip tool, a kernel that refuses).</summary>
+    /// <summary>Why the last <see cref="TryCreate"/> on a machine that allows namespaces fell back to loopback ports.</summary>
+    public static string? LastFailure { get; private set; }
+
     public static Namespaces? TryCreate(string log)
     {
         if (Environment.GetEnvironmentVariable("QUIBBLESTAR_CLUSTER_LOOPBACK") == "1") return null;
@@ -50,8 +53,9 @@ internal sealed class Namespaces : IDisposable
             net.Do("ip", "link", "set", host, "up");
             return net;
         }
-        catch (InvalidOperationException)
+        catch (InvalidOperationException e)
         {
+            LastFailure = e.Message;
             net.Dispose();
             return null;
         }
