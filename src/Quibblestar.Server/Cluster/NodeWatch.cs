@@ -93,14 +93,15 @@ public sealed class NodeWatch : BackgroundService
     private async Task CheckRoomAsync(string connectionId, ConnectionSession session, CancellationToken stop)
     {
         var room = session.Room;
+        var grain = session.RoomGrain;
         var actor = session.Actor;
-        if (room == null) return;
+        if (room == null || grain == null) return;
         var held = false;
         for (var attempt = 1; attempt <= Attempts; attempt++)
         {
             try
             {
-                held = await _grains.GetGrain<IRoomGrain>(room).Holds(actor, connectionId);
+                held = await grain.Holds(actor, connectionId);
                 break;
             }
             catch (Exception e) when (e is not OperationCanceledException)
@@ -126,9 +127,8 @@ public sealed class NodeWatch : BackgroundService
         var leaving = open.Select(async c =>
         {
             var room = c.Session.Room;
-            if (room != null)
+            if (c.Session.RoomGrain is { } grain)
             {
-                var grain = c.Session.RoomGrain ?? _grains.GetGrain<IRoomGrain>(room);
                 c.Session.Leave();
                 try { await grain.Leave(c.Session.Actor, dropped: false); }
                 catch (Exception e) { _log.LogWarning(e, "Connection {Connection} could not leave room {Room} as the node stopped", c.ConnectionId, room); }

@@ -84,8 +84,6 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// turns and the calls run here from overlapping. No turn waits on anything while it holds it.
     /// </summary>
     private readonly Lock _turn = new();
-    /// <summary>Set as the grain goes: its state is no longer the room's, and calls must go through a grain call.</summary>
-    private bool _gone;
     private string _name = "";
 
     public RoomGrain(IOptions<RoomServiceOptions> limits, RoomMetrics metrics, ILogger<RoomGrain> log, Cluster.LocalRooms local, RoomEventRelay relay,
@@ -116,13 +114,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         using var turn = _turn.EnterScope();
-        _gone = true;
         _local.Remove(Name, this);
         if (!_exists) return Task.CompletedTask;
         _log.LogWarning("Room {Room} ends with {Count} members as its grain goes ({Reason})", Name, _members.Count, reason.Description);
         Emit(new RoomEvent { Kind = RoomEventKind.RoomClosed, Text = Name });
         _exists = false;
         _members.Clear();
+        _order.Clear();
         ForgetInvite();
         _metrics.RoomClosed();
         UpdateListing();
@@ -450,12 +448,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// Runs a remote call of a connection on this node at once, on the caller's thread, under the
     /// lock every turn of the grain holds; the hub's calls of one connection come one after another,
     /// so they keep their order, and the sequence numbers are given out under the same lock as
-    /// every other event's. False once the grain has gone: then the call goes as a grain call.
+    /// every other event's. False once the room no longer exists here (closed, or its grain has
+    /// gone): then the call goes as a grain call, which answers as a room that is gone does.
     /// </summary>
     public bool TryRpcHere(int caller, RpcCall call, out int code)
     {
         using var turn = _turn.EnterScope();
-        if (_gone || !_exists)
+        if (!_exists)
         {
             code = 0;
             return false;
