@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Quibblestar.Platform.Engine;
@@ -39,6 +40,7 @@ public sealed class DesktopReminderCenter : IReminderCenter
     {
         _log = log;
         _dataDirectory = dataDirectory;
+        _unitBase = UnitPrefix + FolderTag(dataDirectory) + "-";
         _reminderCommand = reminderCommand;
         _environment = environment;
         _icon = icon;
@@ -49,8 +51,16 @@ public sealed class DesktopReminderCenter : IReminderCenter
 
     public event Action<string>? Clicked;
 
-    /// <summary>Names this data folder's timers: two data folders never share or cancel each other's.</summary>
-    public string UnitPattern => UnitPrefix + FolderTag(_dataDirectory) + "-*";
+    /// <summary>
+    /// Names this data folder's timers: two data folders never share or cancel each other's.
+    /// Only the timers: the service a timer has started is a reminder waiting for its click, or
+    /// the game a click opened in that same process, and neither is the game's to stop.
+    /// </summary>
+    public string UnitPattern => _unitBase + "*.timer";
+
+    /// <summary>"quibblestar-reminder-TAG-": the start of every unit name of this data folder.</summary>
+    private readonly string _unitBase;
+    private static int _handOvers;
 
     public static string FolderTag(string dataDirectory)
         => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDirectory))))[..12].ToLowerInvariant();
@@ -158,14 +168,17 @@ public sealed class DesktopReminderCenter : IReminderCenter
             return;
         }
         _timersMayExist = true;
-        var tag = FolderTag(_dataDirectory);
+        // Each hand-over names its units anew: a service of an earlier hand-over may still run
+        // (a reminder waiting for its click, or this very game opened by one), and a unit name
+        // in use cannot be loaded again.
+        var stamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) + "n" + Interlocked.Increment(ref _handOvers);
         var work = Queue(async timers =>
         {
             await timers.StopAllAsync(UnitPattern);
             foreach (var n in notices)
             {
                 var command = _reminderCommand.Append(n.Key).ToList();
-                await timers.ScheduleAsync(UnitPrefix + tag + "-" + n.Key, n.Due, command, _environment, "Quibblestar reminder " + n.Key);
+                await timers.ScheduleAsync(_unitBase + n.Key + "-" + stamp, n.Due, command, _environment, "Quibblestar reminder " + n.Key);
             }
         });
         try

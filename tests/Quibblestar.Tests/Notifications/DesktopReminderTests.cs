@@ -92,9 +92,9 @@ public class DesktopReminderTests
             };
             center.HandOver(notices);
             var tag = DesktopReminderCenter.FolderTag(dataDir);
-            Assert.Equal(new[] { $"quibblestar-reminder-{tag}-0.timer", $"quibblestar-reminder-{tag}-1.timer" }, manager.Loaded.Select(t => t.Unit));
+            Assert.Equal(new[] { "0", "1" }, manager.Loaded.Select(t => KeyOf(tag, t.Unit)));
             var second = manager.Loaded[1];
-            Assert.Equal($"quibblestar-reminder-{tag}-1.service", second.Service);
+            Assert.Equal(second.Unit[..^".timer".Length] + ".service", second.Service);
             Assert.Equal("2027-01-03 01:00:00 UTC", second.Calendar);
             Assert.True(second.Persistent);
             Assert.Equal(ShowCommand.Append("1"), second.Command);
@@ -105,17 +105,31 @@ public class DesktopReminderTests
 
             // Handing over again replaces the set; cancelling drops timers and file alike.
             center.HandOver(notices.Take(1).ToList());
-            Assert.Equal(new[] { $"quibblestar-reminder-{tag}-0.timer" }, manager.Loaded.Select(t => t.Unit));
+            Assert.Equal(new[] { "0" }, manager.Loaded.Select(t => KeyOf(tag, t.Unit)));
+            // That timer fires: its service (a reminder waiting for its click, or the game the
+            // click opened in it) is not the game's to stop, and the next hand-over loads beside it.
+            manager.Fire(manager.Loaded[0]);
             center.CancelAll();
             Assert.Null(ReminderFile.Find(dataDir, "0", out var why));
             Assert.Contains("cancelled", why);
             await center.ManagerIdle.WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Empty(manager.Loaded);
+            Assert.Single(manager.Running);
+            center.HandOver(notices.Take(1).ToList());
+            Assert.Equal(new[] { "0" }, manager.Loaded.Select(t => KeyOf(tag, t.Unit)));
+            Assert.Single(manager.Running);
         }
         finally
         {
             Directory.Delete(dataDir, true);
         }
+    }
+
+    /// <summary>The reminder key a timer of this data folder is named for ("quibblestar-reminder-TAG-KEY-STAMP.timer"), or the whole name.</summary>
+    private static string KeyOf(string tag, string unit)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(unit, $"^quibblestar-reminder-{tag}-([^-]+)-[0-9]+n[0-9]+\\.timer$");
+        return m.Success ? m.Groups[1].Value : unit;
     }
 
     [SkippableFact]
@@ -142,7 +156,8 @@ public class DesktopReminderTests
                 center.HandOver(new[] { notice });
                 center.CancelAll();
                 if (notifications != null) notifications.WaitFor(p => p.Body == "Come back", "the reminder");
-                Thread.Sleep(100);
+                // Everything the center queued for the service manager is done before the log is read.
+                Assert.True(center.ManagerIdle.Wait(TimeSpan.FromSeconds(30)));
                 var said = log.Lines.Where(l => l.Message.Contains("eminder", StringComparison.Ordinal)).ToList();
                 Assert.True(said.Count == 1, string.Join("\n", said));
                 Assert.True(said[0].Message.StartsWith(line, StringComparison.Ordinal), said[0].Message);

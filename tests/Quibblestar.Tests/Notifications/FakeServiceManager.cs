@@ -5,7 +5,8 @@ namespace Quibblestar.Tests.Notifications;
 /// <summary>
 /// A stand-in for the user's service manager on a test's bus (org.freedesktop.systemd1): it
 /// records the transient timers it is asked for, lists and stops them as the real one does, and
-/// never runs anything by itself; a test "fires" a timer by running its recorded command.
+/// never runs anything by itself; a test "fires" a timer by running its recorded command, and
+/// marks its service running with <see cref="Fire"/>.
 /// </summary>
 public sealed class FakeServiceManager : IPathMethodHandler, IDisposable
 {
@@ -15,6 +16,8 @@ public sealed class FakeServiceManager : IPathMethodHandler, IDisposable
     private readonly Dictionary<string, Timer> _loaded = new();
     private readonly List<Timer> _started = new();
     private readonly List<string> _stopped = new();
+    /// <summary>Services of fired timers still running (a reminder waiting for its click): loaded units too.</summary>
+    private readonly HashSet<string> _running = new();
 
     private FakeServiceManager(DBusConnection connection) => _connection = connection;
 
@@ -40,6 +43,13 @@ public sealed class FakeServiceManager : IPathMethodHandler, IDisposable
 
     public IReadOnlyList<Timer> Loaded { get { lock (_loaded) return _loaded.Values.OrderBy(t => t.Unit, StringComparer.Ordinal).ToList(); } }
     public IReadOnlyList<Timer> Started { get { lock (_loaded) return _started.ToList(); } }
+    public IReadOnlyList<string> Running { get { lock (_loaded) return _running.Order(StringComparer.Ordinal).ToList(); } }
+
+    /// <summary>The timer elapses and its service starts, and keeps running until it is stopped.</summary>
+    public void Fire(Timer timer)
+    {
+        lock (_loaded) _running.Add(timer.Service);
+    }
     public IReadOnlyList<string> Stopped { get { lock (_loaded) return _stopped.ToList(); } }
 
     public ValueTask HandleMethodAsync(MethodContext context)
@@ -73,9 +83,9 @@ public sealed class FakeServiceManager : IPathMethodHandler, IDisposable
                     serviceProps["Environment"].GetArray<string>());
                 lock (_loaded)
                 {
-                    if (_loaded.ContainsKey(unit))
+                    if (_loaded.ContainsKey(unit) || _running.Contains(unit) || _running.Contains(service))
                     {
-                        context.ReplyError("org.freedesktop.systemd1.UnitExists", $"Unit {unit} was already loaded or has a fragment file.");
+                        context.ReplyError("org.freedesktop.systemd1.UnitExists", $"Unit {(_running.Contains(service) ? service : unit)} was already loaded or has a fragment file.");
                         return default;
                     }
                     _loaded[unit] = recorded;
@@ -92,7 +102,7 @@ public sealed class FakeServiceManager : IPathMethodHandler, IDisposable
                 r.ReadArrayOfString();
                 var patterns = r.ReadArrayOfString();
                 List<string> names;
-                lock (_loaded) names = _loaded.Keys.Where(n => patterns.Any(p => Matches(p, n))).ToList();
+                lock (_loaded) names = _loaded.Keys.Concat(_running).Where(n => patterns.Any(p => Matches(p, n))).ToList();
                 using var reply = context.CreateReplyWriter("a(ssssssouso)");
                 var array = reply.WriteArrayStart(DBusType.Struct);
                 foreach (var n in names)
@@ -119,7 +129,7 @@ public sealed class FakeServiceManager : IPathMethodHandler, IDisposable
                 bool had;
                 lock (_loaded)
                 {
-                    had = _loaded.Remove(name);
+                    had = _loaded.Remove(name) | _running.Remove(name);
                     if (had) _stopped.Add(name);
                 }
                 if (!had)
@@ -149,9 +159,9 @@ public sealed class FakeServiceManager : IPathMethodHandler, IDisposable
         return props;
     }
 
-    // The service manager's patterns as the game uses them: a prefix and a final "*".
+    // The service manager's glob patterns ("*" and "?").
     private static bool Matches(string pattern, string name)
-        => pattern.EndsWith('*') ? name.StartsWith(pattern[..^1], StringComparison.Ordinal) : name == pattern;
+        => System.IO.Enumeration.FileSystemName.MatchesSimpleExpression(pattern, name, ignoreCase: false);
 
     public void Dispose() => _connection.Dispose();
 }
