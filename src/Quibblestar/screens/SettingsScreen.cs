@@ -122,7 +122,8 @@ public sealed class SettingsScreen : Component, IScreenKeys
         StartSequence(AfterDelay(() =>
         {
             World.Trace.Write("restore_asked");
-            if (IAPManager.Exists) IAPManager.Instance.RestorePurchases();
+            if (!IAPManager.Exists || !IAPManager.Instance.RestorePurchases())
+                StackManager.Instance.ShowAlertWithID(TextIds.ShopStoreNotReady);
         }), nameof(OnRestoreButtonPressed) + "Handler");
     }
 

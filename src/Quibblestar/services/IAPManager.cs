@@ -120,10 +120,12 @@ public sealed class IAPManager : Singleton<IAPManager>, IStoreListener
     /// Asks the store for everything owned for good; it comes back through <see cref="ProcessPurchase"/>,
     /// then <see cref="OnRestoreStatus"/> reports the result. Nothing while the store is not ready.
     /// </summary>
-    public void RestorePurchases()
+    /// <summary>Asks the store for what the player owns for good; false, asking nothing, while the store is not ready.</summary>
+    public bool RestorePurchases()
     {
-        if (extensions == null) return;
+        if (extensions == null) return false;
         extensions.RestoreTransactions(ok => OnRestoreStatus?.Invoke(ok));
+        return true;
     }
 
     public void OnInitializeFailed(InitializationFailureReason error)

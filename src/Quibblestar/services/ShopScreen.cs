@@ -142,9 +142,8 @@ public sealed class ShopScreen : Component, IScreenKeys
     private IEnumerator Restore()
     {
         yield return Wait.Seconds(Constants.ButtonDelay);
-        if (IAPManager.Instance.extensions == null)
+        if (!IAPManager.Instance.RestorePurchases())
             StackManager.Instance.ShowAlertWithID(TextIds.ShopStoreNotReady);
-        else IAPManager.Instance.RestorePurchases();
     }
 
     public void OnCloseButtonclicked(Transform btn)

@@ -107,13 +107,34 @@ public class ShopTests
     {
         var store = ShopGame.Quick();
         store.InitFailure = InitializationFailureReason.PurchasingUnavailable;
-        using var shop = ShopGame.Start(store);
+        // No ads fill, so no interstitial stands over the menu once the shop has closed.
+        using var shop = ShopGame.Start(store, fillRate: 0);
         shop.OpenShop();
         Assert.Equal("0.99", shop.TextAt(Rows + "coins_1000/btn-buy/Text"));
         shop.Buy("coins_1000");
         Assert.Null(shop.World.Find(ShopGame.Dialog));
         Assert.Equal("The store is not ready yet. Please try again in a moment.", shop.AlertText);
         Assert.Null(IAPManager.Instance.controller);
+
+        // Restore says the same, from the shop and from the settings, instead of doing nothing.
+        foreach (var (open, restore) in new[]
+        {
+            ((string?)null, ShopGame.Shop + "/RestoreButton"),
+            (ShopGame.Canvas + "/MainScreen/TopBar/SettingsButton", ShopGame.Canvas + "/SettingsScreen/MainPanel/Actions/RestoreButton"),
+        })
+        {
+            shop.DismissAlert();
+            if (open != null)
+            {
+                shop.Tap(ShopGame.Shop + "/CloseButton");
+                shop.Seconds(1);
+                shop.Tap(open);
+                shop.Seconds(1);
+            }
+            shop.Tap(restore);
+            shop.Seconds(1);
+            Assert.Equal("The store is not ready yet. Please try again in a moment.", shop.AlertText);
+        }
     }
 
     [Fact]
