@@ -114,7 +114,9 @@ public sealed class LocaleManager : Singleton<LocaleManager>
     {
         if (string.IsNullOrEmpty(locale.languageLocale)) return false;
         XDocument table;
-        if (locale.languageName == DefaultLanguage && _english != null) table = _english;
+        // English was read once at the start; a broken English table was told then, and its texts
+        // keep the wording of the screens (it is not read, nor told, again).
+        if (locale.languageName == DefaultLanguage) table = _english ?? new XDocument(new XElement("resources"));
         else
         {
             try

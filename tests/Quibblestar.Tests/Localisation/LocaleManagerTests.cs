@@ -133,6 +133,22 @@ public sealed class LocaleManagerTests
     }
 
     [Fact]
+    public void A_broken_English_table_is_told_once_and_English_keeps_the_wording_of_the_screens()
+    {
+        using var f = new LocaleFixture(english: "<resources><string name=\"play\">PLAY</resources>");
+        var m = f.Start();
+        m.ChangeLocale("Hindi");
+        m.ChangeLocale("English");
+        m.ChangeLocale("English");
+
+        var told = Assert.Single(f.Game.Log.Lines, l => l.Level == "error");
+        Assert.Contains("Locales/strings-EN", told.Message);
+        Assert.EndsWith("Texts keep the wording of the screens.", told.Message);
+        Assert.Equal("English", m.currentLocale!.languageName);
+        Assert.Equal("", m.GetTextFromID("play"));
+    }
+
+    [Fact]
     public void Texts_a_table_lacks_or_holds_empty_come_from_English_entry_by_entry_and_the_gaps_are_told_once()
     {
         using var f = new LocaleFixture(hindi: """<resources><string name="play">खेलें</string><string name="twice"></string></resources>""");
