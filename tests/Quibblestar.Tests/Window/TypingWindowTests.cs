@@ -26,16 +26,18 @@ public class TypingWindowTests
         using var game = new GameProcess("typing");
         game.WritePrefs("{\"version\":1,\"ints\":{\"PrivacyAccepted\":1},\"strings\":{}}");
         var run = Task.Run(() => game.Run(60 * 240, false, 280));
-        var names = new (string Typed, string Stored, string Shot)[]
+        // OneBack: what a single Backspace leaves (one code point in the Indic scripts, so "आशा"
+        // loses its vowel sign, not the whole "शा"; one character elsewhere).
+        var names = new (string Typed, string Stored, string Shot, string OneBack)[]
         {
-            ("आशा", "आशा", "hindi"),
-            ("क्षत्रिय", "क्षत्रिय", "hindi-conjuncts"),
-            ("આશા ક્ષ", "આશા ક્ષ", "gujarati"),
-            ("アシャ", "アシャ", "katakana"),
-            ("日本", "日本", "kanji"),
-            ("zoë josé", "Zoë José", "latin"),
+            ("आशा", "आशा", "hindi", "आश"),
+            ("क्षत्रिय", "क्षत्रिय", "hindi-conjuncts", "क्षत्रि"),
+            ("આશા ક્ષ", "આશા ક્ષ", "gujarati", "આશા ક્"),
+            ("アシャ", "アシャ", "katakana", "アシ"),
+            ("日本", "日本", "kanji", "日"),
+            ("zoë josé", "Zoë José", "latin", "Zoë Jos"),
             // Outside the basic plane: one character, a surrogate pair in the game's strings.
-            ("𠮷野", "𠮷野", "supplementary"),
+            ("𠮷野", "𠮷野", "supplementary", "𠮷"),
         };
         try
         {
@@ -56,7 +58,7 @@ public class TypingWindowTests
             for (var i = StoredName(game)!.Length + 2; i > 0; i--) x!.QuickKey(XTestInput.KeysymBackSpace);
             await WaitFor(game, run, () => StoredName(game) == "", "the first letters are deleted");
 
-            foreach (var (typed, stored, shot) in names)
+            foreach (var (typed, stored, shot, oneBack) in names)
             {
                 x.TypeText(typed);
                 await WaitFor(game, run, () => StoredName(game) == stored, $"\"{stored}\" is stored (stored: \"{StoredName(game)}\")");
@@ -64,8 +66,10 @@ public class TypingWindowTests
                 await WaitFor(game, run, () => ShotShowsText(w, file), $"the field shows \"{stored}\"");
 
                 // Backspace takes the name back, one code point at a time in the Indic scripts,
-                // one character elsewhere: as many presses as code points always empty it.
-                var codePoints = stored.EnumerateRunes().Count();
+                // one character elsewhere; then as many presses as code points always empty it.
+                x.QuickKey(XTestInput.KeysymBackSpace);
+                await WaitFor(game, run, () => StoredName(game) == oneBack, $"one Backspace leaves \"{oneBack}\" (stored: \"{StoredName(game)}\")");
+                var codePoints = oneBack.EnumerateRunes().Count();
                 for (var i = 0; i < codePoints; i++) x.QuickKey(XTestInput.KeysymBackSpace);
                 await WaitFor(game, run, () => StoredName(game) == "", $"\"{stored}\" is deleted by Backspace");
             }
