@@ -56,7 +56,7 @@ public static class GameBoot
         if (otherCopyRuns && options.Link != null) return HandOff(dataDir, link);
         if (otherCopyRuns && options.Reminder != null) return HandOffReminder(dataDir, options.Reminder);
 
-        var log = new TextLog(Path.Combine(dataDir, "logs", "quibblestar.log"));
+        var log = new TextLog(Path.Combine(dataDir, DataFolder.LogFolderName, "quibblestar.log"));
         if (linkIgnored) log.Info("The command line's argument is not an invite link; ignored.");
         if (otherCopyRuns)
         {
@@ -186,7 +186,7 @@ public static class GameBoot
         string? folderProblem = null;
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folderProblem = e.Message; }
-        var log = new TextLog(Path.Combine(dataDir, "logs", "quibblestar.log"));
+        var log = new TextLog(Path.Combine(dataDir, DataFolder.LogFolderName, "quibblestar.log"));
         try { return CreateSession(options, dataDir, log, folderProblem); }
         catch
         {

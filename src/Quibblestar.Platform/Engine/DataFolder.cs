@@ -3,23 +3,14 @@ namespace Quibblestar.Platform.Engine;
 /// <summary>
 /// What lives in the player's data folder besides the game's own files, and what the game's
 /// reset therefore leaves in place: the operator's settings, the log being written, the lock and
-/// socket that keep one copy per folder, the analytics service's queue and the store's folder.
-/// A real phone keeps those outside the app's data; here they share the folder, so the reset
-/// names them instead.
+/// socket that keep one copy per folder, and the analytics service's queue. A real phone keeps
+/// those outside the app's data; here they share the folder, so the reset names them instead.
+/// (The store's ledger is kept beside the folder, not in it.)
 /// </summary>
 public static class DataFolder
 {
-    /// <summary>
-    /// The store's own sub-folder (its purchase ledger). A real store keeps what was bought when
-    /// the game's data is wiped, so the reset never deletes it.
-    /// </summary>
-    public const string StoreFolderName = "store";
-
     /// <summary>The folder the game's log is written in.</summary>
     public const string LogFolderName = "logs";
-
-    /// <summary>The store's folder under <paramref name="dataDirectory"/>.</summary>
-    public static string StoreFolder(string dataDirectory) => Path.Combine(dataDirectory, StoreFolderName);
 
     /// <summary>
     /// Deletes everything directly in <paramref name="dataDirectory"/> (files and folders with

@@ -17,8 +17,8 @@ public static class GameReset
     /// <summary>
     /// Entries of the data folder that are not the game's to wipe: the operator's settings, the
     /// log being written, the lock and socket of the running copy (deleting them would let a
-    /// second copy take the folder), the analytics service's queue, and the store's folder with
-    /// its purchase ledger (a store keeps what was bought).
+    /// second copy take the folder) and the analytics service's queue. The store's purchase ledger
+    /// is beside the data folder, so the wipe never reaches it (a store keeps what was bought).
     /// </summary>
     public static readonly IReadOnlyList<string> Kept = new[]
     {
@@ -27,7 +27,6 @@ public static class GameReset
         LinkChannel.LockName,
         LinkChannel.SocketName,
         FileAnalyticsSink.FileName,
-        DataFolder.StoreFolderName,
     };
 
     /// <summary>Wipes the game's data and starts it again from the loading scene.</summary>
@@ -49,7 +48,7 @@ public static class GameReset
         Constants.CurrentGame = 1;
         Constants.CustomRoomId = "";
         Constants.isAIPlay = false;
-        PlayerIdentity.NickName = "";
+        PlayerIdentity.Reset();
 
         StackManager.ResetGame();
         // The old managers go at the end of this frame; the loading scene opens at the start of

@@ -12,14 +12,17 @@ public sealed class DataFolderTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
+    /// <summary>A kept folder with what it holds.</summary>
+    private const string KeptFolder = "store";
+
     [Fact]
     public void Everything_but_the_kept_entries_goes_and_a_link_goes_without_what_it_points_to()
     {
         Directory.CreateDirectory(Path.Combine(Data, "replays", "deep"));
         File.WriteAllText(Path.Combine(Data, "replays", "deep", "a.jsonl"), "{}");
         File.WriteAllText(Path.Combine(Data, "prefs.json.unreadable"), "?");
-        Directory.CreateDirectory(Path.Combine(Data, DataFolder.StoreFolderName));
-        File.WriteAllText(Path.Combine(Data, DataFolder.StoreFolderName, "ledger.jsonl"), "bought\n");
+        Directory.CreateDirectory(Path.Combine(Data, KeptFolder));
+        File.WriteAllText(Path.Combine(Data, KeptFolder, "ledger.jsonl"), "bought\n");
         File.WriteAllText(Path.Combine(Data, "settings.json"), "{}");
         // A folder outside the data folder, linked from inside it: only the link is the game's.
         var outside = Path.Combine(_root, "photos");
@@ -28,7 +31,7 @@ public sealed class DataFolderTests : IDisposable
         Directory.CreateSymbolicLink(Path.Combine(Data, "photos"), outside);
 
         var log = new MemoryLog();
-        var failures = DataFolder.DeleteAllBut(Data, new[] { DataFolder.StoreFolderName, "settings.json" }, log);
+        var failures = DataFolder.DeleteAllBut(Data, new[] { KeptFolder, "settings.json" }, log);
 
         Assert.Equal(0, failures);
         Assert.Equal(new[] { "settings.json", "store" }, Directory.EnumerateFileSystemEntries(Data).Select(Path.GetFileName).Order());

@@ -1,3 +1,4 @@
+using Quibblestar.Platform.Services.Store;
 using Quibblestar.App;
 using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
@@ -29,8 +30,10 @@ public sealed class ResetTests
         Directory.CreateDirectory(Path.Combine(data, "replays", "old"));
         File.WriteAllText(Path.Combine(data, "replays", "old", "match.jsonl"), "{}");
         File.WriteAllText(Path.Combine(data, "saved-game.bin"), "x");
-        Directory.CreateDirectory(Path.Combine(data, "store"));
-        File.WriteAllText(Path.Combine(data, "store", "ledger.jsonl"), "{\"product\":\"remove_ads\"}\n");
+        // The store keeps its ledger beside the data folder, as a real store keeps purchases apart from the app's data.
+        var store = StoreService.FolderBeside(data);
+        Directory.CreateDirectory(store);
+        File.WriteAllText(Path.Combine(store, "kept.txt"), "bought\n");
         File.WriteAllText(Path.Combine(data, GameSettings.FileName), "{}");
         Directory.CreateDirectory(Path.Combine(data, "logs"));
         File.WriteAllText(Path.Combine(data, "logs", "quibblestar.log"), "started\n");
@@ -92,7 +95,7 @@ public sealed class ResetTests
         var data = g.Game.App.DataDirectory;
         Assert.False(File.Exists(Path.Combine(data, "saved-game.bin")));
         Assert.False(Directory.Exists(Path.Combine(data, "replays")));
-        Assert.Equal("{\"product\":\"remove_ads\"}\n", File.ReadAllText(Path.Combine(data, "store", "ledger.jsonl")));
+        Assert.Equal("bought\n", File.ReadAllText(Path.Combine(StoreService.FolderBeside(data), "kept.txt")));
         Assert.True(File.Exists(Path.Combine(data, GameSettings.FileName)));
         Assert.True(File.Exists(Path.Combine(data, "logs", "quibblestar.log")));
 
