@@ -34,6 +34,7 @@ internal static class LanguageSwitch
         using var host = new SwitchHost(session, switches);
         host.Run();
         var r = host.Result;
+        if (r.Switch.Count == 0) throw new InvalidOperationException("no language switch was measured: the main menu was never reached");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"language switch, main menu in a 640x1136 window: ChangeLocale + that frame's update + draw, median {Q(r.Switch, 0.5):0.00} ms, p99 {Q(r.Switch, 0.99):0.00} ms, max {r.Switch.Max():0.00} ms over {r.Switch.Count} switches (target: under one frame, 16 ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

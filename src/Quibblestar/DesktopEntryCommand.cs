@@ -44,7 +44,8 @@ internal static class DesktopEntryCommand
         return command;
     }
 
-    private static string? Icon()
+    /// <summary>The game's icon file in this build's resources, or null when it has none.</summary>
+    internal static string? Icon()
     {
         try
         {

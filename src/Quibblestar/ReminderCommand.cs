@@ -13,18 +13,7 @@ internal static class ReminderCommand
     public static readonly TimeSpan MaxWait = TimeSpan.FromHours(12);
 
     /// <summary>The game's icon for the desktop to show beside its reminders; empty when the build has none.</summary>
-    public static string Icon()
-    {
-        try
-        {
-            var icon = Path.Combine(Platform.Resources.ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory), "Sprites", "Icons", "star.png");
-            return File.Exists(icon) ? icon : "";
-        }
-        catch (Platform.Resources.ResourceException)
-        {
-            return "";
-        }
-    }
+    public static string Icon() => DesktopEntryCommand.Icon() ?? "";
 
     public static string? ShowAndWait(string dataDir, string key)
     {

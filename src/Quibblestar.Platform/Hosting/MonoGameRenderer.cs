@@ -100,9 +100,6 @@ public sealed class MonoGameRenderer : DrawContext, IDisposable
         return tex;
     }
 
-    /// <summary>Textures alive, for tests and figures.</summary>
-    public int TextureCount => _all.Count;
-
     /// <summary>The texture of a source released or gone, of the given size, taken out of the list; or null.</summary>
     private Texture2D? TakeSpare(int width, int height)
     {

@@ -395,10 +395,7 @@ public sealed class WindowHost : Game
     private bool _away;
     private bool _drawn;
 
-    /// <summary>
-    /// The window's state as the windowing library knows it, read through its own native library
-    /// (already loaded by MonoGame). Where it cannot be read, a window never counts as away.
-    /// </summary>
+    /// <summary>Text input of the windowing library: on only while a field has the focus, with the caret's box for input methods.</summary>
     private static class SdlTextInput
     {
         [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
@@ -423,6 +420,10 @@ public sealed class WindowHost : Game
         }
     }
 
+    /// <summary>
+    /// The window's state as the windowing library knows it, read through its own native library
+    /// (already loaded by MonoGame). Where it cannot be read, a window never counts as away.
+    /// </summary>
     private static class SdlWindow
     {
         private const uint Hidden = 0x8, Minimized = 0x40;

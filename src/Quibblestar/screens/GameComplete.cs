@@ -535,23 +535,18 @@ public sealed class GameComplete : Component, IScreenKeys
     }
 
     /// <summary>The Leave button: back to the main menu, leaving the service in an online match.</summary>
-    public void OnLeaveGameClick(Transform btn)
-    {
-        if (_starting || !ButtonPress.Begin(btn)) return;
-        StopAllSequences();
-        _refused = true;
-        if (!Constants.isAIPlay) NetworkManager.Client?.Disconnect();
-        StackManager.Instance.SpawanUIScreen(MenuScreen, true, true, true);
-    }
+    public void OnLeaveGameClick(Transform btn) => LeaveTo(btn, MenuScreen);
 
     /// <summary>The shop button beside the coins: leaves the match as Leave does, into the shop.</summary>
-    public void OnShopPressed(Transform btn)
+    public void OnShopPressed(Transform btn) => LeaveTo(btn, "ShopScreen");
+
+    private void LeaveTo(Transform btn, string screen)
     {
         if (_starting || !ButtonPress.Begin(btn)) return;
         StopAllSequences();
         _refused = true;
         if (!Constants.isAIPlay) NetworkManager.Client?.Disconnect();
-        StackManager.Instance.SpawanUIScreen("ShopScreen", true, true, true);
+        StackManager.Instance.SpawanUIScreen(screen, true, true, true);
     }
 
     public void NetworkManager_OnSessionResponse(SessionResponse obj, string msg)

@@ -26,7 +26,6 @@ public sealed class RateScreen : Component, IScreenKeys
     private IEnumerator OnRateButtonPressedHandler()
     {
         yield return Wait.Seconds(Constants.ButtonDelay);
-        World.Preferences.SetInt("RateUs", 1);
         AnalyticsController.Instance.LogEvent("rate_us", "status", "done");
         Constants.OpenRateUS(true);
         Close();

@@ -231,11 +231,11 @@ public sealed class NotificationManager : Component
             }
             else
             {
-                text = reminder.MessageId.Length > 0 ? Localised(reminder.MessageId, reminder.Message) : reminder.Message;
+                text = reminder.MessageId.Length > 0 ? LocalizationExtention.TextOr(reminder.MessageId, reminder.Message) : reminder.Message;
                 text = text.Replace(TextIds.CoinsKey, GiftCoins.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
             }
             var due = baseTime.AddHours(reminder.Hours);
-            _scheduled.Add(new ReminderNotice(i.ToString(CultureInfo.InvariantCulture), Title, text, intent.ToJson(), due, Localised(TextIds.ReminderAction, "Play")));
+            _scheduled.Add(new ReminderNotice(i.ToString(CultureInfo.InvariantCulture), Title, text, intent.ToJson(), due, LocalizationExtention.TextOr(TextIds.ReminderAction, "Play")));
         }
         _scheduled.Sort((a, b) => a.Due.CompareTo(b.Due));
         World.Trace.Write("reminders_scheduled", ("count", _scheduled.Count), ("base", baseTime.ToString("o", CultureInfo.InvariantCulture)));
@@ -246,18 +246,12 @@ public sealed class NotificationManager : Component
     /// <summary>The challenge's text in the player's language, with the game's name as the game shows it.</summary>
     public static string ChallengeTextFor(string challenger, int gameId, string fallbackGameName)
     {
-        var gameName = TextIds.GameName(gameId) is { Length: > 0 } id ? Localised(id, fallbackGameName) : fallbackGameName;
-        return Localised(TextIds.ReminderChallenge, ChallengeText)
+        var gameName = TextIds.GameName(gameId) is { Length: > 0 } id ? LocalizationExtention.TextOr(id, fallbackGameName) : fallbackGameName;
+        return LocalizationExtention.TextOr(TextIds.ReminderChallenge, ChallengeText)
             .Replace(TextIds.NameKey, challenger, StringComparison.Ordinal)
             .Replace(TextIds.GameKey, gameName, StringComparison.Ordinal);
     }
 
-    private static string Localised(string id, string english)
-    {
-        if (Singleton.CurrentWorld == null) return english;
-        var text = LocaleManager.Instance.GetTextFromID(id);
-        return text.Length > 0 ? text : english;
-    }
 
     // ---- clicks ---------------------------------------------------------------------------
 

@@ -53,17 +53,17 @@ public sealed class TextFit
         new[] { "coming_soon", "not_enough_coins_room", "invalid_room_code", "admin_cancelled", "already_played", "already_started",
                 "share_link_problem", "not_enough_coins_join", "opponent_not_enough_coins", "not_enough_coins_again", "disconnected", "opponent_left_early",
                 "finish_match_first", "restore_done", "restore_nothing", "shop_purchased_item", "shop_purchase_failed", "shop_store_not_ready" },
-        new[] { "game_race", "game_tug", "game_flip", "game_shooter", "game_pirate" },
+        Enumerable.Range(1, 5).Select(TextIds.GameName).ToArray(),
         new[] { "hint_race", "hint_flip", "hint_shooter", "hint_pirate", "hint_flip_throw" },
         new[] { "waiting_opponent", "creating_game", "joining_game" },
         new[] { "invite_copied", "clipboard_failed", "link_copied" },
         new[] { "you_win", "you_lose", "opponent_left" },
         new[] { "you_won", "you_lost" },
-        new[] { "lets_race", "lets_tug", "lets_flip", "lets_shooter", "lets_pirate", "cant_play_now" },
+        Enumerable.Range(1, 5).Select(TextIds.LetsPlay).Append(TextIds.CantPlayNow).ToArray(),
         new[] { "leave_match_question", "quit_match_question", "quit_question" },
         new[] { "leave", "quit", "no_quit" },
         new[] { "stake_lost", "you_lose_coins", "coins_stay_saved" },
-        new[] { "chat_good_luck", "chat_nice_one", "chat_so_close", "chat_oops", "chat_wow", "chat_ha_ha", "chat_hurry_up", "chat_good_game" },
+        TextIds.ChatMessages.ToArray(),
     };
 
     /// <summary>The widest values the game fills placeholders with.</summary>

@@ -13,12 +13,6 @@ namespace Quibblestar.Tests.Localisation;
 /// </summary>
 public static partial class TextUse
 {
-    /// <summary>The localisation calls whose first argument is a text id.</summary>
-    public static readonly string[] IdCalls =
-    {
-        "setTextWithID", "setFormattedTextWithID", "GetTextFromID", "GetFormattedTextFromID", "ShowAlertWithID", "AskWithIDs", "TextOr",
-    };
-
     /// <summary>Texts that code may write into a text as they stand: the same in every language.</summary>
     public static readonly string[] SameInEveryLanguage = { "VS" };
 
