@@ -193,14 +193,18 @@ public sealed class HostileInputTests : IAsyncLifetime
     [Fact]
     public async Task A_flood_of_calls_is_rate_limited_for_that_connection_only()
     {
+        // The clock runs around everything the connection sends: the hello and the join spend
+        // two operations of the burst, and whatever time passes gives some back.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         await using var raw = await RawHub.ConnectAsync(_service.Address);
         Assert.Equal(ReturnCode.Ok, (await raw.InvokeAsync<JoinResult>("JoinRoom", _room)).Code);
         var flood = Enumerable.Range(0, 400)
             .Select(i => raw.InvokeAsync<int>("Rpc", new RpcCall { ViewId = 5, Method = "Flood", Args = new[] { PropValue.Of(i) } }))
             .ToArray();
         var codes = await Task.WhenAll(flood);
+        var (low, high) = RoomServiceFixture.FloodAllowance(spent: 2, clock.Elapsed);
         Assert.Contains(ReturnCode.RateLimited, codes);
-        Assert.InRange(codes.Count(c => c == ReturnCode.Ok), RoomServiceFixture.Burst - 1, RoomServiceFixture.Burst + 60);
+        Assert.InRange(codes.Count(c => c == ReturnCode.Ok), low, high);
         await CalmPlayersStillTalk();
     }
 
@@ -224,11 +228,13 @@ public sealed class HostileInputTests : IAsyncLifetime
     [Fact]
     public async Task Operations_before_hello_and_refused_ones_count_against_the_rate_too()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         await using var raw = await RawHub.ConnectAsync(_service.Address, hello: false);
         var flood = Enumerable.Range(0, 300).Select(_ => raw.InvokeAsync<JoinResult>("JoinRoom", _room)).ToArray();
         var codes = (await Task.WhenAll(flood)).Select(r => r.Code).ToList();
+        var (low, high) = RoomServiceFixture.FloodAllowance(spent: 0, clock.Elapsed);
         Assert.Contains(ReturnCode.RateLimited, codes);
-        Assert.InRange(codes.Count(c => c == ReturnCode.NotAuthenticated), RoomServiceFixture.Burst - 1, RoomServiceFixture.Burst + 60);
+        Assert.InRange(codes.Count(c => c == ReturnCode.NotAuthenticated), low, high);
         await CalmPlayersStillTalk();
     }
 

@@ -19,6 +19,18 @@ public sealed class RoomServiceFixture : IAsyncLifetime
     /// <summary>Operations a connection may send at once before it is limited.</summary>
     public const int Burst = 100;
 
+    /// <summary>Operations a connection's allowance gains back every second, up to <see cref="Burst"/>.</summary>
+    public const int OperationsPerSecond = 50;
+
+    /// <summary>
+    /// How many of a flood's operations the connection's token bucket can have let through: at
+    /// least the burst less the <paramref name="spent"/> operations before the flood (the bucket
+    /// starts full and only gains), and at most that plus what <paramref name="elapsed"/>, measured
+    /// around everything the connection sent, gives back at the sustained rate.
+    /// </summary>
+    public static (int Low, int High) FloodAllowance(int spent, TimeSpan elapsed)
+        => (Burst - spent, Burst - spent + (int)Math.Floor(elapsed.TotalSeconds * OperationsPerSecond));
+
     public async Task InitializeAsync()
     {
         (_app, Address) = await StartOnFreePortAsync(url => RoomServiceHost.Build(new[] { "--urls", url }, o =>
@@ -26,7 +38,7 @@ public sealed class RoomServiceFixture : IAsyncLifetime
             o.AcceptedVersions = new[] { Version };
             o.ClientTimeout = TimeSpan.FromSeconds(2);
             o.KeepAliveInterval = TimeSpan.FromMilliseconds(500);
-            o.OperationsPerSecond = 50;
+            o.OperationsPerSecond = OperationsPerSecond;
             o.OperationBurst = Burst;
             o.MaxBufferedCallsPerPlayer = 20;
             // Every test connects from loopback: the per-address limit on joins by name is tested on its own service.
