@@ -64,9 +64,15 @@ public sealed class ConnectionTests
         await Task.WhenAll(a.ConnectAsync(), b.ConnectAsync());
         // Let a few more clock samples arrive, then read both clocks at the same moment.
         await Pump.For(TimeSpan.FromMilliseconds(1200), a, b);
+        var reading = System.Diagnostics.Stopwatch.StartNew();
         var ta = a.Client.ServerTime;
         var tb = b.Client.ServerTime;
-        Assert.InRange(Math.Abs(ta - tb), 0, 0.002);
+        var between = reading.Elapsed.TotalSeconds;
+        // Each client's offset comes from a ping whose answer the service stamped somewhere
+        // within its round trip, so each is off by at most half of that; the second read also
+        // comes a moment after the first.
+        var agreed = (a.Client.RoundTripTime + b.Client.RoundTripTime) / 2 + between;
+        Assert.InRange(Math.Abs(ta - tb), 0, agreed);
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
         Assert.InRange(ta, now - 1, now + 1);
     }

@@ -18,6 +18,7 @@ namespace Quibblestar.Server.Tests;
 public sealed class FuzzTests
 {
     private const int Frames = 600;
+    private const int MinimumFrames = 100;
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(30);
 
     private readonly ITestOutputHelper _out;
@@ -133,12 +134,19 @@ public sealed class FuzzTests
         var tried = 0;
         var sent = 0;
         var closed = 0;
+        var refusedOpens = 0;
         var ping = seeds[7];
         ClientWebSocket? ws = null;
-        while (tried < Frames && clock.Elapsed < Budget)
+        // At least MinimumFrames are tried however slow the machine; the budget only cuts the rest short.
+        while (tried < Frames && (tried < MinimumFrames || clock.Elapsed < Budget))
         {
             ws ??= await Open(address);
-            if (ws == null) continue;
+            if (ws == null)
+            {
+                // The service answers every new connection, whatever the frames before did to theirs.
+                Assert.True(++refusedOpens < 20, "the service stopped taking connections");
+                continue;
+            }
             var frame = Mutate(seeds[rng.Next(seeds.Length)], rng);
             tried++;
             // Each frame, then a ping: the answer (or the close) shows the service has dealt with the frame.
@@ -157,7 +165,6 @@ public sealed class FuzzTests
         }
         ws?.Dispose();
         _out.WriteLine($"frames tried: {tried} in {clock.Elapsed.TotalSeconds:0.0} s; {closed} of them closed their connection");
-        Assert.True(tried >= 100, $"only {tried} frames were tried");
 
         // Everything the honest player sent arrived, in order, and nothing else reached the other.
         await Pump.Until(() => b.Calls.Count(c => c.Method == "Honest") == sent, a, b);

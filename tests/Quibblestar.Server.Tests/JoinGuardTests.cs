@@ -27,8 +27,12 @@ public sealed class JoinGuardTests
         // Forty connections guessing codes at once: together they get the one address's allowance,
         // and the tenth miss locks the address out.
         var guessers = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => RawHub.ConnectAsync(address)));
+        var guessing = System.Diagnostics.Stopwatch.StartNew();
         var codes = await Task.WhenAll(guessers.Select((g, i) => g.InvokeAsync<JoinResult>("JoinRoom", (20_000_000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture))));
-        Assert.InRange(codes.Count(c => c.Code == ReturnCode.NoSuchRoom), 10, 14);
+        // At least the ten misses that lock the address out; at most the burst of 12 (guesses
+        // already let through when the tenth miss lands still look) and what the guessing's time
+        // gives back at half a join a second.
+        Assert.InRange(codes.Count(c => c.Code == ReturnCode.NoSuchRoom), 10, 12 + (int)Math.Floor(guessing.Elapsed.TotalSeconds * 0.5));
         Assert.Equal(40, codes.Count(c => c.Code is ReturnCode.NoSuchRoom or ReturnCode.RateLimited));
 
         // Locked out: even the right code is refused, from every connection of that address.

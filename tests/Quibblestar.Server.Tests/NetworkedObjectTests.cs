@@ -86,13 +86,13 @@ public sealed class NetworkedObjectTests : IDisposable
         mine.GetComponent<NetworkView>()!.RPC("Explode");
         var ship = theirs.GetComponent<Ship>()!;
         await Pump.Until(() => ship.Heard.Count == 2 && b.Calls.Count == 3, a, b);
-        await Pump.For(TimeSpan.FromMilliseconds(100), a, b);
+        await a.SettleAsync(b);
         Assert.Equal(new[] { "fire 1,2 45 by 1", "health 80" }, ship.Heard);
         Assert.Empty(mine.GetComponent<Ship>()!.Heard);
 
         // Destroyed by its owner: gone everywhere. Another's object cannot be destroyed.
         a.Client.Destroy(a.Client.GetView(2001)!.GameObject);
-        await Pump.For(TimeSpan.FromMilliseconds(100), a, b);
+        await a.SettleAsync(b);
         Assert.NotNull(b.Client.GetView(2001));
         b.Client.Destroy(bs);
         await Pump.Until(() => Ships(a.World!).Count() == 2 && Ships(b.World!).Count() == 2, a, b);
@@ -119,7 +119,7 @@ public sealed class NetworkedObjectTests : IDisposable
         b.Client.JoinRoom(room);
         await Pump.Until(() => b.Client.InRoom, a, b);
         a.Client.Instantiate("Prefabs/Gameplay/Shooter", Vector3.One, 0);
-        await Pump.For(TimeSpan.FromMilliseconds(200), a, b);
+        await Pump.Until(() => ((MemoryLog)b.World!.Log).Lines.Any(l => l.Message.Contains("not a networked piece")), a, b);
         Assert.Empty(Ships(b.World!));
         Assert.Single(((MemoryLog)b.World!.Log).Lines, l => l.Message.Contains("not a networked piece"));
     }
@@ -137,7 +137,7 @@ public sealed class NetworkedObjectTests : IDisposable
         a.Client.SendRpc(ship.ViewId, "RPCPlayerHealth", true, 1L << 40);
         a.Client.SendRpc(ship.ViewId, "RPCPlayerHealth", true, double.NaN);
         a.Client.SendRpc(ship.ViewId, "RPCPlayerHealth", true, 3);
-        await Pump.For(TimeSpan.FromMilliseconds(100), a);
+        await a.SettleAsync();
 
         await using var b = new TestClient(_service.Address, "b", NewWorld());
         await b.ConnectAsync();

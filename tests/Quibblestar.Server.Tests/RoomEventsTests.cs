@@ -46,7 +46,7 @@ public sealed class RoomEventsTests
             a.Client.SendRpc(999, "RematchMessage", false, 3);
             a.Client.SendRpc(999, "CarPosition", true, 2.5f);
             a.Client.SendRpc(999, "RPCWinnerReceived", true, true);
-            await Pump.For(TimeSpan.FromMilliseconds(200), a);
+            await a.SettleAsync();
 
             await late.ConnectAsync();
             late.Client.JoinRoom(room);
@@ -149,8 +149,8 @@ public sealed class RoomEventsTests
         await Pump.Until(() => before.Client.InRoom, before);
         await using var b = new TestClient(_service.Address, "Ben");
         await b.ConnectAsync();
+        // Sent before the join on the same connection, so handled before it.
         b.Client.LocalPlayer.SetCustomProperties(new PropertyTable { ["TotalWon"] = 7 });
-        await Pump.For(TimeSpan.FromMilliseconds(100), b);
         b.Client.JoinRoom(room);
         await Pump.Until(() => b.Client.InRoom && before.Client.CurrentRoom!.PlayerCount == 2, before, b);
 

@@ -58,6 +58,24 @@ public sealed class TestClient : IAsyncDisposable
 
     public bool Saw(string e) => Events.Contains(e);
 
+    private int _settles;
+
+    /// <summary>
+    /// Returns once the service has dealt with everything this client sent before, in its room,
+    /// and each of <paramref name="others"/> has heard all it was told of it: a connection's
+    /// operations are handled one after another and a member hears the room's events in order,
+    /// so a property change sent after them is heard only after them. For checks that
+    /// something did not happen.
+    /// </summary>
+    public async Task SettleAsync(params TestClient[] others)
+    {
+        var token = ++_settles;
+        var me = Client.LocalPlayer.ActorNumber;
+        Client.LocalPlayer.SetCustomProperties(new PropertyTable { ["settle"] = token });
+        bool Heard(TestClient c) => c.PlayerChanges.Any(x => x.Actor == me && x.Changed.TryGetValue("settle", out var v) && Equals(v, token));
+        await Pump.Until(() => Heard(this) && others.All(Heard), others.Prepend(this).ToArray());
+    }
+
     public async Task ConnectAsync()
     {
         Assert.True(Client.Connect());

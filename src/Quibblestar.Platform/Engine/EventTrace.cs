@@ -5,7 +5,9 @@ namespace Quibblestar.Platform.Engine;
 
 /// <summary>
 /// JSON lines of what the game did (screens shown, matches started and ended, coins paid), for
-/// end-to-end tests and bug reports. Each line has "frame", "time" and "event" plus the fields given.
+/// end-to-end tests and bug reports. Each line has "frame", "time" (the world's clock), "wall"
+/// (seconds of this machine's monotonic clock since the trace opened, for comparing with what
+/// happened outside the game, such as the sound it played) and "event", plus the fields given.
 /// </summary>
 public class EventTrace : IDisposable
 {
@@ -17,6 +19,7 @@ public class EventTrace : IDisposable
 
     private readonly TextWriter? _writer;
     private readonly object _gate = new();
+    private readonly long _opened = System.Diagnostics.Stopwatch.GetTimestamp();
 
     public EventTrace(string? path)
     {
@@ -45,6 +48,7 @@ public class EventTrace : IDisposable
             w.WriteStartObject();
             w.WriteNumber("frame", Clock?.FrameCount ?? 0);
             w.WriteNumber("time", Math.Round(Clock?.RealTime ?? 0, 4));
+            w.WriteNumber("wall", Math.Round(System.Diagnostics.Stopwatch.GetElapsedTime(_opened).TotalSeconds, 4));
             w.WriteString("event", eventName);
             foreach (var (k, v) in fields)
             {

@@ -43,6 +43,7 @@ public sealed class SceneManager
                     if (seen.Add(d)) deps.Add(d);
             }
         _pending = new SceneLoad(name, template, deps);
+        _world.Trace.Write("scene_load", ("name", name), ("resources", deps.Count));
         return _pending;
     }
 
@@ -52,6 +53,7 @@ public sealed class SceneManager
         if (p == null) return;
         // Read ahead for up to 4 ms of each frame, so the loading bar keeps moving.
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (p.Loaded < p.Dependencies.Count) p.ReadingFrames++;
         while (p.Loaded < p.Dependencies.Count)
         {
             var (kind, path) = p.Dependencies[p.Loaded];
@@ -64,13 +66,15 @@ public sealed class SceneManager
         if (p.Loaded < p.Dependencies.Count || !p.AllowActivation) return;
         if (!p.ActivateNextFrame) { p.ActivateNextFrame = true; return; }
         _pending = null;
-        Activate(p.Name, p.Template);
+        Activate(p.Name, p.Template, p.ReadingFrames);
         p.Progress = 1f;
         p.IsDone = true;
         p.RaiseCompleted();
     }
 
-    private void Activate(string name, Template template)
+    // An asynchronous load says how many frames it read ahead for: how long that takes depends
+    // on the machine, so a trace reader can tell reading from waiting.
+    private void Activate(string name, Template template, int? readingFrames = null)
     {
         foreach (var root in _world.Roots.ToArray())
             if (!root.Persistent) _world.DestroyImmediate(root);
@@ -78,7 +82,8 @@ public sealed class SceneManager
             if (go.ActiveInHierarchy) _world.WakeTree(go);
         ActiveScene = name;
         _world.Clock.SceneLoadedAt = _world.Clock.Time;
-        _world.Trace.Write("scene", ("name", name));
+        if (readingFrames is { } frames) _world.Trace.Write("scene", ("name", name), ("reading_frames", frames));
+        else _world.Trace.Write("scene", ("name", name));
         SceneLoaded?.Invoke(name);
     }
 }
@@ -97,6 +102,9 @@ public sealed class SceneLoad
     internal Template Template { get; }
     internal List<(ResourceKind Kind, string Path)> Dependencies { get; }
     internal int Loaded { get; set; }
+
+    /// <summary>Frames in which resources were read ahead (each reads for a few milliseconds).</summary>
+    internal int ReadingFrames { get; set; }
     internal bool ActivateNextFrame { get; set; }
 
     /// <summary>0 to 0.9 while reading, 1 once the scene is active.</summary>

@@ -20,6 +20,7 @@ public sealed class SoundCheck : Component
     public void OnCoinPressed(Transform btn)
     {
         if (!ButtonPress.Begin(btn)) return;
+        World.Trace.Write("sound_check", ("sound", "coin-press"));
         StartSequence(Coin(), nameof(OnCoinPressed) + "Handler");
     }
 

@@ -100,14 +100,23 @@ public sealed class GameStartTimer : Component
         if (!hasReceivedEVent) Hide();
     }
 
+    // The clock as the last frame read it, still short of the start: a trace shows the release
+    // came on the first frame past it.
+    private double lastClock;
+
     protected override void Update()
     {
         if (startTime <= 0) return;
-        currentTime = startTime - ClockNow;
+        var now = ClockNow;
+        currentTime = startTime - now;
         ShowSecond((int)Math.Floor(currentTime));
-        if (currentTime > 0) return;
+        if (currentTime > 0)
+        {
+            lastClock = now;
+            return;
+        }
         // Both copies write the moment they let go, on the shared clock, so a trace can compare them.
-        World.Trace.Write("countdown_release", ("clock", ClockNow), ("start", startTime), ("bot", Constants.isAIPlay));
+        World.Trace.Write("countdown_release", ("clock", now), ("start", startTime), ("before", lastClock), ("bot", Constants.isAIPlay));
         GamePlayContoller.Instance?.OnCountdownReleased(Constants.isAIPlay ? 0 : startTime);
         Hide();
     }

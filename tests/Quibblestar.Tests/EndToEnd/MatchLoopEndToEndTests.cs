@@ -117,7 +117,17 @@ public class MatchLoopEndToEndTests
             // Every position sent in a match reached the other copy, in every match.
             Assert.Equal(PerMatch(fast, "car_sent"), PerMatch(slow, "car_received"));
             Assert.Equal(PerMatch(slow, "car_sent"), PerMatch(fast, "car_received"));
-            Assert.All(PerMatch(slow, "car_sent"), n => Assert.True(n > 30, "the slow player tapped in every match"));
+            // The slow player tapped every eighth frame of every match, from its release until its
+            // result screen replaced the match: how many frames that took depends on the machine,
+            // the count per frame does not.
+            var slowReleases = slow.Events("countdown_release").Select(Frame).ToList();
+            var slowEndFrames = slow.Events("screen").Where(e => Text(e, "name") == "GameComplete").Select(Frame).ToList();
+            var slowSent = PerMatch(slow, "car_sent");
+            for (var i = 0; i < Matches; i++)
+            {
+                var taps = (slowEndFrames[i] - slowReleases[i]) / 8;
+                Assert.InRange(slowSent[i], Math.Max(1, taps - 1), taps + 1);
+            }
 
             // Both copies release every countdown at the same moment of the shared clock, the
             // match after the video included: nobody starts late.
@@ -127,8 +137,13 @@ public class MatchLoopEndToEndTests
             for (var i = 0; i < Matches; i++)
             {
                 Assert.Equal(fastRelease[i].GetProperty("start").GetDouble(), slowRelease[i].GetProperty("start").GetDouble());
+                // Each let go on its first frame at or past the start: the frame before was still short of it.
                 foreach (var r in new[] { fastRelease[i], slowRelease[i] })
-                    Assert.InRange(r.GetProperty("clock").GetDouble() - r.GetProperty("start").GetDouble(), 0, 0.1);
+                {
+                    var start = r.GetProperty("start").GetDouble();
+                    Assert.InRange(start, r.GetProperty("before").GetDouble(), r.GetProperty("clock").GetDouble());
+                    Assert.True(r.GetProperty("before").GetDouble() < start);
+                }
             }
 
             // The coins add up: each match moves one stake from the loser to the winner, and the

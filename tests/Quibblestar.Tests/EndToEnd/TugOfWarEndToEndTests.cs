@@ -67,7 +67,11 @@ public class TugOfWarEndToEndTests
             // Every pull each copy sent reached the other.
             Assert.Equal(fast.Events("car_sent").Count(), slow.Events("car_received").Count());
             Assert.Equal(slow.Events("car_sent").Count(), fast.Events("car_received").Count());
-            Assert.True(slow.Events("car_sent").Count() > 5, "the slower player pulled too");
+            // The slower player pulled too, every twelfth frame from its release until the pair
+            // stopped at the end: how many frames that took depends on the machine, the pace does not.
+            var stopped = slow.Events("tug_end").Select(e => e.GetProperty("frame").GetInt32()).Append(slowEnd.GetProperty("frame").GetInt32()).Min();
+            var pulls = (stopped - Assert.Single(slow.Events("countdown_release")).GetProperty("frame").GetInt32()) / 12;
+            Assert.InRange(slow.Events("car_sent").Count(), Math.Max(1, pulls - 1), pulls + 1);
         });
     }
 }

@@ -81,12 +81,23 @@ public class SoundWindowTests
         return result;
     }
 
+    // The mixer writes the file in periods of 10 ms: a sound started between two periods is
+    // heard from the next one.
+    private const int MixRate = 44100, MixPeriod = 441;
+
+    /// <summary>
+    /// How far apart two sounds may be heard beside the moments the game played them: a mixing
+    /// period and a 10-ms window of the burst search for each, and the mixer's thread waking a
+    /// little late on a busy machine (it then mixes what it owes at once).
+    /// </summary>
+    private const double HeardWithin = 0.1;
+
     private static GameProcess Play(string name, bool soundOn)
     {
         var game = new GameProcess(name);
         var wave = Path.Combine(game.DataDir, "out.wav");
         var conf = Path.Combine(game.DataDir, "alsoft.conf");
-        File.WriteAllText(conf, $"drivers=wave\n[wave]\nfile={wave}\n");
+        File.WriteAllText(conf, $"drivers=wave\nfrequency={MixRate}\nperiod_size={MixPeriod}\n[wave]\nfile={wave}\n");
         game.Environment["ALSOFT_CONF"] = conf;
         // Music off, so only the effects are heard; sound on or off as asked (stored inverted: 1 is off).
         game.WritePrefs($"{{\"version\":1,\"ints\":{{\"isMusicEnabled\":1,\"isSoundEnabled\":{(soundOn ? 0 : 1)}}},\"strings\":{{}}}}");
@@ -115,8 +126,16 @@ public class SoundWindowTests
         var (coin, coinLength, _) = bursts[2];
         Assert.InRange(click1Length, 0.02, 0.2);
         Assert.InRange(click2Length, 0.02, 0.2);
-        Assert.InRange(click2 - click1, 0.8, 1.2);      // the presses are 60 frames apart
-        Assert.InRange(coin - click2, 0.2, 0.35);       // 0.25 s of button delay
+        // Each sound is heard when the game played it, by this machine's clock, however fast
+        // the frames came: the presses are 60 frames apart, the chime 0.25 s of game time after
+        // its press.
+        var played = game.Events("sound_check").ToDictionary(e => e.GetProperty("sound").GetString()!);
+        double Wall(string sound) => played[sound].GetProperty("wall").GetDouble();
+        int Frame(string sound) => played[sound].GetProperty("frame").GetInt32();
+        Assert.Equal(60, Frame("coin-press") - Frame("click"));
+        Assert.Equal(15, Frame("coin") - Frame("coin-press"));
+        Assert.InRange(click2 - click1 - (Wall("coin-press") - Wall("click")), -HeardWithin, HeardWithin);
+        Assert.InRange(coin - click2 - (Wall("coin") - Wall("coin-press")), -HeardWithin, HeardWithin);
         Assert.InRange(coinLength, 0.25, 0.8);
         Assert.True(clickPeak > 0.05f);
     }

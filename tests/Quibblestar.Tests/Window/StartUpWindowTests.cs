@@ -28,8 +28,10 @@ public class StartUpWindowTests
 
         var scenes = game.Events("scene").Select(e => e.GetProperty("name").GetString()).ToList();
         Assert.Equal(new[] { "Loading", "Main" }, scenes);
-        var main = game.Events("scene").Last().GetProperty("frame").GetInt32();
-        Assert.InRange(main, 48, 120); // the main scene loads right after the acceptance
+        // The main scene starts loading on the frame the press on Accept is let go, and is in
+        // as soon as its resources are read: reading takes a few milliseconds of every frame,
+        // so how many frames it spans depends on the machine, and the trace says.
+        AssertLoadedAtOnce(game, startedBy: 47);
 
         // With no name stored, the first-screen decision opens the first screen.
         Assert.Equal(new[] { "PrivacyScreen", "InitScreen" }, game.Events("screen").Select(e => e.GetProperty("name").GetString()));
@@ -79,11 +81,25 @@ public class StartUpWindowTests
         game.WriteReplay("{\"f\":3,\"e\":\"shot\",\"n\":\"1-loading\"}", "{\"f\":150,\"e\":\"quit\"}");
         game.Run(maxFrames: 600);
         Assert.True(game.ExitCode == 0, game.Output);
-        var main = game.Events("scene").Single(e => e.GetProperty("name").GetString() == "Main");
-        Assert.InRange(main.GetProperty("frame").GetInt32(), 1, 30);
+        AssertLoadedAtOnce(game, startedBy: 1);
         Assert.Equal(new[] { "MainScreen" }, game.Events("screen").Select(e => e.GetProperty("name").GetString()));
         Assert.Contains("\"TotalCoins\": 777", game.Prefs);
         using var shot = new Shot(Path.Combine(game.ShotsDir, "1-loading.png"));
         Assert.True(shot.DistinctColours() > 40);
+    }
+
+    /// <summary>
+    /// The main scene began loading by frame <paramref name="startedBy"/> and was made the frame
+    /// after its last resource was read: no wait of its own beside the reading.
+    /// </summary>
+    private static void AssertLoadedAtOnce(GameProcess game, int startedBy)
+    {
+        var load = Assert.Single(game.Events("scene_load"), e => e.GetProperty("name").GetString() == "Main");
+        var main = Assert.Single(game.Events("scene"), e => e.GetProperty("name").GetString() == "Main");
+        var began = load.GetProperty("frame").GetInt32();
+        Assert.InRange(began, startedBy - 2, startedBy);
+        var reading = main.GetProperty("reading_frames").GetInt32();
+        Assert.InRange(reading, 1, int.MaxValue);
+        Assert.Equal(began + reading, main.GetProperty("frame").GetInt32());
     }
 }
