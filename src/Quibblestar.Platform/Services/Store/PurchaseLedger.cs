@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Quibblestar.Platform.Engine;
 
 namespace Quibblestar.Platform.Services.Store;
@@ -80,7 +78,7 @@ public sealed class PurchaseLedger
         var number = Math.Max(_sealed, _last) + 1;
         var created = !File.Exists(FilePath);
         Directory.CreateDirectory(_folder);
-        var bytes = Encoding.UTF8.GetBytes(Line(key, entry, number) + "\n");
+        var bytes = Encoding.UTF8.GetBytes(LedgerLine.Format(key, entry, number) + "\n");
         using (var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read))
         {
             fs.Write(bytes);
@@ -126,66 +124,6 @@ public sealed class PurchaseLedger
             if (p.Entry.Op == LedgerEntry.Paid && seen.Add(p.Entry.Transaction)) yield return p;
     }
 
-    private static JsonObject EntryObject(LedgerEntry e, long? number)
-    {
-        var o = new JsonObject();
-        if (number != null) o["n"] = number.Value;
-        o["op"] = e.Op;
-        o["tx"] = e.Transaction;
-        o["product"] = e.Product;
-        o["type"] = e.Type.ToString();
-        o["price"] = e.Price;
-        o["at"] = e.At;
-        return o;
-    }
-
-    /// <summary>The line for an entry: the entry's JSON with its number, and the key's signature of exactly that text.</summary>
-    private static string Line(LedgerKey key, LedgerEntry e, long number)
-    {
-        var body = EntryObject(e, number).ToJsonString();
-        return "{\"entry\":" + body + ",\"mac\":\"" + key.Sign(body) + "\"}";
-    }
-
-    /// <summary>The unsigned form's checksum: the SHA-256 of the entry's text.</summary>
-    private static string Sum(string body) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)));
-
-    /// <summary>A line as read: a signed entry (still to verify), an entry of the unsigned form, or the reason it is neither.</summary>
-    private sealed record ReadLine(LedgerEntry? Entry, long Number, string Body, string? Mac, string? Problem)
-    {
-        public bool Signed => Entry != null && Mac != null;
-        public bool Unsigned => Entry != null && Mac == null;
-    }
-
-    private static ReadLine Parse(string line)
-    {
-        static ReadLine Bad(string problem) => new(null, 0, "", null, problem);
-        try
-        {
-            using var doc = JsonDocument.Parse(line);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entry", out var entry) || entry.ValueKind != JsonValueKind.Object)
-                return Bad("it is not a ledger entry");
-            var body = entry.GetRawText();
-            string? mac = null;
-            if (root.TryGetProperty("mac", out var signature) && signature.ValueKind == JsonValueKind.String) mac = signature.GetString()!;
-            else if (!root.TryGetProperty("sum", out var sum) || sum.ValueKind != JsonValueKind.String) return Bad("it is not a ledger entry");
-            else if (!string.Equals(Sum(body), sum.GetString(), StringComparison.OrdinalIgnoreCase)) return Bad("its checksum does not match");
-            string Str(string name) => entry.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-            var op = Str("op");
-            var tx = Str("tx");
-            long number = 0;
-            if (op is not (LedgerEntry.Ordered or LedgerEntry.Paid or LedgerEntry.Declined or LedgerEntry.Acknowledged) || tx.Length == 0
-                || !Enum.TryParse<ProductType>(Str("type"), out var type)
-                || mac != null && !(entry.TryGetProperty("n", out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt64(out number) && number >= 1))
-                return Bad("its entry is incomplete");
-            return new ReadLine(new LedgerEntry(op, tx, Str("product"), type, Str("price"), Str("at")), number, body, mac, null);
-        }
-        catch (JsonException)
-        {
-            return Bad("it is not valid JSON");
-        }
-    }
-
     private void Load()
     {
         if (Directory.Exists(FilePath))
@@ -194,7 +132,7 @@ public sealed class PurchaseLedger
             _log.Error($"The purchase ledger {FilePath} cannot be read (it is a folder); it is left as it is and nothing can be bought this run.");
             return;
         }
-        var lines = new List<(int Number, ReadLine Line)>();
+        var lines = new List<(int Number, LedgerLine Line)>();
         if (File.Exists(FilePath) && !ReadLines(lines)) return;
         var found = LedgerKey.Read(_folder, out _key, out var tightened);
         if (tightened) _log.Warn($"The store's key {KeyPath} could be read by others; it is the player's own again.");
@@ -273,7 +211,7 @@ public sealed class PurchaseLedger
     private bool _endsWithNewline = true;
 
     // The file's lines as read; false (and the ledger read-only) when the file cannot be read.
-    private bool ReadLines(List<(int Number, ReadLine Line)> into)
+    private bool ReadLines(List<(int Number, LedgerLine Line)> into)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(FilePath); }
@@ -302,10 +240,10 @@ public sealed class PurchaseLedger
             try { text = utf8.GetString(span); }
             catch (DecoderFallbackException)
             {
-                into.Add((number, new ReadLine(null, 0, "", null, "it is not UTF-8 text")));
+                into.Add((number, LedgerLine.Refused("it is not UTF-8 text")));
                 continue;
             }
-            into.Add((number, Parse(text)));
+            into.Add((number, LedgerLine.Parse(text)));
         }
         return true;
     }
@@ -371,7 +309,7 @@ public sealed class PurchaseLedger
         var temp = FilePath + ".tmp";
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            fs.Write(Encoding.UTF8.GetBytes(string.Concat(_entries.Select((e, i) => Line(key, e, _numbers[i]) + "\n"))));
+            fs.Write(Encoding.UTF8.GetBytes(string.Concat(_entries.Select((e, i) => LedgerLine.Format(key, e, _numbers[i]) + "\n"))));
             fs.Flush(flushToDisk: true);
         }
         File.Move(temp, FilePath, overwrite: true);
