@@ -150,7 +150,9 @@ public sealed class HostileInputTests : IAsyncLifetime
         await using var named = await RawHub.ConnectAsync(_service.Address, hello: false);
         var hello = await named.InvokeAsync<HelloResult>("Hello", new HelloRequest
         {
-            ApplicationId = "quibblestar", ApplicationVersion = RoomServiceFixture.Version, Nickname = "\u202Eahsa",
+            ApplicationId = "quibblestar",
+            ApplicationVersion = RoomServiceFixture.Version,
+            Nickname = "\u202Eahsa",
             PlayerProperties = new() { ["Motto"] = PropValue.Of("\u2067go\u2069!"), ["Coins"] = PropValue.Of(5) },
         });
         Assert.Equal(ReturnCode.Ok, hello.Code);

@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using SkiaSharp;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Protocol;
+using SkiaSharp;
 
 namespace Quibblestar.Server.Tests;
 

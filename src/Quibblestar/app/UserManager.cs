@@ -5,8 +5,8 @@ using Quibblestar.Effects;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
-using Quibblestar.Services;
 using Quibblestar.Protocol;
+using Quibblestar.Services;
 
 namespace Quibblestar.App;
 

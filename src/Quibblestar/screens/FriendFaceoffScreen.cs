@@ -10,8 +10,8 @@ using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Platform.Services.Share;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
-using Quibblestar.Services;
 using Quibblestar.Protocol;
+using Quibblestar.Services;
 
 namespace Quibblestar.Screens;
 

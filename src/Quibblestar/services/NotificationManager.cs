@@ -5,8 +5,8 @@ using Quibblestar.Games;
 using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Notifications;
-using Quibblestar.Screens;
 using Quibblestar.Protocol;
+using Quibblestar.Screens;
 
 namespace Quibblestar.Services;
 
