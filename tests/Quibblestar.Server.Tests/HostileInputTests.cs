@@ -143,6 +143,41 @@ public sealed class HostileInputTests : IAsyncLifetime
         Assert.Equal(ReturnCode.Ok, await raw.InvokeAsync<int>("SetNickname", ""));
     }
 
+    [Fact]
+    public async Task Names_and_player_texts_reach_the_others_without_bidirectional_controls()
+    {
+        var room = "bidi-" + Guid.NewGuid().ToString("N");
+        await using var named = await RawHub.ConnectAsync(_service.Address, hello: false);
+        var hello = await named.InvokeAsync<HelloResult>("Hello", new HelloRequest
+        {
+            ApplicationId = "quibblestar",
+            ApplicationVersion = RoomServiceFixture.Version,
+            Nickname = "\u202Eahsa",
+            PlayerProperties = new() { ["Motto"] = PropValue.Of("\u2067go\u2069!"), ["Coins"] = PropValue.Of(5) },
+        });
+        Assert.Equal(ReturnCode.Ok, hello.Code);
+        Assert.Equal(ReturnCode.Ok, (await named.InvokeAsync<JoinResult>("CreateRoom", new CreateRoomRequest { Name = room, Options = new RoomOptionsData { MaxPlayers = 3 } })).Code);
+        async Task<PlayerInfo> SeenByANewcomer()
+        {
+            await using var newcomer = await RawHub.ConnectAsync(_service.Address);
+            var join = await newcomer.InvokeAsync<JoinResult>("JoinRoom", room);
+            Assert.Equal(ReturnCode.Ok, join.Code);
+            return join.Room!.Players.Single(p => p.Actor == 1);
+        }
+        var first = await SeenByANewcomer();
+        Assert.Equal(("ahsa", "go!", 5L), (first.Nickname, first.Properties["Motto"].Text, first.Properties["Coins"].Integer));
+
+        // Changed later in the room: the nickname, a text, and the texts in an array.
+        Assert.Equal(ReturnCode.Ok, await named.InvokeAsync<int>("SetNickname", "\u202Dliam\u200F"));
+        Assert.Equal(ReturnCode.Ok, await named.InvokeAsync<int>("SetProperties", new SetPropertiesRequest
+        {
+            Actor = SetPropertiesRequest.Self,
+            Properties = new() { ["Motto"] = PropValue.Of("\u202Bhey"), ["Tags"] = PropValue.Of(new[] { PropValue.Of("\u2066x\u2069"), PropValue.Of(3) }) },
+        }));
+        var later = await SeenByANewcomer();
+        Assert.Equal(("liam", "hey", "x", 3L), (later.Nickname, later.Properties["Motto"].Text, later.Properties["Tags"].Items![0].Text, later.Properties["Tags"].Items![1].Integer));
+    }
+
     [Theory]
     [InlineData("json over WebSockets")]
     [InlineData("MessagePack over long polling")]

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using SkiaSharp;
+using Microsoft.AspNetCore.SignalR.Client;
 using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Protocol;
+using SkiaSharp;
 
 namespace Quibblestar.Server.Tests;
 
@@ -65,6 +67,48 @@ public sealed class InvitePageBrowserTests
                 orange = c.Red > 230 && c.Green is > 90 and < 200 && c.Blue < 90;
             }
             Assert.True(orange, "no orange button down the middle of the page");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// A right-to-left override in the inviter's name (sent by a client of its own, straight to
+    /// the service) turns nothing around: the page looks exactly as it does for the plain name.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_name_with_a_right_to_left_override_leaves_the_page_as_the_plain_name_does()
+    {
+        var browser = Browser();
+        Skip.If(browser == null, "chromium is not installed (Debian package chromium): the invite page is not checked in a browser");
+
+        var code = InviteLinkTests.NewCode();
+        await using var host = await RawHub.ConnectAsync(_service.Address, hello: false);
+        var hello = new HelloRequest { ApplicationId = "quibblestar", ApplicationVersion = RoomServiceFixture.Version, Nickname = "\u202EAsha" };
+        Assert.Equal(ReturnCode.Ok, (await host.InvokeAsync<HelloResult>("Hello", hello)).Code);
+        var friendRoom = new CreateRoomRequest { Name = code, Options = new RoomOptionsData { IsVisible = false, MaxPlayers = 2 } };
+        Assert.Equal(ReturnCode.Ok, (await host.InvokeAsync<JoinResult>("CreateRoom", friendRoom)).Code);
+        var link = await host.InvokeAsync<string>("CreateInviteLink");
+        var dir = Directory.CreateTempSubdirectory("invite-bidi-");
+        try
+        {
+            // The page names the inviter by its present nickname: the same page, once with each name.
+            var overridden = Path.Combine(dir.FullName, "override.png");
+            await ScreenshotAsync(browser!, link, overridden, 360, 740, Path.Combine(dir.FullName, "profile-1"));
+            Assert.Equal(ReturnCode.Ok, await host.InvokeAsync<int>("SetNickname", "Asha"));
+            var plain = Path.Combine(dir.FullName, "plain.png");
+            await ScreenshotAsync(browser!, link, plain, 360, 740, Path.Combine(dir.FullName, "profile-2"));
+
+            using var a = SKBitmap.Decode(overridden);
+            using var b = SKBitmap.Decode(plain);
+            Assert.Equal((b.Width, b.Height), (a.Width, a.Height));
+            var differ = 0;
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                    if (a.GetPixel(x, y) != b.GetPixel(x, y)) differ++;
+            Assert.True(differ == 0, $"{differ} pixels differ from the page for the plain name");
         }
         finally
         {

@@ -88,8 +88,21 @@ public sealed class Preferences
     /// <summary>Failed writes since the last good one.</summary>
     public int FailedWrites { get; private set; }
 
+    /// <summary>
+    /// True while changes stay in memory and nothing is written, not even at quit: the game holds
+    /// its preferences until the player has accepted the privacy terms, so a refusal stores nothing.
+    /// </summary>
+    public bool IsHeld { get; private set; }
+
+    /// <summary>Stops writing until <see cref="Release"/>; changes made meanwhile are kept in memory.</summary>
+    public void Hold() => IsHeld = true;
+
+    /// <summary>Writing resumes: the changes made while held go to the file at the next flush.</summary>
+    public void Release() => IsHeld = false;
+
     public void Save()
     {
+        if (IsHeld) return;
         _dirty = false;
         if (_path == null || _readOnly) return;
         var root = new JsonObject

@@ -11,6 +11,8 @@ namespace Quibblestar.Platform.Links;
 /// process ends, however it ends) owns the folder and listens on the Unix domain socket
 /// "link.sock" beside it. A later launch finds the lock taken and sends its link over the socket
 /// as one line; the owner answers "ok" or "rejected" and hands an accepted link to the game.
+/// Every connection has <see cref="ReadTimeout"/> to send its line, and nothing the owner does
+/// waits on one, so connections that another process holds open idle cannot stop a hand-off.
 /// </summary>
 public sealed class LinkChannel : IDisposable
 {
@@ -20,11 +22,16 @@ public sealed class LinkChannel : IDisposable
     /// <summary>The longest line the owner reads, in bytes; a longer one is refused unread.</summary>
     public const int MaxLineBytes = 512;
 
-    /// <summary>Connections served at once; more are closed at once so a flood cannot pile up.</summary>
-    public const int MaxConnections = 4;
+    /// <summary>
+    /// Connections left waiting for their line at once. A sender writes its line as soon as it has
+    /// connected, so nearly every hand-off is served the moment it is accepted and never waits
+    /// here; when more wait, the one that has waited longest is closed to make room, so connections
+    /// held open by another process cannot keep a new sender out.
+    /// </summary>
+    public const int MaxWaiting = 16;
 
-    /// <summary>How long a sender may take to send its line.</summary>
-    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>How long a connection may take to send its line before it is closed.</summary>
+    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(1);
 
     /// <summary>Rejections logged one by one; after that only their count at the end.</summary>
     private const int LoggedRejections = 10;
@@ -32,9 +39,9 @@ public sealed class LinkChannel : IDisposable
     private readonly FileStream _lock;
     private ILog _log = new TextLog(null, console: false);
     private readonly CancellationTokenSource _stop = new();
+    private readonly LinkedList<WaitingSender> _waiting = new();
     private Socket? _listener;
     private Task? _accepting;
-    private int _active;
     private int _rejections;
     private bool _disposed;
 
@@ -140,88 +147,177 @@ public sealed class LinkChannel : IDisposable
                 try { await Task.Delay(100, token); } catch (OperationCanceledException) { return; }
                 continue;
             }
-            if (Interlocked.Increment(ref _active) > MaxConnections)
+            // The loop never waits on a connection: what the sender has written already is read
+            // without blocking (a hand-off has nearly always sent its whole line by now), and a
+            // line not all there yet is read on its own under the read deadline.
+            var line = new LineReader();
+            try
             {
-                Interlocked.Decrement(ref _active);
-                client.Dispose();
-                Reject("too many connections at once");
-                continue;
-            }
-            _ = Task.Run(async () =>
-            {
-                try { await Serve(client, accept, deliver, token); }
-                finally
+                client.Blocking = false;
+                if (!IsSameUser(client)) Reject("a connection from another user");
+                else if (line.ReadAvailable(client)) Answer(client, line.Line, accept, deliver);
+                else
                 {
-                    client.Dispose();
-                    Interlocked.Decrement(ref _active);
+                    Wait(client, line, accept, deliver);
+                    continue;
                 }
-            });
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // The sender went away; nothing was taken.
+            }
+            client.Dispose();
         }
     }
 
-    private async Task Serve(Socket client, Func<string, bool> accept, Action<string> deliver, CancellationToken stop)
+    // Keeps reading a connection whose line is still coming. When too many wait, the one that has
+    // waited longest goes: connections held open on purpose are always the oldest, and a sender
+    // that connects after them still gets its turn.
+    private void Wait(Socket client, LineReader line, Func<string, bool> accept, Action<string> deliver)
     {
-        try
+        var sender = new WaitingSender(client);
+        WaitingSender? oldest = null;
+        lock (_waiting)
         {
-            if (!IsSameUser(client))
+            if (_disposed)
             {
-                Reject("a connection from another user");
+                client.Dispose();
                 return;
             }
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
-            timeout.CancelAfter(ReadTimeout);
-            var line = await ReadLine(client, timeout.Token);
-            string answer;
-            if (line == null)
+            if (_waiting.Count >= MaxWaiting)
             {
-                Reject("a line that is too long, not text or not ended");
-                answer = "rejected";
+                oldest = _waiting.First!.Value;
+                _waiting.RemoveFirst();
             }
-            else if (!accept(line))
-            {
-                Reject("a line that is not an invite link");
-                answer = "rejected";
-            }
-            else
-            {
-                deliver(line);
-                answer = "ok";
-            }
-            await client.SendAsync(Encoding.ASCII.GetBytes(answer + "\n"), SocketFlags.None, timeout.Token);
+            sender.Node = _waiting.AddLast(sender);
+        }
+        if (oldest != null)
+        {
+            oldest.Drop();
+            Reject("the connection that had waited longest for its line, to make room");
+        }
+        _ = ReadRest(sender, line, accept, deliver);
+    }
+
+    private async Task ReadRest(WaitingSender sender, LineReader line, Func<string, bool> accept, Action<string> deliver)
+    {
+        using var deadline = new CancellationTokenSource(ReadTimeout);
+        try
+        {
+            while (!line.Took(await sender.Socket.ReceiveAsync(line.Free, SocketFlags.None, deadline.Token))) { }
+            Answer(sender.Socket, line.Line, accept, deliver);
         }
         catch (OperationCanceledException)
         {
-            if (!stop.IsCancellationRequested) Reject("a sender that sent no whole line in time");
+            if (!sender.Dropped) Reject("a sender that sent no whole line in time");
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
         {
-            // The sender went away; nothing was taken.
+            // The sender went away, or was closed to make room; nothing was taken.
         }
-        catch (Exception e)
+        finally
         {
-            // Whatever the game's handlers throw, the socket keeps serving.
-            _log.Error($"An invite link from a later launch could not be handled: {e}");
+            lock (_waiting)
+            {
+                if (sender.Node?.List != null) _waiting.Remove(sender.Node);
+            }
+            sender.Socket.Dispose();
         }
     }
 
-    /// <summary>One line of UTF-8 text, or null when it is longer than the limit, not text, or the sender closed first.</summary>
-    private static async Task<string?> ReadLine(Socket client, CancellationToken token)
+    // Hands a whole line to the game and answers it. The answer is a few bytes into the fresh
+    // socket's empty buffer, so it goes at once or not at all (the sender has gone).
+    private void Answer(Socket client, string? line, Func<string, bool> accept, Action<string> deliver)
     {
-        var buffer = new byte[MaxLineBytes + 1];
-        var length = 0;
-        while (length < buffer.Length)
+        string answer;
+        if (line == null)
         {
-            var n = await client.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, token);
-            if (n == 0) return null;
-            var end = Array.IndexOf(buffer, (byte)'\n', length, n);
-            length += n;
-            if (end < 0) continue;
-            var text = buffer.AsSpan(0, end);
-            if (text.Length > 0 && text[^1] == (byte)'\r') text = text[..^1];
-            try { return new UTF8Encoding(false, true).GetString(text); }
-            catch (DecoderFallbackException) { return null; }
+            Reject("a line that is too long, not text or not ended");
+            answer = "rejected";
         }
-        return null;
+        else
+        {
+            bool taken;
+            try
+            {
+                taken = accept(line);
+                if (taken) deliver(line);
+            }
+            catch (Exception e)
+            {
+                // Whatever the game's handlers throw, the socket keeps serving.
+                _log.Error($"An invite link from a later launch could not be handled: {e}");
+                return;
+            }
+            if (!taken) Reject("a line that is not an invite link");
+            answer = taken ? "ok" : "rejected";
+        }
+        client.Send(Encoding.ASCII.GetBytes(answer + "\n"), SocketFlags.None, out _);
+    }
+
+    /// <summary>A connection reading the rest of its line.</summary>
+    private sealed class WaitingSender
+    {
+        private int _dropped;
+
+        public WaitingSender(Socket socket) => Socket = socket;
+
+        public Socket Socket { get; }
+
+        /// <summary>Its place in the waiting list; guarded by the list.</summary>
+        public LinkedListNode<WaitingSender>? Node { get; set; }
+
+        /// <summary>True once it was closed to make room (or because the channel closed).</summary>
+        public bool Dropped => Volatile.Read(ref _dropped) != 0;
+
+        /// <summary>Closes the connection; its pending read then ends.</summary>
+        public void Drop()
+        {
+            Volatile.Write(ref _dropped, 1);
+            Socket.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// One line of UTF-8 text as its bytes arrive: complete at a line break, refused (a null
+    /// <see cref="Line"/>) when it is longer than the limit, not text, or the sender closed first.
+    /// </summary>
+    private sealed class LineReader
+    {
+        private readonly byte[] _bytes = new byte[MaxLineBytes + 1];
+        private int _length;
+
+        /// <summary>The line once <see cref="Took"/> said it is complete; null when it is no line.</summary>
+        public string? Line { get; private set; }
+
+        /// <summary>Where the next bytes go.</summary>
+        public Memory<byte> Free => _bytes.AsMemory(_length);
+
+        /// <summary>Counts <paramref name="n"/> bytes received into <see cref="Free"/> (0: the sender closed); true once the line is complete or refused.</summary>
+        public bool Took(int n)
+        {
+            if (n == 0) return true;
+            var end = Array.IndexOf(_bytes, (byte)'\n', _length, n);
+            _length += n;
+            if (end < 0) return _length >= _bytes.Length;
+            var text = _bytes.AsSpan(0, end);
+            if (text.Length > 0 && text[^1] == (byte)'\r') text = text[..^1];
+            try { Line = new UTF8Encoding(false, true).GetString(text); }
+            catch (DecoderFallbackException) { Line = null; }
+            return true;
+        }
+
+        /// <summary>Reads what a non-blocking socket holds already; true once the line is complete or refused.</summary>
+        public bool ReadAvailable(Socket client)
+        {
+            while (true)
+            {
+                var n = client.Receive(Free.Span, SocketFlags.None, out var error);
+                if (error == SocketError.WouldBlock) return false;
+                if (error != SocketError.Success) throw new SocketException((int)error);
+                if (Took(n)) return true;
+            }
+        }
     }
 
     private void Reject(string what)
@@ -326,9 +422,16 @@ public sealed class LinkChannel : IDisposable
     /// <summary>Stops listening, removes the socket file and gives up the folder.</summary>
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
+        List<WaitingSender> waiting;
+        lock (_waiting)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            waiting = _waiting.ToList();
+            _waiting.Clear();
+        }
         _stop.Cancel();
+        foreach (var sender in waiting) sender.Drop();
         if (_listener != null)
         {
             _listener.Dispose();
@@ -337,7 +440,7 @@ public sealed class LinkChannel : IDisposable
             var refused = Rejections;
             if (refused > LoggedRejections) _log.Info($"The link socket refused {refused} connections in all.");
         }
-        // The stop token stays undisposed: connections still finishing may read it.
+        // The stop token stays undisposed: an accept loop still finishing may read it.
         _lock.Dispose();
     }
 }

@@ -1,3 +1,5 @@
+using Quibblestar.Protocol;
+
 namespace Quibblestar.Platform.Multiplayer;
 
 /// <summary>A player as this client sees it: its actor number in the room, nickname and properties.</summary>
@@ -16,7 +18,17 @@ public sealed class Player
     /// <summary>From 1 in each room, never reused in it; 0 for the local player outside a room.</summary>
     public int ActorNumber { get; internal set; }
 
-    public string NickName { get; internal set; }
+    /// <summary>
+    /// The name shown for the player, without bidirectional controls whoever sent it (a service
+    /// of another build, or this client's own caller), so it cannot turn the text around it.
+    /// </summary>
+    public string NickName
+    {
+        get => _nickName;
+        internal set => _nickName = PlayerNames.WithoutBidiControls(value);
+    }
+
+    private string _nickName = "";
 
     public string UserId { get; internal set; } = "";
 

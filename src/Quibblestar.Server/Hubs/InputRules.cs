@@ -108,6 +108,28 @@ public static class InputRules
         return true;
     }
 
+    /// <summary>
+    /// The set with the bidirectional controls taken out of its texts (arrays' texts too), as
+    /// names lose them; the same set when it has none.
+    /// </summary>
+    public static Dictionary<string, PropValue>? WithoutBidiControls(Dictionary<string, PropValue>? props)
+    {
+        if (props == null || !props.Values.Any(HasBidiControl)) return props;
+        return props.ToDictionary(p => p.Key, p => WithoutBidiControls(p.Value), props.Comparer);
+    }
+
+    private static bool HasBidiControl(PropValue v) => v.Kind switch
+    {
+        PropKind.String => v.Text != null && v.Text.Any(PlayerNames.IsBidiControl),
+        PropKind.Array => v.Items != null && v.Items.Any(HasBidiControl),
+        _ => false,
+    };
+
+    // Values travel as immutable: a changed one is a new value.
+    private static PropValue WithoutBidiControls(PropValue v) => !HasBidiControl(v) ? v : v.Kind == PropKind.String
+        ? PropValue.Of(PlayerNames.WithoutBidiControls(v.Text))
+        : PropValue.Of(v.Items!.Select(WithoutBidiControls));
+
     public static bool IsRoomOptions(RoomOptionsData? o, int maxPlayers)
     {
         if (o == null) return false;

@@ -143,8 +143,9 @@ public sealed class RoomHub : Hub, IRoomHub
         }
         s.Authenticated = true;
         s.AppVersion = request!.ApplicationVersion;
-        s.Nickname = request.Nickname;
-        s.PlayerProperties = request.PlayerProperties ?? new();
+        // Names keep their direction to themselves: no bidirectional control reaches another player.
+        s.Nickname = PlayerNames.WithoutBidiControls(request.Nickname);
+        s.PlayerProperties = InputRules.WithoutBidiControls(request.PlayerProperties) ?? new();
         s.UserId = Guid.NewGuid().ToString("N");
         return Task.FromResult(new HelloResult { Code = ReturnCode.Ok, UserId = s.UserId, ServerTime = ServerClock.Now });
     }
@@ -161,6 +162,7 @@ public sealed class RoomHub : Hub, IRoomHub
         var gate = Gate();
         if (gate != 0) return gate;
         if (!InputRules.IsNickname(nickname)) return Refuse(ReturnCode.InvalidArgument);
+        nickname = PlayerNames.WithoutBidiControls(nickname);
         var s = Session;
         s.Nickname = nickname;
         if (s.Room == null) return ReturnCode.Ok;
@@ -262,6 +264,8 @@ public sealed class RoomHub : Hub, IRoomHub
         if (request == null || request.Properties == null || request.Properties.Count == 0
             || !InputRules.IsPropertySet(request.Properties, true) || !InputRules.IsPropertySet(request.Expected, true))
             return Refuse(ReturnCode.InvalidArgument);
+        // A player's properties describe the player, as its nickname does.
+        if (request.Actor != 0) request.Properties = InputRules.WithoutBidiControls(request.Properties)!;
         var s = Session;
         if (request.Actor == SetPropertiesRequest.Self) request.Actor = s.Room == null ? SetPropertiesRequest.Self : s.Actor;
         if (request.Actor == SetPropertiesRequest.Self)

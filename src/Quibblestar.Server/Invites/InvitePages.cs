@@ -108,11 +108,15 @@ public static class InvitePages
 
     private static string InvitePage(InviteView v, RoomServiceOptions o)
     {
-        var who = string.IsNullOrWhiteSpace(v.Inviter) ? "A friend" : v.Inviter;
+        // The name keeps its direction to itself: no bidirectional control of its own, and set
+        // apart (a bdi element in the text, an isolate in the title) so that a right-to-left name
+        // leaves the order of the sentence around it alone.
+        var name = PlayerNames.WithoutBidiControls(v.Inviter);
+        var named = !string.IsNullOrWhiteSpace(name);
         var code = v.RoomCode.Length == 8 ? v.RoomCode[..4] + "\u2009" + v.RoomCode[4..] : v.RoomCode;
         var longLink = LongLink(o, v.RoomCode);
         var body = $"""
-            <p class="lead"><strong class="who">{E(who)}</strong> invites you to a friend match.</p>
+            <p class="lead"><strong class="who">{(named ? $"<bdi>{E(name)}</bdi>" : "A friend")}</strong> invites you to a friend match.</p>
             <p class="label">Room code</p>
             <p class="code" aria-label="{E(v.RoomCode)}">{E(code)}</p>
             <a class="play" href="{E(GameLink(v.RoomCode))}">Open in Quibblestar</a>
@@ -125,7 +129,7 @@ public static class InvitePages
               <p>Then join a friend's room with the code above.</p>
             </div>
             """;
-        return Page($"{who} invites you to Quibblestar", "You're invited!", body);
+        return Page($"{(named ? PlayerNames.Isolated(name) : "A friend")} invites you to Quibblestar", "You're invited!", body);
     }
 
     private static string ExpiredPage() => Page("Quibblestar · invite expired", "This invite has expired",

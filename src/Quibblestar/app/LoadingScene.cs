@@ -29,9 +29,19 @@ public sealed class LoadingScene : Component
     private GameObject? _keptRoot;
     private bool _ownsKeptRoot;
 
+    private bool AskForPrivacy => World.Preferences.GetInt("PrivacyAccepted", 0) == 0;
+
+    // Before any frame ends, so before anything is flushed: until the terms are accepted nothing
+    // reaches the preferences file. The language found for the loading screen and the terms is
+    // kept in memory only, and found afresh at the next start if the player refuses.
+    protected override void Awake()
+    {
+        if (AskForPrivacy) World.Preferences.Hold();
+    }
+
     protected override void Start()
     {
-        if (World.Preferences.GetInt("PrivacyAccepted", 0) != 0)
+        if (!AskForPrivacy)
         {
             StartLoadingMain();
             return;

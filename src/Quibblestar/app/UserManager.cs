@@ -5,6 +5,7 @@ using Quibblestar.Effects;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
+using Quibblestar.Protocol;
 using Quibblestar.Services;
 
 namespace Quibblestar.App;
@@ -217,7 +218,7 @@ public sealed class UserManager : Component
         otherPlayerData = new UserData
         {
             NetworkId = UserData.BotNetworkId,
-            Name = otherPlayerName,
+            Name = PlayerNames.WithoutBidiControls(otherPlayerName),
             AvatarId = avatar,
             Coins = rng.Next(5, 20) * stake,
             TotalPlayed = played,

@@ -10,6 +10,7 @@ using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Platform.Services.Share;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
+using Quibblestar.Protocol;
 using Quibblestar.Services;
 
 namespace Quibblestar.Screens;
@@ -310,7 +311,7 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
     {
         var name = UserManager.Instance?.otherPlayerData.Name ?? "";
         if (self) Stop("this player's coins fall short of the stake", TextIds.NotEnoughCoinsJoin);
-        else Stop("the friend's coins fall short of the stake", TextIds.OpponentNotEnoughCoins, new TextFormation(TextIds.NameKey, name));
+        else Stop("the friend's coins fall short of the stake", TextIds.OpponentNotEnoughCoins, new TextFormation(TextIds.NameKey, PlayerNames.Isolated(name)));
     }
 
     /// <summary>The verdict <paramref name="p"/> published for the room <paramref name="roomName"/>; null while it has published none.</summary>

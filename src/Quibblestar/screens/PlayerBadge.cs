@@ -1,6 +1,7 @@
 using Quibblestar.App;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;
+using Quibblestar.Protocol;
 
 namespace Quibblestar.Screens;
 
@@ -24,6 +25,6 @@ public sealed class PlayerBadge : Component
         if (avatar != null && avatars is { Count: > 0 })
             avatar.sprite = avatars[Math.Clamp(Constants.AvatarId, 0, avatars.Count - 1)];
         if (playerName != null)
-            playerName.text = World.Preferences.GetString(PlayerNameInputField.playerNamePrefKey, PlayerIdentity.NickName.Trim());
+            playerName.text = PlayerNames.WithoutBidiControls(World.Preferences.GetString(PlayerNameInputField.playerNamePrefKey, PlayerIdentity.NickName.Trim()));
     }
 }

@@ -1,6 +1,7 @@
 using Quibblestar.App;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;
+using Quibblestar.Protocol;
 
 namespace Quibblestar.Screens;
 
@@ -32,6 +33,7 @@ public sealed class PlayerNameInputField : Component
 
     public void SetPlayerName(string value)
     {
+        value = PlayerNames.WithoutBidiControls(value);
         PlayerIdentity.NickName = value + " ";
         World.Preferences.SetString(playerNamePrefKey, value);
     }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Quibblestar.Protocol;
 
 namespace Quibblestar.Services;
 
@@ -68,7 +69,8 @@ public sealed class NotificationIntentData
                         if (id < 1 || id > gameCount) { problem = $"its game {id} is not one of the {gameCount} games"; return null; }
                         break;
                     case "challenger" when p.Value.ValueKind == JsonValueKind.String:
-                        intent.challenger = p.Value.GetString()!;
+                        // A name from outside the game: its bidirectional controls go, as every name's do.
+                        intent.challenger = PlayerNames.WithoutBidiControls(p.Value.GetString());
                         if (!IsName(intent.challenger)) { problem = "its challenger is not a name"; return null; }
                         break;
                     case "data" or "game" or "challenger":

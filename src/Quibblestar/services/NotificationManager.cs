@@ -5,6 +5,7 @@ using Quibblestar.Games;
 using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Notifications;
+using Quibblestar.Protocol;
 using Quibblestar.Screens;
 
 namespace Quibblestar.Services;
@@ -248,7 +249,7 @@ public sealed class NotificationManager : Component
     {
         var gameName = TextIds.GameName(gameId) is { Length: > 0 } id ? LocalizationExtention.TextOr(id, fallbackGameName) : fallbackGameName;
         return LocalizationExtention.TextOr(TextIds.ReminderChallenge, ChallengeText)
-            .Replace(TextIds.NameKey, challenger, StringComparison.Ordinal)
+            .Replace(TextIds.NameKey, PlayerNames.Isolated(challenger), StringComparison.Ordinal)
             .Replace(TextIds.GameKey, gameName, StringComparison.Ordinal);
     }
 

@@ -6,7 +6,8 @@ namespace Quibblestar.Services;
 
 /// <summary>
 /// The privacy terms shown at first start beside the loading screen. Accepting stores the
-/// acceptance and starts loading; refusing, or the back key, quits without storing anything.
+/// acceptance and starts loading; refusing, or the back key, quits without storing anything (the
+/// loading screen holds the preferences until the terms are accepted).
 /// It has its own gate, since the input gate's managers are not switched on yet.
 /// </summary>
 public sealed class PrivacyScreen : Component
@@ -49,6 +50,9 @@ public sealed class PrivacyScreen : Component
         if (!doTouch) return;
         doTouch = false;
         World.Preferences.SetInt("PrivacyAccepted", 1);
+        // Held since the loading screen opened: the acceptance, and what was set before it (the
+        // language), are written now.
+        World.Preferences.Release();
         var loading = Transform.Parent?.Find("Loading")?.GameObject.GetComponent<LoadingScene>()
             ?? World.FindObjectOfType<LoadingScene>();
         if (loading != null) loading.StartLoadingMain();

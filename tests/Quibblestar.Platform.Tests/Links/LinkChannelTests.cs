@@ -93,18 +93,27 @@ public sealed class LinkChannelTests : IDisposable
     }
 
     [Fact]
-    public void A_flood_of_silent_connections_is_cut_off_and_a_link_gets_through_after_it()
+    public void An_idle_connection_is_closed_at_its_deadline_and_many_held_open_do_not_stop_hand_offs()
     {
         using var owner = Owner();
-        var idle = Enumerable.Range(0, 3 * LinkChannel.MaxConnections).Select(_ => Connect(owner)).ToList();
-        var over = idle.Count - LinkChannel.MaxConnections;
-        var deadline = DateTime.UtcNow + Patience;
-        while (_log.Count("too many connections") < over && DateTime.UtcNow < deadline) Thread.Sleep(20);
-        Assert.Equal(over, _log.Count("too many connections"));
-        foreach (var s in idle) s.Dispose();
+        using (var idle = Connect(owner))
+        {
+            idle.ReceiveTimeout = (int)Patience.TotalMilliseconds;
+            Assert.Equal(0, idle.Receive(new byte[8]));
+        }
+        Assert.True(_log.Contains("sent no whole line in time"));
 
-        Assert.Equal(HandOffResult.Delivered, LinkChannel.Send(_dir, "quibblestar://join?roomid=87654321", Patience));
-        Assert.Equal("quibblestar://join?roomid=87654321", NextDelivered());
+        using var holders = new IdleHolders(owner.SocketPath, 2 * LinkChannel.MaxWaiting);
+        for (var i = 0; i < 20; i++)
+        {
+            var link = $"quibblestar://join?roomid={12340000 + i}";
+            Assert.Equal(HandOffResult.Delivered, LinkChannel.Send(_dir, link, Patience));
+            Assert.Equal(link, NextDelivered());
+        }
+        // The holders were there all along: the owner kept closing them and they kept coming back.
+        Assert.True(holders.Reopened >= LinkChannel.MaxWaiting, $"the holders came back {holders.Reopened} times");
+        Assert.True(_log.Contains("to make room"));
+        Assert.Empty(_delivered);
     }
 
     [Fact]
@@ -151,6 +160,68 @@ public sealed class LinkChannelTests : IDisposable
             if (answer.Length == 0) return "reset";
         }
         return Encoding.ASCII.GetString(answer.ToArray()).Trim();
+    }
+
+    /// <summary>
+    /// Another process of the same user holding the socket: idle connections that never send
+    /// anything, each opened again as soon as the owner closes it.
+    /// </summary>
+    private sealed class IdleHolders : IDisposable
+    {
+        private readonly UnixDomainSocketEndPoint _endpoint;
+        private readonly Socket[] _held;
+        private readonly Thread _thread;
+        private volatile bool _stop;
+        private int _reopened;
+
+        public IdleHolders(string socketPath, int count)
+        {
+            _endpoint = new UnixDomainSocketEndPoint(socketPath);
+            _held = Enumerable.Range(0, count).Select(_ => Open()).ToArray();
+            _thread = new Thread(Hold) { IsBackground = true, Name = "idle holders" };
+            _thread.Start();
+        }
+
+        public int Reopened => Volatile.Read(ref _reopened);
+
+        private Socket Open()
+        {
+            var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            s.Connect(_endpoint);
+            return s;
+        }
+
+        private void Hold()
+        {
+            while (!_stop)
+            {
+                // Nothing is ever sent to a holder: a readable one has been closed by the owner.
+                var readable = _held.ToList();
+                Socket.Select(readable, null, null, 10_000);
+                foreach (var closed in readable)
+                {
+                    var i = Array.IndexOf(_held, closed);
+                    closed.Dispose();
+                    while (true)
+                    {
+                        try
+                        {
+                            _held[i] = Open();
+                            break;
+                        }
+                        catch (SocketException) { Thread.Sleep(1); }
+                    }
+                    Interlocked.Increment(ref _reopened);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop = true;
+            _thread.Join();
+            foreach (var s in _held) s.Dispose();
+        }
     }
 
     private sealed class LockedLog : ILog

@@ -182,6 +182,25 @@ public sealed class FaceoffTests
         }
     }
 
+    /// <summary>
+    /// A stored name with bidirectional controls (kept by an older build, or edited in) loses
+    /// them where the game reads it: the menu shows, and the opponent is told, the letters only.
+    /// </summary>
+    [Fact]
+    public void A_stored_name_with_bidirectional_controls_is_shown_and_sent_without_them()
+    {
+        using var g = new MenuGame(_service.Url, stake: 2, beforeLoading: t => t.Preferences.SetString(PlayerNameInputField.playerNamePrefKey, "\u202EAsha\u2066"));
+        Assert.Equal("MainScreen", g.Top);
+        Assert.Equal("Asha", PlayerIdentity.NickName);
+        Assert.Equal("Asha", g.TextAt("MainScreen/TopBar/Name"));
+        var peer = g.Peer("Rex");
+        peer.JoinRandomOrCreateRoom(new PropertyTable { ["RoomId"] = 2, ["GameId"] = 1 }, 2, null, RandomRoom(2, 1));
+        g.Until(() => peer.InRoom, "the peer waits");
+        var screen = g.OpenFaceoff(limit: 1000);
+        g.Until(() => screen.isPlayerConnected, "the face-off joins the peer's room");
+        g.Until(() => peer.CurrentRoom!.Players.Values.Any(p => !p.IsLocal && p.NickName == "Asha"), "the peer sees the game's player by name");
+    }
+
     /// <summary>The match is found and its stake taken; then, in the 2 s before the match screen, the connection or the opponent goes.</summary>
     [Theory]
     [InlineData("connection")]

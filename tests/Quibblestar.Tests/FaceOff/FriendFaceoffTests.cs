@@ -231,8 +231,8 @@ public sealed class FriendFaceoffTests
     /// </summary>
     [Theory]
     [InlineData(true, 300, 999_999, 9000, "ok", "You doesn't have enough coins to play in this room.", "self")]
-    [InlineData(false, 5000, 5000, 300, "ok", "Rex" + " doesn't have enough coins to play in this room.", "opponent")]
-    [InlineData(false, 5000, 5000, 999_999, "self", "Rex" + " doesn't have enough coins to play in this room.", "ok")]
+    [InlineData(false, 5000, 5000, 300, "ok", "\u2068Rex\u2069 doesn't have enough coins to play in this room.", "opponent")]
+    [InlineData(false, 5000, 5000, 999_999, "self", "\u2068Rex\u2069 doesn't have enough coins to play in this room.", "ok")]
     [InlineData(true, 5000, 5000, 9000, "opponent", "You doesn't have enough coins to play in this room.", "ok")]
     public void Either_copy_short_of_the_stake_stops_both_and_nobody_pays(bool joining, int coins, int published, int friendCoins, string friendVerdict, string alert, string ownVerdict)
     {

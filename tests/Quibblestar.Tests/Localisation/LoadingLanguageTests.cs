@@ -1,7 +1,9 @@
 using System.Xml.Linq;
 using Quibblestar.Localisation;
+using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
+using Quibblestar.Services;
 using Quibblestar.Tests.AppShell;
 
 namespace Quibblestar.Tests.Localisation;
@@ -38,6 +40,54 @@ public sealed class LoadingLanguageTests
         for (var i = 0; i < 300 && accepted && game.World.Find("LoadingCanvas") != null; i++) game.Step();
         Assert.True(game.World.Find("Localisation")!.Persistent);
         Assert.Single(game.World.FindObjectsOfType<LocaleManager>());
+    }
+
+    /// <summary>
+    /// A first start that refuses the terms leaves nothing in the data folder, not even the
+    /// language it found for the terms; the next start finds the language afresh, and only its
+    /// acceptance writes the preferences.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Refusing_the_terms_writes_no_preferences_and_the_next_start_finds_the_language_afresh(bool backKey)
+    {
+        var folder = Directory.CreateTempSubdirectory("qs-refuse-").FullName;
+        var path = Path.Combine(folder, "prefs.json");
+        try
+        {
+            PrivacyScreen FirstStart(TestGame game, string systemLanguage, string expected)
+            {
+                SystemLanguage.Source = () => systemLanguage;
+                game.World.Scenes.LoadScene("Loading");
+                game.Step(3);
+                Assert.Equal(expected, game.World.FindObjectOfType<LocaleManager>()!.currentLocale!.languageName);
+                return game.World.Find("LoadingCanvas/PrivacyScreen")!.GetComponent<PrivacyScreen>()!;
+            }
+
+            using (var game = new TestGame(resourceRoot: Root, preferences: new Preferences(path, new MemoryLog())))
+            {
+                var privacy = FirstStart(game, "hi", "Hindi");
+                if (backKey) game.World.Input.KeyDown(Key.Escape);
+                else privacy.OnNoPressed();
+                game.Step();
+                Assert.True(game.App.QuitRequested);
+                game.World.ApplicationQuit();
+            }
+            Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
+
+            using (var game = new TestGame(resourceRoot: Root, preferences: new Preferences(path, new MemoryLog())))
+            {
+                FirstStart(game, "gu", "Gujarati").OnOkPressed();
+                game.Step();
+            }
+            var stored = new Preferences(path, new MemoryLog());
+            Assert.Equal((1, "Gujarati"), (stored.GetInt("PrivacyAccepted"), stored.GetString(LocaleManager.PreferenceKey)));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.Text;
+using Quibblestar.Protocol;
 
 namespace Quibblestar.Tests.Localisation;
 
@@ -44,6 +45,35 @@ public sealed class ScriptCoverageTests : IClassFixture<ScriptCoverageTests.Font
         // The check itself sees a character no font has (Thai).
         Assert.NotEmpty(Missing("ก", family, false));
     }
+
+    /// <summary>
+    /// A sentence names a player inside an isolate of its own (for the layouts that apply the
+    /// bidirectional rules: the desktop's reminders, the invite page). The game's own layout
+    /// draws the isolate's marks as nothing: in every language, with a name in any script, the
+    /// sentence looks exactly as it does with the bare name, every word where it was.
+    /// </summary>
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Hindi")]
+    [InlineData("Gujarati")]
+    [InlineData("Japanese")]
+    public void A_name_isolated_in_a_sentence_draws_as_the_bare_name_does_in_every_language(string language)
+    {
+        var locale = LocaleData.Parse(File.ReadAllText(Path.Combine(_fonts.Root, "Locale.xml")), "Locale").LocaleManagerData.Single(l => l.languageName == language);
+        var table = LocaleManager.ReadTable(new ResourceLoader(_fonts.Root, new ComponentTypes()), locale);
+        var sentence = LocaleManager.Lookup(table, TextIds.OpponentNotEnoughCoins);
+        Assert.Contains(TextIds.NameKey, sentence);
+        foreach (var name in new[] { "Asha", "आशा", "આશા ક્ષ", "アシャ" })
+        {
+            using var bare = Draw(sentence.Replace(TextIds.NameKey, name, StringComparison.Ordinal), locale.textFont);
+            using var isolated = Draw(sentence.Replace(TextIds.NameKey, PlayerNames.Isolated(name), StringComparison.Ordinal), locale.textFont);
+            Assert.Equal((bare.Bitmap.Width, bare.Bitmap.Height), (isolated.Bitmap.Width, isolated.Bitmap.Height));
+            Assert.True(bare.Bitmap.Bytes.AsSpan().SequenceEqual(isolated.Bitmap.Bytes), $"\"{name}\" in {language}: the isolated sentence draws otherwise");
+        }
+    }
+
+    private RenderedText Draw(string text, string family)
+        => TextRasterizer.Render(TextLayout.Create(_fonts.Set, new TextLayoutOptions { Text = text, FontFamily = family, FontSize = 28 }), new TextRenderOptions());
 
     [Fact]
     public void Every_table_text_shows_in_its_language_font()

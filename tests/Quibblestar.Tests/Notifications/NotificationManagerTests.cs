@@ -120,7 +120,8 @@ public class NotificationManagerTests
         m.Clock.Advance(TimeSpan.FromHours(24));
         m.Game.Game.Step();
         Assert.Equal(2, m.Center.Shown.Count);
-        Assert.Equal("Mei sent you a challenge in Tug Of War .Tap to play it now!", m.Center.Shown[1].Text);
+        // The name sits in an isolate of its own (the desktop lays the text out with its own bidirectional rules).
+        Assert.Equal("\u2068Mei\u2069 sent you a challenge in Tug Of War .Tap to play it now!", m.Center.Shown[1].Text);
     }
 
     [Fact]
@@ -144,8 +145,8 @@ public class NotificationManagerTests
     }
 
     [Theory]
-    [InlineData("English", "Mary Ann sent you a challenge in Tug Of War .Tap to play it now!")]
-    [InlineData("Hindi", "Mary Ann ने आपको रस्साकशी में चुनौती दी है। अभी खेलने के लिए टैप करें!")]
+    [InlineData("English", "\u2068Mary Ann\u2069 sent you a challenge in Tug Of War .Tap to play it now!")]
+    [InlineData("Hindi", "\u2068Mary Ann\u2069 ने आपको रस्साकशी में चुनौती दी है। अभी खेलने के लिए टैप करें!")]
     [InlineData("Gujarati", null)]
     [InlineData("Japanese", null)]
     public void A_clicked_challenge_starts_the_bot_match_in_its_game_under_its_challenger_in_any_language(string language, string? text)
@@ -184,11 +185,13 @@ public class NotificationManagerTests
         using (JsonDocument.Parse(json)) { }
         var back = NotificationIntentData.TryRead(json, 5, out _)!;
         Assert.Equal((odd.data, odd.game, odd.challenger), (back.data, back.game, back.challenger));
+        // A name that comes in with bidirectional controls keeps its letters and loses the controls.
+        Assert.Equal("liam", NotificationIntentData.TryRead("{\"data\":\"day_1Room\",\"game\":2,\"challenger\":\"\\u202Eliam\\u202C\"}", 5, out _)!.challenger);
 
         var bad = new[]
         {
             "", "not json", "[]", "{\"data\":5}", "{\"game\":2}", "{\"data\":\"day_1Room\",\"game\":9,\"challenger\":\"A\"}",
-            "{\"data\":\"day_1Room\",\"game\":\"2\",\"challenger\":\"A\"}", "{\"data\":\"day_1Room\",\"game\":2,\"challenger\":\"\\u0007\"}",
+            "{\"data\":\"day_1Room\",\"game\":\"2\",\"challenger\":\"A\"}", "{\"data\":\"day_1Room\",\"game\":2,\"challenger\":\"\\u0007\"}", "{\"data\":\"day_1Room\",\"game\":2,\"challenger\":\"\\u202E\\u2066\"}",
             "{\"data\":\"" + new string('x', 500) + "\"}", "{\"data\":{\"deep\":{\"er\":1}}}",
         };
         foreach (var payload in bad)

@@ -186,16 +186,16 @@ public class PurchaseRecoveryTests
     public void A_damaged_ledger_is_reported_kept_aside_and_loses_none_of_its_readable_purchases()
     {
         using var profile = new ShopGame.Profile();
-        var good = PurchaseLine(LedgerEntry.Paid, "T-good");
-        var tampered = PurchaseLine(LedgerEntry.Paid, "T-tampered").Replace("T-tampered", "T-tamperex");
-        Directory.CreateDirectory(Path.GetDirectoryName(profile.LedgerPath)!);
-        var original = good + "\n" + "not json at all\n" + tampered + "\n" + PurchaseLine(LedgerEntry.Paid, "T-torn")[..40];
+        new PurchaseLedger(profile.LedgerPath, new MemoryLog()).Append(new LedgerEntry(LedgerEntry.Paid, "T-good", Bag, ProductType.Consumable, "$3.99", "2026-12-24T00:00:00Z"));
+        var good = File.ReadAllLines(profile.LedgerPath).Single();
+        // A line that is no JSON, an edited copy of the honest one, and a last line cut short.
+        var original = good + "\n" + "not json at all\n" + good.Replace("T-good", "T-goox") + "\n" + good[..40];
         File.WriteAllText(profile.LedgerPath, original);
 
         using var shop = ShopGame.Start(ShopGame.Quick(), profile);
         var error = shop.Game.Log.Lines.Single(l => l.Level == "error" && l.Message.Contains("purchase ledger")).Message;
         Assert.Contains("line 2: it is not valid JSON", error);
-        Assert.Contains("line 3: its checksum does not match", error);
+        Assert.Contains("line 3: its signature does not match", error);
         Assert.Contains("line 4", error);
         var aside = shop.Ledger.SetAsidePath!;
         Assert.Equal(original, File.ReadAllText(aside));
@@ -204,6 +204,33 @@ public class PurchaseRecoveryTests
         shop.DismissAlert();
         Assert.Equal(new[] { ("T-good", LedgerEntry.Paid), ("T-good", LedgerEntry.Acknowledged) },
             new PurchaseLedger(profile.LedgerPath, new MemoryLog()).Entries.Select(e => (e.Transaction, e.Op)));
+    }
+
+    [Fact]
+    public void Lines_a_player_adds_to_or_takes_out_of_the_ledger_grant_nothing_even_after_the_games_reset()
+    {
+        using var profile = new ShopGame.Profile();
+        int coins;
+        using (var first = ShopGame.Start(ShopGame.Quick(PurchaseMode.Approve), profile))
+        {
+            coins = Constants.TotalCoins;
+            first.OpenShop();
+            first.Buy("coins_1000");
+            first.Quit();
+        }
+        Assert.Equal(new[] { LedgerEntry.Paid, LedgerEntry.Acknowledged }, Ops(profile.LedgerPath));
+        // The acknowledgement taken out, and a payment added with its checksum worked out as the
+        // unsigned ledger had it; the reset forgets which purchases the game granted.
+        var paid = File.ReadAllLines(profile.LedgerPath)[0];
+        File.WriteAllLines(profile.LedgerPath, new[] { paid, LedgerSigningTests.UnsignedLine(LedgerEntry.Paid, "T-free", Bag) });
+        profile.ResetGame();
+
+        using var second = ShopGame.Start(ShopGame.Quick(), profile);
+        Assert.Equal("MainScreen", second.Top);
+        Assert.Equal(coins, Constants.TotalCoins);
+        Assert.Empty(second.Ledger.Unacknowledged());
+        Assert.Contains(second.Game.Log.Lines, l => l.Level == "error" && l.Message.Contains("line 2: it is not signed"));
+        Assert.Contains(second.Game.Log.Lines, l => l.Level == "error" && l.Message.Contains("has lost entries"));
     }
 
     [Fact]
@@ -237,7 +264,4 @@ public class PurchaseRecoveryTests
         public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) { }
         public void OnInitialized(IStoreController controller, IExtensionProvider extensions) => throw new InvalidOperationException("a second store started");
     }
-
-    private static string PurchaseLine(string op, string tx)
-        => PurchaseLedger.Line(new LedgerEntry(op, tx, Bag, ProductType.Consumable, "$3.99", "2026-12-24T00:00:00Z"));
 }

@@ -69,7 +69,8 @@ public class StartUpWindowTests
         var quit = Assert.Single(game.Events("quit"));
         Assert.InRange(quit.GetProperty("frame").GetInt32(), 40, 80);
         Assert.DoesNotContain(game.Events("scene"), e => e.GetProperty("name").GetString() == "Main");
-        Assert.True(game.Prefs == null || !game.Prefs.Contains("PrivacyAccepted"), game.Prefs);
+        // Nothing at all: not the acceptance, nor the language found for the terms.
+        Assert.Null(game.Prefs);
     }
 
     [SkippableFact]
