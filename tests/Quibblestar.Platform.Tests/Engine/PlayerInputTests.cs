@@ -33,6 +33,19 @@ public class PlayerInputTests
         Assert.Equal((0, 0), Taps(input));
     }
 
+    /// <summary>The window library's key code (the layout's letter) and scan code (where the key sits: A is 4, L is 15, Q is 20).</summary>
+    [Theory]
+    [InlineData('a', 4, Key.A)]
+    [InlineData('l', 15, Key.L)]
+    [InlineData('a', 20, Key.A)]        // a layout with A where Q sits: the key named A taps
+    [InlineData('q', 4, Key.None)]      // ... and the key where A sits is Q there
+    [InlineData(0x94B, 4, Key.A)]       // a Devanagari layout has no Latin letter: where A sits
+    [InlineData(0x924, 15, Key.L)]
+    [InlineData((1 << 30) | 225, 225, Key.LeftShift)]
+    [InlineData((1 << 30) | 229, 229, Key.RightShift)]
+    public void The_tap_letters_follow_the_layout_and_where_it_has_no_latin_letters_the_keys_place(int code, int scan, Key key)
+        => Assert.Equal(key, SdlEvents.KeyOf(code, scan));
+
     [Fact]
     public void Every_press_of_a_frame_counts_for_its_player_and_the_trace_shows_both_players()
     {
