@@ -9,7 +9,7 @@ public sealed class TestWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public TestWorld(Action<string>? writeResources = null)
+    public TestWorld(Action<string>? writeResources = null, EventTrace? trace = null)
     {
         Folder = Directory.CreateTempSubdirectory("qs-res-").FullName;
         writeResources?.Invoke(Folder);
@@ -21,6 +21,7 @@ public sealed class TestWorld : IDisposable
             Resources = new ResourceLoader(Folder, new ComponentTypes(typeof(TestWorld).Assembly)),
             Preferences = new Preferences(Log),
             Audio = Audio,
+            Trace = trace,
         });
     }
 

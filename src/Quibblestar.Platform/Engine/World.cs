@@ -350,7 +350,7 @@ public sealed class World
     {
         MainThread.Drain();
         Clock.Advance(seconds);
-        Input.BeginFrame(Clock.FrameCount);
+        Input.BeginFrame(Clock.FrameCount, Trace);
 
         _fixedAccumulator += Clock.DeltaTime;
         var steps = 0;

@@ -6,13 +6,14 @@ namespace Quibblestar.Platform.Hosting;
 
 /// <summary>
 /// Recorded input: one JSON object per line, {"f":frame,"e":kind,...}, with kinds "down", "move",
-/// "up" (x, y in canvas coordinates), "key" and "keyup" (k: key name), "text" (t), and the
-/// markers a replay may carry: "shot" (n: a name; the host saves a screenshot), "quit", "close" (the window's close
-/// button: the game may ask first), and
-/// "wait" (trace: an event name of the trace; n: the value its "name" field must have; any other
-/// property: a field of the event and the value it must have, such as "kind":"interstitial"; and
-/// optionally k and every: a key pressed every so many frames while the wait holds, such as
-/// Space to play a match until its result screen shows).
+/// "up" (x, y in canvas coordinates), "key" and "keyup" (k: key name), "text" (t), the gamepad
+/// events "pad" (p: the pad's index; n: its name; it connected), "padoff" (p; it went away),
+/// "button" and "buttonup" (p; b: a <see cref="PadButton"/> name), and the markers a replay may
+/// carry: "shot" (n: a name; the host saves a screenshot), "quit", "close" (the window's close
+/// button: the game may ask first), and "wait" (trace: an event name of the trace; n: the value
+/// its "name" field must have; any other property: a field of the event and the value it must
+/// have, such as "kind":"interstitial"; and optionally k and every: a key pressed every so many
+/// frames while the wait holds, such as Space to play a match until its result screen shows).
 /// </summary>
 /// <remarks>
 /// A "wait" holds the script at its frame until the game has written such a trace event that no
@@ -24,9 +25,10 @@ namespace Quibblestar.Platform.Hosting;
 public sealed class InputScript
 {
     public sealed record Entry(int Frame, string Kind, float X, float Y, string? Value, string? Trace = null,
-        IReadOnlyDictionary<string, string>? Fields = null, Key? TapKey = null, int Every = 0);
+        IReadOnlyDictionary<string, string>? Fields = null, Key? TapKey = null, int Every = 0, int Pad = -1,
+        PadButton Button = PadButton.None, int Line = 0);
 
-    private static readonly HashSet<string> EntryKeys = new() { "f", "e", "x", "y", "k", "t", "n", "trace", "every" };
+    private static readonly HashSet<string> EntryKeys = new() { "f", "e", "x", "y", "k", "t", "n", "p", "b", "trace", "every" };
 
     private readonly List<Entry> _entries;
     private int _next;
@@ -100,7 +102,8 @@ public sealed class InputScript
                 if (kind == "wait")
                     foreach (var p in r.EnumerateObject().Where(p => !EntryKeys.Contains(p.Name)))
                         (filters ??= new())[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
-                if (kind is not ("down" or "move" or "up" or "key" or "keyup" or "text" or "shot" or "quit" or "close" or "wait"))
+                if (kind is not ("down" or "move" or "up" or "key" or "keyup" or "text" or "shot" or "quit" or "close" or "wait"
+                    or "pad" or "padoff" or "button" or "buttonup"))
                     throw new FormatException($"unknown kind \"{kind}\"");
                 if (kind is "key" or "keyup" && !Enum.TryParse<Key>(v, true, out _))
                     throw new FormatException($"unknown key \"{v}\"");
@@ -119,7 +122,20 @@ public sealed class InputScript
                         if (every < 2) throw new FormatException("a wait that taps a key needs \"every\" of at least 2 frames");
                     }
                 }
-                list.Add(new Entry(frame, kind, x, y, v, trace, filters, tapKey, every));
+                var pad = -1;
+                var button = PadButton.None;
+                if (kind is "pad" or "padoff" or "button" or "buttonup")
+                {
+                    pad = r.TryGetProperty("p", out var pe) && pe.TryGetInt32(out var pn) && pn >= 0
+                        ? pn : throw new FormatException("a pad event needs the pad's index p, a whole number from 0");
+                    if (kind is "button" or "buttonup")
+                    {
+                        var b = r.TryGetProperty("b", out var be) && be.ValueKind == JsonValueKind.String ? be.GetString() : null;
+                        button = Enum.GetValues<PadButton>().FirstOrDefault(x => x != PadButton.None && string.Equals(x.ToString(), b, StringComparison.OrdinalIgnoreCase));
+                        if (button == PadButton.None) throw new FormatException($"unknown button \"{b}\"");
+                    }
+                }
+                list.Add(new Entry(frame, kind, x, y, v, trace, filters, tapKey, every, pad, button, n));
             }
             catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
             {
@@ -127,7 +143,26 @@ public sealed class InputScript
             }
         }
         // Stable: entries of one frame keep the order of the file, so a wait holds what follows it.
-        return new InputScript(list.OrderBy(e => e.Frame).ToList());
+        var entries = list.OrderBy(e => e.Frame).ToList();
+        CheckPads(path, entries);
+        return new InputScript(entries);
+    }
+
+    /// <summary>A pad's buttons and its going away come after it connected, as a recording has them.</summary>
+    private static void CheckPads(string path, List<Entry> entries)
+    {
+        var connected = new HashSet<int>();
+        foreach (var e in entries)
+        {
+            if (e.Kind == "pad") connected.Add(e.Pad);
+            var ok = e.Kind switch
+            {
+                "padoff" => connected.Remove(e.Pad),
+                "button" or "buttonup" => connected.Contains(e.Pad),
+                _ => true,
+            };
+            if (!ok) throw new FormatException($"{path}:{e.Line}: pad {e.Pad} is not connected at frame {e.Frame} (a \"pad\" line connects it)");
+        }
     }
 
     /// <summary>Queues this frame's events into the input; returns the markers ("shot" names, "quit") of the frame.</summary>
@@ -168,6 +203,10 @@ public sealed class InputScript
                 case "key": input.KeyDown(Enum.Parse<Key>(e.Value!, true)); break;
                 case "keyup": input.KeyUp(Enum.Parse<Key>(e.Value!, true)); break;
                 case "text": input.Type(e.Value ?? ""); break;
+                case "pad": input.ConnectPad(e.Pad, e.Value ?? ""); break;
+                case "padoff": input.DisconnectPad(e.Pad); break;
+                case "button": input.PadDown(e.Pad, e.Button); break;
+                case "buttonup": input.PadUp(e.Pad, e.Button); break;
                 default: markers.Add(e); break;
             }
         }
@@ -198,6 +237,10 @@ public sealed class InputRecorder : IDisposable
             InputEventKind.KeyDown => $"{{\"f\":{frame},\"e\":\"key\",\"k\":\"{e.Key}\"}}",
             InputEventKind.KeyUp => $"{{\"f\":{frame},\"e\":\"keyup\",\"k\":\"{e.Key}\"}}",
             InputEventKind.Text => $"{{\"f\":{frame},\"e\":\"text\",\"t\":{JsonSerializer.Serialize(e.Text ?? "")}}}",
+            InputEventKind.PadConnected => $"{{\"f\":{frame},\"e\":\"pad\",\"p\":{e.Pad},\"n\":{JsonSerializer.Serialize(e.Text ?? "")}}}",
+            InputEventKind.PadDisconnected => $"{{\"f\":{frame},\"e\":\"padoff\",\"p\":{e.Pad}}}",
+            InputEventKind.PadButtonDown => $"{{\"f\":{frame},\"e\":\"button\",\"p\":{e.Pad},\"b\":\"{e.Button}\"}}",
+            InputEventKind.PadButtonUp => $"{{\"f\":{frame},\"e\":\"buttonup\",\"p\":{e.Pad},\"b\":\"{e.Button}\"}}",
             _ => null,
         };
         if (line != null) _writer.WriteLine(line);

@@ -30,7 +30,9 @@ internal sealed class SdlEvents : IDisposable
     private const int Scan = 1 << 30;
     private const int KeyReturn = 13, KeyEscape = 27, KeyBackspace = 8, KeyTab = 9, KeySpace = 32, KeyDelete = 127;
     private const int KeyRight = 79 | Scan, KeyLeft = 80 | Scan, KeyHome = 74 | Scan, KeyEnd = 77 | Scan;
-    private const int KeyF11 = 68 | Scan, KeyPadEnter = 88 | Scan;
+    private const int KeyF11 = 68 | Scan, KeyPadEnter = 88 | Scan, KeyUp = 82 | Scan, KeyDown = 81 | Scan;
+    private const int KeyLeftShift = 225 | Scan, KeyRightShift = 229 | Scan, KeyA = 'a', KeyL = 'l';
+    private const int ScanA = 4, ScanL = 15;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
@@ -123,7 +125,7 @@ internal sealed class SdlEvents : IDisposable
                 case KeyDownEvent or KeyUpEvent:
                 {
                     if ((uint)Marshal.ReadInt32(e, 8) != _windowId) break;
-                    var key = KeyOf(Marshal.ReadInt32(e, 20));
+                    var key = KeyOf(Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 16));
                     if (key != Key.None) _key(key, type == KeyDownEvent, Marshal.ReadByte(e, 13) != 0);
                     break;
                 }
@@ -172,8 +174,22 @@ internal sealed class SdlEvents : IDisposable
 
     private static readonly System.Text.UTF8Encoding Utf8Lenient = new(false, false);
 
-    internal static Key KeyOf(int code) => code switch
+    /// <summary>
+    /// The game's key for a key code (what the layout puts on the key) and scan code (where the
+    /// key sits). A and L go by the layout's letter, so the keys named in the hints are the ones
+    /// that tap; where the layout puts no Latin letter on the key (Devanagari, Gujarati, kana),
+    /// by where the key sits, which is where A and L sit on a Latin layout.
+    /// </summary>
+    internal static Key KeyOf(int code, int scan = 0) => code switch
     {
+        _ when scan == ScanA && code is not (>= 'a' and <= 'z') => Key.A,
+        _ when scan == ScanL && code is not (>= 'a' and <= 'z') => Key.L,
+        KeyA => Key.A,
+        KeyL => Key.L,
+        KeyUp => Key.Up,
+        KeyDown => Key.Down,
+        KeyLeftShift => Key.LeftShift,
+        KeyRightShift => Key.RightShift,
         KeyEscape => Key.Escape,
         KeySpace => Key.Space,
         KeyReturn or KeyPadEnter => Key.Enter,

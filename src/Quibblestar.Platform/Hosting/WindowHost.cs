@@ -10,8 +10,8 @@ namespace Quibblestar.Platform.Hosting;
 
 /// <summary>
 /// The native window: a resizable portrait window that shows the game letterboxed at the
-/// canvas's aspect (640 x 1136), turns mouse, touch and keys into the world's input, and draws
-/// the world every frame. F11 toggles full screen.
+/// canvas's aspect (640 x 1136), turns mouse, touch, keys and gamepads into the world's input,
+/// and draws the world every frame. F11 toggles full screen.
 /// </summary>
 public sealed class WindowHost : Game
 {
@@ -101,6 +101,7 @@ public sealed class WindowHost : Game
     public const int MinimumWidth = GameOptions.MinimumWindowWidth, MinimumHeight = GameOptions.MinimumWindowHeight;
 
     private SdlEvents? _events;
+    private readonly GamePadPoller _pads = new();
     private bool _fullScreenAsked;
 
     // A replay drives input by itself; live input would make it play differently.
@@ -121,8 +122,16 @@ public sealed class WindowHost : Game
             if (pressed && !repeat) _fullScreenAsked = true;
             return;
         }
-        if (!LiveInput) return;
-        var input = _session.World.Input;
+        if (LiveInput) ApplyKey(_session.World.Input, key, pressed, repeat);
+    }
+
+    /// <summary>
+    /// A key event of the window as the game's input: a press and a release as they are; the
+    /// system's repeat of a held key only for the editing keys, as a release and a new press, so
+    /// a held Backspace deletes on and a held tap key (Shift, A, L) or Space taps once.
+    /// </summary>
+    internal static void ApplyKey(InputState input, Key key, bool pressed, bool repeat)
+    {
         if (!repeat)
         {
             if (pressed) input.KeyDown(key);
@@ -130,7 +139,6 @@ public sealed class WindowHost : Game
         }
         else if (key is Key.Backspace or Key.Delete or Key.Left or Key.Right)
         {
-            // Editing keys repeat while held, as they do in any text field.
             input.KeyUp(key);
             input.KeyDown(key);
         }
@@ -229,6 +237,8 @@ public sealed class WindowHost : Game
         (XnaKeys.Escape, Key.Escape), (XnaKeys.Space, Key.Space), (XnaKeys.Enter, Key.Enter),
         (XnaKeys.Back, Key.Backspace), (XnaKeys.Delete, Key.Delete), (XnaKeys.Left, Key.Left),
         (XnaKeys.Right, Key.Right), (XnaKeys.Home, Key.Home), (XnaKeys.End, Key.End), (XnaKeys.Tab, Key.Tab),
+        (XnaKeys.Up, Key.Up), (XnaKeys.Down, Key.Down), (XnaKeys.LeftShift, Key.LeftShift),
+        (XnaKeys.RightShift, Key.RightShift), (XnaKeys.A, Key.A), (XnaKeys.L, Key.L),
     };
 
     /// <summary>Reads input states once a frame: only where the event stream cannot be read.</summary>
@@ -293,6 +303,9 @@ public sealed class WindowHost : Game
     {
         _timings.Begin();
         if (_events == null && LiveInput) PollInput();
+        // Pads are read as states, once a frame, in every case: MonoGame keeps them up to date
+        // (plugged in, pulled out) from the events it pumps.
+        if (LiveInput) _pads.Poll(_session.World.Input);
         if (_fullScreenAsked)
         {
             _fullScreenAsked = false;

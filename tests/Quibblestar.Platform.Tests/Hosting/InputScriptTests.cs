@@ -20,15 +20,24 @@ public class InputScriptTests : IDisposable
             t.World.Input.EventApplied += (f, e) => played.Add((f, e));
             t.Step(3);
             t.World.Input.PointerDown(100.5f, 200.25f);
+            t.World.Input.ConnectPad(2, "Pad \"Ω\"");
             t.Step();
+            t.World.Input.PadDown(2, PadButton.DPadLeft);
+            t.World.Input.KeyDown(Key.LeftShift);
             t.World.Input.PointerMove(150, 210);
             t.World.Input.Type("नमस्ते \"x\"");
             t.World.Input.KeyDown(Key.Escape);
             t.Step(2);
             t.World.Input.PointerUp(150, 210);
             t.World.Input.KeyUp(Key.Escape);
+            t.World.Input.PadUp(2, PadButton.DPadLeft);
+            t.World.Input.PadDown(2, PadButton.A);
+            t.Step();
+            t.World.Input.DisconnectPad(2);
             t.Step();
         }
+        // The keys a pad holds are the input's own doing: only the pad's events are written.
+        Assert.DoesNotContain("\"k\":\"Left\"", File.ReadAllText(file));
 
         var replayed = new List<(int, InputEvent)>();
         using (var t = new TestWorld())
@@ -48,6 +57,10 @@ public class InputScriptTests : IDisposable
     [InlineData("{\"f\":1,\"e\":\"jump\"}", "unknown kind")]
     [InlineData("{\"f\":1,\"e\":\"key\",\"k\":\"Banana\"}", "unknown key")]
     [InlineData("{\"e\":\"down\"}", "")]
+    [InlineData("{\"f\":1,\"e\":\"pad\",\"n\":\"Pad\"}", "pad's index")]
+    [InlineData("{\"f\":1,\"e\":\"button\",\"p\":0,\"b\":\"A\"}", "pad 0 is not connected")]
+    [InlineData("{\"f\":1,\"e\":\"pad\",\"p\":-1}", "pad's index")]
+    [InlineData("{\"f\":1,\"e\":\"buttonup\",\"p\":0,\"b\":\"Start\"}", "unknown button \"Start\"")]
     [InlineData("not json", "")]
     public void A_bad_line_is_refused_with_its_file_and_line(string line, string reason)
     {

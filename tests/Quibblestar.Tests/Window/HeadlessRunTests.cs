@@ -39,6 +39,34 @@ public class HeadlessRunTests
         }
     }
 
+    /// <summary>The real menus, unchanged, under a replayed gamepad: the d-pad turns the carousel, B asks to quit, A confirms.</summary>
+    [Fact]
+    public void A_replayed_gamepad_drives_the_menus_as_the_keys_do()
+    {
+        using var game = new GameProcess("pad-menus");
+        game.WritePrefs("{\"version\":1,\"ints\":{\"PrivacyAccepted\":1},\"strings\":{\"PlayerName\":\"Asha\"}}");
+        game.WriteReplay(
+            "{\"f\":1,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"MainScreen\"}",
+            "{\"f\":60,\"e\":\"pad\",\"p\":1,\"n\":\"Test Pad\"}",
+            "{\"f\":61,\"e\":\"button\",\"p\":1,\"b\":\"DPadRight\"}",
+            "{\"f\":63,\"e\":\"buttonup\",\"p\":1,\"b\":\"DPadRight\"}",
+            "{\"f\":64,\"e\":\"wait\",\"trace\":\"current_game\",\"id\":2}",
+            "{\"f\":100,\"e\":\"button\",\"p\":1,\"b\":\"B\"}",
+            "{\"f\":102,\"e\":\"buttonup\",\"p\":1,\"b\":\"B\"}",
+            "{\"f\":103,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"QuitQuestion\"}",
+            "{\"f\":160,\"e\":\"button\",\"p\":1,\"b\":\"A\"}",
+            "{\"f\":162,\"e\":\"buttonup\",\"p\":1,\"b\":\"A\"}");
+        game.Run(maxFrames: 3000, headless: true, extra: new[] { "--fast" });
+        Assert.True(game.ExitCode == 0, game.Output);
+        var pad = game.Events("pad_connected").Single();
+        Assert.Equal(("Test Pad", 1), (pad.GetProperty("name").GetString(), pad.GetProperty("player").GetInt32()));
+        Assert.Equal(new[] { "MainScreen", "QuitQuestion" }, game.Events("screen").Select(e => e.GetProperty("name").GetString()));
+        // A quit the question confirmed, not the frame limit.
+        Assert.InRange(game.Events("quit").Single().GetProperty("frame").GetInt32(), 1, 2999);
+        var tap = game.Events("player_tap").Single();
+        Assert.Equal((1, 1), (tap.GetProperty("player").GetInt32(), tap.GetProperty("pads").GetInt32()));
+    }
+
     [Fact]
     public async Task A_terminate_signal_quits_the_game_as_closing_its_window_does()
     {

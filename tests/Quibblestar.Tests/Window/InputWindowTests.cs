@@ -60,6 +60,37 @@ public class InputWindowTests
         Assert.Equal(("keyup", keys[0].Item2), keys[1]);
     }
 
+    [SkippableFact]
+    public async Task Each_half_of_the_keyboard_taps_for_its_own_player()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
+        using var x = XTestInput.Open(out var why);
+        Assert.True(x != null, why);
+        using var game = new GameProcess("two-players-keys");
+        game.WritePrefs("{\"version\":1,\"ints\":{\"PrivacyAccepted\":1},\"strings\":{\"PlayerName\":\"Asha\"}}");
+        var run = Task.Run(() => game.Run(60 * 120, false, 150));
+        try
+        {
+            await WaitFor(game, run, () => Opened(game, "MainScreen"), "the main menu opens");
+            // Both Shift keys at once, then A and L at once: each player's two keys, no one else's.
+            x!.Chord(XTestInput.KeysymShiftL, XTestInput.KeysymShiftR);
+            await WaitFor(game, run, () => KeyTaps(game, 1) >= 1 && KeyTaps(game, 2) >= 1, "both players' Shift taps are traced");
+            x.Chord(XTestInput.KeysymA, XTestInput.KeysymL);
+            await WaitFor(game, run, () => KeyTaps(game, 1) >= 2 && KeyTaps(game, 2) >= 2, "both players' letter taps are traced");
+        }
+        finally
+        {
+            if (game.Pid is { } pid) try { System.Diagnostics.Process.GetProcessById(pid).Kill(true); } catch (ArgumentException) { }
+            try { await run; } catch (TimeoutException) { }
+        }
+        // A key that leaked into the other half would count twice for one player.
+        Assert.Equal((2, 2), (KeyTaps(game, 1), KeyTaps(game, 2)));
+        Assert.All(game.Events("player_tap"), e => Assert.Equal(0, e.GetProperty("pointer").GetInt32() + e.GetProperty("pads").GetInt32()));
+    }
+
+    private static int KeyTaps(GameProcess game, int player)
+        => game.Events("player_tap").Where(e => e.GetProperty("player").GetInt32() == player).Sum(e => e.GetProperty("keys").GetInt32());
+
     private static bool Opened(GameProcess game, string screen)
         => game.Events("screen").Any(e => e.GetProperty("name").GetString() == screen);
 

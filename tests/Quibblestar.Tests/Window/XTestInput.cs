@@ -75,7 +75,18 @@ internal sealed class XTestInput : IDisposable
         XSync(_display, false);
     }
 
+    /// <summary>The keys with the X key symbols <paramref name="keysyms"/> pressed together, then released together, in one go.</summary>
+    public void Chord(params int[] keysyms)
+    {
+        var codes = keysyms.Select(k => XKeysymToKeycode(_display, k)).ToArray();
+        foreach (var code in codes) XTestFakeKeyEvent(_display, code, true, 0);
+        foreach (var code in codes) XTestFakeKeyEvent(_display, code, false, 0);
+        XFlush(_display);
+        XSync(_display, false);
+    }
+
     public const int KeysymEscape = 0xff1b, KeysymReturn = 0xff0d, KeysymSpace = 0x20, KeysymBackSpace = 0xff08;
+    public const int KeysymShiftL = 0xffe1, KeysymShiftR = 0xffe2, KeysymA = 0x61, KeysymL = 0x6c;
 
     /// <summary>
     /// Types <paramref name="text"/> code point by code point, as a keyboard with a key for each
