@@ -44,6 +44,7 @@ try
                 "--RoomService:OperationsPerSecond=1000000", "--RoomService:OperationBurst=1000000",
                 "--RoomService:MaxConnections=1000000", "--RoomService:MaxConnectionsPerAddress=1000000",
                 "--RoomService:JoinsByNamePerSecond=1000000", "--RoomService:JoinsByNameBurst=1000000",
+                "--RoomService:RoomsPerMinute=1000000", "--RoomService:RoomsBurst=1000000", "--RoomService:MaxRoomsPerAddress=1000000",
             }),
             "bare" => ("bare relay", Dll("bench", "Quibblestar.BareRelay"), Array.Empty<string>()),
             _ => throw new ArgumentException("unknown target " + target),
@@ -56,6 +57,8 @@ try
         outcomes[target] = t.Outcome;
         for (var i = 0; i < o.Workers; i++) t.Workers.Add(await WorkerProcess.StartAsync(t.Service.Address, o.ClientCores, openFiles));
         if (o.Idle > 0) t.Outcome.IdleBytes = await Idle(t.Service, t.Workers, o.Idle);
+        if (target.StartsWith("room", StringComparison.Ordinal) && (o.ChurnRooms > 0 || o.ChurnSearches > 0))
+            await Churn.RunAsync(t.Service, o.ChurnRooms, o.ChurnSearches, o.SettleSeconds);
     }
     if (o.Relay) await Climb(targets);
     foreach (var t in targets.Where(t => o.Extras && t.Name.StartsWith("room", StringComparison.Ordinal)))
