@@ -247,7 +247,8 @@ static async Task Burst(Uri address, int players)
     foreach (var c in clients) c.Connect();
     var deadline = DateTime.UtcNow.AddSeconds(30);
     while (clients.Any(c => c.State != ClientState.Connected) && DateTime.UtcNow < deadline) { queue.Drain(); await Task.Delay(5); }
-    var expected = new PropertyTable { ["RoomId"] = 1, ["GameId"] = game };
+    // A game and stake of the game's tables (the service holds rooms to them), and a value of this run's own.
+    var expected = new PropertyTable { ["RoomId"] = 1, ["GameId"] = 1, ["Run"] = game };
     var paired = new double[players];
     var sw = Stopwatch.StartNew();
     for (var i = 0; i < players; i++)
@@ -258,7 +259,7 @@ static async Task Burst(Uri address, int players)
         c.PlayerEntered += _ => paired[idx] = sw.Elapsed.TotalMilliseconds;
         c.JoinRandomOrCreateRoom(expected, 2, null, new RoomOptions
         {
-            MaxPlayers = 2, CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId" }, CustomRoomProperties = new PropertyTable(expected),
+            MaxPlayers = 2, CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId", "Run" }, CustomRoomProperties = new PropertyTable(expected),
         });
     }
     deadline = DateTime.UtcNow.AddSeconds(20);

@@ -103,6 +103,7 @@ public static class RoomServiceHost
         // After the cluster runtime, so that it stops before it: players leave their rooms first.
         builder.Services.AddHostedService<Cluster.NodeWatch>();
         builder.Services.AddSingleton<JoinGuard>();
+        if (!string.IsNullOrEmpty(options.RedisClustering)) builder.Services.AddSingleton<Cluster.ClusterJoinBudget>();
         builder.Services.AddSingleton<ConnectionCounter>();
         builder.Services.AddSingleton<HubFaults>();
         builder.Services.AddSingleton<Grains.RoomCensus>();

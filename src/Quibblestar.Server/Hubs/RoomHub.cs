@@ -91,7 +91,7 @@ public sealed class RoomHub : Hub, IRoomHub
         switch (exception)
         {
             // Closed for what it sent: a malformed or oversized frame, too many unknown calls.
-            case InvalidDataException:
+            case InvalidDataException or MessagePack.MessagePackSerializationException:
                 _log.LogWarning("Connection {Connection} from {Address} closed for what it sent ({Reason})", Context.ConnectionId, s.Address, exception.Message);
                 break;
             case null or IOException or OperationCanceledException or System.Net.WebSockets.WebSocketException or HubException:
@@ -240,10 +240,11 @@ public sealed class RoomHub : Hub, IRoomHub
         if (gate != 0) return JoinResult.Fail(gate);
         if (Session.Room != null) return JoinResult.Fail(Refuse(ReturnCode.AlreadyInRoom));
         if (!InputRules.IsName(name)) return JoinResult.Fail(Refuse(ReturnCode.InvalidArgument));
-        var address = Context.GetHttpContext()?.Connection.RemoteIpAddress;
-        if (!_joins.TryJoin(address)) return JoinResult.Fail(Refuse(ReturnCode.RateLimited));
+        var address = Session.Address;
+        if (!await _joins.TryJoinAsync(address)) return JoinResult.Fail(Refuse(ReturnCode.RateLimited));
         var result = await Enter(() => _grains.GetGrain<IRoomGrain>(name).Join(Member()));
         if (result.Code == ReturnCode.NoSuchRoom) _joins.Missed(address);
+        else _joins.Found();
         return result;
     }
 

@@ -174,6 +174,8 @@ public sealed class ServiceCluster : IAsyncDisposable
             ["MaxConnectionsPerAddress"] = "10000",
             ["JoinsByNamePerSecond"] = "1000",
             ["JoinsByNameBurst"] = "1000",
+            ["NodeJoinMissBurst"] = "100000",
+            ["ClusterJoinMissBurst"] = "100000",
             ["RoomsBurst"] = "10000",
             ["LinksPerMinute"] = "100000",
         };
