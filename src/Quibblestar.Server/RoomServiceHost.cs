@@ -53,8 +53,10 @@ public static class RoomServiceHost
         builder.Logging.AddJsonConsole();
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        // The hub's refusals are noted once per connection, its faults logged by HubFaults.
-        foreach (var category in HubFaults.FrameworkCategories) builder.Logging.AddFilter(category, LogLevel.Critical);
+        // What a client brings on itself is noted once per connection, not logged by the hub framework with a stack each time.
+        var loggers = builder.Services.Last(d => d.ServiceType == typeof(ILoggerFactory));
+        builder.Services.Remove(loggers);
+        builder.Services.AddSingleton<ILoggerFactory>(sp => new RefusalScreen((ILoggerFactory)ActivatorUtilities.CreateInstance(sp, loggers.ImplementationType!)));
 
         builder.UseOrleans(silo =>
         {
@@ -105,7 +107,6 @@ public static class RoomServiceHost
         builder.Services.AddSingleton<JoinGuard>();
         if (!string.IsNullOrEmpty(options.RedisClustering)) builder.Services.AddSingleton<Cluster.ClusterJoinBudget>();
         builder.Services.AddSingleton<ConnectionCounter>();
-        builder.Services.AddSingleton<HubFaults>();
         builder.Services.AddSingleton<Grains.RoomCensus>();
         builder.Services.AddSingleton(new LinkGuard(options, TimeProvider.System));
         builder.Services.AddHealthChecks().AddCheck<Cluster.NodeHealth>("node");
@@ -117,7 +118,6 @@ public static class RoomServiceHost
                 o.EnableDetailedErrors = false;
                 // MessagePack only: the JSON protocol is not served.
                 o.SupportedProtocols = new List<string> { "messagepack" };
-                o.AddFilter<HubFaults>();
             })
             .AddMessagePackProtocol(o => o.SerializerOptions = SerializerOptions);
         // The MessagePack protocol, wrapped to count the calls the hub never sees (unknown operations).

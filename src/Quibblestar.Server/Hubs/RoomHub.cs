@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Quibblestar.Protocol;
@@ -88,19 +89,11 @@ public sealed class RoomHub : Hub, IRoomHub
         _node.Remove(Context.ConnectionId);
         if (s.Counted) _connections.Release(s.Address);
         _metrics.Disconnected();
-        switch (exception)
-        {
-            // Closed for what it sent: a malformed or oversized frame, too many unknown calls.
-            case InvalidDataException or MessagePack.MessagePackSerializationException:
-                _log.LogWarning("Connection {Connection} from {Address} closed for what it sent ({Reason})", Context.ConnectionId, s.Address, exception.Message);
-                break;
-            case null or IOException or OperationCanceledException or System.Net.WebSockets.WebSocketException or HubException:
-                _log.LogInformation("Connection {Connection} closed ({Reason})", Context.ConnectionId, exception?.Message ?? "by the client");
-                break;
-            default:
-                _log.LogError(exception, "Connection {Connection} closed by a fault", Context.ConnectionId);
-                break;
-        }
+        // Closed for what it sent (a malformed or oversized frame, too many unknown calls): noted
+        // here, once, since the hub framework's own record of it is screened out.
+        if (exception is not HubException && RefusalScreen.IsClientsDoing(exception))
+            _log.LogWarning("Connection {Connection} from {Address} closed for what it sent ({Reason})", Context.ConnectionId, s.Address, exception!.Message);
+        else _log.LogInformation("Connection {Connection} closed ({Reason})", Context.ConnectionId, exception?.Message ?? "by the client");
         if (s.RoomGrain is { } grain)
         {
             try { await grain.Leave(s.Actor, dropped: exception != null); }
@@ -110,7 +103,7 @@ public sealed class RoomHub : Hub, IRoomHub
     }
 
     /// <summary>Zero when the caller may go on; else the code to answer with.</summary>
-    private int Gate(bool needsRoom = false, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
+    private int Gate(bool needsRoom = false, [CallerMemberName] string operation = "")
     {
         var s = Session;
         if (!s.Limiter.TryTake()) return Refuse(ReturnCode.RateLimited, operation);
@@ -119,7 +112,7 @@ public sealed class RoomHub : Hub, IRoomHub
         return ReturnCode.Ok;
     }
 
-    private int Refuse(int code, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
+    private int Refuse(int code, [CallerMemberName] string operation = "")
     {
         _metrics.Refused(code);
         Note(operation, code, ReturnCode.Describe(code));
@@ -415,7 +408,7 @@ public sealed class RoomHub : Hub, IRoomHub
 
     private static HubException Refusal(int code, string reason) => new(InviteLinks.Refusal(code, reason));
 
-    private async Task<int> Call(Func<IRoomGrain, Task<int>> op, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
+    private async Task<int> Call(Func<IRoomGrain, Task<int>> op, [CallerMemberName] string operation = "")
     {
         var room = Session.Room!;
         try
