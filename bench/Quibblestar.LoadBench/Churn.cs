@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
 using Quibblestar.Protocol;
 
 namespace Quibblestar.LoadBench;
@@ -51,14 +50,7 @@ public static class Churn
 
     private static async Task<HubConnection> ConnectAsync(Uri address)
     {
-        var hub = new HubConnectionBuilder()
-            .WithUrl(new Uri(address, RoomProtocol.HubPath), o =>
-            {
-                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
-                o.SkipNegotiation = true;
-            })
-            .AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions)
-            .Build();
+        var hub = BenchClient.Hub(address);
         await hub.StartAsync();
         var hello = await hub.InvokeAsync<HelloResult>("Hello", new HelloRequest { ApplicationId = "quibblestar", ApplicationVersion = "bench", ProtocolVersion = RoomProtocol.Version });
         if (hello.Code != ReturnCode.Ok) throw new InvalidOperationException(hello.Reason);

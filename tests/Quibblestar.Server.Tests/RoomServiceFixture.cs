@@ -48,6 +48,7 @@ public sealed class RoomServiceFixture : IAsyncLifetime
             o.NodeJoinMissBurst = 100_000;
             o.MaxConnectionsPerAddress = 10_000;
             o.RoomsBurst = 10_000;
+            o.MaxRoomsPerAddress = 100_000;
             o.LinksPerMinute = 100_000;
         }, b => b.Logging.SetMinimumLevel(LogLevel.Warning)));
     }

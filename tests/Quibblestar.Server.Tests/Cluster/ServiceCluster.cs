@@ -177,6 +177,7 @@ public sealed class ServiceCluster : IAsyncDisposable
             ["NodeJoinMissBurst"] = "100000",
             ["ClusterJoinMissBurst"] = "100000",
             ["RoomsBurst"] = "10000",
+            ["MaxRoomsPerAddress"] = "100000",
             ["LinksPerMinute"] = "100000",
         };
         foreach (var (k, v) in Settings) settings[k] = v;
