@@ -23,16 +23,19 @@ public sealed class BenchClient : IAsyncDisposable
     /// <summary>Seconds on the machine's monotonic clock, the same for every process.</summary>
     public static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
+    /// <summary>A connection to the service's hub, straight to its WebSocket, not yet started.</summary>
+    public static HubConnection Hub(Uri address) => new HubConnectionBuilder()
+        .WithUrl(new Uri(address, RoomProtocol.HubPath), o =>
+        {
+            o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+            o.SkipNegotiation = true;
+        })
+        .AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions)
+        .Build();
+
     public static async Task<BenchClient> ConnectAsync(Uri address, Worker worker)
     {
-        var hub = new HubConnectionBuilder()
-            .WithUrl(new Uri(address, RoomProtocol.HubPath), o =>
-            {
-                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
-                o.SkipNegotiation = true;
-            })
-            .AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions)
-            .Build();
+        var hub = Hub(address);
         // The game's client: a ping every 15 s at most, 30 s before it gives up.
         hub.ServerTimeout = TimeSpan.FromSeconds(30);
         var c = new BenchClient(hub, worker);

@@ -27,6 +27,9 @@ public sealed class BenchOptions
     public bool Buffered { get; set; }
     public int BurstPlayers { get; set; } = 200;
     public int ClockPairs { get; set; } = 10;
+    public int ChurnRooms { get; set; }
+    public int ChurnSearches { get; set; }
+    public double SettleSeconds { get; set; } = 15;
 
     public const string Usage = """
         Quibblestar.LoadBench [flags]
@@ -48,6 +51,9 @@ public sealed class BenchOptions
           --open-files N        open-file limit set for the service and the load clients (200000)
           --port N              the service's port (5087)
           --buffered            send buffered calls, as the game's car position is
+          --churn N             room service only: N rooms made by connections that go at once (memory before, after, later)
+          --searches N          room service only: N searches under distinct expected values (memory before, after, later)
+          --settle S            seconds waited after each churn before memory is read again (15)
         """;
 
     public static BenchOptions Parse(string[] args)
@@ -80,6 +86,9 @@ public sealed class BenchOptions
                 case "--buffered": o.Buffered = true; break;
                 case "--burst": o.BurstPlayers = int.Parse(Next(), inv); break;
                 case "--clock-pairs": o.ClockPairs = int.Parse(Next(), inv); break;
+                case "--churn": o.ChurnRooms = int.Parse(Next(), inv); break;
+                case "--searches": o.ChurnSearches = int.Parse(Next(), inv); break;
+                case "--settle": o.SettleSeconds = double.Parse(Next(), inv); break;
                 case "--help":
                     Console.WriteLine(Usage);
                     Environment.Exit(0);

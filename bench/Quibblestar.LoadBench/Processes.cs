@@ -124,7 +124,7 @@ public sealed class ServiceProcess : IAsyncDisposable
         using var doc = JsonDocument.Parse(json);
         var r = doc.RootElement;
         return new Figures(r.GetProperty("allocatedBytes").GetInt64(), r.GetProperty("workItems").GetInt64(), r.GetProperty("heapBytes").GetInt64(),
-            r.GetProperty("gen0").GetInt32(), r.GetProperty("gen2").GetInt32());
+            r.GetProperty("gen0").GetInt32(), r.GetProperty("gen2").GetInt32(), r.TryGetProperty("rooms", out var rooms) ? rooms.GetInt32() : -1);
     }
 
     public async ValueTask DisposeAsync()
@@ -139,7 +139,8 @@ public sealed class ServiceProcess : IAsyncDisposable
     }
 }
 
-public readonly record struct Figures(long Allocated, long WorkItems, long HeapBytes, int Gen0, int Gen2);
+/// <summary>What the service says of itself; <see cref="Rooms"/> is the room grains its node holds (-1 from a build that does not say).</summary>
+public readonly record struct Figures(long Allocated, long WorkItems, long HeapBytes, int Gen0, int Gen2, int Rooms);
 
 /// <summary>A load-client process of this program, driven by lines on its standard input.</summary>
 public sealed class WorkerProcess : IAsyncDisposable

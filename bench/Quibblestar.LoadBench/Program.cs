@@ -44,6 +44,7 @@ try
                 "--RoomService:OperationsPerSecond=1000000", "--RoomService:OperationBurst=1000000",
                 "--RoomService:MaxConnections=1000000", "--RoomService:MaxConnectionsPerAddress=1000000",
                 "--RoomService:JoinsByNamePerSecond=1000000", "--RoomService:JoinsByNameBurst=1000000",
+                "--RoomService:RoomsPerMinute=1000000", "--RoomService:RoomsBurst=1000000", "--RoomService:MaxRoomsPerAddress=1000000",
             }),
             "bare" => ("bare relay", Dll("bench", "Quibblestar.BareRelay"), Array.Empty<string>()),
             _ => throw new ArgumentException("unknown target " + target),
@@ -56,6 +57,8 @@ try
         outcomes[target] = t.Outcome;
         for (var i = 0; i < o.Workers; i++) t.Workers.Add(await WorkerProcess.StartAsync(t.Service.Address, o.ClientCores, openFiles));
         if (o.Idle > 0) t.Outcome.IdleBytes = await Idle(t.Service, t.Workers, o.Idle);
+        if (target.StartsWith("room", StringComparison.Ordinal) && (o.ChurnRooms > 0 || o.ChurnSearches > 0))
+            await Churn.RunAsync(t.Service, o.ChurnRooms, o.ChurnSearches, o.SettleSeconds);
     }
     if (o.Relay) await Climb(targets);
     foreach (var t in targets.Where(t => o.Extras && t.Name.StartsWith("room", StringComparison.Ordinal)))
@@ -244,7 +247,8 @@ static async Task Burst(Uri address, int players)
     foreach (var c in clients) c.Connect();
     var deadline = DateTime.UtcNow.AddSeconds(30);
     while (clients.Any(c => c.State != ClientState.Connected) && DateTime.UtcNow < deadline) { queue.Drain(); await Task.Delay(5); }
-    var expected = new PropertyTable { ["RoomId"] = 1, ["GameId"] = game };
+    // A game and stake of the game's tables (the service holds rooms to them), and a value of this run's own.
+    var expected = new PropertyTable { ["RoomId"] = 1, ["GameId"] = 1, ["Run"] = game };
     var paired = new double[players];
     var sw = Stopwatch.StartNew();
     for (var i = 0; i < players; i++)
@@ -255,7 +259,7 @@ static async Task Burst(Uri address, int players)
         c.PlayerEntered += _ => paired[idx] = sw.Elapsed.TotalMilliseconds;
         c.JoinRandomOrCreateRoom(expected, 2, null, new RoomOptions
         {
-            MaxPlayers = 2, CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId" }, CustomRoomProperties = new PropertyTable(expected),
+            MaxPlayers = 2, CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId", "Run" }, CustomRoomProperties = new PropertyTable(expected),
         });
     }
     deadline = DateTime.UtcNow.AddSeconds(20);

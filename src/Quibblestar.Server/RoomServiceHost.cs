@@ -31,6 +31,20 @@ public static class RoomServiceHost
         builder.Configuration.GetSection(RoomServiceOptions.Section).Bind(options);
         configure?.Invoke(options);
         InvitePages.Validate(options);
+        // The connection caps stay below what the process's open files allow.
+        var budget = ConnectionBudget.For(options);
+        if (budget != null)
+        {
+            options.MaxConnections = budget.Players;
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.Limits.MaxConcurrentConnections = budget.Http;
+                k.Limits.MaxConcurrentUpgradedConnections = budget.Upgraded;
+                // A client's negotiation stays open beside its WebSocket until the client lets it
+                // go; an idle connection holds a file, so it is closed after seconds, not minutes.
+                k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(10);
+            });
+        }
         if (options.SiloPort == 0) options.SiloPort = FreePort();
         if (options.GatewayPort == 0) options.GatewayPort = FreePort();
         builder.Services.AddSingleton<IOptions<RoomServiceOptions>>(Options.Create(options));
@@ -39,9 +53,16 @@ public static class RoomServiceHost
         builder.Logging.AddJsonConsole();
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // What a client brings on itself is noted once per connection, not logged by the hub framework with a stack each time.
+        var loggers = builder.Services.Last(d => d.ServiceType == typeof(ILoggerFactory));
+        builder.Services.Remove(loggers);
+        builder.Services.AddSingleton<ILoggerFactory>(sp => new RefusalScreen((ILoggerFactory)ActivatorUtilities.CreateInstance(sp, loggers.ImplementationType!)));
 
         builder.UseOrleans(silo =>
         {
+            // Every grain reached leaves its address in this cache, a search under values nobody
+            // plays too, and nothing but the cache's bound makes it forget them.
+            silo.Configure<GrainDirectoryOptions>(d => d.CacheSize = options.DirectoryCacheSize);
             if (!string.IsNullOrEmpty(options.RedisClustering))
             {
                 silo.UseRedisClustering(options.RedisClustering);
@@ -84,7 +105,9 @@ public static class RoomServiceHost
         // After the cluster runtime, so that it stops before it: players leave their rooms first.
         builder.Services.AddHostedService<Cluster.NodeWatch>();
         builder.Services.AddSingleton<JoinGuard>();
+        if (!string.IsNullOrEmpty(options.RedisClustering)) builder.Services.AddSingleton<Cluster.ClusterJoinBudget>();
         builder.Services.AddSingleton<ConnectionCounter>();
+        builder.Services.AddSingleton<Grains.RoomCensus>();
         builder.Services.AddSingleton(new LinkGuard(options, TimeProvider.System));
         builder.Services.AddHealthChecks().AddCheck<Cluster.NodeHealth>("node");
         builder.Services.AddSignalR(o =>
@@ -102,17 +125,26 @@ public static class RoomServiceHost
             && d.ImplementationType == typeof(Microsoft.AspNetCore.SignalR.Protocol.MessagePackHubProtocol));
         builder.Services.Remove(messagePack);
         builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol>(sp => new CountingHubProtocol(
-            ActivatorUtilities.CreateInstance<Microsoft.AspNetCore.SignalR.Protocol.MessagePackHubProtocol>(sp), options.OperationsPerSecond, options.OperationBurst));
+            ActivatorUtilities.CreateInstance<Microsoft.AspNetCore.SignalR.Protocol.MessagePackHubProtocol>(sp), options.OperationsPerSecond, options.OperationBurst,
+            sp.GetRequiredService<ILogger<CountingHubProtocol>>()));
 
         customize?.Invoke(builder);
 
         var app = builder.Build();
+        if (budget != null)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionBudget>().LogInformation(
+                "Open files: {Limit}, {Reserved} of them kept for the process and the cluster; up to {Players} players' connections and {Http} other HTTP connections",
+                budget.OpenFiles, budget.ReservedFiles, budget.Players, budget.Http);
         app.UseWebSockets();
         // WebSockets only: no long polling, whose connection token, once seen, lets anyone act as its owner.
         app.MapHub<RoomHub>(RoomProtocol.HubPath, o => o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets);
         app.MapHealthChecks("/health");
         InvitePages.Map(app);
-        if (options.ProcessFigures) ProcessFigures.Map(app);
+        if (options.ProcessFigures)
+        {
+            var rooms = app.Services.GetRequiredService<Cluster.LocalRooms>();
+            ProcessFigures.Map(app, () => rooms.Count);
+        }
         app.MapGet("/names/random", () => Results.Json(new { name = RandomNames.Next(Random.Shared) }));
         return app;
     }

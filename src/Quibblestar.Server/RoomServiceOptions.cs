@@ -47,8 +47,9 @@ public sealed class RoomServiceOptions
     public TimeSpan StartTimeWindow { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
-    /// Joins by room name per address: a burst and a rate, and after this many names that lead
-    /// nowhere within the window the address may not join by name for the lockout.
+    /// Joins by room name (a friend's code) per address block (an IPv4 /24, an IPv6 /64): a
+    /// burst and a rate, and after this many names that lead nowhere within the window the block
+    /// may not join by name for the lockout.
     /// </summary>
     public double JoinsByNamePerSecond { get; set; } = 5;
     public double JoinsByNameBurst { get; set; } = 20;
@@ -57,10 +58,29 @@ public sealed class RoomServiceOptions
     public TimeSpan JoinLockout { get; set; } = TimeSpan.FromMinutes(15);
 
     /// <summary>
-    /// Connections of this node: in total, per address, and how long a new one may take to say
-    /// hello before it is closed.
+    /// Joins by name that lead nowhere, from all addresses together: on this node, and across
+    /// the cluster (counted in its shared Redis; on one node without Redis the node's are all).
+    /// Each is a token bucket of misses: a burst, refilled at the rate; while one is spent, every
+    /// join by name is refused, so no number of addresses guesses codes faster than this.
+    /// </summary>
+    public double NodeJoinMissesPerSecond { get; set; } = 10;
+    public double NodeJoinMissBurst { get; set; } = 300;
+    public double ClusterJoinMissesPerSecond { get; set; } = 10;
+    public double ClusterJoinMissBurst { get; set; } = 300;
+
+    /// <summary>
+    /// Connections of this node: in total (lowered to what the process's open-file limit allows,
+    /// see <see cref="ReservedFiles"/>), per address, and how long a new one may take to say hello
+    /// before it is closed.
     /// </summary>
     public int MaxConnections { get; set; } = 15_000;
+
+    /// <summary>
+    /// Open files kept free of connections for the process's own files and the cluster's links
+    /// (the runtime alone holds some 300); 0: 512 or an eighth of the limit, whichever is more;
+    /// at least <see cref="ConnectionBudget.LeastReserved"/>.
+    /// </summary>
+    public int ReservedFiles { get; set; }
     public int MaxConnectionsPerAddress { get; set; } = 64;
     public TimeSpan HelloDeadline { get; set; } = TimeSpan.FromSeconds(5);
 
@@ -70,6 +90,24 @@ public sealed class RoomServiceOptions
     /// </summary>
     public double RoomsPerMinute { get; set; } = 6;
     public double RoomsBurst { get; set; } = 20;
+
+    /// <summary>
+    /// Rooms this node holds at once, in total and made by one address (an IPv6 address by its
+    /// /64), however many connections it opens; past either a new room is refused with
+    /// <c>LimitReached</c>. A room counts until it closes.
+    /// </summary>
+    public int MaxRooms { get; set; } = 20_000;
+    public int MaxRoomsPerAddress { get; set; } = 64;
+
+    /// <summary>The longest an empty room is kept for a player to come back to; a room that asks for longer gets this.</summary>
+    public TimeSpan MaxEmptyRoomTtl { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Where-is-this-grain answers a node remembers (the cluster runtime's directory cache). Every
+    /// grain ever reached leaves one, rooms and matchmaking keys alike, and nothing else forgets
+    /// them; bounded, the least recently used go first (a few hundred bytes each).
+    /// </summary>
+    public int DirectoryCacheSize { get; set; } = 20_000;
 
     /// <summary>The resources that members may create as networked objects; any other is refused.</summary>
     public string[] NetworkedResources { get; set; } = ResourceNames.Networked.ToArray();

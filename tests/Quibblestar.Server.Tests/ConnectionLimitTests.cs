@@ -99,4 +99,38 @@ public sealed class ConnectionLimitTests
         var search = await raw.InvokeAsync<JoinResult>("JoinRandom", new JoinRandomRequest { CreateIfNone = new CreateRoomRequest() });
         Assert.Equal(ReturnCode.LimitReached, search.Code);
     }
+
+    [Fact]
+    public async Task Rooms_are_capped_per_address_however_often_it_reconnects_and_in_total()
+    {
+        var (service, address) = await RoomServiceFixture.StartOwnAsync(o =>
+        {
+            o.MaxRooms = 5;
+            o.MaxRoomsPerAddress = 3;
+            o.RoomsBurst = 10_000;
+            // Empty rooms wait as long as they ask here, so that only the caps decide.
+            o.MaxEmptyRoomTtl = TimeSpan.FromMinutes(10);
+        });
+        await using var app = service;
+        var (a, b) = (System.Net.IPAddress.Parse("127.0.0.11"), System.Net.IPAddress.Parse("127.0.0.12"));
+        var waiting = new RoomOptionsData { MaxPlayers = 2, EmptyRoomTtlMs = 600_000 };
+
+        // One connection of the first address stays in its room; the others make one each and go.
+        await using var stays = await RawHub.ConnectAsync(address, from: a);
+        Assert.Equal(ReturnCode.Ok, (await stays.InvokeAsync<JoinResult>("CreateRoom", new CreateRoomRequest { Options = new RoomOptionsData { MaxPlayers = 2 } })).Code);
+        async Task<int> MakeAndGo(System.Net.IPAddress from)
+        {
+            await using var c = await RawHub.ConnectAsync(address, from: from);
+            return (await c.InvokeAsync<JoinResult>("CreateRoom", new CreateRoomRequest { Options = waiting })).Code;
+        }
+        var codes = new List<int>();
+        for (var i = 0; i < 3; i++) codes.Add(await MakeAndGo(a));
+        for (var i = 0; i < 3; i++) codes.Add(await MakeAndGo(b));
+        // The address's third room is its last; the other address makes two more, and the node is full.
+        Assert.Equal(new[] { ReturnCode.Ok, ReturnCode.Ok, ReturnCode.LimitReached, ReturnCode.Ok, ReturnCode.Ok, ReturnCode.LimitReached }, codes);
+
+        // A room that closes frees its place.
+        Assert.Equal(ReturnCode.Ok, await stays.InvokeAsync<int>("LeaveRoom"));
+        Assert.Equal(ReturnCode.Ok, await MakeAndGo(a));
+    }
 }

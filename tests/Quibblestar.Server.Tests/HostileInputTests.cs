@@ -77,7 +77,18 @@ public sealed class HostileInputTests : IAsyncLifetime
         { "JoinRoom", _ => "" },
         { "JoinRandom", _ => new JoinRandomRequest { Expected = new() { ["k"] = PropValue.Of(new string('v', 2000)) } } },
         { "JoinRandom", _ => new JoinRandomRequest { Expected = new() { ["k"] = new PropValue { Kind = (PropKind)77 } } } },
+        // A game or stake level the game's tables do not have would seat the joiner in a match that cannot be built.
+        { "CreateRoom", _ => RoomWith("GameId", PropValue.Of(99)) },
+        { "CreateRoom", _ => RoomWith("GameId", PropValue.Of(-1)) },
+        { "CreateRoom", _ => RoomWith("GameId", PropValue.Of("3")) },
+        { "CreateRoom", _ => RoomWith("RoomId", PropValue.Of(0)) },
+        { "CreateRoom", _ => RoomWith("RoomId", PropValue.Of(5L + uint.MaxValue + 1)) },
+        { "CreateRoom", _ => RoomWith("CustomId", PropValue.Of(2.0)) },
+        { "JoinRandom", _ => new JoinRandomRequest { CreateIfNone = RoomWith("GameId", PropValue.Of(6)) } },
     };
+
+    private static CreateRoomRequest RoomWith(string key, PropValue value)
+        => new() { Name = "tables-" + Guid.NewGuid().ToString("N"), Options = new RoomOptionsData { MaxPlayers = 2, Properties = new() { ["GameId"] = PropValue.Of(1), [key] = value } } };
 
     [Theory]
     [MemberData(nameof(BadRequests))]
@@ -216,6 +227,13 @@ public sealed class HostileInputTests : IAsyncLifetime
             (master, "SetProperties", Room("StartTime", PropValue.Of(now - 3600)), ReturnCode.InvalidArgument),
             (master, "SetProperties", Room("StartTime", PropValue.Of("soon")), ReturnCode.InvalidArgument),
             (master, "SetProperties", Room("StartTime", PropValue.Of(now + 5)), ReturnCode.Ok),
+            // The game and the stake stay within the game's tables at every change, and cannot be taken away.
+            (master, "SetProperties", Room("GameId", PropValue.Of(99)), ReturnCode.InvalidArgument),
+            (master, "SetProperties", Room("RoomId", PropValue.Of(-1)), ReturnCode.InvalidArgument),
+            (master, "SetProperties", Room("CustomId", PropValue.Of(9)), ReturnCode.InvalidArgument),
+            (master, "SetProperties", Room("GameId", PropValue.Null()), ReturnCode.InvalidArgument),
+            (master, "SetProperties", Room("GameId", PropValue.Of(5)), ReturnCode.Ok),
+            (master, "SetProperties", Room("RoomId", PropValue.Of(4L)), ReturnCode.Ok),
             (master, "SetProperties", Room("StartTime", PropValue.Of((now + 6).ToString(System.Globalization.CultureInfo.InvariantCulture))), ReturnCode.Ok),
             (master, "SetRoomState", new RoomStateRequest { IsOpen = false }, ReturnCode.Ok),
             // Each player's own properties stay its own.

@@ -10,22 +10,25 @@ public sealed class MatchmakingTests
 
     public MatchmakingTests(RoomServiceFixture service) => _service = service;
 
-    // Each test uses its own game id, so rooms of other tests on the shared service never match.
-    private static int NewGame() => Random.Shared.Next(1000, int.MaxValue);
+    // Each test matches on a lobby value of its own beside the game and level (which the service
+    // holds to the game's tables), so rooms of other tests on the shared service never match.
+    private static string NewRun() => Guid.NewGuid().ToString("N");
 
-    private static PropertyTable Expected(int level, int game) => new() { ["RoomId"] = level, ["GameId"] = game };
+    private const int Game = 2;
 
-    private static RoomOptions RandomRoom(int level, int game) => new()
+    private static PropertyTable Expected(int level, string run) => new() { ["RoomId"] = level, ["GameId"] = Game, ["Run"] = run };
+
+    private static RoomOptions RandomRoom(int level, string run) => new()
     {
         IsVisible = true, IsOpen = true, MaxPlayers = 2, EmptyRoomTtl = 0,
-        CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId" },
-        CustomRoomProperties = Expected(level, game),
+        CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId", "Run" },
+        CustomRoomProperties = Expected(level, run),
     };
 
     [Fact]
     public async Task Players_of_the_same_game_and_level_pair_up_and_no_one_else_joins_them()
     {
-        var game = NewGame();
+        var game = NewRun();
         await using var a = new TestClient(_service.Address, "Ann");
         await using var b = new TestClient(_service.Address, "Ben");
         await using var other = new TestClient(_service.Address, "Cy");
@@ -39,7 +42,7 @@ public sealed class MatchmakingTests
         Assert.True(a.Client.IsMasterClient);
         Assert.Equal(1, a.Client.LocalPlayer.ActorNumber);
         Assert.Equal(1, a.Client.CurrentRoom!.PlayerCount);
-        Assert.Equal(game, a.Client.CurrentRoom.CustomProperties["GameId"]);
+        Assert.Equal(Game, a.Client.CurrentRoom.CustomProperties["GameId"]);
 
         // Another stake level of the same game never lands there.
         other.Client.JoinRandomOrCreateRoom(Expected(2, game), 2, null, RandomRoom(2, game));
@@ -67,22 +70,22 @@ public sealed class MatchmakingTests
     [Fact]
     public async Task Invisible_rooms_never_match_and_visible_ones_match_on_a_subset_of_their_lobby_values()
     {
-        var game = NewGame();
+        var game = NewRun();
         await using var hidden = new TestClient(_service.Address);
         await using var open = new TestClient(_service.Address);
         await using var seeker = new TestClient(_service.Address);
         await Task.WhenAll(hidden.ConnectAsync(), open.ConnectAsync(), seeker.ConnectAsync());
 
-        var friend = RandomRoom(5, game);
+        var friend = RandomRoom(3, game);
         friend.IsVisible = false;
         hidden.Client.CreateRoom("hidden-" + game, friend);
         await Pump.Until(() => hidden.Client.InRoom, hidden);
-        seeker.Client.JoinRandomRoom(Expected(5, game), 2);
+        seeker.Client.JoinRandomRoom(Expected(3, game), 2);
         await Pump.Until(() => seeker.Saw("JoinRandomFailed:32760"), seeker);
 
-        open.Client.CreateRoom(null, RandomRoom(6, game));
+        open.Client.CreateRoom(null, RandomRoom(4, game));
         await Pump.Until(() => open.Client.InRoom, open);
-        seeker.Client.JoinRandomRoom(new PropertyTable { ["GameId"] = game }, 0);
+        seeker.Client.JoinRandomRoom(new PropertyTable { ["GameId"] = Game, ["Run"] = game }, 0);
         await Pump.Until(() => seeker.Client.InRoom, seeker);
         Assert.Equal(open.Client.CurrentRoom!.Name, seeker.Client.CurrentRoom!.Name);
     }
@@ -91,7 +94,7 @@ public sealed class MatchmakingTests
     public async Task A_burst_of_searchers_for_one_game_all_pair_up()
     {
         const int players = 12;
-        var game = NewGame();
+        var game = NewRun();
         var clients = Enumerable.Range(0, players).Select(i => new TestClient(_service.Address, "p" + i)).ToArray();
         try
         {

@@ -45,8 +45,10 @@ public sealed class RoomServiceFixture : IAsyncLifetime
             o.JoinsByNamePerSecond = 1000;
             o.JoinsByNameBurst = 1000;
             o.JoinMissesBeforeLockout = 100_000;
+            o.NodeJoinMissBurst = 100_000;
             o.MaxConnectionsPerAddress = 10_000;
             o.RoomsBurst = 10_000;
+            o.MaxRoomsPerAddress = 100_000;
             o.LinksPerMinute = 100_000;
         }, b => b.Logging.SetMinimumLevel(LogLevel.Warning)));
     }

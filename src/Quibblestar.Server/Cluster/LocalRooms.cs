@@ -20,5 +20,8 @@ public sealed class LocalRooms
 
     public RoomGrain? Find(string room) => _rooms.TryGetValue(room, out var grain) ? grain : null;
 
+    /// <summary>The room grains active on this node now.</summary>
+    public int Count => _rooms.Count;
+
     public List<string> Snapshot() => _rooms.Keys.ToList();
 }

@@ -19,4 +19,7 @@ public sealed class MemberRef
     /// when that node is lost the room lets the member go.
     /// </summary>
     [Id(6)] public SiloAddress? Node { get; set; }
+
+    /// <summary>The address the connection came from: the rooms it makes count against it.</summary>
+    [Id(7)] public System.Net.IPAddress? Address { get; set; }
 }

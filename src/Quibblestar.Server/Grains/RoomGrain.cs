@@ -52,6 +52,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private readonly RoomMetrics _metrics;
     private readonly ILogger<RoomGrain> _log;
     private readonly Cluster.LocalRooms _local;
+    private readonly RoomCensus _census;
+    /// <summary>Who made the room, counted in the node's census from creation until the room closes.</summary>
+    private System.Net.IPAddress? _creator;
+    private bool _counted;
     private readonly SortedDictionary<int, Member> _members = new();
     /// <summary>The same members in actor order, walked for every event without the sorted dictionary's enumerator.</summary>
     private readonly List<Member> _order = new();
@@ -87,8 +91,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private string _name = "";
 
     public RoomGrain(IOptions<RoomServiceOptions> limits, RoomMetrics metrics, ILogger<RoomGrain> log, Cluster.LocalRooms local, RoomEventRelay relay,
-        Orleans.Runtime.ILocalSiloDetails silo)
+        Orleans.Runtime.ILocalSiloDetails silo, RoomCensus census)
     {
+        _census = census;
         _relay = relay;
         _node = silo.SiloAddress;
         _limits = limits.Value;
@@ -122,6 +127,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _members.Clear();
         _order.Clear();
         ForgetInvite();
+        Uncount();
         _metrics.RoomClosed();
         UpdateListing();
         return Task.CompletedTask;
@@ -142,10 +148,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
             DeactivateOnIdle();
             return Task.CompletedTask;
         }
+        // Gone at once, whatever the room's player time to live: that keeps a place for a player
+        // whose connection dropped and may come back, and a node that is gone brings no one back.
         foreach (var m in _members.Values.Where(m => m.Node != null && Array.IndexOf(nodes, m.Node) >= 0).ToList())
         {
             _log.LogInformation("Actor {Actor} of room {Room} was held by lost node {Node}", m.Actor, Name, m.Node);
-            Leave(m.Actor, dropped: true);
+            RemoveMember(m.Actor);
         }
         // Matchmaking's grains may have gone with the node, and with them this room's listing.
         if (_exists) UpdateListing(republish: true);
@@ -156,11 +164,22 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         using var turn = _turn.EnterScope();
         if (_exists) return Task.FromResult(JoinResult.Fail(ReturnCode.NameTaken));
+        if (!_census.TryOpen(member.Address))
+        {
+            // The hub notes the refusal for its connection; a flood of them is not a flood of log lines.
+            _log.LogDebug("Room {Room} refused: the node holds as many rooms as it may, in all or made by {Address}", Name, member.Address);
+            DeactivateOnIdle();
+            return Task.FromResult(JoinResult.Fail(ReturnCode.LimitReached));
+        }
+        _creator = member.Address;
+        _counted = true;
         _exists = true;
         if (options.Properties != null)
             foreach (var (k, v) in options.Properties) _props[k] = v;
         _options = options;
         _options.Properties = null;
+        // An empty room holds its properties, buffer and objects for nobody: it waits seconds at most.
+        _options.EmptyRoomTtlMs = (int)Math.Min(_options.EmptyRoomTtlMs, _limits.MaxEmptyRoomTtl.TotalMilliseconds);
         _appVersion = member.AppVersion;
         _createdTicks = DateTime.UtcNow.Ticks;
         _nextActor = 1;
@@ -296,10 +315,19 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _emptyTimer = null;
         _master = 0;
         ForgetInvite();
+        Uncount();
         _metrics.RoomClosed();
         _log.LogInformation("Room {Room} removed", Name);
         UpdateListing();
         DeactivateOnIdle();
+    }
+
+    private void Uncount()
+    {
+        if (!_counted) return;
+        _counted = false;
+        _census.Closed(_creator);
+        _creator = null;
     }
 
     // No lock: it changes only the invite's fields, which the calls run outside the grain's turns never touch.

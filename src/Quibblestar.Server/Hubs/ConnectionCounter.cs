@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.Extensions.Options;
 
@@ -7,38 +6,24 @@ namespace Quibblestar.Server.Hubs;
 /// <summary>
 /// The connections of this node, in total and per address, so that no one address (and no
 /// crowd) can open connections until the process runs out of files. Past a cap a connection
-/// is refused at once; the connections already there go on.
+/// is refused at once; the connections already there go on. The total is the one the
+/// process's open-file limit allows (<see cref="ConnectionBudget"/>), if lower than the setting.
 /// </summary>
 public sealed class ConnectionCounter
 {
-    private readonly ConcurrentDictionary<IPAddress, int> _byAddress = new();
-    private readonly RoomServiceOptions _options;
-    private int _total;
+    private readonly AddressTally _tally;
 
-    public ConnectionCounter(IOptions<RoomServiceOptions> options) => _options = options.Value;
+    public ConnectionCounter(IOptions<RoomServiceOptions> options) => _tally = new AddressTally(options.Value.MaxConnections, options.Value.MaxConnectionsPerAddress);
 
-    public int Total => Volatile.Read(ref _total);
+    public int Total => _tally.Total;
 
     /// <summary>Counts a new connection; null when it may stay, else why it may not.</summary>
-    public string? TryAdd(IPAddress? address)
+    public string? TryAdd(IPAddress? address) => _tally.TryAdd(address) switch
     {
-        if (Interlocked.Increment(ref _total) > _options.MaxConnections)
-        {
-            Interlocked.Decrement(ref _total);
-            return "the service is full; try again later";
-        }
-        if (address == null) return null;
-        var n = _byAddress.AddOrUpdate(address, 1, (_, c) => c + 1);
-        if (n <= _options.MaxConnectionsPerAddress) return null;
-        Release(address);
-        return "too many connections from this address";
-    }
+        AddressTally.Outcome.TotalFull => "the service is full; try again later",
+        AddressTally.Outcome.AddressFull => "too many connections from this address",
+        _ => null,
+    };
 
-    public void Release(IPAddress? address)
-    {
-        Interlocked.Decrement(ref _total);
-        if (address == null) return;
-        var n = _byAddress.AddOrUpdate(address, 0, (_, c) => c - 1);
-        if (n <= 0) _byAddress.TryRemove(KeyValuePair.Create(address, n));
-    }
+    public void Release(IPAddress? address) => _tally.Release(address);
 }

@@ -41,6 +41,9 @@ public sealed class ConnectionSession
     }
 
     public int Actor { get; set; }
+
+    /// <summary>Set once the connection's first refusal is logged: the later ones are only counted.</summary>
+    public bool RefusalNoted { get; set; }
     /// <summary>Set when the connection has gone, so a join that finishes afterwards is undone.</summary>
     public bool Closed { get; set; }
 }

@@ -136,8 +136,11 @@ public static class InputRules
         if (o.MaxPlayers < 0 || o.MaxPlayers > maxPlayers) return false;
         if (o.PlayerTtlMs < 0 || o.PlayerTtlMs > MaxTtlMs || o.EmptyRoomTtlMs < 0 || o.EmptyRoomTtlMs > MaxTtlMs) return false;
         if (o.LobbyKeys != null && (o.LobbyKeys.Length > MaxLobbyKeys || o.LobbyKeys.Any(k => !IsName(k)) || o.LobbyKeys.Distinct().Count() != o.LobbyKeys.Length)) return false;
-        return IsPropertySet(o.Properties, false, MaxRoomKeys);
+        return IsPropertySet(o.Properties, false, MaxRoomKeys) && Rules.MatchTables.Allows(o.Properties);
     }
+
+    /// <summary>A change of a room's own properties: a valid set, whose game and stake keys name what the game's tables list.</summary>
+    public static bool IsRoomChange(Dictionary<string, PropValue> props) => IsPropertySet(props, true) && Rules.MatchTables.Allows(props);
 
     public static bool IsRpc(RpcCall? c)
     {

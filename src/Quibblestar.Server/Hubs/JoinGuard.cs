@@ -5,10 +5,19 @@ using System.Net;
 namespace Quibblestar.Server.Hubs;
 
 /// <summary>
-/// Joins by room name (a friend's 8-digit code) limited per address, whatever the number of
-/// connections it opens: a few tries a second, and after too many names that lead nowhere the
-/// address is locked out for a while. Guessing the whole code space from one address then takes
-/// years, not hours. Kept per node; addresses idle for longer than a lockout are forgotten.
+/// Joins by room name (a friend's 8-digit code), limited so that guessing codes finds nothing in
+/// any useful time, from any number of addresses:
+/// <list type="bullet">
+/// <item>per address block (an IPv4 /24, an IPv6 /64; see <see cref="AddressBlock"/>), however
+/// many connections it opens: a few tries a second, and after too many names that lead nowhere
+/// the block is locked out for a while;</item>
+/// <item>in total on this node: an allowance of misses from every address together;</item>
+/// <item>in total across the cluster: the same, kept in the cluster's Redis
+/// (<see cref="Cluster.ClusterJoinBudget"/>).</item>
+/// </list>
+/// A join reserves one miss of the node's and the cluster's allowance before it runs and gives it
+/// back when it finds a room, so players who join by a code they were given spend nothing. Blocks
+/// idle for longer than a lockout are forgotten.
 /// </summary>
 public sealed class JoinGuard
 {
@@ -21,22 +30,40 @@ public sealed class JoinGuard
         public long LockedUntil;
     }
 
-    private readonly ConcurrentDictionary<IPAddress, Entry> _byAddress = new();
+    private readonly ConcurrentDictionary<IPAddress, Entry> _byBlock = new();
     private readonly RoomServiceOptions _options;
+    private readonly RateLimiter _nodeMisses;
+    private readonly Cluster.ClusterJoinBudget? _cluster;
     private long _lastSweep;
 
-    public JoinGuard(Microsoft.Extensions.Options.IOptions<RoomServiceOptions> options) => _options = options.Value;
-
-    /// <summary>How many addresses are tracked (for tests and diagnostics).</summary>
-    public int Tracked => _byAddress.Count;
-
-    /// <summary>True when <paramref name="address"/> may try a join by name now.</summary>
-    public bool TryJoin(IPAddress? address)
+    public JoinGuard(Microsoft.Extensions.Options.IOptions<RoomServiceOptions> options, Cluster.ClusterJoinBudget? cluster = null)
     {
-        if (address == null) return true;
+        _options = options.Value;
+        _nodeMisses = new RateLimiter(_options.NodeJoinMissesPerSecond, _options.NodeJoinMissBurst);
+        _cluster = cluster;
+    }
+
+    /// <summary>How many address blocks are tracked (for tests and diagnostics).</summary>
+    public int Tracked => _byBlock.Count;
+
+    /// <summary>
+    /// True when <paramref name="address"/> may try a join by name now; one miss of the node's
+    /// and the cluster's allowance is then reserved, for <see cref="Found"/> or <see cref="Missed"/>.
+    /// </summary>
+    public async ValueTask<bool> TryJoinAsync(IPAddress? address)
+    {
+        if (address != null && !TakeForBlock(AddressBlock.Of(address))) return false;
+        if (!_nodeMisses.TryTake()) return false;
+        if (_cluster == null || await _cluster.TryReserveAsync()) return true;
+        _nodeMisses.Return();
+        return false;
+    }
+
+    private bool TakeForBlock(IPAddress block)
+    {
         var now = Stopwatch.GetTimestamp();
         Sweep(now);
-        var e = _byAddress.GetOrAdd(address, _ => new Entry { Tokens = _options.JoinsByNameBurst, Last = now, MissWindowStart = now });
+        var e = _byBlock.GetOrAdd(block, _ => new Entry { Tokens = _options.JoinsByNameBurst, Last = now, MissWindowStart = now });
         lock (e)
         {
             if (now < e.LockedUntil) return false;
@@ -48,10 +75,17 @@ public sealed class JoinGuard
         }
     }
 
-    /// <summary>A join by name from <paramref name="address"/> found no room: counted towards the lockout.</summary>
+    /// <summary>The join found a room (or did not run): the reserved miss goes back.</summary>
+    public void Found()
+    {
+        _nodeMisses.Return();
+        _cluster?.Refund();
+    }
+
+    /// <summary>A join by name from <paramref name="address"/> found no room: it keeps its reserved miss and counts towards its block's lockout.</summary>
     public void Missed(IPAddress? address)
     {
-        if (address == null || !_byAddress.TryGetValue(address, out var e)) return;
+        if (address == null || !_byBlock.TryGetValue(AddressBlock.Of(address), out var e)) return;
         var now = Stopwatch.GetTimestamp();
         lock (e)
         {
@@ -71,7 +105,7 @@ public sealed class JoinGuard
         if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastSweep), now) < TimeSpan.FromMinutes(1)) return;
         Interlocked.Exchange(ref _lastSweep, now);
         var idle = _options.JoinLockout + _options.JoinMissWindow;
-        foreach (var (address, e) in _byAddress)
-            if (now > e.LockedUntil && Stopwatch.GetElapsedTime(e.Last, now) > idle) _byAddress.TryRemove(address, out _);
+        foreach (var (block, e) in _byBlock)
+            if (now > e.LockedUntil && Stopwatch.GetElapsedTime(e.Last, now) > idle) _byBlock.TryRemove(block, out _);
     }
 }

@@ -30,4 +30,10 @@ public sealed class RateLimiter
             return true;
         }
     }
+
+    /// <summary>Gives back one that <see cref="TryTake"/> took, up to the burst.</summary>
+    public void Return()
+    {
+        lock (this) _tokens = Math.Min(_burst, _tokens + 1);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Quibblestar.Protocol;
@@ -88,7 +89,11 @@ public sealed class RoomHub : Hub, IRoomHub
         _node.Remove(Context.ConnectionId);
         if (s.Counted) _connections.Release(s.Address);
         _metrics.Disconnected();
-        _log.LogInformation("Connection {Connection} closed ({Reason})", Context.ConnectionId, exception?.Message ?? "by the client");
+        // Closed for what it sent (a malformed or oversized frame, too many unknown calls): noted
+        // here, once, since the hub framework's own record of it is screened out.
+        if (exception is not HubException && RefusalScreen.IsClientsDoing(exception))
+            _log.LogWarning("Connection {Connection} from {Address} closed for what it sent ({Reason})", Context.ConnectionId, s.Address, exception!.Message);
+        else _log.LogInformation("Connection {Connection} closed ({Reason})", Context.ConnectionId, exception?.Message ?? "by the client");
         if (s.RoomGrain is { } grain)
         {
             try { await grain.Leave(s.Actor, dropped: exception != null); }
@@ -98,19 +103,34 @@ public sealed class RoomHub : Hub, IRoomHub
     }
 
     /// <summary>Zero when the caller may go on; else the code to answer with.</summary>
-    private int Gate(bool needsRoom = false)
+    private int Gate(bool needsRoom = false, [CallerMemberName] string operation = "")
     {
         var s = Session;
-        if (!s.Limiter.TryTake()) return Refuse(ReturnCode.RateLimited);
-        if (!s.Authenticated) return Refuse(ReturnCode.NotAuthenticated);
-        if (needsRoom && s.Room == null) return Refuse(ReturnCode.NotInRoom);
+        if (!s.Limiter.TryTake()) return Refuse(ReturnCode.RateLimited, operation);
+        if (!s.Authenticated) return Refuse(ReturnCode.NotAuthenticated, operation);
+        if (needsRoom && s.Room == null) return Refuse(ReturnCode.NotInRoom, operation);
         return ReturnCode.Ok;
     }
 
-    private int Refuse(int code)
+    private int Refuse(int code, [CallerMemberName] string operation = "")
     {
         _metrics.Refused(code);
+        Note(operation, code, ReturnCode.Describe(code));
         return code;
+    }
+
+    /// <summary>
+    /// A refusal is what a client's mistake or a hostile client earns, not a fault of the
+    /// service: the connection's first is logged, at Warning and without a stack trace, and the
+    /// rest are only counted, so a client refused thousands of times leaves one line.
+    /// </summary>
+    private void Note(string operation, int code, string reason)
+    {
+        var s = Session;
+        if (s.RefusalNoted) return;
+        s.RefusalNoted = true;
+        _log.LogWarning("Connection {Connection} from {Address}: {Operation} refused with {Code} ({Reason}); its later refusals are counted, not logged",
+            Context.ConnectionId, s.Address, operation, code, reason);
     }
 
     public Task<HelloResult> Hello(HelloRequest request)
@@ -178,6 +198,7 @@ public sealed class RoomHub : Hub, IRoomHub
         UserId = Session.UserId,
         Properties = Session.PlayerProperties,
         AppVersion = Session.AppVersion,
+        Address = Session.Address,
     };
 
     public async Task<JoinResult> JoinRandom(JoinRandomRequest request)
@@ -214,10 +235,11 @@ public sealed class RoomHub : Hub, IRoomHub
         if (gate != 0) return JoinResult.Fail(gate);
         if (Session.Room != null) return JoinResult.Fail(Refuse(ReturnCode.AlreadyInRoom));
         if (!InputRules.IsName(name)) return JoinResult.Fail(Refuse(ReturnCode.InvalidArgument));
-        var address = Context.GetHttpContext()?.Connection.RemoteIpAddress;
-        if (!_joins.TryJoin(address)) return JoinResult.Fail(Refuse(ReturnCode.RateLimited));
+        var address = Session.Address;
+        if (!await _joins.TryJoinAsync(address)) return JoinResult.Fail(Refuse(ReturnCode.RateLimited));
         var result = await Enter(() => _grains.GetGrain<IRoomGrain>(name).Join(Member()));
         if (result.Code == ReturnCode.NoSuchRoom) _joins.Missed(address);
+        else _joins.Found();
         return result;
     }
 
@@ -283,6 +305,7 @@ public sealed class RoomHub : Hub, IRoomHub
         }
         if (s.Room == null) return Refuse(ReturnCode.NotInRoom);
         if (request.Actor != 0 && request.Actor != s.Actor) return Refuse(ReturnCode.NotAllowed);
+        if (request.Actor == 0 && !InputRules.IsRoomChange(request.Properties)) return Refuse(ReturnCode.InvalidArgument);
         var actor = s.Actor;
         var code = await Call(g => g.SetProperties(actor, request));
         if (code == ReturnCode.Ok && request.Actor == actor)
@@ -332,8 +355,7 @@ public sealed class RoomHub : Hub, IRoomHub
         try
         {
             var code = await s.RoomGrain!.Rpc(s.Actor, call);
-            if (code != ReturnCode.Ok) _metrics.Refused(code);
-            return code;
+            return code == ReturnCode.Ok ? code : Refuse(code, nameof(Rpc));
         }
         catch (Exception e)
         {
@@ -370,6 +392,8 @@ public sealed class RoomHub : Hub, IRoomHub
 
     public async Task<string> CreateInviteLink()
     {
+        // Refused before any work, and noted once for the connection: the client reads the
+        // refusal from the hub error's text.
         var gate = Gate(needsRoom: true);
         if (gate != 0) throw Refusal(gate, gate == ReturnCode.NotInRoom ? "invite links are for the room you are in, and you are in none" : ReturnCode.Describe(gate));
         var s = Session;
@@ -388,14 +412,13 @@ public sealed class RoomHub : Hub, IRoomHub
 
     private static HubException Refusal(int code, string reason) => new(InviteLinks.Refusal(code, reason));
 
-    private async Task<int> Call(Func<IRoomGrain, Task<int>> op)
+    private async Task<int> Call(Func<IRoomGrain, Task<int>> op, [CallerMemberName] string operation = "")
     {
         var room = Session.Room!;
         try
         {
             var code = await op(Session.RoomGrain!);
-            if (code != ReturnCode.Ok) _metrics.Refused(code);
-            return code;
+            return code == ReturnCode.Ok ? code : Refuse(code, operation);
         }
         catch (Exception e)
         {

@@ -5,7 +5,7 @@ namespace Quibblestar.Server.Telemetry;
 
 /// <summary>
 /// What the load bench reads from a service process between its steps: bytes allocated so far,
-/// collections, thread-pool work items and the process's CPU time. Served at
+/// collections, thread-pool work items, the process's CPU time and the room grains the node holds. Served at
 /// <c>GET /diagnostics/process</c> only when the service is started with it on, and only to
 /// loopback callers; <c>?collect=1</c> first runs a full blocking collection (for the idle
 /// memory figure), which is why it is never on for players.
@@ -14,7 +14,8 @@ public static class ProcessFigures
 {
     public const string Path = "/diagnostics/process";
 
-    public static void Map(WebApplication app)
+    /// <param name="rooms">The room grains the node holds now; none for a service without rooms.</param>
+    public static void Map(WebApplication app, Func<int>? rooms = null)
     {
         app.MapGet(Path, (HttpContext http) =>
         {
@@ -36,6 +37,7 @@ public static class ProcessFigures
                 workItems = ThreadPool.CompletedWorkItemCount,
                 cpuMs = me.TotalProcessorTime.TotalMilliseconds,
                 workingSet = me.WorkingSet64,
+                rooms = rooms?.Invoke() ?? -1,
             });
         });
     }

@@ -28,19 +28,24 @@ public sealed class ClusterFixture : IAsyncLifetime
         return Cluster!;
     }
 
+    /// <summary>
+    /// A matching value of a test's own beside the game and level (which the service holds to the
+    /// game's tables), so that rooms of other tests on the shared cluster never match.
+    /// </summary>
     public static int NewGame() => Random.Shared.Next(1000, int.MaxValue);
 
-    public static PropertyTable Expected(int game) => new() { ["RoomId"] = 1, ["GameId"] = game };
+    public static PropertyTable Expected(int game) => new() { ["RoomId"] = 1, ["GameId"] = 1, ["Run"] = game };
 
     public static RoomOptions RandomRoom(int game) => new()
     {
         IsVisible = true, IsOpen = true, MaxPlayers = 2, EmptyRoomTtl = 0,
-        CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId" }, CustomRoomProperties = Expected(game),
+        CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId", "Run" }, CustomRoomProperties = Expected(game),
     };
 
+    /// <summary>A friend room as the game makes it: a dropped player's place kept for 30 s.</summary>
     public static RoomOptions FriendRoom() => new()
     {
-        IsVisible = false, IsOpen = true, MaxPlayers = 2, PlayerTtl = 30, EmptyRoomTtl = 0,
+        IsVisible = false, IsOpen = true, MaxPlayers = 2, PlayerTtl = 30_000, EmptyRoomTtl = 0,
         CustomRoomPropertiesForLobby = new[] { "CustomId", "GameId" },
         CustomRoomProperties = new PropertyTable { ["CustomId"] = 2, ["GameId"] = 3 },
     };

@@ -24,11 +24,17 @@ public sealed class NodeLossTests
 
     private static bool Dropped(TestClient c) => c.Events.Any(e => e.StartsWith("Disconnected:"));
 
-    /// <summary>A friend room made by <paramref name="host"/> (so held by its node) and joined by <paramref name="friend"/>; a match's first calls cross.</summary>
-    private static async Task FriendMatchAsync(TestClient host, TestClient friend)
+    /// <summary>
+    /// A friend room made by <paramref name="host"/> (so held by its node) and joined by
+    /// <paramref name="friend"/>; a match's first calls cross. <paramref name="playerTtlMs"/>
+    /// is how long a dropped player's place is kept (the game's 30 s unless told).
+    /// </summary>
+    private static async Task FriendMatchAsync(TestClient host, TestClient friend, int? playerTtlMs = null)
     {
         var code = InviteLinkTests.NewCode();
-        host.Client.CreateRoom(code, ClusterFixture.FriendRoom());
+        var options = ClusterFixture.FriendRoom();
+        if (playerTtlMs is { } ttl) options.PlayerTtl = ttl;
+        host.Client.CreateRoom(code, options);
         await Pump.Until(() => host.Client.InRoom, Long, host);
         friend.Client.JoinRoom(code);
         await Pump.Until(() => friend.Client.InRoom && host.Saw("PlayerEntered:2"), Long, host, friend);
@@ -54,7 +60,9 @@ public sealed class NodeLossTests
         await FriendMatchAsync(hostThere, friendHere);
         await ClusterFixture.MeetAsync(randomThere, randomHere, game);
         await ClusterFixture.ExchangeAsync(randomThere, randomHere, 2);
-        await FriendMatchAsync(hostHere, friendThere);
+        // Its place would be kept for the longest a client may ask (10 minutes) for a player who
+        // dropped; a player whose node is gone is gone at once all the same.
+        await FriendMatchAsync(hostHere, friendThere, playerTtlMs: 600_000);
         var all = new[] { hostThere, friendHere, randomThere, randomHere, hostHere, friendThere };
 
         var clock = Stopwatch.StartNew();

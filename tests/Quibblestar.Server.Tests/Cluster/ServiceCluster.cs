@@ -174,7 +174,10 @@ public sealed class ServiceCluster : IAsyncDisposable
             ["MaxConnectionsPerAddress"] = "10000",
             ["JoinsByNamePerSecond"] = "1000",
             ["JoinsByNameBurst"] = "1000",
+            ["NodeJoinMissBurst"] = "100000",
+            ["ClusterJoinMissBurst"] = "100000",
             ["RoomsBurst"] = "10000",
+            ["MaxRoomsPerAddress"] = "100000",
             ["LinksPerMinute"] = "100000",
         };
         foreach (var (k, v) in Settings) settings[k] = v;

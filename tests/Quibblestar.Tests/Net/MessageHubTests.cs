@@ -18,7 +18,7 @@ public sealed class MessageHubTests
     /// <summary>The game alone in a room it made; the opponent is connected but outside it.</summary>
     private static (OnlineGame Online, OnlineGame.Peer Opponent) Alone(RoomService service)
     {
-        var online = new OnlineGame(service, stake: 5, game: 5);
+        var online = new OnlineGame(service, stake: 3, game: 5);
         online.JoinRandom();
         var opponent = online.Opponent();
         return (online, opponent);
@@ -138,15 +138,16 @@ public sealed class MessageHubTests
     [Fact]
     public void A_late_joining_game_receives_the_buffered_messages_waiting_in_the_room()
     {
-        using var online = new OnlineGame(_service, stake: 6, game: 1);
+        // A game and stake level no other test of the collection searches, so no room of theirs is found.
+        using var online = new OnlineGame(_service, stake: 4, game: 5);
         var host = online.Opponent("Host");
         var options = new RoomOptions
         {
             MaxPlayers = 2,
             CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId" },
-            CustomRoomProperties = new PropertyTable { ["RoomId"] = 6, ["GameId"] = 1 },
+            CustomRoomProperties = new PropertyTable { ["RoomId"] = 4, ["GameId"] = 5 },
         };
-        host.Client.JoinRandomOrCreateRoom(new PropertyTable { ["RoomId"] = 6, ["GameId"] = 1 }, 2, null, options);
+        host.Client.JoinRandomOrCreateRoom(new PropertyTable { ["RoomId"] = 4, ["GameId"] = 5 }, 2, null, options);
         online.Until(() => host.Client.InRoom, "the host waits");
         host.Client.SendRpc(GameController.ViewId, "CarPosition", true, 4.5f);
         host.Client.SendRpc(GameController.ViewId, "GameCompleteTime", false, 9.0);

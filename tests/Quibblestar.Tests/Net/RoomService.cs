@@ -38,6 +38,8 @@ public sealed class RoomService : IAsyncLifetime
             o.JoinMissesBeforeLockout = 100_000;
             o.MaxConnectionsPerAddress = 10_000;
             o.RoomsBurst = 10_000;
+            o.MaxRoomsPerAddress = 10_000;
+            o.NodeJoinMissBurst = 10_000;
             o.LinksPerMinute = 10_000;
         }, b => b.Logging.SetMinimumLevel(LogLevel.Warning)));
     }
