@@ -24,6 +24,7 @@ public static class RoomServiceHost
     public static WebApplication Build(string[] args, Action<RoomServiceOptions>? configure = null, Action<WebApplicationBuilder>? customize = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        Operations.OperatorConfiguration.Add(builder.Configuration, Environment.GetEnvironmentVariable(Operations.OperatorConfiguration.Variable));
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls(RoomProtocol.DefaultAddress);
 
@@ -31,44 +32,21 @@ public static class RoomServiceHost
         builder.Configuration.GetSection(RoomServiceOptions.Section).Bind(options);
         configure?.Invoke(options);
         InvitePages.Validate(options);
+        builder.Services.AddSingleton(ClientVersionRule.From(options));
         if (options.SiloPort == 0) options.SiloPort = FreePort();
         if (options.GatewayPort == 0) options.GatewayPort = FreePort();
         builder.Services.AddSingleton<IOptions<RoomServiceOptions>>(Options.Create(options));
 
-        builder.Logging.ClearProviders();
-        builder.Logging.AddJsonConsole();
-        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        Operations.ServiceLogging.Configure(builder);
+        // A stop (SIGTERM, the service manager's) ends the rooms cleanly within this; then what is left is cut.
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.DrainTime);
+        if (options.Metrics) Operations.ServiceMetrics.Add(builder);
 
         builder.UseOrleans(silo =>
         {
             if (!string.IsNullOrEmpty(options.RedisClustering))
             {
-                silo.UseRedisClustering(options.RedisClustering);
-                // Which node holds each grain is kept by a directory spread over the nodes. The
-                // default one deactivates every grain whose entry lived on a node that goes, so
-                // losing one node would end a share of the rooms held by the others as well; this
-                // one rebuilds those entries from the nodes that stay, and their rooms go on.
-#pragma warning disable ORLEANSEXP003
-                silo.AddDistributedGrainDirectory();
-#pragma warning restore ORLEANSEXP003
-                // The grains of a node declared dead come back elsewhere only after this hold, in
-                // case the node was not dead but cut off and still runs them for a moment.
-                silo.Configure<GrainDirectoryOptions>(d => d.RangeLeaseDuration = options.NodeLossLease);
-                silo.Configure<ClusterOptions>(c => { c.ClusterId = options.ClusterId; c.ServiceId = options.ClusterId; });
-                // The cluster's ports carry no authentication: they listen on the cluster's own
-                // address only (loopback unless one is set), never on every interface.
-                var clusterAddress = string.IsNullOrWhiteSpace(options.ClusterAddress) ? System.Net.IPAddress.Loopback : System.Net.IPAddress.Parse(options.ClusterAddress);
-                silo.ConfigureEndpoints(clusterAddress, options.SiloPort, options.GatewayPort, listenOnAnyHostAddress: false);
-                // How soon a lost node is declared dead: its rooms end for the players on the
-                // other nodes only then, so the defaults (tens of seconds) would leave them hanging.
-                silo.Configure<ClusterMembershipOptions>(m =>
-                {
-                    m.ProbeTimeout = options.NodeProbeTimeout;
-                    m.NumMissedProbesLimit = options.NodeMissedProbes;
-                    m.NumVotesForDeathDeclaration = options.NodeDeathVotes;
-                    m.TableRefreshTimeout = options.NodeTableRefresh;
-                });
+                Cluster.RedisCluster.Use(silo, options, options.RedisClustering);
             }
             else
             {
@@ -113,6 +91,7 @@ public static class RoomServiceHost
         app.MapHealthChecks("/health");
         InvitePages.Map(app);
         if (options.ProcessFigures) ProcessFigures.Map(app);
+        if (options.Metrics) Operations.ServiceMetrics.Map(app, options);
         app.MapGet("/names/random", () => Results.Json(new { name = RandomNames.Next(Random.Shared) }));
         return app;
     }

@@ -18,7 +18,8 @@ public static class GameSettings
     public static string PageUrl { get; set; } = DefaultPageUrl;
 
     public const string DefaultApplicationId = "quibblestar";
-    public const string DefaultApplicationVersion = "1.0";
+    /// <summary>This build's version: games of one build meet in random matches, and a settings file may name another to keep a group apart.</summary>
+    public static readonly string DefaultApplicationVersion = Quibblestar.Protocol.BuildVersion.Current;
 
     /// <summary>
     /// The room service's address; empty for the default, where the game serves the rooms itself
