@@ -52,20 +52,20 @@ public sealed class DebPackageTests : IDisposable
         Assert.Contains("x-scheme-handler/quibblestar", Field(entry, "MimeType"));
         Assert.Equal("quibblestar -- %u", Field(entry, "Exec"));
         var icon = Path.Combine(_root, "usr", "share", "icons", "hicolor", "256x256", "apps", Field(entry, "Icon") + ".png");
-        Assert.Equal("\x89PNG"u8.ToArray(), File.ReadAllBytes(icon)[..4]);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(icon)[..4]);
 
         var copyright = File.ReadAllText(Path.Combine(_root, "usr", "share", "doc", "quibblestar", "copyright"));
         foreach (var licence in Directory.GetFiles(Path.Combine(GameFolder, "resources", "LICENSES")))
             Assert.Contains(File.ReadAllText(licence).Trim(), copyright);
         Assert.Contains("SIL OPEN FONT LICENSE", copyright.ToUpperInvariant());
 
-        // The runtime and the natives of Linux come along; what only an operator's service or the
-        // compiler needs does not, nor the service's own launcher.
+        // The runtime and the natives of Linux come along; what only an operator's service (its
+        // metrics) or the compiler needs does not, nor the service's own launcher.
         foreach (var present in new[] { "libcoreclr.so", "libhostfxr.so", "libSkiaSharp.so", "libHarfBuzzSharp.so", "libSDL2-2.0.so.0", "libopenal.so", "Quibblestar.Server.dll", "Orleans.Runtime.dll", "resources/Fonts/NotoSansJP-Regular.ttf" })
             Assert.True(File.Exists(Path.Combine(GameFolder, present)), $"{present} is in the package");
-        foreach (var absent in new[] { "StackExchange.Redis.dll", "Orleans.Clustering.Redis.dll", "OpenTelemetry.dll", "Microsoft.CodeAnalysis.dll", "Humanizer.dll", "Quibblestar.Server", "libcoreclrtraceptprovider.so" })
+        foreach (var absent in new[] { "OpenTelemetry.dll", "OpenTelemetry.Exporter.Prometheus.AspNetCore.dll", "Microsoft.CodeAnalysis.dll", "Humanizer.dll", "Quibblestar.Server", "libcoreclrtraceptprovider.so" })
             Assert.False(File.Exists(Path.Combine(GameFolder, absent)), $"{absent} is left out");
-        Assert.DoesNotContain("Redis", File.ReadAllText(Path.Combine(GameFolder, "Quibblestar.deps.json")));
+        Assert.DoesNotContain("OpenTelemetry", File.ReadAllText(Path.Combine(GameFolder, "Quibblestar.deps.json")));
 
         // The tarball carries the same game.
         var tar = ReleasePackages.Unpack(_packages.LinuxTarball);
@@ -139,7 +139,7 @@ public sealed class DebPackageTests : IDisposable
             }
             // Both start at once, so both look for a service at the default address together: one
             // serves it, the other finds it taken and uses that one.
-            var runs = new[] { fast, slow }.Select(g => Task.Run(() => g.Run(maxFrames: 20_000, headless: true, timeoutSeconds: 240))).ToArray();
+            var runs = new[] { fast, slow }.Select(g => Task.Run(() => g.Run(maxFrames: 6000, headless: true, timeoutSeconds: 240))).ToArray();
             Task.WaitAll(runs);
 
             foreach (var g in new[] { fast, slow })

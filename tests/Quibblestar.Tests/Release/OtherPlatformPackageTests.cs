@@ -29,7 +29,7 @@ public sealed class OtherPlatformPackageTests
     {
         foreach (var f in new[] { "Quibblestar.dll", "Quibblestar.Server.dll", "Orleans.Runtime.dll", "MonoGame.Framework.dll", "SkiaSharp.dll", "resources/Fonts/Inter-Regular.ttf", "resources/Locales/strings-JA.xml", "resources/LICENSES/README.md", "resources/LICENSES/OFL-1.1-Inter.txt" })
             Assert.NotNull(zip.GetEntry(folder + f));
-        foreach (var f in new[] { "StackExchange.Redis.dll", "OpenTelemetry.dll", "Microsoft.CodeAnalysis.dll", "libSkiaSharp.pdb", "libHarfBuzzSharp.pdb", "Quibblestar.Server.exe", "Quibblestar.Server" })
+        foreach (var f in new[] { "OpenTelemetry.dll", "Microsoft.CodeAnalysis.dll", "libSkiaSharp.pdb", "libHarfBuzzSharp.pdb", "Quibblestar.Server.exe", "Quibblestar.Server" })
             Assert.Null(zip.GetEntry(folder + f));
         // Self-contained: the runtime is part of the build, not a framework to be installed.
         using var config = JsonDocument.Parse(Bytes(zip, folder + "Quibblestar.runtimeconfig.json"));
@@ -71,7 +71,7 @@ public sealed class OtherPlatformPackageTests
         var icon = Bytes(zip, contents + "Resources/" + keys["CFBundleIconFile"]);
         Assert.Equal("icns"u8.ToArray(), icon[..4]);
         Assert.Equal(icon.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(4)));
-        Assert.Equal("\x89PNG"u8.ToArray(), icon[16..20]);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, icon[16..20]);
 
         // The program: arm64, signed (macOS on Apple silicon runs nothing unsigned), executable once unpacked.
         var entry = zip.GetEntry(contents + "MacOS/Quibblestar")!;

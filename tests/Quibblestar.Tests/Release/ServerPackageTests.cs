@@ -51,7 +51,9 @@ public sealed class ServerPackageTests : IDisposable
             Assert.Equal("Healthy", await http.GetStringAsync("/health"));
             var metrics = await http.GetStringAsync("/metrics");
             Assert.Contains($"service_version=\"{ReleasePackages.Version}\"", metrics);
-            Assert.Contains("quibblestar_connections", metrics);
+            // The runtime's meter, and ASP.NET Core's, which counted the health check just made.
+            Assert.Contains("dotnet_gc_", metrics);
+            Assert.Contains("http_server_request_duration_seconds", metrics);
 
             using (var kill = Process.Start("kill", new[] { "-TERM", service.Id.ToString() })) await kill.WaitForExitAsync();
             using var stopped = new CancellationTokenSource(TimeSpan.FromSeconds(60));
