@@ -47,7 +47,10 @@ public sealed class ClientVersionTests : IAsyncLifetime
         {
             var r = await hub.InvokeAsync<HelloResult>("Hello", new HelloRequest
             {
-                ApplicationId = "quibblestar", ApplicationVersion = RoomServiceFixture.Version, ProtocolVersion = protocol, GameVersion = version,
+                ApplicationId = "quibblestar",
+                ApplicationVersion = RoomServiceFixture.Version,
+                ProtocolVersion = protocol,
+                GameVersion = version,
             });
             Assert.Equal(expected, r.Code);
             if (expected == ReturnCode.UpdateRequired) Assert.Contains("must be updated", r.Reason);
