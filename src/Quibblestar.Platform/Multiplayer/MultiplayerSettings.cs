@@ -16,8 +16,8 @@ public sealed class MultiplayerSettings
     public string ServerUrl { get; set; } = RoomProtocol.DefaultAddress;
     public string ApplicationId { get; set; } = "quibblestar";
 
-    /// <summary>The version the service matches players by (random matching pairs only equal ones); this build's unless the game's settings name another.</summary>
-    public string ApplicationVersion { get; set; } = BuildVersion.Current;
+    /// <summary>The matchmaking channel the service pairs players by (random matching pairs only equal ones); the game's settings may name another.</summary>
+    public string ApplicationVersion { get; set; } = "1.0";
 
     /// <summary>The game's build version, sent in the hello: the service refuses a game older than it serves.</summary>
     public string GameVersion { get; set; } = BuildVersion.Current;

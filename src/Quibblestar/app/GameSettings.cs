@@ -18,8 +18,11 @@ public static class GameSettings
     public static string PageUrl { get; set; } = DefaultPageUrl;
 
     public const string DefaultApplicationId = "quibblestar";
-    /// <summary>This build's version: games of one build meet in random matches, and a settings file may name another to keep a group apart.</summary>
-    public static readonly string DefaultApplicationVersion = Quibblestar.Protocol.BuildVersion.Current;
+    /// <summary>
+    /// The matchmaking channel the hello names as the application version: random matching pairs
+    /// only equal ones. Not the build's version, which the hello carries apart (BuildVersion).
+    /// </summary>
+    public const string DefaultApplicationVersion = "1.0";
 
     /// <summary>
     /// The room service's address; empty for the default, where the game serves the rooms itself
