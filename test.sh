@@ -39,6 +39,12 @@ command -v redis-server >/dev/null 2>&1 \
 # The share button copies the invite to the clipboard through xsel.
 command -v xsel >/dev/null 2>&1 || need_package xsel "the share button copies through it" "the clipboard tests will be skipped"
 
+# The package tests build the release (release.sh zips the Windows and macOS packages) and check
+# the desktop entry with desktop-file-validate.
+command -v zip >/dev/null 2>&1 || need_package zip "release.sh zips the Windows and macOS packages" "the package tests will fail"
+command -v desktop-file-validate >/dev/null 2>&1 \
+  || need_package desktop-file-utils "the desktop entries are checked with desktop-file-validate" "the desktop entry check will be skipped"
+
 xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
 trap cleanup EXIT

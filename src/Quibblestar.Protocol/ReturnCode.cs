@@ -53,6 +53,9 @@ public static class ReturnCode
     /// <summary>The service failed while handling the operation.</summary>
     public const int ServiceError = 32749;
 
+    /// <summary>The game is older than the service serves (its protocol or its version): the player must update it.</summary>
+    public const int UpdateRequired = 32750;
+
     public static string Describe(int code) => code switch
     {
         Ok => "ok",
@@ -71,6 +74,7 @@ public static class ReturnCode
         ExpectationFailed => "expected values did not hold",
         NotAllowed => "not allowed",
         ServiceError => "service error",
+        UpdateRequired => "update required",
         _ => "code " + code,
     };
 }

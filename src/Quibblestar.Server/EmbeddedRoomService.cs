@@ -31,6 +31,8 @@ public sealed class EmbeddedRoomService : IAsyncDisposable
         var url = $"{address.Scheme}://{(address.Host == "localhost" ? "127.0.0.1" : address.Host)}:{address.Port}";
         var app = RoomServiceHost.Build(new[] { "--urls", url }, o =>
         {
+            // A game's own service has no operator to read metrics; the game's packages leave their libraries out.
+            o.Metrics = false;
             configure?.Invoke(o);
         }, b =>
         {

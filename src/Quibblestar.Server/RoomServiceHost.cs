@@ -24,6 +24,7 @@ public static class RoomServiceHost
     public static WebApplication Build(string[] args, Action<RoomServiceOptions>? configure = null, Action<WebApplicationBuilder>? customize = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        Operations.OperatorConfiguration.Add(builder.Configuration, Environment.GetEnvironmentVariable(Operations.OperatorConfiguration.Variable));
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls(RoomProtocol.DefaultAddress);
 
@@ -45,18 +46,19 @@ public static class RoomServiceHost
                 k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(10);
             });
         }
+        builder.Services.AddSingleton(ClientVersionRule.From(options));
         if (options.SiloPort == 0) options.SiloPort = FreePort();
         if (options.GatewayPort == 0) options.GatewayPort = FreePort();
         builder.Services.AddSingleton<IOptions<RoomServiceOptions>>(Options.Create(options));
 
-        builder.Logging.ClearProviders();
-        builder.Logging.AddJsonConsole();
-        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        Operations.ServiceLogging.Configure(builder);
         // What a client brings on itself is noted once per connection, not logged by the hub framework with a stack each time.
         var loggers = builder.Services.Last(d => d.ServiceType == typeof(ILoggerFactory));
         builder.Services.Remove(loggers);
         builder.Services.AddSingleton<ILoggerFactory>(sp => new RefusalScreen((ILoggerFactory)ActivatorUtilities.CreateInstance(sp, loggers.ImplementationType!)));
+        // A stop (SIGTERM, the service manager's) ends the rooms cleanly within this; then what is left is cut.
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.DrainTime);
+        if (options.Metrics) Operations.ServiceMetrics.Add(builder);
 
         builder.UseOrleans(silo =>
         {
@@ -145,6 +147,7 @@ public static class RoomServiceHost
             var rooms = app.Services.GetRequiredService<Cluster.LocalRooms>();
             ProcessFigures.Map(app, () => rooms.Count);
         }
+        if (options.Metrics) Operations.ServiceMetrics.Map(app, options);
         app.MapGet("/names/random", () => Results.Json(new { name = RandomNames.Next(Random.Shared) }));
         return app;
     }

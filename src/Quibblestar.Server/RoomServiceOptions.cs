@@ -14,6 +14,19 @@ public sealed class RoomServiceOptions
     public string[] AcceptedVersions { get; set; } = Array.Empty<string>();
 
     /// <summary>
+    /// The oldest game build served, as MAJOR.MINOR.PATCH: an older game (or one that does not
+    /// say its version) is refused with <c>UpdateRequired</c> and asks its player to update. Empty:
+    /// every game that speaks the service's protocol.
+    /// </summary>
+    public string MinimumGameVersion { get; set; } = "";
+
+    /// <summary>
+    /// How long a stopping node (SIGTERM) may take to end its rooms cleanly: its players leave
+    /// their rooms and their connections close. Whatever is still open then is cut.
+    /// </summary>
+    public TimeSpan DrainTime { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
     /// Silence after which a connection counts as dropped: the client library's usual 30 s, so a
     /// standard client pinging every 15 s is never dropped. A closed connection is noticed at
     /// once; only a silently lost one waits this long.
@@ -201,4 +214,13 @@ public sealed class RoomServiceOptions
     /// loopback callers, for the load bench. Off for players: it can force a full collection.
     /// </summary>
     public bool ProcessFigures { get; set; }
+
+    /// <summary>Serves the service's metrics at /metrics in the Prometheus text format.</summary>
+    public bool Metrics { get; set; } = true;
+
+    /// <summary>
+    /// With a port here, /metrics answers only requests that came in on it (add that port, on an
+    /// address only the monitoring reaches, to the service's URLs); 0: on every address served.
+    /// </summary>
+    public int MetricsPort { get; set; }
 }

@@ -22,6 +22,11 @@ internal static class Program
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        if (options.Rest.Contains("--version"))
+        {
+            Console.WriteLine(Protocol.BuildVersion.Current);
+            return 0;
+        }
         return GameBoot.Run(options);
     }
 }

@@ -41,9 +41,9 @@ public sealed class FileLimitTests
     [SkippableFact]
     public async Task Connections_past_what_the_open_file_limit_allows_are_refused_and_the_service_lives_on()
     {
-        var why = ServiceProcess.Unavailable();
+        var why = LimitedServiceProcess.Unavailable();
         Skip.If(why != null, why);
-        await using var service = await ServiceProcess.StartAsync(OpenFiles, "MaxConnectionsPerAddress=100000");
+        await using var service = await LimitedServiceProcess.StartAsync(OpenFiles, "MaxConnectionsPerAddress=100000");
         var budget = ConnectionBudget.For(new RoomServiceOptions(), OpenFiles)!;
 
         // Players' connections until the service refuses them, then bare sockets past the limit.

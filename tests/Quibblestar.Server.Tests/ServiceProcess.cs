@@ -1,86 +1,74 @@
 using System.Diagnostics;
-using System.Text;
+using System.Text.RegularExpressions;
+using Quibblestar.Server.Tests.Cluster;
 
 namespace Quibblestar.Server.Tests;
 
 /// <summary>
-/// The service's own program in a process of its own, started under an open-file limit of the
-/// test's choosing (prlimit), on a port it picks as it binds; what it prints is kept.
+/// The service's own program in a process of its own, as an operator runs it: on port 0 of
+/// 127.0.0.1 (the address it got is read from its start-up line), with the environment given,
+/// its console kept line by line.
 /// </summary>
 public sealed class ServiceProcess : IAsyncDisposable
 {
     private readonly Process _process;
-    private readonly StringBuilder _output = new();
+    private readonly List<string> _lines = new();
 
     private ServiceProcess(Process process) => _process = process;
 
     public Uri Address { get; private set; } = null!;
-    public int Pid => _process.Id;
-    public bool HasExited => _process.HasExited;
 
-    /// <summary>Why these tests cannot run here (no prlimit), or null.</summary>
-    public static string? Unavailable()
-        => Cluster.ServiceCluster.FindOnPath("prlimit") == null ? "prlimit is not installed (Debian package util-linux): the open-file limit is not tested" : null;
+    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToList(); } }
 
-    /// <summary>Starts the service with at most <paramref name="openFiles"/> open files and the given settings; returns once it answers its health check.</summary>
-    public static async Task<ServiceProcess> StartAsync(int openFiles, params string[] settings)
+    public string Log => string.Join("\n", Lines);
+
+    public static async Task<ServiceProcess> StartAsync(IDictionary<string, string> environment, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var start = new ProcessStartInfo("prlimit") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { $"--nofile={openFiles}", dotnet, Cluster.ServiceNode.ServerDll(), "--urls", "http://127.0.0.1:0" }) start.ArgumentList.Add(a);
-        start.ArgumentList.Add($"--RoomService:AcceptedVersions:0={RoomServiceFixture.Version}");
-        foreach (var s in settings) start.ArgumentList.Add("--RoomService:" + s);
-        start.Environment["DOTNET_gcServer"] = "0";
-        // The address the service bound is in its start-up log line.
-        start.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
-        var p = new ServiceProcess(Process.Start(start)!);
-        var bound = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-        void Read(string? line)
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ServiceNode.ServerDll(), "--urls", "http://127.0.0.1:0" }.Concat(args)) psi.ArgumentList.Add(a);
+        // The web server names the port it got at Information; workstation GC for a test's few connections.
+        psi.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
+        psi.Environment["DOTNET_gcServer"] = "0";
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
+        var service = new ServiceProcess(Process.Start(psi)!);
+        service._process.OutputDataReceived += (_, e) => service.Add(e.Data);
+        service._process.ErrorDataReceived += (_, e) => service.Add(e.Data);
+        service._process.BeginOutputReadLine();
+        service._process.BeginErrorReadLine();
+        var clock = Stopwatch.StartNew();
+        Match listening;
+        while (!(listening = Regex.Match(service.Log, @"Now listening on: (http://127\.0\.0\.1:\d+)")).Success)
         {
-            if (line == null) return;
-            lock (p._output) p._output.AppendLine(line);
-            var at = line.IndexOf("http://127.0.0.1:", StringComparison.Ordinal);
-            if (at >= 0 && line.Contains("listening", StringComparison.OrdinalIgnoreCase))
-                bound.TrySetResult(new Uri(new string(line[at..].TakeWhile(c => c != '"' && c != ' ' && c != '\\').ToArray())));
+            if (service._process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(90))
+                throw new InvalidOperationException("The service did not start:\n" + service.Log);
+            await Task.Delay(50);
         }
-        p._process.OutputDataReceived += (_, e) => Read(e.Data);
-        p._process.ErrorDataReceived += (_, e) => Read(e.Data);
-        p._process.BeginOutputReadLine();
-        p._process.BeginErrorReadLine();
-        var exited = p._process.WaitForExitAsync();
-        var first = await Task.WhenAny(bound.Task, exited, Task.Delay(TimeSpan.FromSeconds(90)));
-        if (first != bound.Task)
-        {
-            await p.DisposeAsync();
-            throw new InvalidOperationException("the service did not start:\n" + p.Output);
-        }
-        p.Address = bound.Task.Result;
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-        for (var i = 0; ; i++)
-        {
-            try
-            {
-                if ((await http.GetAsync(new Uri(p.Address, "/health"))).IsSuccessStatusCode) return p;
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException && i < 100)
-            {
-            }
-            await Task.Delay(100);
-        }
+        service.Address = new Uri(listening.Groups[1].Value);
+        return service;
     }
 
-    public string Output
+    private void Add(string? line)
     {
-        get { lock (_output) return _output.ToString(); }
+        if (line != null) lock (_lines) _lines.Add(line);
     }
 
-    /// <summary>The files the process holds open now.</summary>
-    public int OpenFiles => Directory.GetFiles($"/proc/{Pid}/fd").Length;
-
-    public async ValueTask DisposeAsync()
+    /// <summary>SIGTERM, as a service manager stops it; returns the exit code once it has ended.</summary>
+    public async Task<int> TerminateAsync()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-        await _process.WaitForExitAsync();
+        using (var kill = Process.Start("kill", new[] { "-TERM", _process.Id.ToString() })!) await kill.WaitForExitAsync();
+        // A bound only against a hung process; the stop itself is bounded by the drain time.
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await _process.WaitForExitAsync(limit.Token);
+        // The last lines may still be on their way through the pipes.
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited) _process.Kill(true);
         _process.Dispose();
+        return ValueTask.CompletedTask;
     }
 }

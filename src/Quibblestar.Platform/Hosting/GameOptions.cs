@@ -95,6 +95,7 @@ public sealed class GameOptions
           --show-reminder KEY  show the kept reminder KEY (the service manager's timers run this)
           --install-desktop-entry    make quibblestar:// links open this build (Linux desktops)
           --uninstall-desktop-entry  remove that entry again
+          --version          print this build's version and exit
           --help             show this text
         """;
 
@@ -161,6 +162,7 @@ public sealed class GameOptions
                 case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
                 case "--uninstall-desktop-entry": o.UninstallDesktopEntry = true; break;
                 case "--help": o.Rest.Add(a); break;
+                case "--version": o.Rest.Add(a); break;
                 case "--scene":
                     o.StartScene = Value();
                     if (o.StartScene.Length == 0 || o.StartScene.Any(c => !(char.IsLetterOrDigit(c) || c == '_')))

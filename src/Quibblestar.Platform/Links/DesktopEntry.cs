@@ -46,7 +46,8 @@ public static class DesktopEntry
         var text = new StringBuilder();
         text.Append("[Desktop Entry]\n");
         text.Append("Type=Application\n");
-        text.Append("Version=1.5\n");
+        // 1.4: nothing here needs 1.5, and the validators of current stable desktops know only up to 1.4.
+        text.Append("Version=1.4\n");
         text.Append("Name=Quibblestar\n");
         text.Append("Comment=Quick one-against-one party duels\n");
         text.Append("Exec=").Append(exec).Append('\n');

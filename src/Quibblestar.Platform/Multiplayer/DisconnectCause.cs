@@ -12,4 +12,6 @@ public enum DisconnectCause
     ConnectionLost,
     /// <summary>The game stayed in the background longer than the keep-alive allows.</summary>
     BackgroundTimeout,
+    /// <summary>The service serves only newer games than this one: the player must update it.</summary>
+    UpdateRequired,
 }

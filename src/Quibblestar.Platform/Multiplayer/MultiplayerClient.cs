@@ -159,6 +159,7 @@ public sealed partial class MultiplayerClient
         {
             ApplicationId = Settings.ApplicationId,
             ApplicationVersion = Settings.ApplicationVersion,
+            GameVersion = Settings.GameVersion,
             Nickname = LocalPlayer.NickName,
             PlayerProperties = WireValues.ToWire(LocalPlayer.CustomProperties),
         };
@@ -187,7 +188,7 @@ public sealed partial class MultiplayerClient
             if (result.Code != ReturnCode.Ok)
             {
                 _log.Error($"The room service refused the connection: {result.Reason}");
-                TearDown(DisconnectCause.Refused, result.Reason);
+                TearDown(result.Code == ReturnCode.UpdateRequired ? DisconnectCause.UpdateRequired : DisconnectCause.Refused, result.Reason);
                 return;
             }
             LocalPlayer.UserId = result.UserId;

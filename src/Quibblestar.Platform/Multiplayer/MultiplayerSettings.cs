@@ -15,7 +15,12 @@ public sealed class MultiplayerSettings
 {
     public string ServerUrl { get; set; } = RoomProtocol.DefaultAddress;
     public string ApplicationId { get; set; } = "quibblestar";
+
+    /// <summary>The matchmaking channel the service pairs players by (random matching pairs only equal ones); the game's settings may name another.</summary>
     public string ApplicationVersion { get; set; } = "1.0";
+
+    /// <summary>The game's build version, sent in the hello: the service refuses a game older than it serves.</summary>
+    public string GameVersion { get; set; } = BuildVersion.Current;
 
     /// <summary>The resources this client makes when another member creates them over the network; any other is refused.</summary>
     public IReadOnlyCollection<string> NetworkedResources { get; set; } = ResourceNames.Networked;

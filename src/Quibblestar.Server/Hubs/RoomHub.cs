@@ -28,10 +28,12 @@ public sealed class RoomHub : Hub, IRoomHub
     private readonly Cluster.NodeConnections _node;
     private readonly SiloAddress _silo;
     private readonly Cluster.LocalRooms _localRooms;
+    private readonly ClientVersionRule _versions;
 
     public RoomHub(IGrainFactory grains, RoomEventRelay relay, IOptions<RoomServiceOptions> options, RoomMetrics metrics, ILogger<RoomHub> log, JoinGuard joins, ConnectionCounter connections, LinkGuard links,
-        Cluster.NodeConnections node, ILocalSiloDetails silo, Cluster.LocalRooms localRooms)
+        Cluster.NodeConnections node, ILocalSiloDetails silo, Cluster.LocalRooms localRooms, ClientVersionRule versions)
     {
+        _versions = versions;
         _localRooms = localRooms;
         _node = node;
         _silo = silo.SiloAddress;
@@ -137,14 +139,16 @@ public sealed class RoomHub : Hub, IRoomHub
     {
         var s = Session;
         string? reason = null;
+        var code = ReturnCode.Refused;
         // Every operation counts against the connection's rate, hello and refused ones included.
         if (!s.Limiter.TryTake()) return Task.FromResult(new HelloResult { Code = Refuse(ReturnCode.RateLimited), Reason = "too many operations" });
         if (s.Authenticated) return Task.FromResult(new HelloResult { Code = Refuse(ReturnCode.InvalidArgument), Reason = "hello was already accepted" });
         if (request == null) reason = "no hello";
-        else if (request.ProtocolVersion != RoomProtocol.Version)
-            reason = $"protocol version {request.ProtocolVersion} is not served (the service speaks {RoomProtocol.Version})";
         else if (!string.Equals(request.ApplicationId, _options.ApplicationId, StringComparison.Ordinal))
             reason = "unknown application id";
+        else if (_versions.UpdateNeeded(request) is { } tooOld) (reason, code) = (tooOld, ReturnCode.UpdateRequired);
+        else if (request.ProtocolVersion != RoomProtocol.Version)
+            reason = $"protocol version {request.ProtocolVersion} is not served (the service speaks {RoomProtocol.Version})";
         else if (_options.AcceptedVersions.Length > 0 && !_options.AcceptedVersions.Contains(request.ApplicationVersion))
             reason = $"application version '{request.ApplicationVersion}' is not served; update the game";
         else if (!InputRules.IsNickname(request.Nickname) || !InputRules.IsName(request.ApplicationVersion) && request.ApplicationVersion != "")
@@ -154,12 +158,12 @@ public sealed class RoomHub : Hub, IRoomHub
 
         if (reason != null)
         {
-            _metrics.Refused(ReturnCode.Refused);
+            _metrics.Refused(code);
             _log.LogWarning("Connection {Connection} refused: {Reason}", Context.ConnectionId, reason);
             // Closed a moment later, so the answer reaches the client first.
             var ctx = Context;
             _ = Task.Delay(500).ContinueWith(_ => ctx.Abort(), TaskScheduler.Default);
-            return Task.FromResult(new HelloResult { Code = ReturnCode.Refused, Reason = reason });
+            return Task.FromResult(new HelloResult { Code = code, Reason = reason });
         }
         s.Authenticated = true;
         s.AppVersion = request!.ApplicationVersion;

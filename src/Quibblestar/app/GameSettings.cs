@@ -18,6 +18,10 @@ public static class GameSettings
     public static string PageUrl { get; set; } = DefaultPageUrl;
 
     public const string DefaultApplicationId = "quibblestar";
+    /// <summary>
+    /// The matchmaking channel the hello names as the application version: random matching pairs
+    /// only equal ones. Not the build's version, which the hello carries apart (BuildVersion).
+    /// </summary>
     public const string DefaultApplicationVersion = "1.0";
 
     /// <summary>

@@ -53,12 +53,14 @@ public static class TextIds
     public const string YouLose = "you_lose";
     public const string OpponentLeft = "opponent_left";
     public const string Disconnected = "disconnected";
+    public const string UpdateRequired = "update_required";
     public const string OpponentLeftEarly = "opponent_left_early";
 
     // Settings
     public const string RestoreDone = "restore_done";
     public const string RestoreNothing = "restore_nothing";
     public const string LinkCopied = "link_copied";
+    public const string VersionLabel = "version_label";
 
     // Shop and store
     public const string ShopPurchased = "shop_purchased";
@@ -82,7 +84,7 @@ public static class TextIds
     public const string NotEnoughCoinsAgain = "not_enough_coins_again";
 
     /// <summary>The placeholders the tables' texts carry.</summary>
-    public const string CoinsKey = "{coins}", NameKey = "{name}", UrlKey = "{url}", CodeKey = "{code}", LevelKey = "{level}", CountKey = "{count}", ItemKey = "{item}", GameKey = "{game}";
+    public const string CoinsKey = "{coins}", NameKey = "{name}", UrlKey = "{url}", CodeKey = "{code}", LevelKey = "{level}", CountKey = "{count}", ItemKey = "{item}", GameKey = "{game}", VersionKey = "{version}";
 
     private static readonly Dictionary<int, string> GameNames = new()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quibblestar.App;
+using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 
@@ -217,8 +218,14 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         if (info.Cause != DisconnectCause.ClientDisconnect) World.Log.Info($"Room service connection ended: {info.Cause} {info.Reason}");
         // Without a connection there is no room, and no opponent to answer.
         GameController.isOtherPlayerConnected = false;
-        Raise(SessionResponse.OnDisconnectedFromServer);
+        Raise(SessionResponse.OnDisconnectedFromServer, info.Cause == DisconnectCause.UpdateRequired ? UpdateRequiredPayload : "");
     }
+
+    /// <summary>The payload of <see cref="SessionResponse.OnDisconnectedFromServer"/> when the service serves only newer games.</summary>
+    public const string UpdateRequiredPayload = "update";
+
+    /// <summary>The alert for a lost connection with <paramref name="payload"/>: "please update" when the game is too old for the service.</summary>
+    public static string DisconnectAlert(string payload) => payload == UpdateRequiredPayload ? TextIds.UpdateRequired : TextIds.Disconnected;
 
     private void Client_JoinedRoom()
     {

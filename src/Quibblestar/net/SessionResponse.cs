@@ -10,7 +10,10 @@ public enum SessionResponse
     /// <summary>Connected and accepted by the service, after the player properties were published. Empty payload.</summary>
     OnConnectedToMaster,
 
-    /// <summary>The connection was lost or closed, for any cause. Empty payload.</summary>
+    /// <summary>
+    /// The connection was lost or closed, for any cause. Payload: "update" when the service
+    /// refused this game as too old for it (<see cref="NetworkManager.UpdateRequiredPayload"/>), else empty.
+    /// </summary>
     OnDisconnectedFromServer,
 
     /// <summary>Kept for the screens that name it; the room service has no lobby, so nothing raises it.</summary>

@@ -177,7 +177,7 @@ public sealed class FaceoffScreen : Component, IScreenKeys
             case SessionResponse.OnDisconnectedFromServer:
                 if (Constants.isAIPlay) break;
                 // The match cannot start without the service; the alert's dismissal closes the screen.
-                CallOff("the connection was lost before the match opened", TextIds.Disconnected);
+                CallOff("the connection was lost before the match opened", NetworkManager.DisconnectAlert(msg));
                 break;
             case SessionResponse.OnPlayerDisconnected:
                 // The opponent went in the 2 s before the match: it is off for both, and nobody pays.

@@ -175,7 +175,7 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
             case SessionResponse.OnDisconnectedFromServer:
                 // The link request dies with the connection: this alert says all there is to say.
                 InviteLinkController.Instance?.CancelLinkRequest();
-                Stop("the connection was lost before the match opened", TextIds.Disconnected);
+                Stop("the connection was lost before the match opened", NetworkManager.DisconnectAlert(msg));
                 break;
             case SessionResponse.OnRoomCreated:
                 InviteLinkController.Instance?.CreateSharableLink();

@@ -41,6 +41,9 @@ public sealed class SettingsScreen : Component, IScreenKeys
     public CanvasGroup? toast;
     public Text? txtToast;
 
+    /// <summary>The line that names this build's version ("Version 1.4.2").</summary>
+    public Text? txtVersion;
+
     private CancellationTokenSource? _share;
 
     public Button? BackButton => btnExit;
@@ -64,6 +67,7 @@ public sealed class SettingsScreen : Component, IScreenKeys
 
     protected override void Start()
     {
+        txtVersion?.setFormattedTextWithID(TextIds.VersionLabel, new TextFormation(TextIds.VersionKey, Protocol.BuildVersion.Current));
         RefreshSwitches();
         if (toast != null) toast.alpha = 0;
     }

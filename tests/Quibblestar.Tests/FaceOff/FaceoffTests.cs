@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quibblestar.App;
 using Quibblestar.Net;
 using Quibblestar.Platform.Multiplayer;
@@ -284,6 +285,27 @@ public sealed class FaceoffTests
         g.Game.Seconds(1);
         Assert.Equal("CustomRoomScreen", g.Top);
         Assert.Empty(g.CoinChanges);
+    }
+
+    [Fact]
+    public async Task A_service_that_serves_only_newer_games_asks_the_player_to_update_and_takes_no_coins()
+    {
+        var (app, url) = await RoomService.StartOnFreePortAsync(u => Server.RoomServiceHost.Build(new[] { "--urls", u },
+            o => o.MinimumGameVersion = "99.0.0", b => b.Logging.SetMinimumLevel(LogLevel.Warning)));
+        try
+        {
+            using var g = new MenuGame(url);
+            g.OpenFaceoff(limit: 10);
+            g.Until(() => g.Top == "AlertScreen", "the alert shows");
+            Assert.Equal("Quibblestar needs an update to play online. Please update the game.", g.TextAt("AlertScreen/MainPanel/Text"));
+            Assert.False(Constants.isAIPlay);
+            Assert.Empty(g.CoinChanges);
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
     }
 
     [Theory]

@@ -35,6 +35,17 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void The_settings_name_this_builds_version_in_the_language_shown_and_follow_a_change_of_language()
+    {
+        using var g = Menu();
+        OpenSettings(g);
+        Assert.Equal("Version " + Protocol.BuildVersion.Current, g.TextAt(Panel + "Version"));
+        LocaleManager.Instance.ChangeLocale("Japanese");
+        g.Game.Step();
+        Assert.Equal("バージョン " + Protocol.BuildVersion.Current, g.TextAt(Panel + "Version"));
+    }
+
+    [Fact]
     public void Rating_from_the_settings_opens_the_store_page_once_and_the_button_is_gone_from_then_on()
     {
         using var g = Menu();

@@ -34,6 +34,13 @@ public sealed class GameProcess : IDisposable
     public string Output { get; private set; } = "";
     public Dictionary<string, string> Environment { get; } = new();
 
+    /// <summary>
+    /// The program to run and its leading arguments, for a build other than the tests' own (an
+    /// installed package, say, or one run through <c>ip netns exec</c>); by default this build's
+    /// game under the runtime.
+    /// </summary>
+    public IReadOnlyList<string>? Command { get; init; }
+
     public static bool HasDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static string FindRepo()
@@ -83,8 +90,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the game and waits for it to end (at most <paramref name="timeoutSeconds"/>).</summary>
     public void Run(int maxFrames, bool headless = false, int timeoutSeconds = 90, params string[] extra)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quibblestar.dll"));
+        var command = Command ?? new[] { "dotnet", Path.Combine(AppContext.BaseDirectory, "Quibblestar.dll") };
+        var psi = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
         foreach (var a in new[] { "--data-dir", DataDir, "--trace", TraceFile, "--shots", ShotsDir, "--frames", maxFrames.ToString(), "--window", "450x800" })
             psi.ArgumentList.Add(a);
         if (File.Exists(ReplayFile)) { psi.ArgumentList.Add("--replay"); psi.ArgumentList.Add(ReplayFile); }
