@@ -88,6 +88,9 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
     /// <summary>The back key closes as the close button does; nothing once the match is decided.</summary>
     public Button? BackButton => btnClose?.GameObject.GetComponent<Button>();
 
+    /// <summary>Enter shares the invite, once the room code and its Share button show.</summary>
+    public Button? MainButton => RoomCodeContainer?.Find("ShareButton")?.GameObject.GetComponent<Button>();
+
     /// <summary>True once the stake is taken for the match.</summary>
     public bool IsDecided => _stakeTaken;
 

@@ -246,4 +246,39 @@ public class AdsManagerTests
         Assert.Null(game.World.Find(Rewarded));
         Assert.Equal(new[] { true }, seen);
     }
+
+    [Fact]
+    public void Enter_collects_a_watched_video_and_neither_skips_one_nor_closes_an_interstitial()
+    {
+        using var game = AdGame.Started(AdGame.Quick());
+        var ads = AdsManager.Instance;
+        void Enter()
+        {
+            game.World.Input.KeyDown(Platform.Engine.Key.Enter);
+            game.Step();
+            game.World.Input.KeyUp(Platform.Engine.Key.Enter);
+            game.Seconds(0.6);
+        }
+
+        ads.ShowInterstitial();
+        game.Seconds(2);
+        Enter();
+        Assert.NotNull(game.World.Find(Interstitial)); // its close is the back key's, no default
+        Assert.Equal(new[] { "MainScreen" }, Quibblestar.App.StackManager.Instance.ScreenStack.Select(e => e.screenName)); // nor the menu's Play under it
+        ads.interstitial!.Close();
+
+        var seen = new List<bool>();
+        AdsManager.OnRewardedAdStatus += seen.Add;
+        ads.ShowRewardedVideo();
+        game.Step();
+        Enter();
+        Assert.NotNull(game.World.Find(Rewarded)); // Enter is no skip
+        Assert.Null(Quibblestar.App.DefaultButtonMark.Of(game.World)?.Target);
+        game.Seconds(2.6);
+        var collect = game.World.Find(Rewarded + "/Card/CloseButton")!.GetComponent<Platform.UI.Button>();
+        Assert.Same(collect, Quibblestar.App.DefaultButtonMark.Of(game.World)!.Target);
+        Enter();
+        Assert.Null(game.World.Find(Rewarded));
+        Assert.Equal(new[] { true }, seen);
+    }
 }

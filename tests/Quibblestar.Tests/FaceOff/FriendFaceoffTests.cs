@@ -143,8 +143,8 @@ public sealed class FriendFaceoffTests
     /// <summary>A third player: no room, a room that filled and closed, one that filled and is still open.</summary>
     [Theory]
     [InlineData("none", "The admin has either cancelled the game or disconnected.")]
-    [InlineData("closed", "You can't join the game as it is already been played.")]
-    [InlineData("full", "The game is already started. You can't join the game now.")]
+    [InlineData("closed", "You can't join the game as it has already been played.")]
+    [InlineData("full", "The game has already started. You can't join it now.")]
     public void A_room_that_cannot_be_joined_is_said_and_its_dismissal_ends_on_the_stake_screen(string state, string alert)
     {
         using var g = new MenuGame(_service.Url);
@@ -211,7 +211,7 @@ public sealed class FriendFaceoffTests
 
             Open(g, joining: false, NewCode());
             g.Until(() => g.Top == StackManager.AlertScreenName, "the player is told");
-            Assert.Equal("There's a problem in creating share link. Please check your internet.", Alert(g));
+            Assert.Equal("There was a problem creating the share link. Please check your internet.", Alert(g));
             Assert.False(g.IsShown(Root + "RoomCode"));
             Assert.True(g.Game.Log.Contains("could not be made"));
             DismissEndsOnTheStakeScreen(g);
@@ -230,10 +230,10 @@ public sealed class FriendFaceoffTests
     /// finds this one short, stops this one too; nobody pays and nothing is started.
     /// </summary>
     [Theory]
-    [InlineData(true, 300, 999_999, 9000, "ok", "You doesn't have enough coins to play in this room.", "self")]
+    [InlineData(true, 300, 999_999, 9000, "ok", "You don't have enough coins to play in this room.", "self")]
     [InlineData(false, 5000, 5000, 300, "ok", "Rex" + " doesn't have enough coins to play in this room.", "opponent")]
     [InlineData(false, 5000, 5000, 999_999, "self", "Rex" + " doesn't have enough coins to play in this room.", "ok")]
-    [InlineData(true, 5000, 5000, 9000, "opponent", "You doesn't have enough coins to play in this room.", "ok")]
+    [InlineData(true, 5000, 5000, 9000, "opponent", "You don't have enough coins to play in this room.", "ok")]
     public void Either_copy_short_of_the_stake_stops_both_and_nobody_pays(bool joining, int coins, int published, int friendCoins, string friendVerdict, string alert, string ownVerdict)
     {
         using var g = new MenuGame(_service.Url, stake: 2, coins: coins);
@@ -306,7 +306,7 @@ public sealed class FriendFaceoffTests
         Assert.Equal("Invite copied!", g.TextAt(Root + "Toast/Text"));
         Assert.Equal(1f, g.Find<Quibblestar.Platform.UI.CanvasGroup>(Root + "Toast").alpha);
         var expected = "I want to play Quibblestar with you!\nDownload or open the game from this URL: " + InviteLinkController.Instance!.finalLink
-            + "\nEnter room code: " + code + "\nBelieve me this is best multiplayer game you have ever played.";
+            + "\nEnter room code: " + code + "\nBelieve me, this is the best multiplayer game you have ever played.";
         Assert.Equal(expected, ShareClipboard.ReadAsync().GetAwaiter().GetResult());
         var banner = File.ReadAllBytes(FriendFaceoffScreen.BannerCopyPath);
         Assert.Equal(File.ReadAllBytes(Path.Combine(g.Game.World.Resources.Root, "StreamingAssets", FriendFaceoffScreen.BannerFile)), banner);

@@ -120,7 +120,7 @@ public class NotificationManagerTests
         m.Clock.Advance(TimeSpan.FromHours(24));
         m.Game.Game.Step();
         Assert.Equal(2, m.Center.Shown.Count);
-        Assert.Equal("Mei sent you a challenge in Tug Of War .Tap to play it now!", m.Center.Shown[1].Text);
+        Assert.Equal("Mei sent you a challenge in Tug Of War. Tap to play it now!", m.Center.Shown[1].Text);
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public class NotificationManagerTests
     }
 
     [Theory]
-    [InlineData("English", "Mary Ann sent you a challenge in Tug Of War .Tap to play it now!")]
+    [InlineData("English", "Mary Ann sent you a challenge in Tug Of War. Tap to play it now!")]
     [InlineData("Hindi", "Mary Ann ने आपको रस्साकशी में चुनौती दी है। अभी खेलने के लिए टैप करें!")]
     [InlineData("Gujarati", null)]
     [InlineData("Japanese", null)]
