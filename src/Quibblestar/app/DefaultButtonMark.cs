@@ -19,11 +19,11 @@ public sealed class DefaultButtonMark : Component
     /// <summary>The ring object's name, under the marked button.</summary>
     public const string ObjectName = "DefaultMark";
 
-    /// <summary>The ring's colour at full strength.</summary>
-    public static readonly Color Gold = new(255, 201, 40);
+    // The ring's gold, and the darker amber of its edges, which keeps it clear on a white panel.
+    private static readonly SKColor Gold = new(255, 196, 36), Amber = new(224, 120, 0);
 
     // The ring's breath: its alpha swings between these, once per period, in real time.
-    private const float LowAlpha = 0.55f, PeriodSeconds = 1.4f;
+    private const float LowAlpha = 0.7f, PeriodSeconds = 1.4f;
 
     private static readonly ConditionalWeakTable<World, DefaultButtonMark> ByWorld = new();
     private static Sprite? _rounded, _round;
@@ -59,7 +59,6 @@ public sealed class DefaultButtonMark : Component
         var mark = go.AddComponent<DefaultButtonMark>();
         mark._image = go.AddComponent<Image>();
         mark._image.raycastTarget = false;
-        mark._image.color = Gold;
         ByWorld.AddOrUpdate(world, mark);
         return mark;
     }
@@ -97,7 +96,7 @@ public sealed class DefaultButtonMark : Component
             // at the top, 10 at the bottom); the ring follows the face 4 units out.
             _image!.sprite = _rounded ??= DrawRounded();
             _image.type = ImageType.Sliced;
-            rect.SizeDelta = new Vector2(12, 13);
+            rect.SizeDelta = new Vector2(14, 15);
             rect.AnchoredPosition = new Vector2(0, 3.5f);
         }
         GameObject.SetActive(true);
@@ -111,21 +110,17 @@ public sealed class DefaultButtonMark : Component
         if (_image == null) return;
         var phase = (float)(World.Clock.RealTime % PeriodSeconds / PeriodSeconds);
         var a = LowAlpha + (1 - LowAlpha) * (0.5f + 0.5f * MathF.Cos(phase * MathF.Tau));
-        _image.color = new Color(Gold.R, Gold.G, Gold.B, (byte)(a * 255));
+        _image.color = new Color(1f, 1f, 1f, a);
     }
 
-    // 2 pixels a canvas unit, as the rest of the kit: a stroke of 4 units on a centre line 7 units
-    // in from the picture's edge, corners of 26 units (the face's 20 plus the gap), a soft glow
-    // outside. White, so the image's colour tints it.
+    // 2 pixels a canvas unit, as the rest of the kit: a stroke of 6 units on a centre line 7 units
+    // in from the picture's edge, corners of 27 units (the face's 20 plus the gap), a soft glow
+    // outside.
     private static Sprite DrawRounded()
     {
-        const int size = 192, inset = 14, radius = 52, stroke = 8;
-        var bitmap = Draw(size, size, (c, stroke2, glow) =>
-        {
-            var r = new SKRect(inset, inset, size - inset, size - inset);
-            c.DrawRoundRect(r, radius, radius, glow);
-            c.DrawRoundRect(r, radius, radius, stroke2);
-        }, stroke);
+        const int size = 192, inset = 14, radius = 54, stroke = 12;
+        var r = new SKRect(inset, inset, size - inset, size - inset);
+        var bitmap = Draw(size, stroke, (c, paint) => c.DrawRoundRect(r, radius, radius, paint));
         const float border = inset + radius + stroke;
         return Sprite.FromBitmap("DefaultMark/rounded", bitmap, 200, new Vector4(border));
     }
@@ -133,29 +128,22 @@ public sealed class DefaultButtonMark : Component
     private static Sprite DrawRound()
     {
         const int size = 192;
-        var bitmap = Draw(size, size, (c, stroke, glow) =>
-        {
-            c.DrawCircle(size / 2f, size / 2f, size / 2f - 14, glow);
-            c.DrawCircle(size / 2f, size / 2f, size / 2f - 14, stroke);
-        }, 8);
+        var bitmap = Draw(size, 12, (c, paint) => c.DrawCircle(size / 2f, size / 2f, size / 2f - 14, paint));
         return Sprite.FromBitmap("DefaultMark/round", bitmap, 200);
     }
 
-    private static SKBitmap Draw(int width, int height, Action<SKCanvas, SKPaint, SKPaint> draw, float strokeWidth)
+    // The shape drawn three times: a blurred gold glow, the amber edge, the gold stroke inside it.
+    private static SKBitmap Draw(int size, float strokeWidth, Action<SKCanvas, SKPaint> shape)
     {
-        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);
-        using var glow = new SKPaint
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4);
+        foreach (var (width, color, filter) in new[] { (strokeWidth * 1.6f, Gold.WithAlpha(150), blur), (strokeWidth, Amber, null), (strokeWidth - 5, Gold, null) })
         {
-            IsAntialias = true,
-            Style = SKPaintStyle.Stroke,
-            StrokeWidth = strokeWidth * 1.6f,
-            Color = SKColors.White.WithAlpha(120),
-            MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4),
-        };
-        using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = strokeWidth, Color = SKColors.White };
-        draw(canvas, stroke, glow);
+            using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, Color = color, MaskFilter = filter };
+            shape(canvas, paint);
+        }
         canvas.Flush();
         return bitmap;
     }

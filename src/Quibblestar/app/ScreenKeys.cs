@@ -65,8 +65,8 @@ public static class ScreenKeys
     public static void Move(StackManager stack, int step)
     {
         if (FullWindowAdShowing() || !InputManager.isTouchAvailable) return;
-        // A text field with the focus keeps its caret keys.
-        if (stack.World.EventSystem.Selected is InputField { IsFocused: true }) return;
+        // A text field with the focus keeps its caret keys once it holds text to move through.
+        if (stack.World.EventSystem.Selected is InputField { IsFocused: true, text.Length: > 0 }) return;
         Front(stack)?.Carousel?.Step(step);
     }
 
