@@ -91,6 +91,7 @@ public sealed class FaceoffScreen : Component, IScreenKeys
     {
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
         StackManager.OnAlertDismissed += OnAlertDismissed;
+        UserManager.OnUserCoinsChanged += ShowPlayerCoins;
         AnalyticsController.Instance.LogEvent("screen_change", "open", "faceoff");
         maxConnectionTime = Random.Next(10, 12);
     }
@@ -99,6 +100,7 @@ public sealed class FaceoffScreen : Component, IScreenKeys
     {
         NetworkManager.OnSessionResponse -= NetworkManager_OnSessionResponse;
         StackManager.OnAlertDismissed -= OnAlertDismissed;
+        UserManager.OnUserCoinsChanged -= ShowPlayerCoins;
         _nameRequest?.Cancel();
         _nameRequest = null;
     }
@@ -417,5 +419,9 @@ public sealed class FaceoffScreen : Component, IScreenKeys
 
     private void FillPlayerCard() => FaceoffCards.FillPlayer(World, Player);
 
-    private void FillOpponentCard() => FaceoffCards.FillOpponent(OtherPlayer);
+    // Both players have paid the stake by the time the opponent is shown.
+    private void FillOpponentCard() => FaceoffCards.FillOpponent(OtherPlayer, _stakeTaken ? UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0 : 0);
+
+    // The player's card shows the balance as it is: after the stake, and after a refund.
+    private void ShowPlayerCoins() => FaceoffCards.ShowCoins(Player, Constants.TotalCoins);
 }

@@ -78,6 +78,8 @@ public sealed class FaceoffTests
         g.Until(() => g.IsShown(Root + "Cards/OtherPlayer"), "the bot's card is filled");
         Assert.Equal(ClientState.Disconnected, g.Client.State);
         Assert.Equal("VS", g.TextAt(Root + "Cards/Badge/Text"));
+        Assert.Equal("4500", g.TextAt(Root + "Cards/Player/Values/txt-coins"));
+        Assert.Equal((g.Game.Users.otherPlayerData.Coins - 500).ToString(), g.TextAt(Root + "Cards/OtherPlayer/Values/txt-coins"));
         var bot = g.Game.Users.otherPlayerData;
         Assert.Equal(UserData.BotNetworkId, bot.NetworkId);
         // The service answers "First Last" or "Title First Last": either way two words.
@@ -131,8 +133,10 @@ public sealed class FaceoffTests
         Assert.Equal((rex.LocalPlayer.ActorNumber, "Rex", 4, 7777, 12, 0), (them.NetworkId, them.Name, them.AvatarId, them.Coins, them.TotalPlayed, them.TotalWon));
         Assert.Equal(g.Client.LocalPlayer.ActorNumber, g.Game.Users.playerData.NetworkId);
         Assert.Equal("Rex", g.TextAt(Root + "Cards/OtherPlayer/txt-name"));
-        Assert.Equal("7777", g.TextAt(Root + "Cards/OtherPlayer/Values/txt-coins"));
         Assert.Equal(new[] { -2500 }, g.CoinChanges);
+        // Both cards show the balances after the stake, as the coin counter at the top does.
+        Assert.Equal("2500", g.TextAt(Root + "Cards/Player/Values/txt-coins"));
+        Assert.Equal("5277", g.TextAt(Root + "Cards/OtherPlayer/Values/txt-coins"));
 
         // Past the wait limit nothing else happens: no bot, no second stake.
         screen.maxConnectionTime = 10;
@@ -221,6 +225,7 @@ public sealed class FaceoffTests
         g.Game.Seconds(3);
         Assert.Equal(coins, Constants.TotalCoins);
         Assert.Equal(new[] { -100, 100 }, g.CoinChanges);
+        Assert.Equal(coins.ToString(), g.TextAt(Root + "Cards/Player/Values/txt-coins")); // the card follows the refund
         Assert.False(GameplayOpened(g));
 
         g.Tap("AlertScreen/MainPanel/OkButton");

@@ -98,7 +98,9 @@ public sealed class FriendFaceoffTests
         Assert.Equal(FriendFaceoffScreen.VsText, g.TextAt(Root + "Status"));
         Assert.Equal("VS", g.TextAt(Root + "Cards/Badge/Text"));
         Assert.Equal("Rex", g.TextAt(Root + "Cards/OtherPlayer/txt-name"));
-        Assert.Equal("9000", g.TextAt(Root + "Cards/OtherPlayer/Values/txt-coins"));
+        // Both cards show the balances after the stake.
+        Assert.Equal("8500", g.TextAt(Root + "Cards/OtherPlayer/Values/txt-coins"));
+        Assert.Equal("4500", g.TextAt(Root + "Cards/Player/Values/txt-coins"));
         Assert.False(g.IsShown(Root + "CloseButton"));
         Assert.False(screen.BackButton is { IsActiveAndEnabled: true });
         var mine = g.Client.LocalPlayer.ActorNumber;
