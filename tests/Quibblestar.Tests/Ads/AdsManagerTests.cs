@@ -212,18 +212,21 @@ public class AdsManagerTests
         Assert.Equal(Microsoft.Xna.Framework.Color.Transparent, banner.Dim);
     }
 
+    /// <summary>A key pressed for one frame, and the input gate's half second after it.</summary>
+    private static void Press(TestGame game, Platform.Engine.Key key)
+    {
+        game.World.Input.KeyDown(key);
+        game.Step();
+        game.World.Input.KeyUp(key);
+        game.Seconds(0.6);
+    }
+
     [Fact]
     public void Escape_closes_a_full_window_ad_only_once_its_close_button_shows_and_never_skips_a_video()
     {
         using var game = AdGame.Started(AdGame.Quick());
         var ads = AdsManager.Instance;
-        void Escape()
-        {
-            game.World.Input.KeyDown(Platform.Engine.Key.Escape);
-            game.Step();
-            game.World.Input.KeyUp(Platform.Engine.Key.Escape);
-            game.Seconds(0.6);
-        }
+        void Escape() => Press(game, Platform.Engine.Key.Escape);
 
         ads.ShowInterstitial();
         game.Step();
@@ -252,13 +255,7 @@ public class AdsManagerTests
     {
         using var game = AdGame.Started(AdGame.Quick());
         var ads = AdsManager.Instance;
-        void Enter()
-        {
-            game.World.Input.KeyDown(Platform.Engine.Key.Enter);
-            game.Step();
-            game.World.Input.KeyUp(Platform.Engine.Key.Enter);
-            game.Seconds(0.6);
-        }
+        void Enter() => Press(game, Platform.Engine.Key.Enter);
 
         ads.ShowInterstitial();
         game.Seconds(2);

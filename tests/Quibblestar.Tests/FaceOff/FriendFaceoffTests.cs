@@ -84,6 +84,7 @@ public sealed class FriendFaceoffTests
 
         g.Until(() => g.IsShown(Root + "RoomCode"), "the code is shown");
         Assert.Equal("Waiting For Opponent", g.TextAt(Root + "Status"));
+        Assert.Equal("ShareButton", DefaultButtonMark.Of(g.Game.World)?.Target?.Transform.Name); // Enter shares the invite
         Assert.Equal(code, g.TextAt(Root + "RoomCode/MainContainer/Text"));
         var link = InviteLinkController.Instance!.finalLink;
         Assert.StartsWith("http", link);
