@@ -33,17 +33,26 @@ public class NullAppServices : IAppServices
     public string DataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "quibblestar-null");
 }
 
-/// <summary>The desktop application: opens URLs with the platform's opener as one argument.</summary>
+/// <summary>
+/// The desktop application: opens URLs with the platform's opener as one argument. What the
+/// opener (or the browser it starts) writes goes to the log, not the game's console.
+/// </summary>
 public sealed class DesktopAppServices : IAppServices
 {
     private readonly ILog _log;
+    private readonly string _opener;
 
-    public DesktopAppServices(string dataDirectory, bool developmentBuild, ILog log)
+    /// <param name="opener">The program that opens addresses; the platform's own when null.</param>
+    public DesktopAppServices(string dataDirectory, bool developmentBuild, ILog log, string? opener = null)
     {
         DataDirectory = dataDirectory;
         IsDevelopmentBuild = developmentBuild;
         _log = log;
+        _opener = opener ?? (OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
     }
+
+    /// <summary>Ends when the last opener started has closed its output; for tests.</summary>
+    internal Task LastOpener { get; private set; } = Task.CompletedTask;
 
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
@@ -60,12 +69,12 @@ public sealed class DesktopAppServices : IAppServices
             _log.Warn($"Not opening '{url}': only http and https addresses are opened.");
             return;
         }
-        var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var opener = _opener;
         try
         {
-            var psi = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false };
+            var psi = new System.Diagnostics.ProcessStartInfo(opener);
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = System.Diagnostics.Process.Start(psi);
+            LastOpener = ChildProcessLog.Start(psi, _log, Path.GetFileName(opener));
             _log.Info($"Opened {uri.AbsoluteUri} with {opener}.");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)

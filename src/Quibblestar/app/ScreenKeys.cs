@@ -16,7 +16,10 @@ public interface IScreenKeys
     /// <summary>The screen's close, back or cancel button; null when the back key does nothing here.</summary>
     Button? BackButton { get; }
 
-    /// <summary>The button Enter presses (Play, Start, OK, Accept); null for none.</summary>
+    /// <summary>
+    /// The screen's default: the button Enter presses and the ring marks (Play, Start, OK, Accept;
+    /// the safe answer of a question that loses something); null for none.
+    /// </summary>
     Button? MainButton => null;
 
     /// <summary>The carousel the arrow keys move one card; null for none.</summary>
@@ -42,19 +45,28 @@ public static class ScreenKeys
         Press(Front(stack)?.BackButton);
     }
 
-    /// <summary>Enter: the front screen's main button. Nothing while a full-window ad covers the window.</summary>
-    public static void Enter(StackManager stack)
+    /// <summary>Enter: presses <see cref="Default"/>.</summary>
+    public static void Enter(StackManager stack) => Press(Default(stack));
+
+    /// <summary>
+    /// The button Enter presses now, the one the default ring marks: over a full-window ad that
+    /// ad's (a watched video's Collect; nothing while it plays), over the purchase dialog its Buy
+    /// (its OK while the purchase is processed), else the front screen's main button. Null when
+    /// there is none or it cannot be pressed now.
+    /// </summary>
+    public static Button? Default(StackManager stack)
     {
-        if (FullWindowAdShowing()) return;
-        Press(Front(stack)?.MainButton);
+        if (AdsManager.Exists && AdsManager.Instance.Service is { IsFullScreenAdShowing: true }) return Pressable(AdsManager.Instance.EnterButton);
+        if (IAPManager.Exists && IAPManager.Instance.IsDialogShowing) return Pressable(IAPManager.Instance.EnterButton);
+        return Pressable(Front(stack)?.MainButton);
     }
 
     /// <summary>An arrow key: the front screen's carousel one card to the left (−1) or right (+1).</summary>
     public static void Move(StackManager stack, int step)
     {
         if (FullWindowAdShowing() || !InputManager.isTouchAvailable) return;
-        // A text field with the focus keeps its caret keys.
-        if (stack.World.EventSystem.Selected is InputField { IsFocused: true }) return;
+        // A text field with the focus keeps its caret keys once it holds text to move through.
+        if (stack.World.EventSystem.Selected is InputField { IsFocused: true, text.Length: > 0 }) return;
         Front(stack)?.Carousel?.Step(step);
     }
 
@@ -63,12 +75,15 @@ public static class ScreenKeys
         => AdsManager.Exists && AdsManager.Instance.Service is { IsFullScreenAdShowing: true } || IAPManager.Exists && IAPManager.Instance.IsDialogShowing;
 
     /// <summary>Presses <paramref name="button"/> as a click would, when it is shown and can be pressed.</summary>
-    public static void Press(Button? button)
+    public static void Press(Button? button) => Pressable(button)?.Press();
+
+    /// <summary><paramref name="button"/> when it is shown and can be pressed now, else null.</summary>
+    public static Button? Pressable(Button? button)
     {
-        if (button is not { IsAlive: true, IsActiveAndEnabled: true, interactable: true }) return;
+        if (button is not { IsAlive: true, IsActiveAndEnabled: true, interactable: true }) return null;
         // A group that takes no taps (a panel fading out, a dimmed row) takes no keys either.
         for (var t = button.Transform; t != null; t = t.Parent)
-            if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true, interactable: false }) return;
-        button.Press();
+            if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true, interactable: false }) return null;
+        return button;
     }
 }

@@ -57,6 +57,9 @@ public sealed class StackManager : Singleton<StackManager>
         if (input.GetKeyDown(Key.Right)) ScreenKeys.Move(this, 1);
     }
 
+    // After every frame's changes, the ring marks the button Enter would press now.
+    protected override void LateUpdate() => DefaultButtonMark.Follow(World, ScreenKeys.Default(this));
+
     /// <summary>
     /// Shows the screen resource "Prefabs/UI/" + <paramref name="screenName"/>, fading it in. A full
     /// screen (<paramref name="isScreen"/> with <paramref name="doClosePreviousScreen"/>) first closes

@@ -1,4 +1,5 @@
 using System.Collections;
+using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Localisation;
 using Quibblestar.Net;
@@ -11,7 +12,9 @@ namespace Quibblestar.Games;
 /// <summary>
 /// The quick chat of the match screen: a button opens a box of ready-made messages; a picked
 /// message shows in a bubble on the player's side and goes to the opponent as its id, where it
-/// shows in a bubble on the opponent's side for three seconds, in that player's language. Every
+/// shows in a bubble on the opponent's side for three seconds, in that player's language. Each
+/// bubble sits beside its speaker's label ("You" or the opponent's name), wherever the game put
+/// that label, its tail pointing at it; a game that shows no labels keeps the authored places. Every
 /// text here follows a change of language at once, an open bubble's too. A player can send one
 /// message every <see cref="SendInterval"/> seconds (the room service holds its own limit too).
 /// Against the bot, the bot answers now and then from the same list.
@@ -36,6 +39,10 @@ public sealed class GameplayChat : Component
     /// <summary>The text of the player's own bubble; its parent object is the bubble.</summary>
     public Text? txtOwnMessage;
 
+    /// <summary>The labels of the two speakers, the player's and the opponent's: each bubble shows beside its own.</summary>
+    public Text? ownLabel;
+    public Text? otherLabel;
+
     /// <summary>The chat button, greyed while the player must wait before the next message.</summary>
     public Button? chatButton;
 
@@ -55,6 +62,11 @@ public sealed class GameplayChat : Component
     public int Sent { get; private set; }
     public int Received { get; private set; }
 
+    /// <summary>Canvas units between a bubble (its tail included) and its speaker's label, and the window's edge.</summary>
+    public const float BubbleGap = 4f, EdgeMargin = 8f;
+
+    private readonly Dictionary<GameObject, (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position)> _authored = new();
+
     private GameObject? ResponseBubble => txtResponseMessage?.Transform.Parent?.GameObject;
 
     private GameObject? OwnBubble => txtOwnMessage?.Transform.Parent?.GameObject;
@@ -65,8 +77,12 @@ public sealed class GameplayChat : Component
     {
         for (var i = 0; i < messageTexts.Count && i < QuickChat.Messages.Count; i++) messageTexts[i].setTextWithID(QuickChat.Messages[i]);
         ChatBox?.SetActive(false);
-        ResponseBubble?.SetActive(false);
-        OwnBubble?.SetActive(false);
+        foreach (var bubble in new[] { ResponseBubble, OwnBubble })
+        {
+            if (bubble?.GetComponent<RectTransform>() is not { } rect) continue;
+            _authored[bubble] = (rect.AnchorMin, rect.AnchorMax, rect.AnchoredPosition);
+            bubble.SetActive(false);
+        }
     }
 
     protected override void OnEnable()
@@ -156,10 +172,61 @@ public sealed class GameplayChat : Component
         if (txtOwnMessage == null) yield break;
         var mine = ++ownShows;
         txtOwnMessage.setTextWithID(textId);
+        PlaceBeside(OwnBubble, ownLabel);
         OwnBubble?.SetActive(true);
         OwnBubble?.Transform.SetAsLastSibling();
         yield return Wait.RealSeconds(BubbleSeconds);
         if (mine == ownShows) OwnBubble?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="bubble"/> beside <paramref name="speaker"/>'s label: above it, or below
+    /// when there is no room above (a label in a top corner), within the window and on the
+    /// label's half of it, so two bubbles at once never meet; the tail points at the label. A
+    /// label that shows nothing (a game without labels) leaves the bubble at its authored place.
+    /// </summary>
+    private void PlaceBeside(GameObject? bubble, Text? speaker)
+    {
+        if (bubble?.GetComponent<RectTransform>() is not { } rect || bubble.Transform.Parent?.GameObject.GetComponent<RectTransform>() is not { } area) return;
+        var tail = bubble.Transform.Find("Tail");
+        var tail2 = bubble.Transform.Find("Tail2");
+        if (speaker is not { IsActiveAndEnabled: true } || speaker.text.Trim().Length == 0)
+        {
+            if (_authored.TryGetValue(bubble, out var a))
+                (rect.AnchorMin, rect.AnchorMax, rect.AnchoredPosition) = (a.AnchorMin, a.AnchorMax, a.Position);
+            PointTails(tail, tail2, 0, up: false);
+            return;
+        }
+        // The label's rectangle in the chat area's own space.
+        var corners = speaker.RectTransform.GetWorldCorners().Select(c => area.Transform.InverseTransformPoint(c)).ToArray();
+        float left = corners.Min(c => c.X), right = corners.Max(c => c.X), bottom = corners.Min(c => c.Y), top = corners.Max(c => c.Y);
+        var bounds = area.Rect;
+        var size = rect.Size;
+        // The tail hangs this far beyond the bubble's edge.
+        var reach = tail2 == null ? 0 : Math.Abs(tail2.GameObject.GetComponent<RectTransform>()!.AnchoredPosition.Y) - size.Y / 2 + 8;
+        var lift = size.Y / 2 + reach + BubbleGap;
+        var up = top + lift + size.Y / 2 <= bounds.YMax - EdgeMargin;
+        var y = up ? top + lift : bottom - lift;
+        var labelX = (left + right) / 2;
+        var middle = bounds.X + bounds.Width / 2;
+        float minX = bounds.X + EdgeMargin + size.X / 2, maxX = bounds.XMax - EdgeMargin - size.X / 2;
+        if (labelX < middle) maxX = Math.Min(maxX, middle - BubbleGap - size.X / 2);
+        else minX = Math.Max(minX, middle + BubbleGap + size.X / 2);
+        var x = Math.Clamp(labelX, minX, Math.Max(minX, maxX));
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(x, y) - bounds.Center;
+        PointTails(tail, tail2, Math.Clamp(labelX - x, -size.X / 2 + 24, size.X / 2 - 24), up);
+    }
+
+    // The two circles of a bubble's tail: below it (the label under the bubble) or above it, at x.
+    private static void PointTails(Transform? tail, Transform? tail2, float x, bool up)
+    {
+        foreach (var (t, dx) in new[] { (tail, 0f), (tail2, -10f) })
+        {
+            if (t?.GameObject.GetComponent<RectTransform>() is not { } r) continue;
+            var y = Math.Abs(r.AnchoredPosition.Y);
+            r.AnchoredPosition = new Vector2(x + dx, up ? -y : y);
+        }
     }
 
     private IEnumerator BotAnswer()
@@ -178,6 +245,7 @@ public sealed class GameplayChat : Component
     {
         ChatBox?.SetActive(false);
         txtResponseMessage?.setTextWithID(message);
+        PlaceBeside(ResponseBubble, otherLabel);
         ResponseBubble?.SetActive(true);
         ResponseBubble?.Transform.SetAsLastSibling();
         Received++;

@@ -9,9 +9,10 @@ namespace Quibblestar.Screens;
 /// <summary>
 /// A yes-or-no question in a panel over the screen: a title, a message, a confirm button that
 /// does what was asked (quit, leave) and a cancel button that only closes the question. Whoever
-/// shows it sets the texts and listens to <see cref="Confirmed"/>. The back key presses cancel;
-/// Enter presses the button named by <see cref="enterConfirms"/>. The question may sit on the
-/// screen stack (a popup) or under a screen of its own; closing handles either.
+/// shows it sets the texts and listens to <see cref="Confirmed"/>. The back key and Enter both
+/// press cancel, the safe answer, and cancel is the button marked as the default: a yes that
+/// quits, leaves or deletes is only ever given on purpose. The question may sit on the screen
+/// stack (a popup) or under a screen of its own; closing handles either.
 /// </summary>
 public sealed class ConfirmQuestion : Component, IScreenKeys
 {
@@ -21,9 +22,6 @@ public sealed class ConfirmQuestion : Component, IScreenKeys
     public Button? cancelButton;
     public Text? txtConfirm;
     public Text? txtCancel;
-
-    /// <summary>Enter presses confirm (true) or cancel (false, for a question whose yes costs something).</summary>
-    public bool enterConfirms;
 
     /// <summary>Raised once, after the button delay, when the player confirms; the question is gone by then.</summary>
     public event Action? Confirmed;
@@ -38,9 +36,8 @@ public sealed class ConfirmQuestion : Component, IScreenKeys
 
     public Button? BackButton => cancelButton;
 
-    public Button? MainButton => enterConfirms ? confirmButton : cancelButton;
+    public Button? MainButton => cancelButton;
 
-    /// <summary>Sets the texts; an empty one keeps the template's.</summary>
     private static readonly List<ConfirmQuestion> Open = new();
 
     /// <summary>Questions on screen that are not entries of the screen stack (the one over a match), for the banner's dimming.</summary>
@@ -52,6 +49,7 @@ public sealed class ConfirmQuestion : Component, IScreenKeys
 
     internal static void ResetStatics() => Open.Clear();
 
+    /// <summary>Sets the texts; an empty one keeps the template's.</summary>
     public void Ask(string title, string message, string confirm = "", string cancel = "")
     {
         Set(txtTitle, title);

@@ -44,8 +44,8 @@ public sealed class CustomRoomScreen : Component, IScreenKeys
 
     public Button? BackButton => MenuButtons.ButtonAt(this, "CloseButton");
 
-    /// <summary>Enter plays at the shown level; typed into the room code, it joins that room instead.</summary>
-    public Button? MainButton => MenuButtons.ButtonAt(this, _codeEnteredFrame == World.Input.Frame ? "Friend/JoinButton" : "PlayButton");
+    /// <summary>Enter plays at the shown level; while a room code is typed (and as it ends), it joins that room instead.</summary>
+    public Button? MainButton => MenuButtons.ButtonAt(this, roomCodeInputField is { IsFocused: true } || _codeEnteredFrame == World.Input.Frame ? "Friend/JoinButton" : "PlayButton");
 
     public SwipeMenu? Carousel => swipeMenu;
 

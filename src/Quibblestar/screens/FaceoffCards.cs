@@ -40,11 +40,22 @@ public static class FaceoffCards
         Fill(card, name, Constants.AvatarId, Constants.TotalCoins, Constants.TotalPlayed, pop: false);
     }
 
-    /// <summary>The opponent's card from <see cref="UserManager.otherPlayerData"/>.</summary>
-    public static void FillOpponent(Transform? card)
+    /// <summary>
+    /// The opponent's card from <see cref="UserManager.otherPlayerData"/>. Its coins are those the
+    /// opponent showed on joining; once the match is decided each player has paid
+    /// <paramref name="stakePaid"/>, and the card shows what is left, as the player's own card does.
+    /// </summary>
+    public static void FillOpponent(Transform? card, int stakePaid = 0)
     {
         if (UserManager.Instance?.otherPlayerData is not { } other) return;
-        Fill(card, other.Name.Trim(), other.AvatarId, other.Coins, other.TotalPlayed, pop: true);
+        Fill(card, other.Name.Trim(), other.AvatarId, Math.Max(0, other.Coins - stakePaid), other.TotalPlayed, pop: true);
+    }
+
+    /// <summary>The coins on a card: the player's card follows the balance, the stake paid included.</summary>
+    public static void ShowCoins(Transform? card, int coins)
+    {
+        if (card?.Find("Values/txt-coins")?.GameObject.GetComponent<Text>() is { } coinsText)
+            coinsText.text = coins.ToString(CultureInfo.InvariantCulture);
     }
 
     public static void Fill(Transform? card, string name, int avatarId, int coins, int played, bool pop)
@@ -53,8 +64,7 @@ public static class FaceoffCards
         if (card.Find("txt-name")?.GameObject.GetComponent<Text>() is { } label) label.text = name;
         if (card.Find("Image-avatar")?.GameObject.GetComponent<Image>() is { } image && UserManager.Instance?.AvatarSprite(avatarId) is { } avatar)
             image.sprite = avatar;
-        if (card.Find("Values/txt-coins")?.GameObject.GetComponent<Text>() is { } coinsText)
-            coinsText.text = coins.ToString(CultureInfo.InvariantCulture);
+        ShowCoins(card, coins);
         if (card.Find("Values/txt-matches")?.GameObject.GetComponent<Text>() is { } matches)
             matches.text = played.ToString(CultureInfo.InvariantCulture);
         var wasHidden = !card.GameObject.ActiveSelf;

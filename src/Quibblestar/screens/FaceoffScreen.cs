@@ -18,7 +18,9 @@ namespace Quibblestar.Screens;
 /// Where a random match is made: the player's card at once, a random room of the current game
 /// and stake level, a counter while waiting. Two players in the room fill the opponent's card,
 /// take the stake and open the match 2 s later; nobody within the wait limit (10 or 11 s) makes
-/// a bot opponent instead, named by the room service or from the built-in list.
+/// a bot opponent instead, named by the room service or from the built-in list. A connection lost
+/// while looking is made again, so the search survives the service going (the copy of the game
+/// that served it quitting); without any service the wait limit still brings the bot.
 /// </summary>
 /// <remarks>
 /// <see cref="isPlayerConnected"/> and <see cref="Constants.isAIPlay"/> keep the online start and
@@ -66,6 +68,9 @@ public sealed class FaceoffScreen : Component, IScreenKeys
     /// <summary>Tests replace it to fix the wait limit and the built-in name drawn.</summary>
     internal static Random Random = Random.Shared;
 
+    /// <summary>Seconds a search whose connection went waits before it connects again.</summary>
+    public const float ReconnectDelay = 1f;
+
     /// <summary>Tests shorten it; the counter keeps running while the name request waits.</summary>
     internal static TimeSpan NameTimeout = BotNameClient.Timeout;
 
@@ -86,6 +91,7 @@ public sealed class FaceoffScreen : Component, IScreenKeys
     {
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
         StackManager.OnAlertDismissed += OnAlertDismissed;
+        UserManager.OnUserCoinsChanged += ShowPlayerCoins;
         AnalyticsController.Instance.LogEvent("screen_change", "open", "faceoff");
         maxConnectionTime = Random.Next(10, 12);
     }
@@ -94,6 +100,7 @@ public sealed class FaceoffScreen : Component, IScreenKeys
     {
         NetworkManager.OnSessionResponse -= NetworkManager_OnSessionResponse;
         StackManager.OnAlertDismissed -= OnAlertDismissed;
+        UserManager.OnUserCoinsChanged -= ShowPlayerCoins;
         _nameRequest?.Cancel();
         _nameRequest = null;
     }
@@ -165,7 +172,8 @@ public sealed class FaceoffScreen : Component, IScreenKeys
         switch (obj)
         {
             case SessionResponse.OnConnectedToMaster:
-                if (isConnctedFromThisScreen && !Constants.isAIPlay) NetworkManager.Instance.JoinRoom();
+                if (Constants.isAIPlay) NetworkManager.Client?.Disconnect(); // late: the bot match needs no service
+                else if (isConnctedFromThisScreen) NetworkManager.Instance.JoinRoom();
                 break;
             case SessionResponse.OnRoomLeft:
                 if (_joinAfterLeave && !Constants.isAIPlay && NetworkManager.Client is { IsConnectedAndReady: true })
@@ -176,8 +184,20 @@ public sealed class FaceoffScreen : Component, IScreenKeys
                 break;
             case SessionResponse.OnDisconnectedFromServer:
                 if (Constants.isAIPlay) break;
-                // The match cannot start without the service; the alert's dismissal closes the screen.
-                CallOff("the connection was lost before the match opened", NetworkManager.DisconnectAlert(msg));
+                if (isPlayerConnected || msg == NetworkManager.UpdateRequiredPayload)
+                {
+                    // The match made in that room cannot start without it, and a service that
+                    // serves only newer games will not take this one however often it is asked;
+                    // the alert's dismissal closes the screen.
+                    CallOff("the connection was lost before the match opened", NetworkManager.DisconnectAlert(msg));
+                    break;
+                }
+                // Still looking: the service went, perhaps with the copy of the game that served it.
+                // The search goes on: the next connection takes the service over (or finds the copy
+                // that did), and with no service to be had the wait limit brings the bot as usual.
+                World.Log.Info("The room service went while looking for an opponent; looking again.");
+                StopSequence(nameof(Reconnect));
+                StartSequence(Reconnect(), nameof(Reconnect));
                 break;
             case SessionResponse.OnPlayerDisconnected:
                 // The opponent went in the 2 s before the match: it is off for both, and nobody pays.
@@ -188,6 +208,15 @@ public sealed class FaceoffScreen : Component, IScreenKeys
                 OnRoomChanged();
                 break;
         }
+    }
+
+    private IEnumerator Reconnect()
+    {
+        yield return Wait.Seconds(ReconnectDelay);
+        if (_closing || isPlayerConnected || Constants.isAIPlay || NetworkManager.Client is { State: not ClientState.Disconnected }) yield break;
+        isConnctedFromThisScreen = true;
+        _joinAfterLeave = false;
+        NetworkManager.Instance.ConnectServer();
     }
 
     private void OnRoomChanged()
@@ -392,5 +421,9 @@ public sealed class FaceoffScreen : Component, IScreenKeys
 
     private void FillPlayerCard() => FaceoffCards.FillPlayer(World, Player);
 
-    private void FillOpponentCard() => FaceoffCards.FillOpponent(OtherPlayer);
+    // Both players have paid the stake by the time the opponent is shown.
+    private void FillOpponentCard() => FaceoffCards.FillOpponent(OtherPlayer, _stakeTaken ? UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0 : 0);
+
+    // The player's card shows the balance as it is: after the stake, and after a refund.
+    private void ShowPlayerCoins() => FaceoffCards.ShowCoins(Player, Constants.TotalCoins);
 }

@@ -89,14 +89,21 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
     /// <summary>The back key closes as the close button does; nothing once the match is decided.</summary>
     public Button? BackButton => btnClose?.GameObject.GetComponent<Button>();
 
+    /// <summary>Enter shares the invite, once the room code and its Share button show.</summary>
+    public Button? MainButton => RoomCodeContainer?.Find("ShareButton")?.GameObject.GetComponent<Button>();
+
     /// <summary>True once the stake is taken for the match.</summary>
     public bool IsDecided => _stakeTaken;
+
+    // The player's card shows the balance as it is: after the stake, and after a refund.
+    private void ShowPlayerCoins() => FaceoffCards.ShowCoins(Player, Constants.TotalCoins);
 
     protected override void OnEnable()
     {
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
         InviteLinkController.OnShareLinkAvailable += OnShareLinkAvailable;
         StackManager.OnAlertDismissed += OnAlertDismissed;
+        UserManager.OnUserCoinsChanged += ShowPlayerCoins;
         AnalyticsController.Instance.LogEvent("screen_change", "open", "friend_faceoff");
     }
 
@@ -105,6 +112,7 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
         NetworkManager.OnSessionResponse -= NetworkManager_OnSessionResponse;
         InviteLinkController.OnShareLinkAvailable -= OnShareLinkAvailable;
         StackManager.OnAlertDismissed -= OnAlertDismissed;
+        UserManager.OnUserCoinsChanged -= ShowPlayerCoins;
         _share?.Cancel();
         _share = null;
     }
@@ -298,6 +306,7 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
 
         _stakeTaken = true;
         PendingMatch.Decide(stake, client.ServerTime);
+        FaceoffCards.FillOpponent(OtherPlayer, stake); // the friend has paid it too
         // The service takes the room's properties from its master only: the creator fixes the
         // start, and the friend's countdown reads it from the room.
         if (client.IsMasterClient)

@@ -6,10 +6,13 @@ using Quibblestar.Services;
 
 namespace Quibblestar.Screens;
 
-/// <summary>The list of games: each button is named after its game id.</summary>
+/// <summary>
+/// The list of games, opened from the main menu: each button is named after its game id. Its
+/// close button and the back key go back to the main menu, where the game started from.
+/// </summary>
 public sealed class GameSelection : Component, IScreenKeys
 {
-    /// <summary>The back key does what the close button does: it asks to quit.</summary>
+    /// <summary>The back key does what the close button does: back to the main menu.</summary>
     public Button? BackButton => MenuButtons.ButtonAt(this, "CloseButton");
 
     protected override void OnEnable() => AnalyticsController.Instance.LogEvent("screen_change", "open", "game_selection");
@@ -31,6 +34,6 @@ public sealed class GameSelection : Component, IScreenKeys
     public void OnCloseButtonclicked(Transform btn)
     {
         if (!ButtonPress.Begin(btn)) return;
-        StartSequence(MenuButtons.AskToQuitAfterDelay(World), "OnClose");
+        StartSequence(MenuButtons.OpenAfterDelay("MainScreen", true), "OnClose");
     }
 }

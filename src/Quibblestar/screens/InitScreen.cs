@@ -35,6 +35,9 @@ public sealed class InitScreen : Component, IScreenKeys
         NotificationManager.Instance?.Init();
     }
 
+    // The name is what this screen needs: typing goes into it at once, with no click first.
+    protected override void Start() => nameField?.ActivateInputField();
+
     protected override void OnDisable()
     {
         if (nameField != null) nameField.onValueChanged -= OnValueUpdate;

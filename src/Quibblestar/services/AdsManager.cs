@@ -211,6 +211,13 @@ public sealed class AdsManager : Singleton<AdsManager>
         return true;
     }
 
+    /// <summary>
+    /// The default of the full-window ad on screen, the button Enter presses: a rewarded video's
+    /// Collect once it is earned. Nothing while the video plays (its skip forfeits the reward) nor on
+    /// an interstitial, whose close is the back key's.
+    /// </summary>
+    public Platform.UI.Button? EnterButton => rewardBasedVideo is { IsShowing: true } video ? video.CloseButton : null;
+
     /// <summary>Destroys and hides the banner and forgets it; nothing when there is none.</summary>
     public void DestoryBannerAd()
     {

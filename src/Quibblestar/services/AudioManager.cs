@@ -8,12 +8,12 @@ namespace Quibblestar.Services;
 /// <summary>
 /// The game's two audio channels: one source for short effects on this object and the looping
 /// music on its first child. Keeps the sound and music switches (stored inverted: 0 or absent means
-/// on) and gives every pressed button its click and press animation.
+/// on) and gives every pressed button its click and press animation. The music plays at its
+/// authored level on the menus, louder in a match, and comes back to the menus' level after it.
 /// </summary>
 public sealed class AudioManager : Component
 {
     public const float MatchMusicVolume = 0.25f;
-    public const float MenuMusicVolume = 0.025f;
     public const float MusicFadeSeconds = 1.5f;
 
     private static AudioManager? _instance;
@@ -30,6 +30,9 @@ public sealed class AudioManager : Component
 
     /// <summary>The music source, on the first child; its clip, looping and starting volume are authored.</summary>
     public AudioSource? backgroundAudioSource;
+
+    /// <summary>The music's level on the menus: its authored starting volume, taken when the manager is first enabled.</summary>
+    public float menuMusicVolume = -1;
 
     public AudioClip? buttonClick;
     public AudioClip? coinCollect;
@@ -79,6 +82,7 @@ public sealed class AudioManager : Component
         // The switch decides when music plays: a source authored to play on its own would
         // start even with music switched off.
         if (backgroundAudioSource != null) backgroundAudioSource.playOnAwake = false;
+        if (menuMusicVolume < 0 && backgroundAudioSource != null) menuMusicVolume = backgroundAudioSource.volume;
         initAudioStatus();
         PlayBGMusic();
     }
@@ -131,13 +135,13 @@ public sealed class AudioManager : Component
         PlayBGMusic();
     }
 
-    /// <summary>Fades the music to the match level (true) or the menu level (false); nothing while music is off.</summary>
+    /// <summary>Fades the music to the match level (true) or back to the menus' level (false); nothing while music is off.</summary>
     public void IncreaseBGMusic(bool inGamePlay)
     {
         var music = backgroundAudioSource;
         if (!isMusicEnabled || music == null) return;
         World.Tweens.Kill(_fadeId);
-        music.TweenVolume(Math.Clamp(inGamePlay ? MatchMusicVolume : MenuMusicVolume, 0f, 1f), MusicFadeSeconds)
+        music.TweenVolume(Math.Clamp(inGamePlay ? MatchMusicVolume : menuMusicVolume, 0f, 1f), MusicFadeSeconds)
             .SetId(_fadeId)
             .OnComplete(() =>
             {

@@ -34,7 +34,8 @@ public sealed class GiftScreen : Component, IScreenKeys
     /// <summary>The back key presses the close button, once it can be pressed.</summary>
     public Button? BackButton => closeButton;
 
-    public Button? MainButton => GiftContainer?.Find("WatchButton")?.GetComponent<Button>();
+    /// <summary>Enter watches the video; once it is watched, Enter closes the screen and collects the gift, as the close button does.</summary>
+    public Button? MainButton => hasWatchedVideo ? closeButton : GiftContainer?.Find("WatchButton")?.GetComponent<Button>();
 
     protected override void OnEnable()
     {

@@ -275,6 +275,9 @@ public sealed class IAPManager : Singleton<IAPManager>, IStoreListener
     /// <summary>True while the store's purchase dialog covers the window.</summary>
     public bool IsDialogShowing => _store?.IsDialogShowing ?? false;
 
+    /// <summary>The purchase dialog's default, the button Enter presses: Buy while it asks, OK while it processes.</summary>
+    public Button? EnterButton => _store?.EnterButton;
+
     /// <summary>The product's title in the player's language: its table text, else its catalogue text.</summary>
     public static string Title(CoinsData data) => LocalizationExtention.TextOr(TextIds.ProductTitle(data.Name), data.Description);
 

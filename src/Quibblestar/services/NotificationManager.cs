@@ -31,7 +31,7 @@ public sealed class NotificationManager : Component
     /// <summary>The title of every reminder: the game's name.</summary>
     public const string Title = "Quibblestar";
 
-    public const string ChallengeText = "{name} sent you a challenge in {game} .Tap to play it now!";
+    public const string ChallengeText = "{name} sent you a challenge in {game}. Tap to play it now!";
 
     private static NotificationManager? _instance;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Quibblestar.App;
 using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.UI;
 
 namespace Quibblestar.Services;
 
@@ -8,17 +9,24 @@ namespace Quibblestar.Services;
 /// The privacy terms shown at first start beside the loading screen. Accepting stores the
 /// acceptance and starts loading; refusing, or the back key, quits without storing anything (the
 /// loading screen holds the preferences until the terms are accepted).
-/// It has its own gate, since the input gate's managers are not switched on yet.
+/// It has its own gate and keys, since the input gate's managers are not switched on yet: Enter
+/// presses Accept, the marked default.
 /// </summary>
 public sealed class PrivacyScreen : Component
 {
     /// <summary>This screen's own input gate.</summary>
     public bool doTouch = true;
 
+    /// <summary>Accept: the button Enter presses.</summary>
+    public Button? okButton;
+
     protected override void Update()
     {
         if (World.Input.GetKeyDown(Key.Escape)) World.App.Quit();
+        else if (World.Input.GetKeyDown(Key.Enter)) ScreenKeys.Press(okButton);
     }
+
+    protected override void LateUpdate() => DefaultButtonMark.Follow(World, ScreenKeys.Pressable(okButton));
 
     public void OnPrivacyPressed() => OpenPage(GameSettings.PrivacyUrl, nameof(OnPrivacyPressed));
 

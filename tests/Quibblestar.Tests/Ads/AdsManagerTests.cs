@@ -212,18 +212,21 @@ public class AdsManagerTests
         Assert.Equal(Microsoft.Xna.Framework.Color.Transparent, banner.Dim);
     }
 
+    /// <summary>A key pressed for one frame, and the input gate's half second after it.</summary>
+    private static void Press(TestGame game, Platform.Engine.Key key)
+    {
+        game.World.Input.KeyDown(key);
+        game.Step();
+        game.World.Input.KeyUp(key);
+        game.Seconds(0.6);
+    }
+
     [Fact]
     public void Escape_closes_a_full_window_ad_only_once_its_close_button_shows_and_never_skips_a_video()
     {
         using var game = AdGame.Started(AdGame.Quick());
         var ads = AdsManager.Instance;
-        void Escape()
-        {
-            game.World.Input.KeyDown(Platform.Engine.Key.Escape);
-            game.Step();
-            game.World.Input.KeyUp(Platform.Engine.Key.Escape);
-            game.Seconds(0.6);
-        }
+        void Escape() => Press(game, Platform.Engine.Key.Escape);
 
         ads.ShowInterstitial();
         game.Step();
@@ -243,6 +246,35 @@ public class AdsManagerTests
         Assert.NotNull(game.World.Find(Rewarded)); // Escape is no skip
         game.Seconds(2.6);
         Escape();
+        Assert.Null(game.World.Find(Rewarded));
+        Assert.Equal(new[] { true }, seen);
+    }
+
+    [Fact]
+    public void Enter_collects_a_watched_video_and_neither_skips_one_nor_closes_an_interstitial()
+    {
+        using var game = AdGame.Started(AdGame.Quick());
+        var ads = AdsManager.Instance;
+        void Enter() => Press(game, Platform.Engine.Key.Enter);
+
+        ads.ShowInterstitial();
+        game.Seconds(2);
+        Enter();
+        Assert.NotNull(game.World.Find(Interstitial)); // its close is the back key's, no default
+        Assert.Equal(new[] { "MainScreen" }, Quibblestar.App.StackManager.Instance.ScreenStack.Select(e => e.screenName)); // nor the menu's Play under it
+        ads.interstitial!.Close();
+
+        var seen = new List<bool>();
+        AdsManager.OnRewardedAdStatus += seen.Add;
+        ads.ShowRewardedVideo();
+        game.Step();
+        Enter();
+        Assert.NotNull(game.World.Find(Rewarded)); // Enter is no skip
+        Assert.Null(Quibblestar.App.DefaultButtonMark.Of(game.World)?.Target);
+        game.Seconds(2.6);
+        var collect = game.World.Find(Rewarded + "/Card/CloseButton")!.GetComponent<Platform.UI.Button>();
+        Assert.Same(collect, Quibblestar.App.DefaultButtonMark.Of(game.World)!.Target);
+        Enter();
         Assert.Null(game.World.Find(Rewarded));
         Assert.Equal(new[] { true }, seen);
     }

@@ -90,7 +90,7 @@ public sealed class AudioTests
     }
 
     [Fact]
-    public void Music_fades_to_the_match_level_and_stops_when_switched_off_mid_fade()
+    public void Music_fades_to_the_match_level_back_to_the_authored_level_and_stops_when_switched_off_mid_fade()
     {
         using var game = new TestGame();
         game.StartManagers();
@@ -112,7 +112,7 @@ public sealed class AudioTests
 
         audio.ToggleMusicStatus();
         Assert.True(music.isPlaying);
-        Assert.Equal(0.025f, music.volume, 3);
+        Assert.Equal(0.5f, music.volume, 3); // back at the menus' level, the authored one
     }
 
     [Fact]

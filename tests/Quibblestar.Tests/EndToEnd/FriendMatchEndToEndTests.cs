@@ -179,7 +179,7 @@ public class FriendLinkEndToEndTests
 
             PlayedTogether(admin, friend);
             Assert.True(third.ExitCode == 0, third.Output);
-            Assert.Equal(new[] { "You can't join the game as it is already been played." }, third.Events("alert").Select(e => Text(e, "message")));
+            Assert.Equal(new[] { "You can't join the game as it has already been played." }, third.Events("alert").Select(e => Text(e, "message")));
             Assert.Empty(third.Events("coins"));
             Assert.Empty(third.Events("match_start"));
         });

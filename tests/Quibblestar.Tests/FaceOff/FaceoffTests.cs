@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Quibblestar.App;
 using Quibblestar.Net;
+using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Games;
 using Quibblestar.Screens;
@@ -78,6 +79,8 @@ public sealed class FaceoffTests
         g.Until(() => g.IsShown(Root + "Cards/OtherPlayer"), "the bot's card is filled");
         Assert.Equal(ClientState.Disconnected, g.Client.State);
         Assert.Equal("VS", g.TextAt(Root + "Cards/Badge/Text"));
+        Assert.Equal("4500", g.TextAt(Root + "Cards/Player/Values/txt-coins"));
+        Assert.Equal((g.Game.Users.otherPlayerData.Coins - 500).ToString(), g.TextAt(Root + "Cards/OtherPlayer/Values/txt-coins"));
         var bot = g.Game.Users.otherPlayerData;
         Assert.Equal(UserData.BotNetworkId, bot.NetworkId);
         // The service answers "First Last" or "Title First Last": either way two words.
@@ -131,8 +134,10 @@ public sealed class FaceoffTests
         Assert.Equal((rex.LocalPlayer.ActorNumber, "Rex", 4, 7777, 12, 0), (them.NetworkId, them.Name, them.AvatarId, them.Coins, them.TotalPlayed, them.TotalWon));
         Assert.Equal(g.Client.LocalPlayer.ActorNumber, g.Game.Users.playerData.NetworkId);
         Assert.Equal("Rex", g.TextAt(Root + "Cards/OtherPlayer/txt-name"));
-        Assert.Equal("7777", g.TextAt(Root + "Cards/OtherPlayer/Values/txt-coins"));
         Assert.Equal(new[] { -2500 }, g.CoinChanges);
+        // Both cards show the balances after the stake, as the coin counter at the top does.
+        Assert.Equal("2500", g.TextAt(Root + "Cards/Player/Values/txt-coins"));
+        Assert.Equal("5277", g.TextAt(Root + "Cards/OtherPlayer/Values/txt-coins"));
 
         // Past the wait limit nothing else happens: no bot, no second stake.
         screen.maxConnectionTime = 10;
@@ -240,6 +245,7 @@ public sealed class FaceoffTests
         g.Game.Seconds(3);
         Assert.Equal(coins, Constants.TotalCoins);
         Assert.Equal(new[] { -100, 100 }, g.CoinChanges);
+        Assert.Equal(coins.ToString(), g.TextAt(Root + "Cards/Player/Values/txt-coins")); // the card follows the refund
         Assert.False(GameplayOpened(g));
 
         g.Tap("AlertScreen/MainPanel/OkButton");
@@ -272,19 +278,60 @@ public sealed class FaceoffTests
     }
 
     [Fact]
-    public void A_lost_connection_outside_a_bot_match_says_so_and_its_dismissal_goes_back_to_the_stakes()
+    public void With_no_room_service_at_all_the_search_keeps_trying_and_still_ends_with_a_bot_at_the_limit()
     {
-        // Nothing listens at this address, so the connection fails as a dropped one does.
+        // Nothing listens at this address: every connection fails at once.
         using var g = new MenuGame($"http://127.0.0.1:{RoomService.FreePort()}");
-        g.OpenFaceoff(limit: 10);
-        g.Until(() => g.Top == "AlertScreen", "the alert shows");
-        Assert.Equal("Disconnected from the server. Please check your internet.", g.TextAt("AlertScreen/MainPanel/Text"));
-        g.Game.Seconds(12);
-        Assert.False(Constants.isAIPlay); // the screen waits for the player, not for the limit
-        g.Tap("AlertScreen/MainPanel/OkButton");
-        g.Game.Seconds(1);
-        Assert.Equal("CustomRoomScreen", g.Top);
-        Assert.Empty(g.CoinChanges);
+        var screen = g.OpenFaceoff(limit: 1000);
+        g.Until(() => g.Game.Log.Count("looking again") >= 2, "the search connects again after a failure, and again");
+        Assert.DoesNotContain("AlertScreen", g.Game.ShownScreens);
+        Assert.False(Constants.isAIPlay);
+        Assert.True(g.IsShown(Root + "CloseButton"));
+
+        screen.maxConnectionTime = screen.startTime + 1;
+        g.Game.Seconds(1.1);
+        Assert.True(Constants.isAIPlay);
+        g.Until(() => g.IsShown(Root + "Cards/OtherPlayer"), "the bot's card is filled");
+        Assert.Contains(g.Game.Users.otherPlayerData.Name, BotNames.BuiltIn); // no service, no name from it
+        g.Game.Seconds(2.1);
+        Assert.True(GameplayOpened(g));
+        Assert.DoesNotContain("AlertScreen", g.Game.ShownScreens);
+        Assert.Equal(new[] { -100 }, g.CoinChanges);
+    }
+
+    [Fact]
+    public async Task A_search_on_the_service_inside_another_copy_survives_that_copy_quitting_and_meets_an_opponent_on_its_own()
+    {
+        var uri = new Uri($"http://127.0.0.1:{RoomService.FreePort()}/");
+        var other = await Server.EmbeddedRoomService.EnsureAsync(uri, o => o.ApplicationId = GameSettings.ApplicationId);
+        var quit = false;
+        try
+        {
+            using var g = new MenuGame(uri.ToString());
+            using var mine = new GameWorld.EmbeddedService(uri, GameSettings.ApplicationId, new TextLog(null, console: false));
+            NetworkManager.BeforeConnect = mine.EnsureAsync;
+            var screen = g.OpenFaceoff(limit: 1000);
+            g.Until(() => g.Client.InRoom, "the search waits in a room of the other copy's service");
+            Assert.False(mine.IsHostedHere);
+
+            // The copy that served the rooms quits.
+            quit = true;
+            await other.DisposeAsync();
+            g.Until(() => mine.IsHostedHere && g.Client.InRoom, "this copy serves the rooms itself and waits in one", seconds: 30);
+            Assert.DoesNotContain("AlertScreen", g.Game.ShownScreens);
+            Assert.False(Constants.isAIPlay);
+
+            // A player who searches now meets this one there.
+            var rex = g.Peer("Rex");
+            rex.JoinRandomRoom(new PropertyTable { ["RoomId"] = 1, ["GameId"] = 1 }, 2);
+            g.Until(() => screen.isPlayerConnected, "the two meet");
+            Assert.Equal("Rex", g.Game.Users.otherPlayerData.Name);
+        }
+        finally
+        {
+            NetworkManager.BeforeConnect = null;
+            if (!quit) await other.DisposeAsync();
+        }
     }
 
     [Fact]

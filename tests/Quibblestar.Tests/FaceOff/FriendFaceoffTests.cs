@@ -84,6 +84,7 @@ public sealed class FriendFaceoffTests
 
         g.Until(() => g.IsShown(Root + "RoomCode"), "the code is shown");
         Assert.Equal("Waiting For Opponent", g.TextAt(Root + "Status"));
+        Assert.Equal("ShareButton", DefaultButtonMark.Of(g.Game.World)?.Target?.Transform.Name); // Enter shares the invite
         Assert.Equal(code, g.TextAt(Root + "RoomCode/MainContainer/Text"));
         var link = InviteLinkController.Instance!.finalLink;
         Assert.StartsWith("http", link);
@@ -98,7 +99,9 @@ public sealed class FriendFaceoffTests
         Assert.Equal(FriendFaceoffScreen.VsText, g.TextAt(Root + "Status"));
         Assert.Equal("VS", g.TextAt(Root + "Cards/Badge/Text"));
         Assert.Equal("Rex", g.TextAt(Root + "Cards/OtherPlayer/txt-name"));
-        Assert.Equal("9000", g.TextAt(Root + "Cards/OtherPlayer/Values/txt-coins"));
+        // Both cards show the balances after the stake.
+        Assert.Equal("8500", g.TextAt(Root + "Cards/OtherPlayer/Values/txt-coins"));
+        Assert.Equal("4500", g.TextAt(Root + "Cards/Player/Values/txt-coins"));
         Assert.False(g.IsShown(Root + "CloseButton"));
         Assert.False(screen.BackButton is { IsActiveAndEnabled: true });
         var mine = g.Client.LocalPlayer.ActorNumber;
@@ -143,8 +146,8 @@ public sealed class FriendFaceoffTests
     /// <summary>A third player: no room, a room that filled and closed, one that filled and is still open.</summary>
     [Theory]
     [InlineData("none", "The admin has either cancelled the game or disconnected.")]
-    [InlineData("closed", "You can't join the game as it is already been played.")]
-    [InlineData("full", "The game is already started. You can't join the game now.")]
+    [InlineData("closed", "You can't join the game as it has already been played.")]
+    [InlineData("full", "The game has already started. You can't join it now.")]
     public void A_room_that_cannot_be_joined_is_said_and_its_dismissal_ends_on_the_stake_screen(string state, string alert)
     {
         using var g = new MenuGame(_service.Url);
@@ -211,7 +214,7 @@ public sealed class FriendFaceoffTests
 
             Open(g, joining: false, NewCode());
             g.Until(() => g.Top == StackManager.AlertScreenName, "the player is told");
-            Assert.Equal("There's a problem in creating share link. Please check your internet.", Alert(g));
+            Assert.Equal("There was a problem creating the share link. Please check your internet.", Alert(g));
             Assert.False(g.IsShown(Root + "RoomCode"));
             Assert.True(g.Game.Log.Contains("could not be made"));
             DismissEndsOnTheStakeScreen(g);
@@ -230,10 +233,10 @@ public sealed class FriendFaceoffTests
     /// finds this one short, stops this one too; nobody pays and nothing is started.
     /// </summary>
     [Theory]
-    [InlineData(true, 300, 999_999, 9000, "ok", "You doesn't have enough coins to play in this room.", "self")]
+    [InlineData(true, 300, 999_999, 9000, "ok", "You don't have enough coins to play in this room.", "self")]
     [InlineData(false, 5000, 5000, 300, "ok", "\u2068Rex\u2069 doesn't have enough coins to play in this room.", "opponent")]
     [InlineData(false, 5000, 5000, 999_999, "self", "\u2068Rex\u2069 doesn't have enough coins to play in this room.", "ok")]
-    [InlineData(true, 5000, 5000, 9000, "opponent", "You doesn't have enough coins to play in this room.", "ok")]
+    [InlineData(true, 5000, 5000, 9000, "opponent", "You don't have enough coins to play in this room.", "ok")]
     public void Either_copy_short_of_the_stake_stops_both_and_nobody_pays(bool joining, int coins, int published, int friendCoins, string friendVerdict, string alert, string ownVerdict)
     {
         using var g = new MenuGame(_service.Url, stake: 2, coins: coins);
@@ -306,7 +309,7 @@ public sealed class FriendFaceoffTests
         Assert.Equal("Invite copied!", g.TextAt(Root + "Toast/Text"));
         Assert.Equal(1f, g.Find<Quibblestar.Platform.UI.CanvasGroup>(Root + "Toast").alpha);
         var expected = "I want to play Quibblestar with you!\nDownload or open the game from this URL: " + InviteLinkController.Instance!.finalLink
-            + "\nEnter room code: " + code + "\nBelieve me this is best multiplayer game you have ever played.";
+            + "\nEnter room code: " + code + "\nBelieve me, this is the best multiplayer game you have ever played.";
         Assert.Equal(expected, ShareClipboard.ReadAsync().GetAwaiter().GetResult());
         var banner = File.ReadAllBytes(FriendFaceoffScreen.BannerCopyPath);
         Assert.Equal(File.ReadAllBytes(Path.Combine(g.Game.World.Resources.Root, "StreamingAssets", FriendFaceoffScreen.BannerFile)), banner);

@@ -34,7 +34,7 @@ public sealed class CountdownTests
     {
         using var m = new MatchGame(bot: true);
         Assert.True(m.Controller.isGamePaused);
-        Assert.Equal("Tap As Fast Aa You Can To Win The Race", m.Panel.Find("HintPanel/Hint")!.GetComponent<Quibblestar.Platform.UI.Text>()!.text);
+        Assert.Equal("Tap As Fast As You Can To Win The Race", m.Panel.Find("HintPanel/Hint")!.GetComponent<Quibblestar.Platform.UI.Text>()!.text);
         var start = m.LocalCar.Transform.LocalPosition;
         var digits = new List<(string Digit, double At)>();
         var beforeRelease = start;
@@ -169,7 +169,7 @@ public sealed class CountdownTests
     public void Flip_the_box_shows_its_hint_and_the_help_overlay()
     {
         using var m = new MatchGame(bot: true, game: 3);
-        Assert.Equal("Plinkety To Flip The Box", m.Panel.Find("HintPanel/Hint")!.GetComponent<Quibblestar.Platform.UI.Text>()!.text);
+        Assert.Equal("Tap To Flip The Box", m.Panel.Find("HintPanel/Hint")!.GetComponent<Quibblestar.Platform.UI.Text>()!.text);
         Assert.True(m.Panel.Find("Help-3")!.ActiveSelf);
     }
 

@@ -60,6 +60,47 @@ public sealed class QuickChatTests
         Assert.Equal(new[] { 2, 5 }, m.Session.Chats);
     }
 
+    /// <summary>Where a shown object's rectangle lies on the canvas: x from the left, y down from the top.</summary>
+    private static RectangleF CanvasRect(MatchGame m, string path)
+    {
+        var corners = m.Hud!.Find(path)!.GetComponent<RectTransform>()!.GetWorldCorners()
+            .Select(c => m.World.EventSystem.WorldToCanvas(new Vector2(c.X, c.Y))).ToArray();
+        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+        return new RectangleF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static float Distance(RectangleF a, RectangleF b) => Vector2.Distance(a.Center, b.Center);
+
+    private static bool Meet(RectangleF a, RectangleF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Each_bubble_sits_beside_its_speakers_label_inside_the_window_and_the_two_never_meet(int game)
+    {
+        using var m = new MatchGame(bot: false, game: game);
+        m.RunToRelease();
+        m.Game.Seconds(1); // the shooter places its labels half a second in
+        var chat = m.Hud!.GetComponent<GameplayChat>()!;
+        chat.OnAnyMessageClick("chat_good_luck");
+        GameController.Instance!.RPCQuickChat(5, new RemoteCallInfo(null, MatchGame.OtherActor, 0));
+        var own = CanvasRect(m, "Chat/OwnBubble");
+        var other = CanvasRect(m, "Chat/OtherBubble");
+        var mine = CanvasRect(m, "PlayerLabel");
+        var theirs = CanvasRect(m, "OtherPlayerLabel");
+        Assert.True(Distance(own, mine) < Distance(own, theirs), $"game {game}: the player's bubble {own} is nearer the opponent's label {theirs} than to {mine}");
+        Assert.True(Distance(other, theirs) < Distance(other, mine), $"game {game}: the opponent's bubble {other} is nearer the player's label {mine} than to {theirs}");
+        foreach (var bubble in new[] { own, other })
+        {
+            Assert.InRange(bubble.X, 0, 640 - bubble.Width);
+            Assert.InRange(bubble.Y, 0, 1136 - bubble.Height);
+            Assert.False(Meet(bubble, mine) || Meet(bubble, theirs), $"game {game}: the bubble {bubble} covers a label");
+        }
+        Assert.False(Meet(own, other), $"game {game}: the two bubbles meet");
+    }
+
     [Fact]
     public void Taps_on_the_chat_are_not_taps_of_the_match()
     {

@@ -278,6 +278,13 @@ public sealed class TextFit
         public string Path => Graphic.Transform.Parent is { } p ? p.Name + "/" + Graphic.GameObject.Name : Graphic.GameObject.Name;
     }
 
+    private static bool IsCaret(Transform t, Image image)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p.GameObject.GetComponent<InputField>() is { } field) return field.Caret == image;
+        return false;
+    }
+
     // Depth first in drawing order, with inherited alpha, the viewport clipping each graphic and
     // the nearest panel (an ancestor that draws a picture) each text is written on.
     private static void Collect(Transform t, float alpha, RectangleF? clip, List<Drawn> into, Matrix toCanvas, (string, RectangleF)? panel = null, bool scrolled = false)
@@ -292,6 +299,8 @@ public sealed class TextFit
         foreach (var g in go.GetComponents<Graphic>())
         {
             if (!g.Enabled || g.IsDestroyed || rt == null) continue;
+            // A focused field's caret stands at the end of its text by design.
+            if (g is Image picture && IsCaret(t, picture)) continue;
             into.Add(new Drawn(g, alpha, ToCanvas(t, toCanvas, rt.Rect), clip, scrolled, panel));
         }
         scrolled |= go.GetComponent<ScrollRect>() != null || go.GetComponent<Screens.SwipeMenu>() != null;
@@ -327,12 +336,31 @@ public sealed class TextFit
     private static float Outside(RectangleF inner, RectangleF outer)
         => new[] { outer.X - inner.X, outer.Y - inner.Y, inner.XMax - outer.XMax, inner.YMax - outer.YMax }.Max();
 
-    // Whether a picture's opaque pixels (not just its rectangle: a disc's corners are clear) lie
-    // under the part of the text's ink that it overlaps. Sliced and aspect-kept pictures count whole.
+    // Whether a picture's opaque pixels (not just its rectangle: a disc's corners are clear, a
+    // sliced ring's middle is empty) lie under the part of the text's ink that it overlaps.
+    // Aspect-kept and filled pictures count whole.
     private static bool InkUnder(Image image, RectangleF rect, RectangleF ink)
     {
-        if (image.sprite is not { } sprite || image.type != ImageType.Simple || image.preserveAspect) return true;
+        var sliced = image.type == ImageType.Sliced && image.sprite is { HasBorder: true };
+        if (image.sprite is not { } sprite || image.type != ImageType.Simple && !sliced || image.preserveAspect) return true;
         var bitmap = sprite.Bitmap;
+        // The borders in canvas units, as the image draws them: at the sprite's density, scaled
+        // with the element, shrunk evenly when the rectangle is smaller than they are.
+        var local = image.RectTransform.Rect;
+        var k = local.Width > 0 ? rect.Width / local.Width : 1f;
+        var density = 100f / sprite.PixelsPerUnit * image.pixelsPerUnitMultiplier * k;
+        float l = sprite.Border.X * density, b = sprite.Border.Y * density, r = sprite.Border.Z * density, t = sprite.Border.W * density;
+        var fx = l + r > rect.Width ? rect.Width / (l + r) : 1f;
+        var fy = b + t > rect.Height ? rect.Height / (b + t) : 1f;
+        (l, r, b, t) = (l * fx, r * fx, b * fy, t * fy);
+        // A point's pixel along one axis: a border maps at its own density, the middle stretches.
+        static int Pixel(float d, float size, float lead, float trail, int pixels, float leadPx, float trailPx)
+        {
+            var p = d < lead ? d / lead * leadPx
+                : d > size - trail ? pixels - (size - d) / trail * trailPx
+                : leadPx + (d - lead) / Math.Max(1e-3f, size - lead - trail) * (pixels - leadPx - trailPx);
+            return Math.Clamp((int)p, 0, pixels - 1);
+        }
         var x0 = Math.Max(rect.X, ink.X);
         var x1 = Math.Min(rect.XMax, ink.XMax);
         var y0 = Math.Max(rect.Y, ink.Y);
@@ -341,10 +369,20 @@ public sealed class TextFit
         for (var i = 0; i <= Steps; i++)
             for (var j = 0; j <= Steps; j++)
             {
-                var u = (x0 + (x1 - x0) * i / Steps - rect.X) / rect.Width;
-                var v = (y0 + (y1 - y0) * j / Steps - rect.Y) / rect.Height;
-                var px = Math.Clamp((int)(u * bitmap.Width), 0, bitmap.Width - 1);
-                var py = Math.Clamp((int)((1 - v) * bitmap.Height), 0, bitmap.Height - 1);
+                var dx = x0 + (x1 - x0) * i / Steps - rect.X;
+                var dy = y0 + (y1 - y0) * j / Steps - rect.Y;
+                int px, py;
+                if (sliced)
+                {
+                    px = Pixel(dx, rect.Width, l, r, bitmap.Width, sprite.Border.X, sprite.Border.Z);
+                    // Pixel rows count from the top, canvas rows from the bottom.
+                    py = Pixel(rect.Height - dy, rect.Height, t, b, bitmap.Height, sprite.Border.W, sprite.Border.Y);
+                }
+                else
+                {
+                    px = Math.Clamp((int)(dx / rect.Width * bitmap.Width), 0, bitmap.Width - 1);
+                    py = Math.Clamp((int)((1 - dy / rect.Height) * bitmap.Height), 0, bitmap.Height - 1);
+                }
                 if (bitmap.GetPixel(px, py).Alpha * image.color.A / 255 >= 128) return true;
             }
         return false;

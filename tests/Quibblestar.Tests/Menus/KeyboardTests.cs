@@ -64,7 +64,7 @@ public class KeyboardTests
     private static void Open(TestGame game, string screen)
     {
         if (screen == "AlertScreen") StackManager.Instance.ShowAlert("Hello");
-        else StackManager.Instance.SpawanUIScreen(screen, screen is not ("GiftScreen" or "ChangeGame" or "GameChangeAlert" or "QuitQuestion"), true, true);
+        else StackManager.Instance.SpawanUIScreen(screen, screen is not ("GiftScreen" or "ChangeGame" or "GameChangeAlert" or "QuitQuestion" or "ResetQuestion" or "RateScreen" or "SettingsScreen" or "AvatarSelection"), true, true);
         game.Seconds(screen == "GiftScreen" ? 2.5 : 0.6); // the gift's close works from its second second
     }
 
@@ -72,7 +72,7 @@ public class KeyboardTests
     public static TheoryData<string, string, string[]> BackCases => new()
     {
         { "MainScreen", "QuitButton", new[] { "QuitQuestion", "MainScreen" } },
-        { "GameSelection", "CloseButton", new[] { "QuitQuestion", "GameSelection" } },
+        { "GameSelection", "CloseButton", new[] { "MainScreen" } },
         { "CustomRoomScreen", "CloseButton", new[] { "MainScreen" } },
         { "AlertScreen", "MainPanel/OkButton", new[] { "MainScreen" } },
         { "GiftScreen", "MainPanel/CloseButton", new[] { "MainScreen" } },
@@ -134,16 +134,72 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void Outside_a_match_the_windows_close_button_closes_at_once_and_Enter_on_the_quit_question_quits()
+    public void Outside_a_match_the_windows_close_button_closes_at_once_and_Enter_on_the_quit_question_stays()
     {
         using var game = Started();
         Assert.False(game.World.RequestClose());
         Press(game, Key.Escape);
         game.Seconds(0.6);
-        Assert.False(game.World.RequestClose()); // a close request while the question shows quits
         Press(game, Key.Enter);
-        game.Seconds(0.4);
-        Assert.True(game.App.QuitRequested);
+        game.Seconds(0.6);
+        Assert.Equal(new[] { "MainScreen" }, Stack);
+        Assert.False(game.App.QuitRequested);
+        Press(game, Key.Escape);
+        game.Seconds(0.6);
+        Assert.False(game.World.RequestClose()); // a close request while the question shows quits
+    }
+
+    /// <summary>A screen opened over the main menu, the button Enter presses there (its marked default), or "" for none.</summary>
+    public static TheoryData<string, string> DefaultCases => new()
+    {
+        { "MainScreen", "MainScreen/PlayButton" },
+        { "CustomRoomScreen", "CustomRoomScreen/PlayButton" },
+        { "AlertScreen", "AlertScreen/MainPanel/OkButton" },
+        { "GiftScreen", "GiftScreen/MainPanel/Gift/WatchButton" },
+        { "ChangeGame", "ChangeGame/MainPanel/ChangeButton" },
+        { "GameChangeAlert", "GameChangeAlert/MainPanel/AcceptButton" },
+        { "RateScreen", "RateScreen/MainPanel/RateButton" },
+        { "QuitQuestion", "QuitQuestion/MainPanel/CancelButton" },
+        { "ResetQuestion", "ResetQuestion/MainPanel/CancelButton" },
+        { "GameSelection", "" },
+        { "SettingsScreen", "" },
+        { "ShopScreen", "" },
+        { "AvatarSelection", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DefaultCases))]
+    public void Enter_presses_the_button_the_ring_marks_and_nothing_where_no_ring_shows(string screen, string defaultButton)
+    {
+        using var game = Started();
+        if (screen != "MainScreen") Open(game, screen);
+        game.Step();
+        var mark = DefaultButtonMark.Of(game.World);
+        var clicked = new List<string>();
+        foreach (var button in game.World.FindObjectsOfType<Button>())
+        {
+            var path = PathOf(button.Transform);
+            button.Clicked += () => clicked.Add(path);
+        }
+        Press(game, Key.Enter);
+        if (defaultButton.Length == 0)
+        {
+            Assert.True(mark is null || !mark.GameObject.ActiveInHierarchy, "no ring where Enter presses nothing");
+            Assert.Empty(clicked);
+            return;
+        }
+        Assert.NotNull(mark);
+        Assert.Equal(defaultButton, PathOf(mark.Target!.Transform));
+        Assert.True(mark.GameObject.ActiveInHierarchy);
+        Assert.Same(mark.Target.Transform, mark.Transform.Parent); // drawn with the button it marks
+        Assert.Equal(new[] { defaultButton }, clicked);
+    }
+
+    private static string PathOf(Transform t)
+    {
+        var names = new List<string>();
+        for (var p = t; p != null && p.Name != "MainCanvas"; p = p.Parent) names.Insert(0, p.Name);
+        return string.Join("/", names);
     }
 
     [Fact]
@@ -178,6 +234,28 @@ public class KeyboardTests
         game.Seconds(0.6);
         Assert.Equal("MainScreen", Top);
         Assert.Equal("bc", game.Preferences.GetString("PlayerName"));
+    }
+
+    [Fact]
+    public void On_a_first_start_Enter_accepts_the_privacy_terms_which_the_ring_marks()
+    {
+        using var game = new TestGame(resourceRoot: Resources);
+        game.World.Scenes.LoadScene("Loading");
+        game.Seconds(0.5);
+        var privacy = game.World.Find("LoadingCanvas/PrivacyScreen")!;
+        Assert.Equal("OkButton", DefaultButtonMark.Of(game.World)!.Target!.Transform.Name);
+        Press(game, Key.Enter);
+        Assert.Equal(1, game.Preferences.GetInt("PrivacyAccepted"));
+        Assert.True(privacy.IsDestroyed);
+        for (var i = 0; i < 300 && game.World.Find("LoadingCanvas") != null; i++) game.Step();
+        game.Seconds(0.5);
+        Assert.Equal("InitScreen", Top);
+        // Start takes a name first; then it is the default.
+        Assert.Null(DefaultButtonMark.Of(game.World)?.Target);
+        Tap(game, "InitScreen/NameField");
+        game.World.Input.Type("Mira");
+        game.Step();
+        Assert.Equal("StartButton", DefaultButtonMark.Of(game.World)!.Target!.Transform.Name);
     }
 
     [Fact]

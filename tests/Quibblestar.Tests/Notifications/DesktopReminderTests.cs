@@ -50,7 +50,7 @@ public class DesktopReminderTests
         clock.UtcNow = challenge.Due.ToUniversalTime();
         game.Game.Step();
         var posted = notifications.WaitFor(p => p.Body.Contains("sent you a challenge", StringComparison.Ordinal), "the challenge", () => game.Game.Step());
-        Assert.Equal("\u2068Mary Ann\u2069 sent you a challenge in Flip The Box .Tap to play it now!", posted.Body);
+        Assert.Equal("\u2068Mary Ann\u2069 sent you a challenge in Flip The Box. Tap to play it now!", posted.Body);
         Assert.Equal("Quibblestar", posted.Summary);
         Assert.Equal("default", posted.Actions[0]);
         // The one due earlier showed too, in its own notification.

@@ -121,7 +121,7 @@ public class NotificationManagerTests
         m.Game.Game.Step();
         Assert.Equal(2, m.Center.Shown.Count);
         // The name sits in an isolate of its own (the desktop lays the text out with its own bidirectional rules).
-        Assert.Equal("\u2068Mei\u2069 sent you a challenge in Tug Of War .Tap to play it now!", m.Center.Shown[1].Text);
+        Assert.Equal("\u2068Mei\u2069 sent you a challenge in Tug Of War. Tap to play it now!", m.Center.Shown[1].Text);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public class NotificationManagerTests
     }
 
     [Theory]
-    [InlineData("English", "\u2068Mary Ann\u2069 sent you a challenge in Tug Of War .Tap to play it now!")]
+    [InlineData("English", "\u2068Mary Ann\u2069 sent you a challenge in Tug Of War. Tap to play it now!")]
     [InlineData("Hindi", "\u2068Mary Ann\u2069 ने आपको रस्साकशी में चुनौती दी है। अभी खेलने के लिए टैप करें!")]
     [InlineData("Gujarati", null)]
     [InlineData("Japanese", null)]

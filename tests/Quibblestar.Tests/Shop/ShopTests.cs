@@ -153,6 +153,32 @@ public class ShopTests
     }
 
     [Fact]
+    public void Enter_on_the_dialog_presses_Buy_its_marked_default_once_and_then_OK()
+    {
+        using var shop = ShopGame.Start(ShopGame.Quick(delay: 30));
+        shop.OpenShop();
+        shop.Buy("coins_1000");
+        var dialog = shop.World.Find(ShopGame.Dialog)!.GetComponent<PurchaseDialog>()!;
+        shop.Game.Step();
+        Assert.Same(dialog.buyButton, DefaultButtonMark.Of(shop.World)!.Target);
+        void Enter()
+        {
+            shop.World.Input.KeyDown(Platform.Engine.Key.Enter);
+            shop.Game.Step();
+            shop.World.Input.KeyUp(Platform.Engine.Key.Enter);
+            shop.Seconds(0.5);
+        }
+        Enter();
+        // The purchase takes its time: the dialog says so, and its OK is the default now.
+        Assert.Single(shop.Ledger.Entries, e => e.Op == LedgerEntry.Ordered);
+        Assert.Same(dialog.okButton, DefaultButtonMark.Of(shop.World)!.Target);
+        Enter();
+        Assert.Null(shop.World.Find(ShopGame.Dialog));
+        Assert.Single(shop.Ledger.Entries, e => e.Op == LedgerEntry.Ordered); // one Enter, one payment
+        Assert.NotNull(shop.World.Find(ShopGame.Shop)); // the shop under the dialog did not take the key
+    }
+
+    [Fact]
     public void The_ad_removal_takes_the_banner_away_for_good_and_its_row_reads_purchased()
     {
         using var shop = ShopGame.Start(ShopGame.Quick(PurchaseMode.Approve));

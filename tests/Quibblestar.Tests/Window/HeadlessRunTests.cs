@@ -39,7 +39,7 @@ public class HeadlessRunTests
         }
     }
 
-    /// <summary>The real menus, unchanged, under a replayed gamepad: the d-pad turns the carousel, B asks to quit, A confirms.</summary>
+    /// <summary>The real menus, unchanged, under a replayed gamepad: the d-pad turns the carousel, B asks to quit, A answers the question with its default.</summary>
     [Fact]
     public void A_replayed_gamepad_drives_the_menus_as_the_keys_do()
     {
@@ -55,13 +55,18 @@ public class HeadlessRunTests
             "{\"f\":102,\"e\":\"buttonup\",\"p\":1,\"b\":\"B\"}",
             "{\"f\":103,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"QuitQuestion\"}",
             "{\"f\":160,\"e\":\"button\",\"p\":1,\"b\":\"A\"}",
-            "{\"f\":162,\"e\":\"buttonup\",\"p\":1,\"b\":\"A\"}");
+            "{\"f\":162,\"e\":\"buttonup\",\"p\":1,\"b\":\"A\"}",
+            "{\"f\":240,\"e\":\"button\",\"p\":1,\"b\":\"B\"}",
+            "{\"f\":242,\"e\":\"buttonup\",\"p\":1,\"b\":\"B\"}",
+            "{\"f\":243,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"QuitQuestion\"}",
+            "{\"f\":250,\"e\":\"quit\"}");
         game.Run(maxFrames: 3000, headless: true, extra: new[] { "--fast" });
         Assert.True(game.ExitCode == 0, game.Output);
         var pad = game.Events("pad_connected").Single();
         Assert.Equal(("Test Pad", 1), (pad.GetProperty("name").GetString(), pad.GetProperty("player").GetInt32()));
-        Assert.Equal(new[] { "MainScreen", "QuitQuestion" }, game.Events("screen").Select(e => e.GetProperty("name").GetString()));
-        // A quit the question confirmed, not the frame limit.
+        // A pressed the question's default, Stay, as Enter does: the question went, and B asked it
+        // again (it is asked only while it does not show).
+        Assert.Equal(new[] { "MainScreen", "QuitQuestion", "QuitQuestion" }, game.Events("screen").Select(e => e.GetProperty("name").GetString()));
         Assert.InRange(game.Events("quit").Single().GetProperty("frame").GetInt32(), 1, 2999);
         var tap = game.Events("player_tap").Single();
         Assert.Equal((1, 1), (tap.GetProperty("player").GetInt32(), tap.GetProperty("pads").GetInt32()));

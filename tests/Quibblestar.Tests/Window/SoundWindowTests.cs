@@ -140,6 +140,55 @@ public class SoundWindowTests
         Assert.True(clickPeak > 0.05f);
     }
 
+    /// <summary>The root mean square of the samples from <paramref name="from"/> to <paramref name="to"/> seconds.</summary>
+    private static double Rms(float[] x, int rate, double from, double to)
+    {
+        int a = (int)(from * rate), b = (int)(to * rate);
+        var sum = 0.0;
+        for (var i = a; i < b; i++) sum += x[i] * (double)x[i];
+        return Math.Sqrt(sum / Math.Max(1, b - a));
+    }
+
+    [SkippableFact]
+    public async Task The_menu_music_comes_back_to_its_level_after_a_match()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
+        await GameProcess.WithOwnService(url =>
+        {
+            using var game = new GameProcess("music-level");
+            var wave = Path.Combine(game.DataDir, "out.wav");
+            var conf = Path.Combine(game.DataDir, "alsoft.conf");
+            File.WriteAllText(conf, $"drivers=wave\n[wave]\nfile={wave}\n");
+            game.Environment["ALSOFT_CONF"] = conf;
+            // Sound off (stored inverted: 1 is off) and music on: only the music is heard.
+            game.WritePrefs("{\"version\":1,\"ints\":{\"PrivacyAccepted\":1,\"isSoundEnabled\":1},\"strings\":{\"PlayerName\":\"Asha\"}}");
+            // No ads: nothing comes between the result screen and its Leave button.
+            File.WriteAllText(Path.Combine(game.DataDir, "settings.json"), "{\"ads\": {\"fillRate\": 0}}");
+            // Four seconds on the menu, a race against the bot, then five seconds on the menu again.
+            game.WriteReplay(new ReplayScript()
+                .WaitForScreen("MainScreen").After(240).Tap(GameProcess.PlayX, GameProcess.PlayY)
+                .WaitFor("countdown_release").SpaceUntilScreen("GameComplete", 3)
+                .After(60).Tap(320, 1018)
+                .WaitForScreen("MainScreen").After(300).Quit().Lines);
+            game.Run(maxFrames: 6000, timeoutSeconds: 150, extra: new[] { "--server", url });
+            Assert.True(game.ExitCode == 0, game.Output);
+            Assert.Single(game.Events("match_end"));
+            Assert.True(File.Exists(wave), "OpenAL wrote no sound file:\n" + game.Output);
+
+            var (samples, rate) = ReadWave(wave);
+            var first = Array.FindIndex(samples, v => Math.Abs(v) > 1e-4f) / (double)rate;
+            var last = Array.FindLastIndex(samples, v => Math.Abs(v) > 1e-4f) / (double)rate;
+            Assert.True(first >= 0 && last - first > 20, $"the music played from {first:0.0} s to {last:0.0} s");
+            // The loop is even: its level over any two and a half seconds stays within a tenth of
+            // the whole's. So the menu before the match and the menu after it sound alike, or the
+            // level was not restored.
+            var before = Rms(samples, rate, first + 0.5, first + 3);
+            var after = Rms(samples, rate, last - 3, last - 0.5);
+            Assert.True(before > 1e-3, $"the menu music is heard before the match (RMS {before:0.00000})");
+            Assert.InRange(after / before, 0.8, 1.25);
+        });
+    }
+
     [SkippableFact]
     public void With_sound_switched_off_nothing_is_heard()
     {

@@ -107,10 +107,12 @@ public abstract class FullWindowAd : LoadableAd
     /// </summary>
     public void PressCloseIfShown()
     {
-        if (State != AdState.Showing || View == null || View.IsDestroyed) return;
-        var close = View.GetComponentInChildren<AdOverlay>(includeInactive: true)?.closeButton;
-        if (close is { IsActiveAndEnabled: true, interactable: true }) close.Press();
+        if (CloseButton is { IsActiveAndEnabled: true, interactable: true } close) close.Press();
     }
+
+    /// <summary>The ad's close button (a video's Collect) while the ad shows, whether or not it is shown yet.</summary>
+    public UI.Button? CloseButton
+        => State == AdState.Showing && View is { IsDestroyed: false } view ? view.GetComponentInChildren<AdOverlay>(includeInactive: true)?.closeButton : null;
 
     public override void Destroy()
     {

@@ -231,6 +231,20 @@ public sealed class StoreService : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The dialog's default, the button Enter presses: Buy while it asks (Cancel is a click or the
+    /// back key away), OK while the purchase is processed; null without a dialog.
+    /// </summary>
+    public Button? EnterButton
+    {
+        get
+        {
+            if (!IsDialogShowing) return null;
+            var parts = _dialog!.GetComponent<PurchaseDialog>();
+            return parts?.buyButton is { IsActiveAndEnabled: true } buy ? buy : parts?.okButton;
+        }
+    }
+
     private void CancelDialog(GameObject dialog, Product product)
     {
         if (_dialog != dialog || !IsDialogShowing || dialog.GetComponent<PurchaseDialog>()?.buyButton is { interactable: false }) return;
