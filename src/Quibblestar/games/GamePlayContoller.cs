@@ -2,14 +2,15 @@ using System.Collections;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games.SpaceShooter;
+using Quibblestar.Localisation;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Screens;
 using Quibblestar.Services;
-using Quibblestar.Localisation;
 
 namespace Quibblestar.Games;
 
@@ -199,7 +200,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
                 {
                     shooterHealth = users.GetShooterHealth();
                     reloadTime = users.GetGunReloadTime();
-                    isFireTwoBullet = users.currentRoomIndex == 3;
+                    isFireTwoBullet = ShooterRules.FiresTwoBullets(users.currentRoomIndex);
                 }
                 StartSequence(SetUpShooter(), nameof(SetUpShooter));
                 break;
@@ -527,15 +528,14 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     }
 
     /// <summary>Where the pirate ships start, by stake level.</summary>
-    public static Vector3 GetShipPos(int index) => index switch
+    public static Vector3 GetShipPos(int index)
     {
-        1 => new Vector3(-1.3f, -3.66f, 0),
-        2 => new Vector3(0, -3.66f, 0),
-        _ => new Vector3(0.37f, -3.66f, 0),
-    };
+        var p = PirateRules.StartPosition(index);
+        return new Vector3(p.X, p.Y, 0);
+    }
 
     /// <summary>The pirate ships' scale, by stake level.</summary>
-    public static Vector3 GetScale(int index) => new(index switch { 1 => 0.9f, 2 => 0.8f, 3 => 0.7f, _ => 1f });
+    public static Vector3 GetScale(int index) => new(PirateRules.Scale(index));
 
     /// <summary>Gives <paramref name="obj"/> and everything below it the layer <paramref name="newLayer"/>, depth first.</summary>
     public static void SetLayerRecursively(GameObject? obj, int newLayer)
@@ -612,7 +612,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     public double releasedAt;
 
     /// <summary>No match can be finished sooner than this after the countdown lets go.</summary>
-    public const double ShortestMatch = 1.0;
+    public const double ShortestMatch = FinishClaims.ShortestMatch;
 
     private bool warnedImplausible;
 
@@ -626,9 +626,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     /// </summary>
     public bool IsPlausibleFinish(double t)
     {
-        bool ok;
-        if (t <= 0) ok = isGameTimeSent;
-        else ok = releasedAt > 0 && double.IsFinite(t) && t >= releasedAt + ShortestMatch && t <= Session.ServerTime + 2;
+        var ok = FinishClaims.IsPlausible(t, releasedAt, Session.ServerTime, isGameTimeSent);
         if (!ok && !warnedImplausible)
         {
             warnedImplausible = true;

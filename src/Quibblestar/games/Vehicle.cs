@@ -6,6 +6,7 @@ using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 
 namespace Quibblestar.Games;
 
@@ -104,7 +105,7 @@ public sealed class Vehicle : Component
                 if (World.Trace.Enabled) World.Trace.Write("car_sent", ("y", targetPosition.Y), ("clock", Session.ServerTime));
             }
         }
-        Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, Glide(speed, World.Clock.DeltaTime));
+        Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, TapDrive.Glide(speed, World.Clock.DeltaTime));
     }
 
     /// <summary>
@@ -130,29 +131,11 @@ public sealed class Vehicle : Component
     public static int RevStep(double tapsPerSecond, int steps)
         => Math.Clamp((int)Math.Floor((tapsPerSecond - 5) / 3) + 1, 0, Math.Max(0, steps - 1));
 
-    /// <summary>The frame time the tuning was made at: a tap steps speed / 60 and a frame closes speed / 60 of the gap at 60 fps.</summary>
-    public const float ReferenceFrameTime = 1f / 60f;
-
-    /// <summary>
-    /// The share of the gap to its target a car closes in a frame of <paramref name="dt"/>
-    /// seconds: speed x 1/60 per sixtieth of a second, compounded, so a car covers the same road
-    /// in the same time at any frame rate. A long frame never carries it past its target.
-    /// </summary>
-    public static float Glide(float speed, float dt)
-    {
-        var perReferenceFrame = speed * ReferenceFrameTime;
-        if (perReferenceFrame >= 1f) return 1f;
-        if (perReferenceFrame <= 0f || dt <= 0f) return 0f;
-        return 1f - MathF.Pow(1f - perReferenceFrame, dt / ReferenceFrameTime);
-    }
-
-    // The step is added to where the car is, not to the last target, so taps faster than the
-    // car can follow do not pile up. Its size is the tuning's (speed x 1/60), not this frame's
-    // time: a player on a 144 Hz screen must not need more taps than one on 60 Hz.
+    // One tap by the rules: the target one step beyond where the car is.
     private void StepTarget()
     {
         var p = Transform.LocalPosition;
-        targetPosition = new Vector3(p.X, p.Y + ReferenceFrameTime * speed, 0);
+        targetPosition = new Vector3(p.X, TapDrive.TargetAfterTap(p.Y, speed), 0);
     }
 
     /// <summary>The other device's car height after one of its taps; only the opponent's car follows it.</summary>

@@ -5,6 +5,7 @@ using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Tests.AppShell;
 
 namespace Quibblestar.Tests.Games;
@@ -114,19 +115,6 @@ public sealed class FlipBoxTests
         Assert.False(m.Hud!.Find("Wall")!.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData(0f, true)]
-    [InlineData(0.9f, true)]
-    [InlineData(-0.9f, true)]
-    [InlineData(359.2f, true)]
-    [InlineData(720.5f, true)]
-    [InlineData(1.2f, false)]
-    [InlineData(-1.2f, false)]
-    [InlineData(90f, false)]
-    [InlineData(180f, false)]
-    [InlineData(-90f, false)]
-    public void Upright_is_within_one_degree_of_level(float degrees, bool upright) => Assert.Equal(upright, FlipBox.IsUpright(degrees));
-
     [Fact]
     public void The_countdown_ignores_taps_and_after_it_every_frame_with_presses_is_one_throw()
     {
@@ -145,7 +133,7 @@ public sealed class FlipBoxTests
         Assert.Equal(0, f.Played("Audio/tap"));
         // The box fell onto the platform under the countdown without scoring: it was put down on a side.
         Assert.Equal(0, f.Box.m_TotalRightFlip);
-        Assert.False(FlipBox.IsUpright(f.Box.Transform.LocalRotation));
+        Assert.False(FlipRules.IsUpright(f.Box.Transform.LocalRotation));
         // Two presses and Space in one frame are one throw.
         input.Tap(100, 300);
         input.Tap(500, 900);

@@ -236,7 +236,7 @@ public sealed class PirateRaceTests
         p.World.DestroyImmediate(p.Theirs.GameObject);
         p.M.RunToRelease();
         var mine = p.Mine;
-        var waypoints = new Queue<Vector2>(level.Paths.First().Value);
+        var waypoints = new Queue<Vector2>(level.Paths.First().Value.Select(v => (Vector2)v));
         for (var f = 0; f < 60 * 90 && !p.M.Controller.isGameCompleted; f++)
         {
             var at = Xy(mine.Transform);

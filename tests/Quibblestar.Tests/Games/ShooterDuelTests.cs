@@ -1,6 +1,7 @@
 using Quibblestar.Games.SpaceShooter;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Rules;
 using Quibblestar.Tests.Net;
 
 namespace Quibblestar.Tests.Games;

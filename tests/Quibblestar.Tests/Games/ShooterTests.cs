@@ -6,6 +6,7 @@ using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Tests.AppShell;
 
 namespace Quibblestar.Tests.Games;
@@ -451,23 +452,5 @@ public sealed class ShooterTests
         Assert.True(theirs.Explosion!.ActiveSelf);
         // The master's rocks go with the match, through the service.
         Assert.Equal(4, s.M.Session.SharedDestroyed.Count(n => n.StartsWith("asteroid_")));
-    }
-
-    [Theory]
-    [InlineData(100.0, 100.5, false)] // ours went first: the other wins
-    [InlineData(100.5, 100.0, true)]
-    [InlineData(100.0, 100.0, true)]  // an exact tie: the lower actor number (ours, 1)
-    public void Online_when_both_ships_went_before_either_heard_the_later_one_wins(double ours, double theirsAt, bool localWins)
-    {
-        var duel = new ShooterDuel(1, 2);
-        Assert.True(duel.LocalDestroyed(ours));
-        Assert.True(duel.OtherDestroyed(theirsAt, out var answer));
-        Assert.False(answer);
-        Assert.Equal(localWins ? DuelOutcome.LocalWon : DuelOutcome.OtherWon, duel.Outcome);
-        // The other copy, with the same two moments, names the same winner.
-        var other = new ShooterDuel(2, 1);
-        other.LocalDestroyed(theirsAt);
-        other.OtherDestroyed(ours, out _);
-        Assert.Equal(localWins ? DuelOutcome.OtherWon : DuelOutcome.LocalWon, other.Outcome);
     }
 }

@@ -7,6 +7,7 @@ using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Tests.AppShell;
 
 namespace Quibblestar.Tests.Games;

@@ -7,6 +7,7 @@ using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 
 namespace Quibblestar.Tests.Net;
 

@@ -7,6 +7,7 @@ using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Services;
 
 namespace Quibblestar.Games;
@@ -33,11 +34,8 @@ public sealed class FlipBox : Component
     /// <summary>Where the local box is put in the game's root, unless the match screen says otherwise.</summary>
     public static readonly Vector3 SpawnPosition = new(0, -1, 0);
 
-    /// <summary>Degrees from upright a lying box may be and still count as upright.</summary>
-    public const float UprightTolerance = 1f;
-
     /// <summary>Seconds between a contact step with the platform and its upright check.</summary>
-    public const float CheckDelay = 0.1f;
+    public const float CheckDelay = FlipRules.CheckDelay;
 
     /// <summary>Slower than this (units and degrees per second) the box is still.</summary>
     public const float RestSpeed = 0.05f;
@@ -120,14 +118,6 @@ public sealed class FlipBox : Component
     /// <summary>The bot's delays between steps of its count, by the player's played matches: (0.5, 1) or (2, 3).</summary>
     public static (float Min, float Max) BotDelays(int totalPlayed)
         => totalPlayed % 3 == 0 ? (0.5f, 1f) : (2f, 3f);
-
-    /// <summary>Upright: the angle about z, taken from 0 to 360, is within the tolerance of 0 or 360.</summary>
-    public static bool IsUpright(float degrees)
-    {
-        var a = degrees % 360f;
-        if (a < 0) a += 360f;
-        return a <= UprightTolerance || a >= 360f - UprightTolerance;
-    }
 
     protected override void Awake()
     {
@@ -220,12 +210,12 @@ public sealed class FlipBox : Component
     public IEnumerator ResetPlayer()
     {
         landingJudged = true;
-        yield return Wait.Seconds(0.5);
+        yield return Wait.Seconds(FlipRules.ResetStepSeconds);
         // Every entry is equally likely; the box is never put down upright.
         if (lstOfRandomSpawnAngle.Count > 0)
             Transform.LocalRotation = lstOfRandomSpawnAngle[Random.Next(lstOfRandomSpawnAngle.Count)];
         Transform.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
-        yield return Wait.Seconds(0.5);
+        yield return Wait.Seconds(FlipRules.ResetStepSeconds);
         if (myRigidbody != null) myRigidbody.simulated = true;
         stillSteps = 0;
         m_IsCheckingDone = false;
@@ -244,7 +234,7 @@ public sealed class FlipBox : Component
         yield return Wait.Seconds(CheckDelay);
         if (m_IsCheckingDone) yield break;
         if (GamePlayContoller.Instance is { isGameCompleted: true }) yield break;
-        if (!IsUpright(Transform.LocalRotation)) yield break;
+        if (!FlipRules.IsUpright(Transform.LocalRotation)) yield break;
         m_IsCheckingDone = true;
         StartSequence(WinCondition(), nameof(WinCondition));
     }
@@ -259,10 +249,10 @@ public sealed class FlipBox : Component
         cues?.ShowRightFlip(landedAt);
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.rightFlipSound);
         World.Trace.Write("flip_right", ("count", m_TotalRightFlip));
-        yield return Wait.Seconds(0.25);
+        yield return Wait.Seconds(FlipRules.ScoreStepSeconds);
         Transform.LocalScale = Vector3.Zero;
         cues?.ShowVanish(landedAt);
-        yield return Wait.Seconds(0.25);
+        yield return Wait.Seconds(FlipRules.ScoreStepSeconds);
 
         var controller = GamePlayContoller.Instance;
         controller?.OnRightFlipFound(m_TotalRightFlip, true);
@@ -306,7 +296,7 @@ public sealed class FlipBox : Component
         stillSteps = still ? stillSteps + 1 : 0;
         if (landingJudged || stillSteps < RestSteps || m_IsCheckingDone) return;
         landingJudged = true;
-        if (IsUpright(Transform.LocalRotation)) return;
+        if (FlipRules.IsUpright(Transform.LocalRotation)) return;
         WrongLandings++;
         cues?.ShowWrongLanding(p);
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.wrongFlipSound);

@@ -6,6 +6,7 @@ using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Services;
 
 namespace Quibblestar.Games.PirateRace;
@@ -24,10 +25,10 @@ namespace Quibblestar.Games.PirateRace;
 /// </remarks>
 public sealed class Striker : Component
 {
-    public const float RunSeconds = 0.7f;
-    public const float RunSpeed = 1.1f;
-    public const float Reload = 1.5f;
-    public const float SpinSeconds = 3f;
+    public const float RunSeconds = PirateRules.RunSeconds;
+    public const float RunSpeed = PirateRules.RunSpeed;
+    public const float Reload = PirateRules.Reload;
+    public const float SpinSeconds = PirateRules.SpinSeconds;
 
     /// <summary>The ghost's physics layer; the player's own ship sits on <see cref="LocalLayer"/>, and the two never meet.</summary>
     public const int GhostLayer = 9;

@@ -8,6 +8,7 @@ using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Services;
 
 namespace Quibblestar.Games.SpaceShooter;
@@ -24,7 +25,7 @@ public sealed class Shooter : Component
     public const string ResourcePath = "Prefabs/Gameplay/Shooter";
 
     /// <summary>Seconds one full clockwise turn takes.</summary>
-    public const float SpinSeconds = 3f;
+    public const float SpinSeconds = ShooterRules.SpinSeconds;
 
     /// <summary>Seconds between a bullet's touch and the hit it counts for.</summary>
     public const float HitDelay = 0.1f;
@@ -35,7 +36,7 @@ public sealed class Shooter : Component
     public const float BotFireInterval = 2f;
 
     /// <summary>How far from the firing ship's centre another copy's shot may start.</summary>
-    public const float MaxShotOffset = 1.2f;
+    public const float MaxShotOffset = ShooterRules.MaxShotOffset;
 
     /// <summary>Real seconds a destroyed ship waits for the other copy's answer before naming it the winner anyway.</summary>
     public const double AnswerWait = 10;

@@ -7,6 +7,7 @@ using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Services;
 
 namespace Quibblestar.Games.TugOfWar;
@@ -46,7 +47,7 @@ public sealed class TugOfVehicle : Component
     public Vector3 targetPosition;
 
     /// <summary>Height of either finish line from the centre of the track: the track's zones start there.</summary>
-    public float finishHeight = 2.5f;
+    public float finishHeight = TugOfWarRules.FinishHeight;
 
     /// <summary>The cues of the local player's car (Car-1) and of the opponent's (Car-2).</summary>
     public TugCarCue? localCue;
@@ -69,9 +70,6 @@ public sealed class TugOfVehicle : Component
     /// <summary>The bot's delays between pulls, by the player's played matches: slower on a multiple of 3.</summary>
     public static (float Min, float Max) BotDelays(int totalPlayed)
         => totalPlayed % 3 == 0 ? (0.15f, 0.25f) : (0.12f, 0.22f);
-
-    /// <summary>The height one pull moves the pair at <paramref name="speed"/>: the tuning's, never a frame's.</summary>
-    public static float StepFor(float speed) => Vehicle.ReferenceFrameTime * speed;
 
     protected override void Awake()
     {
@@ -100,7 +98,7 @@ public sealed class TugOfVehicle : Component
         }
         targetPosition = Transform.LocalPosition;
         (aiSpeed1, aiSpeed2) = BotDelays(Constants.TotalPlayed);
-        Tally ??= new TugOfWarTally(StepFor(speed), finishHeight);
+        Tally ??= new TugOfWarTally(TapDrive.Step(speed), finishHeight);
     }
 
     protected override void OnDisable() => GameController.OnCarPositionReceived -= OnCarForceReceived;
@@ -116,7 +114,7 @@ public sealed class TugOfVehicle : Component
         // Several touches beginning in one frame are one pull.
         if (!IsPaused && !IsDecided && MatchTap.Taken(World)) PullLocal();
         Aim();
-        Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, Vehicle.Glide(speed, World.Clock.DeltaTime));
+        Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, TapDrive.Glide(speed, World.Clock.DeltaTime));
     }
 
     // The target follows the counts; the pair glides to it over the next frames.

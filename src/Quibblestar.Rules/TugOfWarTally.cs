@@ -1,4 +1,4 @@
-namespace Quibblestar.Games.TugOfWar;
+namespace Quibblestar.Rules;
 
 /// <summary>
 /// The state of a tug of war on one copy of the game: how many times each side has pulled, where

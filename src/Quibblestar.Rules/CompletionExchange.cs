@@ -1,4 +1,4 @@
-namespace Quibblestar.Games;
+namespace Quibblestar.Rules;
 
 /// <summary>The winner decision of a timed match from the two completion times on the shared clock.</summary>
 public static class CompletionExchange

@@ -1,4 +1,4 @@
-namespace Quibblestar.Games.SpaceShooter;
+namespace Quibblestar.Rules;
 
 /// <summary>
 /// How many shots of the other copy's ship this copy accepts: a bucket of a few taps that fills

@@ -1,11 +1,4 @@
-namespace Quibblestar.Games.SpaceShooter;
-
-public enum DuelOutcome
-{
-    Undecided,
-    LocalWon,
-    OtherWon,
-}
+namespace Quibblestar.Rules;
 
 /// <summary>
 /// Who wins an online space-shooter match, kept by each copy for its own ship. Each copy judges

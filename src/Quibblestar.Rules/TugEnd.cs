@@ -1,6 +1,6 @@
-namespace Quibblestar.Games.TugOfWar;
+namespace Quibblestar.Rules;
 
-/// <summary>Which end of the track the pair has reached on this copy, if any.</summary>
+/// <summary>Which end of the track the pair has reached on one copy, if any.</summary>
 public enum TugEnd
 {
     None,
