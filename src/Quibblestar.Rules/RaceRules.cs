@@ -15,9 +15,10 @@ public static class RaceRules
     /// <summary>The local player's car drives the left lane (-x), the opponent's the right (+x).</summary>
     public const float LaneOffset = 0.5f;
 
-    /// <summary>The finish line's centre and its depth along the track.</summary>
+    /// <summary>The finish line's centre, its depth along the track and its width across both lanes.</summary>
     public const float FinishLineHeight = 2.4f;
     public const float FinishLineDepth = 0.2f;
+    public const float FinishLineWidth = 2.3f;
 
     /// <summary>The body of the car of a stake level (width, length); any level past the table drives the last one's.</summary>
     public static Vector2 CarSize(int level) => level switch

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games;
+using Quibblestar.Games.FlipBox;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
@@ -30,7 +31,7 @@ public sealed class FlipBoxTests
         {
             M = new MatchGame(bot, game: 3, stake: stake, totalPlayed: totalPlayed, open: false);
             Constants.AvatarId = avatar;
-            FlipBox.Random = new Random(5);
+            MatchSeed.Fixed = 5;
             M.Open();
         }
 
@@ -67,7 +68,7 @@ public sealed class FlipBoxTests
 
         public void Dispose()
         {
-            FlipBox.Random = Random.Shared;
+            MatchSeed.Fixed = null;
             M.Dispose();
         }
     }
@@ -383,7 +384,7 @@ public sealed class FlipBoxTests
             });
             Singleton.CurrentWorld = World;
             GamePlayContoller.flipBoxWinCount = int.MaxValue;
-            FlipBox.Random = new Random(seed);
+            MatchSeed.Fixed = seed;
             var root = World.Instantiate(World.Resources.Load<Template>("Prefabs/Gameplay/Gameplay-3"));
             var go = World.Instantiate(World.Resources.Load<Template>("Prefabs/Gameplay/FlipyBox"), root.Transform);
             go.Transform.LocalPosition = FlipBox.SpawnPosition;
@@ -402,7 +403,7 @@ public sealed class FlipBoxTests
 
         public void Dispose()
         {
-            FlipBox.Random = Random.Shared;
+            MatchSeed.Fixed = null;
             GameStatics.Reset();
         }
     }

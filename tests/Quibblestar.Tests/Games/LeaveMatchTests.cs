@@ -1,8 +1,9 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games;
+using Quibblestar.Games.FlipBox;
 using Quibblestar.Games.PirateRace;
-using Quibblestar.Games.SpaceShooter;
+using Quibblestar.Games.Shooter;
 using Quibblestar.Games.TugOfWar;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;

@@ -1,5 +1,6 @@
 using Quibblestar.App;
 using Quibblestar.Games;
+using Quibblestar.Games.Race;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
@@ -31,7 +32,7 @@ public sealed class MatchGame : IDisposable
         Game.Seconds(0.5);
 
         GamePlayContoller.ResetStatics();
-        Vehicle.Random = new Random(7);
+        MatchSeed.Fixed = 7;
         ServerOffset = serverOffset;
         Session = new FakeMatchSession
         {
@@ -91,7 +92,7 @@ public sealed class MatchGame : IDisposable
     {
         MatchSession.Reset();
         GamePlayContoller.ResetStatics();
-        Vehicle.Random = Random.Shared;
+        MatchSeed.Fixed = null;
         Game.Dispose();
     }
 }

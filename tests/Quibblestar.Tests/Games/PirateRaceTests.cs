@@ -26,7 +26,7 @@ public sealed class PirateRaceTests
         public PirateMatch(bool bot, int stake = 1, int totalPlayed = 1, int seed = 3, bool master = true)
         {
             M = new MatchGame(bot, game: 5, stake: stake, totalPlayed: totalPlayed, master: master, open: false);
-            Striker.Random = new Random(seed);
+            MatchSeed.Fixed = seed;
             M.Open();
             Step(2);
         }
@@ -66,7 +66,7 @@ public sealed class PirateRaceTests
 
         public void Dispose()
         {
-            Striker.Random = Random.Shared;
+            MatchSeed.Fixed = null;
             M.Dispose();
         }
     }

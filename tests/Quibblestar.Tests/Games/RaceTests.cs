@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games;
+using Quibblestar.Games.Race;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Tests.AppShell;

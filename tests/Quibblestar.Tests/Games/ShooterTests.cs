@@ -1,7 +1,7 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games;
-using Quibblestar.Games.SpaceShooter;
+using Quibblestar.Games.Shooter;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
@@ -27,7 +27,7 @@ public sealed class ShooterTests
         public ShooterMatch(bool bot, int stake = 1, bool master = true, int seed = 7)
         {
             M = new MatchGame(bot, game: 4, stake: stake, master: master, open: false);
-            Shooter.Random = new Random(seed);
+            MatchSeed.Fixed = seed;
             M.Open();
             M.Game.Seconds(0.6); // the shooter is set up half a second after the screen opens
         }
@@ -79,7 +79,7 @@ public sealed class ShooterTests
 
         public void Dispose()
         {
-            Shooter.Random = Random.Shared;
+            MatchSeed.Fixed = null;
             M.Dispose();
         }
     }

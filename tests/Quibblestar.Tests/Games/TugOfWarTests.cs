@@ -17,7 +17,7 @@ internal sealed class TugMatch : IDisposable
 {
     public TugMatch(bool bot, int stake = 1, int totalPlayed = 0)
     {
-        TugOfVehicle.Random = new Random(11);
+        MatchSeed.Fixed = 11;
         M = new MatchGame(bot, game: 2, stake: stake, totalPlayed: totalPlayed);
     }
 
@@ -38,7 +38,7 @@ internal sealed class TugMatch : IDisposable
     public void Dispose()
     {
         M.Dispose();
-        TugOfVehicle.Random = Random.Shared;
+        MatchSeed.Fixed = null;
     }
 }
 

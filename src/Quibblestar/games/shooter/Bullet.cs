@@ -4,7 +4,7 @@ using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.UI;
 using Quibblestar.Rules;
 
-namespace Quibblestar.Games.SpaceShooter;
+namespace Quibblestar.Games.Shooter;
 
 /// <summary>
 /// One shot of the space shooter. It flies straight, bounces off the two side walls (the

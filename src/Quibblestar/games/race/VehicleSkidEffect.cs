@@ -1,7 +1,8 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.Platform.Engine;
+using Quibblestar.Platform.Rendering;
 
-namespace Quibblestar.Games;
+namespace Quibblestar.Games.Race;
 
 /// <summary>The skid line behind a car: straight from where the car started up to the car.</summary>
 public sealed class VehicleSkidEffect : Component

@@ -1,6 +1,6 @@
 using Quibblestar.Platform.Resources;
 
-namespace Quibblestar.Games;
+namespace Quibblestar.Games.Shooter;
 
 /// <summary>
 /// The two ship pictures of one stake level in the space shooter: entry 0 for the room master's

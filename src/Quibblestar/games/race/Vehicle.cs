@@ -1,22 +1,21 @@
 using System.Collections;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
-using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
 using Quibblestar.Rules;
 
-namespace Quibblestar.Games;
+namespace Quibblestar.Games.Race;
 
 /// <summary>
-/// A car of the race. The local car steps its target up on each tap (pointer press or Space)
-/// and tells the other device; the opponent's car glides toward the heights the other device
-/// sends, or is driven by the bot's taps. Every car glides toward its target with the same
-/// smoothing, so a far target is reached over several frames, never in a jump.
+/// A car of the race, driven by its side of the match: the local player's car steps its target
+/// up on each of its side's taps and tells the other copy; the opponent's car steps on the bot's
+/// taps, or glides toward the heights the other copy sends. Every car glides toward its target
+/// with the same smoothing, so a far target is reached over several frames, never in a jump.
 /// </summary>
-public sealed class Vehicle : Component
+public sealed class Vehicle : MatchPiece
 {
     /// <summary>Per-tap step factor and smoothing factor; replaced by the stake level's speed when enabled.</summary>
     public float speed = 2;
@@ -41,11 +40,6 @@ public sealed class Vehicle : Component
 
     public Transform? thisTrasnform;
 
-    /// <summary>Tests replace it to make the picks and the bot's pace repeatable.</summary>
-    internal static Random Random = Random.Shared;
-
-    private static IMatchSession Session => MatchSession.Current;
-
     /// <summary>The lurch and the end of the race on this car's pictures; optional.</summary>
     private VehicleCues? cues;
 
@@ -58,51 +52,52 @@ public sealed class Vehicle : Component
     private readonly Queue<double> recentTaps = new();
     private double lastRevAt = double.NegativeInfinity;
 
-    private static bool IsPaused => GamePlayContoller.Instance?.isGamePaused ?? false;
-
-    /// <summary>The bot's delays between taps, by the player's played matches: (0.08, 0.15) or (0.12, 0.22).</summary>
-    public static (float Min, float Max) BotDelays(int totalPlayed)
-        => totalPlayed % 3 == 0 ? (0.08f, 0.15f) : (0.12f, 0.22f);
+    /// <summary>The side of the match that drives this car.</summary>
+    public MatchSide? Side { get; private set; }
 
     protected override void Awake()
     {
         thisTrasnform = Transform;
         cues = GetComponent<VehicleCues>();
-        if (UserManager.Instance?.currentRoomIndex == 1 && lstCharacters.Count > 0
+        if (Match?.Level == 1 && lstCharacters.Count > 0
             && GameObject.Find("Character")?.GetComponent<SpriteRenderer>() is { } rider)
             rider.sprite = lstCharacters[Random.Next(lstCharacters.Count)];
         var body = carSprite ?? GetComponent<SpriteRenderer>();
         if (body != null && lstVeicles.Count > 0) body.sprite = lstVeicles[Random.Next(lstVeicles.Count)].Image;
+        Match?.Channel.Listen(this, GameMessages.CarPosition, OnCarPositionReceived);
+    }
+
+    /// <summary>Gives the car its side: the local player's (its taps move it and go to the other copy) or the opponent's.</summary>
+    public void Drive(MatchSide side)
+    {
+        Side = side;
+        isLocal = side.IsLocal;
     }
 
     protected override void OnEnable()
     {
-        GameController.OnCarPositionReceived += OnCarPositionReceived;
         targetPosition = Transform.LocalPosition;
         if (UserManager.Instance?.GetCurrentRoomData() is { } room) speed = room.Speed;
-        (aiSpeed1, aiSpeed2) = BotDelays(Constants.TotalPlayed);
+        (aiSpeed1, aiSpeed2) = RaceBot.Pace(Constants.TotalPlayed);
     }
-
-    protected override void OnDisable() => GameController.OnCarPositionReceived -= OnCarPositionReceived;
 
     protected override void Start()
     {
-        if (Constants.isAIPlay && !isLocal) StartSequence(HandleAIVehicle(), nameof(HandleAIVehicle));
+        if (Side?.Input is BotInput bot) StartBot(HandleAIVehicle(bot), nameof(HandleAIVehicle));
     }
 
     protected override void Update()
     {
-        var input = World.Input;
-        // Several touches beginning in one frame are one tap.
-        if (isLocal && !IsPaused && MatchTap.Taken(World))
+        // Several touches beginning in one frame are one tap; the match's pause holds every side.
+        if (!IsPaused && Side is { Input.Taps: true } side && side.Input.TakeTap(World))
         {
             StepTarget();
             cues?.Tap();
-            Rev();
-            if (!Constants.isAIPlay)
+            if (side.IsLocal)
             {
-                Session.SendCarPosition(targetPosition.Y);
-                if (World.Trace.Enabled) World.Trace.Write("car_sent", ("y", targetPosition.Y), ("clock", Session.ServerTime));
+                Rev();
+                Match!.Channel.Send(GameMessages.CarPosition, targetPosition.Y);
+                if (Match.IsOnline && World.Trace.Enabled) World.Trace.Write("car_sent", ("y", targetPosition.Y), ("clock", Session.ServerTime));
             }
         }
         Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, TapDrive.Glide(speed, World.Clock.DeltaTime));
@@ -138,22 +133,20 @@ public sealed class Vehicle : Component
         targetPosition = new Vector3(p.X, TapDrive.TargetAfterTap(p.Y, speed), 0);
     }
 
-    /// <summary>The other device's car height after one of its taps; only the opponent's car follows it.</summary>
+    /// <summary>The other device's car height after one of its taps; only the car of the opponent's side follows it.</summary>
     public void OnCarPositionReceived(float yPos)
     {
-        if (isLocal) return;
+        if (Side is not { Input.IsRemote: true }) return;
         targetPosition = new Vector3(Transform.LocalPosition.X, yPos, 0);
         cues?.Tap();
     }
 
-    /// <summary>The bot: waits for the countdown, then taps for ever at its pace.</summary>
-    public IEnumerator HandleAIVehicle()
+    /// <summary>The bot, from the countdown's release: a tap, then a wait at its pace, for ever.</summary>
+    public IEnumerator HandleAIVehicle(BotInput bot)
     {
-        while (IsPaused) yield return Wait.Seconds(0.5);
         while (true)
         {
-            StepTarget();
-            cues?.Tap();
+            bot.Tap();
             yield return Wait.Seconds(aiSpeed1 + Random.NextDouble() * (aiSpeed2 - aiSpeed1));
         }
     }
@@ -161,21 +154,6 @@ public sealed class Vehicle : Component
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         StopSequence(nameof(HandleAIVehicle));
-        var controller = GamePlayContoller.Instance;
-        if (controller == null) return;
-        var users = UserManager.Instance;
-        if (Constants.isAIPlay)
-        {
-            controller.CallGameComplete(isLocal ? users?.playerData.NetworkId ?? 0 : users?.otherPlayerData.NetworkId ?? UserData.BotNetworkId);
-            return;
-        }
-        if (isLocal)
-        {
-            controller.ReportLocalFinish();
-        }
-        else
-        {
-            controller.otherPlayerCompleteTime = Session.ServerTime;
-        }
+        if (Side != null) Match?.Finish(Side);
     }
 }

@@ -1,10 +1,9 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.Platform.Engine;
-using Quibblestar.Platform.Rendering;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
 
-namespace Quibblestar.Games;
+namespace Quibblestar.Platform.Rendering;
 
 /// <summary>A straight strip of a sprite from point 0 to point 1, in world units, the sprite's height stretched along it.</summary>
 public sealed class LineRenderer : Component, IRenderable

@@ -3,7 +3,7 @@ using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
 
-namespace Quibblestar.Games;
+namespace Quibblestar.Games.Race;
 
 /// <summary>
 /// What a race car shows, on top of where it drives: each tap kicks its body forward and
@@ -140,10 +140,4 @@ public sealed class VehicleCues : Component, IMatchEndCue
             r.color = new Color(170, 170, 180) * (0.9f * (1 - p * p));
         }
     }
-}
-
-/// <summary>A piece of a match that shows the end: told once, as the match ends, whether the local player won.</summary>
-public interface IMatchEndCue
-{
-    void OnMatchEnded(bool localWon);
 }

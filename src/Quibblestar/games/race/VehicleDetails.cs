@@ -1,6 +1,6 @@
 using Quibblestar.Platform.Resources;
 
-namespace Quibblestar.Games;
+namespace Quibblestar.Games.Race;
 
 /// <summary>One car body a vehicle may be drawn with.</summary>
 public sealed class VehicleDetails
