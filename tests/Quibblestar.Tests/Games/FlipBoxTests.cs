@@ -90,7 +90,7 @@ public sealed class FlipBoxTests
         Assert.True(box.isLocal);
         Assert.Equal(new Vector3(0, -1, 0), box.Transform.LocalPosition);
         Assert.Equal(f.M.Game.Users.AvatarSprite(4), box.avatarRenderer!.sprite);
-        Assert.Equal("Sprites/Gameplay/" + boxPicture, box.boxRenderer!.sprite!.Path);
+        Assert.Equal("Sprites/Gameplay/FlipBox/" + boxPicture, box.boxRenderer!.sprite!.Path);
         Assert.Equal(target, GamePlayContoller.flipBoxWinCount);
         Assert.True(f.M.Hud!.Find("Wall")!.ActiveSelf);
         Assert.Single(f.Root.GetComponentsInChildren<FlipBox>());

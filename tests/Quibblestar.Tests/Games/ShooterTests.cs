@@ -107,8 +107,8 @@ public sealed class ShooterTests
         Assert.InRange(theirs.Transform.LocalPosition.X, -1.2f, 1.2f);
         Assert.Equal(new Vector3(0.8f), mine.Transform.LocalScale);
         Assert.Equal(180f, MathF.Abs(theirs.Transform.LocalRotation));
-        Assert.Equal($"Sprites/Gameplay/shooter_ship_{stake}", mine.shipRenderer!.sprite!.Path);
-        Assert.Equal($"Sprites/Gameplay/shooter_rival_{stake}", theirs.shipRenderer!.sprite!.Path);
+        Assert.Equal($"Sprites/Gameplay/Shooter/shooter_ship_{stake}", mine.shipRenderer!.sprite!.Path);
+        Assert.Equal($"Sprites/Gameplay/Shooter/shooter_rival_{stake}", theirs.shipRenderer!.sprite!.Path);
         Assert.All(s.Ships, x => Assert.Equal((health, reload, stake == 3), (x.playerHealth, GamePlayContoller.reloadTime, x.isFireTwoBullet)));
         Assert.Equal(MatchLabels.WithValue("You", health), s.M.Controller.txtPlayerName!.text);
         Assert.Equal(MatchLabels.WithValue("Rex", health), s.M.Controller.txtOtherPlayerName!.text);
@@ -309,7 +309,7 @@ public sealed class ShooterTests
         var ship = s.Root.Find(MatchGame.LocalActor.ToString())!.GetComponent<Shooter>()!;
         Assert.True(ship.isLocal);
         Assert.Equal(rotation, MathF.Abs(ship.Transform.LocalRotation));
-        Assert.Equal(master ? "Sprites/Gameplay/shooter_ship_1" : "Sprites/Gameplay/shooter_rival_1", ship.shipRenderer!.sprite!.Path);
+        Assert.Equal(master ? "Sprites/Gameplay/Shooter/shooter_ship_1" : "Sprites/Gameplay/Shooter/shooter_rival_1", ship.shipRenderer!.sprite!.Path);
         Assert.Equal(rocks, s.M.Session.Created.Count(c => c.Room));
         Assert.All(s.M.Session.Created.Where(c => c.Room), c => Assert.Matches("^Prefabs/Gameplay/asteroid_[1-7]$", c.Resource));
 
@@ -321,7 +321,7 @@ public sealed class ShooterTests
         Assert.True(theirs.shipRenderer.Enabled);
         Assert.False(theirs.isLocal);
         Assert.Equal(MatchGame.OtherActor, theirs.OwnerActor);
-        Assert.Equal(master ? "Sprites/Gameplay/shooter_rival_1" : "Sprites/Gameplay/shooter_ship_1", theirs.shipRenderer.sprite!.Path);
+        Assert.Equal(master ? "Sprites/Gameplay/Shooter/shooter_rival_1" : "Sprites/Gameplay/Shooter/shooter_ship_1", theirs.shipRenderer.sprite!.Path);
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public sealed class TugOfWarTests
         {
             var sprite = car.GetComponent<SpriteRenderer>()!.sprite!;
             Assert.Contains(sprite, pair.lstVeicles);
-            Assert.StartsWith("Sprites/Gameplay/" + body, sprite.Path);
+            Assert.StartsWith("Sprites/Gameplay/Race/" + body, sprite.Path);
             var rider = car.Find("Character");
             Assert.Equal(riders, rider != null);
             if (rider != null) Assert.Contains(rider.GetComponent<SpriteRenderer>()!.sprite!, pair.lstCharacters);

@@ -61,7 +61,7 @@ public sealed class Striker : MatchPiece
     private Rigidbody2D? body;
     private Collider2D? goal;
     private Tween? spin;
-    private float splashAge = -1;
+    private StrikerCues? cues;
 
     /// <summary>Launches made (the local ship's taps, or replays of the other copy's).</summary>
     public int Launches { get; private set; }
@@ -92,7 +92,7 @@ public sealed class Striker : MatchPiece
         body = GetComponent<Rigidbody2D>();
         wake ??= Transform.Find("Wake")?.GameObject.GetComponent<SpriteRenderer>();
         splash ??= Transform.Find("Splash")?.GameObject.GetComponent<SpriteRenderer>();
-        if (splash != null) splash.Enabled = false;
+        cues = new StrikerCues(this);
         Match?.Channel.Listen(this, GameMessages.StrikerTap, tap => OnStrikerTap(tap.Position, tap.Angles));
     }
 
@@ -102,8 +102,7 @@ public sealed class Striker : MatchPiece
 
     protected override void Start()
     {
-        // The splash stays where the bump was, in the sea, not on the spinning ship.
-        if (splash != null && Transform.Parent != null) splash.Transform.SetParent(Transform.Parent, worldPositionStays: true);
+        cues?.Launch();
         // The bot's ship is moved along its path by code: a kinematic body that nothing pushes.
         if (IsBot && body != null) body.bodyType = RigidbodyType2D.Kinematic;
         if (isLocal) StartSequence(RotateStriker(), nameof(RotateStriker));
@@ -126,7 +125,7 @@ public sealed class Striker : MatchPiece
     protected override void Update()
     {
         var dt = World.Clock.DeltaTime;
-        UpdateCues(dt);
+        cues?.Update(dt, m_DoMove && m_JourneyTime > 0 || m_DoMoveAI);
         if (IsPaused) return;
         if (isLocal && !IsDecided && Side is { Input.Taps: true } side)
         {
@@ -225,7 +224,7 @@ public sealed class Striker : MatchPiece
         m_IsColide = true;
         Hold();
         Bumps++;
-        ShowSplash(collision);
+        cues?.Splash(collision);
         if (AudioManager.Instance is { } audio && isLocal) audio.PlayOneshotSound(audio.pirateBumpSound);
         World.Trace.Write("striker_bump", ("local", isLocal));
         if (isLocal) StartSequence(RotateStriker(), nameof(RotateStriker));
@@ -325,36 +324,4 @@ public sealed class Striker : MatchPiece
         return true;
     }
 
-    // ---- what the ship shows ----------------------------------------------------------------
-
-    private void ShowSplash(Collision2D collision)
-    {
-        if (splash == null) return;
-        var at = collision.ContactCount > 0 ? collision.GetContact(0).Point : new Vector2(Transform.Position.X, Transform.Position.Y);
-        splash.Transform.Position = new Vector3(at, 0);
-        splash.Enabled = true;
-        splashAge = 0;
-    }
-
-    private void UpdateCues(float dt)
-    {
-        if (wake != null)
-        {
-            var moving = m_DoMove && m_JourneyTime > 0 || m_DoMoveAI;
-            var a = wake.color.A / 255f;
-            a = moving ? Math.Min(1, a + dt * 6) : Math.Max(0, a - dt * 2.5f);
-            wake.color = new Color(wake.color.R, wake.color.G, wake.color.B, (byte)(a * (isLocal ? 230 : 160)));
-        }
-        if (splash == null || splashAge < 0) return;
-        splashAge += dt;
-        var p = splashAge / 0.45f;
-        if (p >= 1)
-        {
-            splash.Enabled = false;
-            splashAge = -1;
-            return;
-        }
-        splash.Transform.LocalScale = new Vector3(0.5f + p);
-        splash.color = new Color(255, 255, 255, (int)(230 * (1 - p)));
-    }
 }
