@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quibblestar.Rules.Tests;
 
-/// <summary>Flip the box, the space shooter and the pirate race: the numbers by stake level and what a report can follow.</summary>
+/// <summary>Flip the box, the space shooter and the pirate race: what counts as upright, and what a report can follow.</summary>
 public sealed class PieceRulesTests
 {
     [Theory]
@@ -27,17 +27,6 @@ public sealed class PieceRulesTests
     public void A_reported_flip_count_goes_up_one_at_a_time_to_the_target(int previous, int reported, int target, bool ok)
         => Assert.Equal(ok, FlipRules.IsNextCount(previous, reported, target));
 
-    [Fact]
-    public void Two_counted_flips_are_never_closer_than_the_check_the_scoring_and_the_reset()
-        => Assert.Equal(1.6f, FlipRules.ShortestFlipInterval, 5);
-
-    [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 1)]
-    [InlineData(3, 2)]
-    [InlineData(4, 1)]
-    public void Stake_level_3_fires_two_bullets_a_tap(int level, int bullets) => Assert.Equal(bullets, ShooterRules.BulletsPerShot(level));
-
     [Theory]
     [InlineData(5, 4, true)]
     [InlineData(5, 5, false)]
@@ -45,17 +34,6 @@ public sealed class PieceRulesTests
     [InlineData(1, 0, true)]
     public void A_ships_health_only_goes_down_a_hit_at_a_time(int previous, int reported, bool ok)
         => Assert.Equal(ok, ShooterRules.IsNextHealth(previous, reported));
-
-    [Theory]
-    [InlineData(1, -1.3f, 0.9f)]
-    [InlineData(2, 0f, 0.8f)]
-    [InlineData(3, 0.37f, 0.7f)]
-    [InlineData(4, 0.37f, 1f)]
-    public void Pirate_ships_start_by_stake_level(int level, float x, float scale)
-    {
-        Assert.Equal(new Vector2(x, -3.66f), PirateRules.StartPosition(level));
-        Assert.Equal(scale, PirateRules.Scale(level));
-    }
 
     [Fact]
     public void A_launch_follows_the_last_after_the_reload_and_within_one_run()

@@ -54,6 +54,16 @@ public sealed class MatchContext
 
     public MatchChannel Channel { get; }
 
+    /// <summary>The frame the bot's loop started on (the countdown's release frame); -1 before.</summary>
+    public int BotStartFrame { get; private set; } = -1;
+
+    internal void BotStarted(Platform.Engine.World world)
+    {
+        if (BotStartFrame >= 0) return;
+        BotStartFrame = world.Clock.FrameCount;
+        world.Trace.Write("bot_start", ("game", GameId));
+    }
+
     public IMatchSession Session => MatchSession.Current;
 
     /// <summary>The match has ended; nothing more changes its outcome.</summary>

@@ -25,8 +25,10 @@ public abstract class MatchPiece : Component
 
     protected static IMatchSession Session => MatchSession.Current;
 
-    /// <summary>The match's random: its picks repeat with the match's seed.</summary>
-    protected Random Random => Match?.Random ?? Random.Shared;
+    private Random? ownRandom;
+
+    /// <summary>The match's random: its picks repeat with the match's seed. A piece built outside a match draws from a random of its own, seeded the same way.</summary>
+    protected Random Random => Match?.Random ?? (ownRandom ??= new Random(MatchSeed.Next()));
 
     /// <summary>The match is against this copy's bot.</summary>
     protected bool IsBotMatch => Match?.IsBotMatch ?? Quibblestar.App.Constants.isAIPlay;
@@ -45,7 +47,9 @@ public abstract class MatchPiece : Component
         }
         match.Pause.OnceClear(() =>
         {
-            if (IsActiveAndEnabled && !IsDecided) StartSequence(HeldWhilePaused(loop, match.Pause), name);
+            if (!IsActiveAndEnabled || IsDecided) return;
+            match.BotStarted(World);
+            StartSequence(HeldWhilePaused(loop, match.Pause), name);
         });
     }
 

@@ -8,6 +8,7 @@ using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
 using Quibblestar.Rules;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 
@@ -29,9 +30,8 @@ public sealed class FlipBoxTests
     {
         public FlipMatch(bool bot, int stake = 1, int totalPlayed = 1, int avatar = 0)
         {
-            M = new MatchGame(bot, game: 3, stake: stake, totalPlayed: totalPlayed, open: false);
+            M = new MatchGame(bot, game: 3, stake: stake, totalPlayed: totalPlayed, open: false, seed: 5);
             Constants.AvatarId = avatar;
-            MatchSeed.Fixed = 5;
             M.Open();
         }
 
@@ -43,11 +43,7 @@ public sealed class FlipBoxTests
         public Text Theirs => M.Controller.txtOtherPlayerName!;
         public int Played(string clip) => M.Game.Audio.Played.Count(p => p == clip);
 
-        public void Until(Func<bool> condition, string what, double seconds = 10, float frame = Frame)
-        {
-            for (var t = 0.0; t < seconds && !condition(); t += frame) M.World.Frame(frame);
-            Assert.True(condition(), what);
-        }
+        public void Until(Func<bool> condition, string what, double seconds = 10, float frame = Frame) => M.Until(condition, what, seconds, frame);
 
         /// <summary>The countdown gone and the box lying still on the platform, ready for a throw.</summary>
         public void ReadyToThrow()
@@ -66,11 +62,7 @@ public sealed class FlipBoxTests
             box.myRigidbody.angularVelocity = 0;
         }
 
-        public void Dispose()
-        {
-            MatchSeed.Fixed = null;
-            M.Dispose();
-        }
+        public void Dispose() => M.Dispose();
     }
 
     private static string Label(string name, int value) => MatchLabels.WithValue(name, value);

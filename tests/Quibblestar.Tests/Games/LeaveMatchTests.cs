@@ -8,6 +8,7 @@ using Quibblestar.Games.TugOfWar;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 
@@ -44,7 +45,7 @@ public sealed class LeaveMatchTests
 
     private static Vector2 Arrow(MatchGame m) => PointOf(m, m.Hud!.Find("LeaveButton")!);
 
-    private static GameObject? Question(MatchGame m) => m.Hud!.Find("LeaveQuestion");
+    private static GameObject? Question(MatchGame m) => m.Hud?.Find("LeaveQuestion");
 
     private static Vector2 QuestionButton(MatchGame m, string name) => PointOf(m, Question(m)!.Find("MainPanel/" + name)!);
 

@@ -7,6 +7,7 @@ using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;
 using Quibblestar.Services;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 

@@ -8,6 +8,7 @@ using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Platform.UI;
 using Quibblestar.Rules;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 
@@ -26,9 +27,7 @@ public sealed class ShooterTests
     {
         public ShooterMatch(bool bot, int stake = 1, bool master = true, int seed = 7)
         {
-            M = new MatchGame(bot, game: 4, stake: stake, master: master, open: false);
-            MatchSeed.Fixed = seed;
-            M.Open();
+            M = new MatchGame(bot, game: 4, stake: stake, master: master, seed: seed);
             M.Game.Seconds(0.6); // the shooter is set up half a second after the screen opens
         }
 
@@ -42,24 +41,13 @@ public sealed class ShooterTests
         public Asteroid[] Rocks => Root.GetComponentsInChildren<Asteroid>();
         public int Played(string clip) => M.Game.Audio.Played.Count(p => p == clip);
 
-        public void Step(int frames = 1)
-        {
-            for (var i = 0; i < frames; i++) World.Frame(Frame);
-        }
+        public void Step(int frames = 1) => M.Step(frames);
 
-        public void Seconds(double s) => Step((int)Math.Round(s * 60));
+        public void Seconds(double s) => M.Seconds(s);
 
-        public void Until(Func<bool> condition, string what, double seconds = 10)
-        {
-            for (var t = 0.0; t < seconds && !condition(); t += Frame) World.Frame(Frame);
-            Assert.True(condition(), what);
-        }
+        public void Until(Func<bool> condition, string what, double seconds = 10) => M.Until(condition, what, seconds);
 
-        public void Tap()
-        {
-            World.Input.Tap(320, 600);
-            Step();
-        }
+        public void Tap() => M.Tap();
 
         /// <summary>Clears the field of rocks, so that shots fly where a test sends them.</summary>
         public void ClearRocks()
@@ -77,11 +65,7 @@ public sealed class ShooterTests
             return b;
         }
 
-        public void Dispose()
-        {
-            MatchSeed.Fixed = null;
-            M.Dispose();
-        }
+        public void Dispose() => M.Dispose();
     }
 
     public static TheoryData<int, int, float> Levels() => new()

@@ -4,6 +4,7 @@ using Quibblestar.Games.TugOfWar;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Rules;
+using Quibblestar.Tests.Matches;
 using Quibblestar.Tests.Net;
 
 namespace Quibblestar.Tests.Games;

@@ -9,6 +9,7 @@ using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
 using Quibblestar.Rules;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 
@@ -17,8 +18,7 @@ internal sealed class TugMatch : IDisposable
 {
     public TugMatch(bool bot, int stake = 1, int totalPlayed = 0)
     {
-        MatchSeed.Fixed = 11;
-        M = new MatchGame(bot, game: 2, stake: stake, totalPlayed: totalPlayed);
+        M = new MatchGame(bot, game: 2, stake: stake, totalPlayed: totalPlayed, seed: 11);
     }
 
     public MatchGame M { get; }
@@ -29,17 +29,9 @@ internal sealed class TugMatch : IDisposable
     public float Step => Tally.Step;
 
     /// <summary>A press of the pointer, then the frame that reads it.</summary>
-    public void Tap()
-    {
-        M.World.Input.Tap(320, 600);
-        M.Game.Step();
-    }
+    public void Tap() => M.Tap();
 
-    public void Dispose()
-    {
-        M.Dispose();
-        MatchSeed.Fixed = null;
-    }
+    public void Dispose() => M.Dispose();
 }
 
 /// <summary>The tug of war: the pair per stake level, pulls and their size at any frame rate, the bot, the opponent's counts, the finish.</summary>

@@ -68,9 +68,6 @@ public sealed class Shooter : MatchPiece
     /// <summary>The dotted line ahead of the player's own ship: bright when a shot is ready.</summary>
     public GameObject? aimGuide;
 
-    /// <summary>The local player's ship of the running match, if there is one.</summary>
-    public static Shooter? Local { get; private set; }
-
     private static readonly List<Shooter> live = new();
 
     /// <summary>The ships that are switched on, in every world (a test may run several).</summary>
@@ -146,7 +143,6 @@ public sealed class Shooter : MatchPiece
 
     protected override void OnDestroy()
     {
-        if (Local == this) Local = null;
         // The ship leaves the room with its match: the service forgets it and its buffered shots,
         // so a rematch in the same room starts clean and a later joiner sees only live ships.
         if (!IsBotShipMatch && netView?.Resource != null && isLocal) Session.DestroyShared(GameObject, netView);
@@ -160,7 +156,6 @@ public sealed class Shooter : MatchPiece
             OwnerActor = Session.OwnerOf(GameObject);
             link.Start(gun.LevelReload, BulletsPerShot);
         }
-        if (isLocal) Local = this;
         aimGuide?.SetActive(isLocal);
         TakeSide();
         StartSequence(FirstFrame(), nameof(FirstFrame));
@@ -356,7 +351,6 @@ public sealed class Shooter : MatchPiece
 
     internal static void ResetStatics()
     {
-        Local = null;
         live.Clear();
     }
 }

@@ -3,7 +3,7 @@ using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Tests.Net;
 
-namespace Quibblestar.Tests.Games;
+namespace Quibblestar.Tests.Matches;
 
 /// <summary>
 /// One copy of a match, reduced to its client of the real room service: every call that comes

@@ -3,7 +3,7 @@ using Quibblestar.Games;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 
-namespace Quibblestar.Tests.Games;
+namespace Quibblestar.Tests.Matches;
 
 /// <summary>A room as one copy of the game sees it: a shared clock the test sets, the master role, the "StartTime" property and what was sent.</summary>
 public sealed class FakeMatchSession : IMatchSession
