@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Tests.Net;
@@ -33,16 +32,10 @@ public class HeldCallsClient : IDisposable
 
     /// <summary>Drains the copies' queues until <paramref name="condition"/> holds; fails with their warnings after 15 s.</summary>
     public static void Until(Func<bool> condition, string what, params HeldCallsClient[] copies)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        => Waiting.Until(condition, () =>
         {
-            if (clock.Elapsed.TotalSeconds > 15)
-                Assert.Fail($"Timed out waiting until {what}. The clients said: " + string.Join("; ", copies.SelectMany(c => c.Log.Lines).Where(l => l.Level != "info").Select(l => l.Message)));
             foreach (var c in copies) c.Queue.Drain();
-            Thread.Sleep(1);
-        }
-    }
+        }, what, 15, () => "The clients said: " + string.Join("; ", copies.SelectMany(c => c.Log.Lines).Where(l => l.Level != "info").Select(l => l.Message)));
 
     /// <summary>Connects both and puts them in a private room of two.</summary>
     public static void Meet(HeldCallsClient a, HeldCallsClient b)

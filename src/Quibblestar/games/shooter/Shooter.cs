@@ -222,9 +222,9 @@ public sealed class Shooter : MatchPiece
             {
                 // The bot fires at its rhythm whatever the reload; a player's tap while reloading is dropped.
                 if (side.Input.IsBot) SpawnBullet(false);
-                else if (side.IsLocal && gun.Ready) gun.Fire();
+                else if (gun.Ready) gun.Fire();
             }
-            if (side.IsLocal) gun.Reload(World.Clock.DeltaTime, IsPaused);
+            if (!side.Input.IsBot) gun.Reload(World.Clock.DeltaTime, IsPaused);
         }
         effects.UpdateAimGuide(reloadTime <= 0 && !IsPaused);
         // At or below zero: two hits landing together can pass zero in one step.
