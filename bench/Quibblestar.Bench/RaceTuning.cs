@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games;
+using Quibblestar.Games.Race;
 using Quibblestar.Net;
 using Quibblestar.Platform.Audio;
 using Quibblestar.Platform.Engine;
@@ -48,7 +49,7 @@ public static class RaceTuning
         {
             foreach (var played in new[] { 0, 1 })
             {
-                var (lo, hi) = Vehicle.BotDelays(played);
+                var (lo, hi) = RaceBot.Pace(played);
                 var bot = Enumerable.Range(0, botRaces).Select(seed => bench.BotRace(level, played, seed)).Order().ToArray();
                 var median = bot[bot.Length / 2];
                 string Need(double target) => NeededRate(grid, times[level], target) is { } r ? F(r, 4) : "  none";
@@ -127,7 +128,7 @@ public static class RaceTuning
         private double Race(int level, int played, int seed, double tapRate, bool holdBot)
         {
             GamePlayContoller.ResetStatics();
-            Vehicle.Random = new Random(seed);
+            MatchSeed.Fixed = seed;
             Constants.isAIPlay = true;
             GameController.isOtherPlayerConnected = false;
             Constants.CurrentGame = 1;

@@ -221,6 +221,7 @@ public static class GameBoot
         var online = GameWorld.Attach(world, options.Server);
         var reminders = ReminderCenter(options, dataDir, log);
         Services.NotificationManager.Center = reminders;
+        Games.MatchSeed.Fixed = options.Seed;
         world.Scenes.LoadScene(options.StartScene ?? "Loading");
         // The room service served here stops before the log it writes to is closed.
         return new GameSession(world, options, new IDisposable[] { reminders, online, trace, log });

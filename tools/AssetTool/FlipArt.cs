@@ -4,7 +4,7 @@ using static Quibblestar.AssetTool.Draw;
 namespace Quibblestar.AssetTool;
 
 /// <summary>
-/// Flip the box's pictures under Sprites/Gameplay/: the play area (a sky with clouds and hills,
+/// Flip the box's pictures under Sprites/Gameplay/FlipBox/: the play area (a sky with clouds and hills,
 /// bunting between two striped posts, a party stage to land on), the boxes of the four stake
 /// levels (a cardboard crate and three gift boxes, each with its lid and bow on the upright
 /// face), the box's shadow, the cues (a green check, a red cross, a "+1") and the little
@@ -46,20 +46,20 @@ public static class FlipArt
 
     public static void Build(Output o)
     {
-        o.Sprite("Gameplay/flip_backdrop", New((int)AreaW, (int)AreaH, Backdrop), AreaPpu);
-        o.Sprite("Gameplay/flip_stage", New((int)AreaW, 392, Stage), AreaPpu);
-        o.Sprite("Gameplay/flip_post", New(64, 725, Post), AreaPpu);
-        o.Sprite("Gameplay/flip_shadow", New(128, 32, BoxShadow), AreaPpu);
+        o.Sprite("Gameplay/FlipBox/flip_backdrop", New((int)AreaW, (int)AreaH, Backdrop), AreaPpu);
+        o.Sprite("Gameplay/FlipBox/flip_stage", New((int)AreaW, 392, Stage), AreaPpu);
+        o.Sprite("Gameplay/FlipBox/flip_post", New(64, 725, Post), AreaPpu);
+        o.Sprite("Gameplay/FlipBox/flip_shadow", New(128, 32, BoxShadow), AreaPpu);
         for (var i = 0; i < Boxes.Length; i++)
         {
             var look = Boxes[i];
-            o.Sprite($"Gameplay/flip_box_{i + 1}", New(BoxPx, BoxPx, c => Box(c, look, BoxPx)), PiecePpu);
+            o.Sprite($"Gameplay/FlipBox/flip_box_{i + 1}", New(BoxPx, BoxPx, c => Box(c, look, BoxPx)), PiecePpu);
         }
-        o.Sprite("Gameplay/flip_check", New(160, 160, c => Badge(c, Hex("#52DE7A"), Hex("#1E9A48"), Check)), PiecePpu);
-        o.Sprite("Gameplay/flip_cross", New(160, 160, c => Badge(c, Hex("#FF6B6B"), Hex("#C42336"), Cross)), PiecePpu);
+        o.Sprite("Gameplay/FlipBox/flip_check", New(160, 160, c => Badge(c, Hex("#52DE7A"), Hex("#1E9A48"), Check)), PiecePpu);
+        o.Sprite("Gameplay/FlipBox/flip_cross", New(160, 160, c => Badge(c, Hex("#FF6B6B"), Hex("#C42336"), Cross)), PiecePpu);
         var bold = o.PathOf("Fonts/Inter-Bold.ttf");
-        o.Sprite("Gameplay/flip_plus_one", New(180, 128, c => PlusOne(c, bold)), PiecePpu);
-        o.Sprite("Gameplay/flip_help", New(300, 150, Help), PiecePpu);
+        o.Sprite("Gameplay/FlipBox/flip_plus_one", New(180, 128, c => PlusOne(c, bold)), PiecePpu);
+        o.Sprite("Gameplay/FlipBox/flip_help", New(300, 150, Help), PiecePpu);
     }
 
     // ---- the play area -------------------------------------------------------------------

@@ -4,7 +4,7 @@ using static Quibblestar.AssetTool.Draw;
 namespace Quibblestar.AssetTool;
 
 /// <summary>
-/// The pirate race's pictures under Sprites/Gameplay/: the sea seen from above with a beach down each
+/// The pirate race's pictures under Sprites/Gameplay/PirateRace/: the sea seen from above with a beach down each
 /// side (the walls), three palm islands, three sea rocks, a long reef, a floating barrel, the treasure
 /// island the ships race to, the little ship (bow up, a pale disc on its sail for the avatar), its
 /// wake, the splash of a bump and a ripple ring. All drawn here, lit from the top left.
@@ -40,24 +40,24 @@ public static class PirateArt
 
     public static void Build(Output o)
     {
-        o.Sprite("Gameplay/pirate_sea", New((int)AreaW, (int)AreaH, Sea), AreaPpu);
+        o.Sprite("Gameplay/PirateRace/pirate_sea", New((int)AreaW, (int)AreaH, Sea), AreaPpu);
         for (var i = 1; i <= 3; i++)
         {
             var n = i;
-            o.Sprite($"Gameplay/pirate_island_{i}", New(256, 256, c => Island(c, n)), PiecePpu);
+            o.Sprite($"Gameplay/PirateRace/pirate_island_{i}", New(256, 256, c => Island(c, n)), PiecePpu);
         }
         for (var i = 1; i <= 3; i++)
         {
             var n = i;
-            o.Sprite($"Gameplay/pirate_rock_{i}", New(160, 160, c => SeaRock(c, n)), PiecePpu);
+            o.Sprite($"Gameplay/PirateRace/pirate_rock_{i}", New(160, 160, c => SeaRock(c, n)), PiecePpu);
         }
-        o.Sprite("Gameplay/pirate_reef", New(512, 128, Reef), PiecePpu);
-        o.Sprite("Gameplay/pirate_barrel", New(96, 96, Barrel), PiecePpu);
-        o.Sprite("Gameplay/pirate_goal", New(320, 320, Goal), PiecePpu);
-        o.Sprite("Gameplay/pirate_ship", New(200, 280, Ship), PiecePpu);
-        o.Sprite("Gameplay/pirate_wake", New(96, 256, Wake), PiecePpu);
-        o.Sprite("Gameplay/pirate_splash", New(160, 160, Splash), PiecePpu);
-        o.Sprite("Gameplay/pirate_ripple", New(128, 128, Ripple), PiecePpu);
+        o.Sprite("Gameplay/PirateRace/pirate_reef", New(512, 128, Reef), PiecePpu);
+        o.Sprite("Gameplay/PirateRace/pirate_barrel", New(96, 96, Barrel), PiecePpu);
+        o.Sprite("Gameplay/PirateRace/pirate_goal", New(320, 320, Goal), PiecePpu);
+        o.Sprite("Gameplay/PirateRace/pirate_ship", New(200, 280, Ship), PiecePpu);
+        o.Sprite("Gameplay/PirateRace/pirate_wake", New(96, 256, Wake), PiecePpu);
+        o.Sprite("Gameplay/PirateRace/pirate_splash", New(160, 160, Splash), PiecePpu);
+        o.Sprite("Gameplay/PirateRace/pirate_ripple", New(128, 128, Ripple), PiecePpu);
     }
 
     // ---- helpers ---------------------------------------------------------------------------
@@ -581,41 +581,41 @@ public static class PirateArt
         switch (variant)
         {
             case 1:
-            {
-                Bush(c, rng, cx + 40, cy - 44, 11);
-                Bush(c, rng, cx + 54, cy - 24, 8);
-                Stone(c, rng, RockOutline(rng, cx + 48, cy + 40, 12, 16, 18), Granite, 16);
-                Stone(c, rng, RockOutline(rng, cx + 64, cy + 22, 6, 8, 14), Granite, 8, 1.5f);
-                Starfish(c, cx - 46, cy + 52, 9, 0.3f);
-                Shell(c, cx + 18, cy + 66, 5, 0.4f);
-                Palm(c, rng, new SKPoint(cx - 4, cy + 4), new SKPoint(cx - 14, cy - 12), 50, 7);
-                break;
-            }
+                {
+                    Bush(c, rng, cx + 40, cy - 44, 11);
+                    Bush(c, rng, cx + 54, cy - 24, 8);
+                    Stone(c, rng, RockOutline(rng, cx + 48, cy + 40, 12, 16, 18), Granite, 16);
+                    Stone(c, rng, RockOutline(rng, cx + 64, cy + 22, 6, 8, 14), Granite, 8, 1.5f);
+                    Starfish(c, cx - 46, cy + 52, 9, 0.3f);
+                    Shell(c, cx + 18, cy + 66, 5, 0.4f);
+                    Palm(c, rng, new SKPoint(cx - 4, cy + 4), new SKPoint(cx - 14, cy - 12), 50, 7);
+                    break;
+                }
             case 2:
-            {
-                var a = Rotate(new SKPoint(-44, 0), -0.5f, cx, cy);
-                var b = Rotate(new SKPoint(46, 4), -0.5f, cx, cy);
-                using (var patch = SmoothLoop(RockOutline(rng, 0, 0, 40, 48, 24).Select(q => Rotate(new SKPoint(q.X * 1.35f, q.Y * 0.7f), -0.5f, cx, cy)).ToList()))
-                    Grass(c, rng, patch);
-                Bush(c, rng, cx + 6, cy + 4, 12);
-                Stone(c, rng, RockOutline(rng, cx - 18, cy + 44, 9, 12, 16), Sandstone, 12, 1.6f);
-                Shell(c, cx + 38, cy + 34, 5, -0.6f);
-                Palm(c, rng, new SKPoint(a.X + 4, a.Y + 4), new SKPoint(a.X - 6, a.Y - 8), 42, 6);
-                Palm(c, rng, new SKPoint(b.X - 2, b.Y + 6), new SKPoint(b.X + 6, b.Y - 6), 40, 6);
-                break;
-            }
+                {
+                    var a = Rotate(new SKPoint(-44, 0), -0.5f, cx, cy);
+                    var b = Rotate(new SKPoint(46, 4), -0.5f, cx, cy);
+                    using (var patch = SmoothLoop(RockOutline(rng, 0, 0, 40, 48, 24).Select(q => Rotate(new SKPoint(q.X * 1.35f, q.Y * 0.7f), -0.5f, cx, cy)).ToList()))
+                        Grass(c, rng, patch);
+                    Bush(c, rng, cx + 6, cy + 4, 12);
+                    Stone(c, rng, RockOutline(rng, cx - 18, cy + 44, 9, 12, 16), Sandstone, 12, 1.6f);
+                    Shell(c, cx + 38, cy + 34, 5, -0.6f);
+                    Palm(c, rng, new SKPoint(a.X + 4, a.Y + 4), new SKPoint(a.X - 6, a.Y - 8), 42, 6);
+                    Palm(c, rng, new SKPoint(b.X - 2, b.Y + 6), new SKPoint(b.X + 6, b.Y - 6), 40, 6);
+                    break;
+                }
             default:
-            {
-                using (var patch = SmoothLoop(RockOutline(rng, cx + 22, cy + 8, 44, 54, 28))) Grass(c, rng, patch);
-                Bush(c, rng, cx + 40, cy + 24, 14);
-                Bush(c, rng, cx + 12, cy + 40, 11);
-                Bush(c, rng, cx + 42, cy - 14, 10);
-                Stone(c, rng, RockOutline(rng, cx - 60, cy + 34, 11, 15, 18), Slate, 15);
-                Stone(c, rng, RockOutline(rng, cx + 62, cy + 48, 8, 10, 14), Slate, 10, 1.6f);
-                Starfish(c, cx + 66, cy - 40, 7, 1.1f);
-                Palm(c, rng, new SKPoint(cx - 26, cy - 14), new SKPoint(cx - 36, cy - 28), 44, 7);
-                break;
-            }
+                {
+                    using (var patch = SmoothLoop(RockOutline(rng, cx + 22, cy + 8, 44, 54, 28))) Grass(c, rng, patch);
+                    Bush(c, rng, cx + 40, cy + 24, 14);
+                    Bush(c, rng, cx + 12, cy + 40, 11);
+                    Bush(c, rng, cx + 42, cy - 14, 10);
+                    Stone(c, rng, RockOutline(rng, cx - 60, cy + 34, 11, 15, 18), Slate, 15);
+                    Stone(c, rng, RockOutline(rng, cx + 62, cy + 48, 8, 10, 14), Slate, 10, 1.6f);
+                    Starfish(c, cx + 66, cy - 40, 7, 1.1f);
+                    Palm(c, rng, new SKPoint(cx - 26, cy - 14), new SKPoint(cx - 36, cy - 28), 44, 7);
+                    break;
+                }
         }
     }
 
@@ -635,45 +635,45 @@ public static class PirateArt
         switch (variant)
         {
             case 1:
-            {
-                var pts = RockOutline(rng, cx, cy, 50, 58, 30);
-                Surf(c, rng, pts, 14, 7, 0.8f);
-                Stone(c, rng, pts, Granite, 56, 2.4f);
-                Weed(c, rng, pts);
-                break;
-            }
-            case 2:
-            {
-                // Two brown boulders leaning together.
-                var big = RockOutline(rng, cx - 10, cy + 6, 38, 46, 28);
-                var small = RockOutline(rng, cx + 26, cy - 20, 24, 30, 22);
-                var hull = RockOutline(rng, cx, cy, 54, 58, 30);
-                Surf(c, rng, hull, 13, 7, 0.8f);
-                Stone(c, rng, small, Sandstone, 28, 2.2f);
-                Stone(c, rng, big, Sandstone, 44, 2.4f);
-                Weed(c, rng, big);
-                break;
-            }
-            default:
-            {
-                // A jagged slate rock with barnacles.
-                var pts = RockOutline(rng, cx, cy, 44, 58, 9);
-                Surf(c, rng, pts, 14, 7, 0.8f);
-                Stone(c, rng, pts, Slate, 54, 2.4f);
-                for (var i = 0; i < 9; i++)
                 {
-                    var a = rng.Next() * 2 * MathF.PI;
-                    var d = rng.Range(8, 30);
-                    var x = cx + MathF.Cos(a) * d;
-                    var y = cy + MathF.Sin(a) * d;
-                    var r = rng.Range(2, 3.6f);
-                    using (var p = Radial(new SKPoint(x - r * 0.3f, y - r * 0.3f), r * 1.5f, [Hex("#FFFFFF"), Hex("#C8CED8")])) c.DrawCircle(x, y, r, p);
-                    using var hole = Fill(Hex("#3E4A5E").Alpha(0.8f));
-                    c.DrawCircle(x, y, r * 0.35f, hole);
+                    var pts = RockOutline(rng, cx, cy, 50, 58, 30);
+                    Surf(c, rng, pts, 14, 7, 0.8f);
+                    Stone(c, rng, pts, Granite, 56, 2.4f);
+                    Weed(c, rng, pts);
+                    break;
                 }
-                Weed(c, rng, pts);
-                break;
-            }
+            case 2:
+                {
+                    // Two brown boulders leaning together.
+                    var big = RockOutline(rng, cx - 10, cy + 6, 38, 46, 28);
+                    var small = RockOutline(rng, cx + 26, cy - 20, 24, 30, 22);
+                    var hull = RockOutline(rng, cx, cy, 54, 58, 30);
+                    Surf(c, rng, hull, 13, 7, 0.8f);
+                    Stone(c, rng, small, Sandstone, 28, 2.2f);
+                    Stone(c, rng, big, Sandstone, 44, 2.4f);
+                    Weed(c, rng, big);
+                    break;
+                }
+            default:
+                {
+                    // A jagged slate rock with barnacles.
+                    var pts = RockOutline(rng, cx, cy, 44, 58, 9);
+                    Surf(c, rng, pts, 14, 7, 0.8f);
+                    Stone(c, rng, pts, Slate, 54, 2.4f);
+                    for (var i = 0; i < 9; i++)
+                    {
+                        var a = rng.Next() * 2 * MathF.PI;
+                        var d = rng.Range(8, 30);
+                        var x = cx + MathF.Cos(a) * d;
+                        var y = cy + MathF.Sin(a) * d;
+                        var r = rng.Range(2, 3.6f);
+                        using (var p = Radial(new SKPoint(x - r * 0.3f, y - r * 0.3f), r * 1.5f, [Hex("#FFFFFF"), Hex("#C8CED8")])) c.DrawCircle(x, y, r, p);
+                        using var hole = Fill(Hex("#3E4A5E").Alpha(0.8f));
+                        c.DrawCircle(x, y, r * 0.35f, hole);
+                    }
+                    Weed(c, rng, pts);
+                    break;
+                }
         }
     }
 

@@ -4,7 +4,7 @@ using static Quibblestar.AssetTool.Draw;
 namespace Quibblestar.AssetTool;
 
 /// <summary>
-/// The race's pictures under Sprites/Gameplay/: the track (grass, a two-lane road with kerbs,
+/// The race's pictures under Sprites/Gameplay/Race/: the track (grass, a two-lane road with kerbs,
 /// lane markings and a start line), the chequered finish line and its flags, top-down cars for
 /// each stake level in several colours, the level-1 riders (animal faces in helmets) and the
 /// skid marks. Cars point up the screen, the way they drive.
@@ -31,29 +31,29 @@ public static class RaceArt
 
     public static IEnumerable<(string Path, string[] Emoji)> Provenance()
     {
-        for (var i = 0; i < Riders.Length; i++) yield return ($"Gameplay/rider_{i + 1}", [Riders[i]]);
-        yield return ("Gameplay/finish_flag", ["chequered-flag"]);
-        yield return ("Gameplay/track", ["deciduous-tree", "evergreen-tree", "blossom"]);
+        for (var i = 0; i < Riders.Length; i++) yield return ($"Gameplay/Race/rider_{i + 1}", [Riders[i]]);
+        yield return ("Gameplay/Race/finish_flag", ["chequered-flag"]);
+        yield return ("Gameplay/Race/track", ["deciduous-tree", "evergreen-tree", "blossom"]);
     }
 
     public static void Build(Emoji e, Output o)
     {
-        o.Sprite("Gameplay/track", New(736, 1280, c => Track(c, e)), TrackPpu);
-        o.Sprite("Gameplay/finish_line", New(300, 44, FinishLine), TrackPpu);
-        o.Sprite("Gameplay/finish_flag", New(96, 96, c => e.DrawShadowed(c, "chequered-flag", 48, 46, 86, 3, 2.5f, Ink.Alpha(0.3f))), TrackPpu);
-        o.Sprite("Gameplay/skid", New(64, 64, Skid), PiecePpu);
+        o.Sprite("Gameplay/Race/track", New(736, 1280, c => Track(c, e)), TrackPpu);
+        o.Sprite("Gameplay/Race/finish_line", New(300, 44, FinishLine), TrackPpu);
+        o.Sprite("Gameplay/Race/finish_flag", New(96, 96, c => e.DrawShadowed(c, "chequered-flag", 48, 46, 86, 3, 2.5f, Ink.Alpha(0.3f))), TrackPpu);
+        o.Sprite("Gameplay/Race/skid", New(64, 64, Skid), PiecePpu);
         foreach (var (name, body, trim) in Paints)
         {
-            o.Sprite($"Gameplay/kart_{name}", New(132, 212, c => Kart(c, Hex(body), Hex(trim))), PiecePpu);
-            o.Sprite($"Gameplay/coupe_{name}", New(140, 236, c => Coupe(c, Hex(body), Hex(trim))), PiecePpu);
-            o.Sprite($"Gameplay/formula_{name}", New(144, 256, c => Formula(c, Hex(body), Hex(trim))), PiecePpu);
+            o.Sprite($"Gameplay/Race/kart_{name}", New(132, 212, c => Kart(c, Hex(body), Hex(trim))), PiecePpu);
+            o.Sprite($"Gameplay/Race/coupe_{name}", New(140, 236, c => Coupe(c, Hex(body), Hex(trim))), PiecePpu);
+            o.Sprite($"Gameplay/Race/formula_{name}", New(144, 256, c => Formula(c, Hex(body), Hex(trim))), PiecePpu);
         }
-        o.Sprite("Gameplay/coupe_gold", New(140, 236, c => Coupe(c, Hex("#FFD54A"), Hex("#B8860B"), stripe: Hex("#1E1E2E"))), PiecePpu);
-        o.Sprite("Gameplay/coupe_black", New(140, 236, c => Coupe(c, Hex("#3A3A4A"), Hex("#1A1A24"), stripe: Hex("#FFD54A"))), PiecePpu);
+        o.Sprite("Gameplay/Race/coupe_gold", New(140, 236, c => Coupe(c, Hex("#FFD54A"), Hex("#B8860B"), stripe: Hex("#1E1E2E"))), PiecePpu);
+        o.Sprite("Gameplay/Race/coupe_black", New(140, 236, c => Coupe(c, Hex("#3A3A4A"), Hex("#1A1A24"), stripe: Hex("#FFD54A"))), PiecePpu);
         for (var i = 0; i < Riders.Length; i++)
         {
             var index = i;
-            o.Sprite($"Gameplay/rider_{i + 1}", New(96, 96, c => Rider(c, e, Riders[index], Hex(HelmetColors[index]))), PiecePpu);
+            o.Sprite($"Gameplay/Race/rider_{i + 1}", New(96, 96, c => Rider(c, e, Riders[index], Hex(HelmetColors[index]))), PiecePpu);
         }
     }
 

@@ -4,7 +4,7 @@ using static Quibblestar.AssetTool.Draw;
 namespace Quibblestar.AssetTool;
 
 /// <summary>
-/// The space shooter's pictures under Sprites/Gameplay/: the play area (deep space with nebulae, a
+/// The space shooter's pictures under Sprites/Gameplay/Shooter/: the play area (deep space with nebulae, a
 /// ringed planet and the force-field rails the bullets bounce off), a tiling layer of bright stars
 /// for parallax, the two fighters of each stake level (nose up; the rival is turned round by the
 /// game), the engine flame, the bolt, the muzzle flash, sparks, the explosion's fireball,
@@ -56,29 +56,29 @@ public static class ShooterArt
 
     public static void Build(Output o)
     {
-        o.Sprite("Gameplay/shooter_backdrop", New((int)AreaW, (int)AreaH, Backdrop), AreaPpu);
-        o.Sprite("Gameplay/shooter_stars", New((int)AreaW, (int)AreaH, StarLayer), AreaPpu);
+        o.Sprite("Gameplay/Shooter/shooter_backdrop", New((int)AreaW, (int)AreaH, Backdrop), AreaPpu);
+        o.Sprite("Gameplay/Shooter/shooter_stars", New((int)AreaW, (int)AreaH, StarLayer), AreaPpu);
         for (var level = 1; level <= 4; level++)
         {
             var l = level;
-            o.Sprite($"Gameplay/shooter_ship_{level}", New(ShipPx, ShipPx, c => Hero(c, l)), PiecePpu);
-            o.Sprite($"Gameplay/shooter_rival_{level}", New(ShipPx, ShipPx, c => Rival(c, l)), PiecePpu);
+            o.Sprite($"Gameplay/Shooter/shooter_ship_{level}", New(ShipPx, ShipPx, c => Hero(c, l)), PiecePpu);
+            o.Sprite($"Gameplay/Shooter/shooter_rival_{level}", New(ShipPx, ShipPx, c => Rival(c, l)), PiecePpu);
         }
-        o.Sprite("Gameplay/shooter_flame", New(64, 120, Flame), PiecePpu);
-        o.Sprite("Gameplay/shooter_bullet", New(36, 96, Bullet), PiecePpu);
-        o.Sprite("Gameplay/shooter_muzzle", New(96, 96, Muzzle), PiecePpu);
-        o.Sprite("Gameplay/shooter_spark", New(64, 64, Spark), PiecePpu);
-        o.Sprite("Gameplay/shooter_fireball", New(256, 256, Fireball), PiecePpu);
-        o.Sprite("Gameplay/shooter_shockwave", New(256, 256, Shockwave), PiecePpu);
-        o.Sprite("Gameplay/shooter_debris", New(48, 48, Debris), PiecePpu);
+        o.Sprite("Gameplay/Shooter/shooter_flame", New(64, 120, Flame), PiecePpu);
+        o.Sprite("Gameplay/Shooter/shooter_bullet", New(36, 96, Bullet), PiecePpu);
+        o.Sprite("Gameplay/Shooter/shooter_muzzle", New(96, 96, Muzzle), PiecePpu);
+        o.Sprite("Gameplay/Shooter/shooter_spark", New(64, 64, Spark), PiecePpu);
+        o.Sprite("Gameplay/Shooter/shooter_fireball", New(256, 256, Fireball), PiecePpu);
+        o.Sprite("Gameplay/Shooter/shooter_shockwave", New(256, 256, Shockwave), PiecePpu);
+        o.Sprite("Gameplay/Shooter/shooter_debris", New(48, 48, Debris), PiecePpu);
         for (var i = 0; i < Rocks.Length; i++)
         {
             var rock = Rocks[i];
-            o.Sprite($"Gameplay/asteroid_{i + 1}", New(200, 200, c => Asteroid(c, rock)), PiecePpu);
+            o.Sprite($"Gameplay/Shooter/asteroid_{i + 1}", New(200, 200, c => Asteroid(c, rock)), PiecePpu);
         }
-        o.Sprite("Gameplay/shooter_rock_chip", New(40, 40, RockChip), PiecePpu);
-        o.Sprite("Gameplay/shooter_dust", New(128, 128, Dust), PiecePpu);
-        o.Sprite("Gameplay/shooter_cell", New(28, 28, Cell), PiecePpu);
+        o.Sprite("Gameplay/Shooter/shooter_rock_chip", New(40, 40, RockChip), PiecePpu);
+        o.Sprite("Gameplay/Shooter/shooter_dust", New(128, 128, Dust), PiecePpu);
+        o.Sprite("Gameplay/Shooter/shooter_cell", New(28, 28, Cell), PiecePpu);
     }
 
     // ---- helpers ---------------------------------------------------------------------------

@@ -4,7 +4,7 @@ using static Quibblestar.AssetTool.Draw;
 namespace Quibblestar.AssetTool;
 
 /// <summary>
-/// The tug of war's pictures under Sprites/Gameplay/: the track (grass, one road with kerbs, a
+/// The tug of war's pictures under Sprites/Gameplay/TugOfWar/: the track (grass, one road with kerbs, a
 /// centre line and a finish zone at each end in its player's colour: the local player's at the
 /// top, the opponent's at the bottom), the rope that ties the two cars, the ribbon on its middle,
 /// the dust a pulling car kicks up and the glow of a reached zone. The cars are the race's.
@@ -31,16 +31,16 @@ public static class TugArt
 
     public static IEnumerable<(string Path, string[] Emoji)> Provenance()
     {
-        yield return ("Gameplay/tug_track", ["deciduous-tree", "evergreen-tree", "blossom"]);
+        yield return ("Gameplay/TugOfWar/tug_track", ["deciduous-tree", "evergreen-tree", "blossom"]);
     }
 
     public static void Build(Emoji e, Output o)
     {
-        o.Sprite("Gameplay/tug_track", New(736, 1280, c => Track(c, e)), TrackPpu);
-        o.Sprite("Gameplay/tug_rope", New(24, 200, Rope), PiecePpu);
-        o.Sprite("Gameplay/tug_ribbon", New(112, 96, Ribbon), PiecePpu);
-        o.Sprite("Gameplay/tug_dust", New(72, 72, Dust), PiecePpu);
-        o.Sprite("Gameplay/tug_glow", New(240, 320, Glow), TrackPpu);
+        o.Sprite("Gameplay/TugOfWar/tug_track", New(736, 1280, c => Track(c, e)), TrackPpu);
+        o.Sprite("Gameplay/TugOfWar/tug_rope", New(24, 200, Rope), PiecePpu);
+        o.Sprite("Gameplay/TugOfWar/tug_ribbon", New(112, 96, Ribbon), PiecePpu);
+        o.Sprite("Gameplay/TugOfWar/tug_dust", New(72, 72, Dust), PiecePpu);
+        o.Sprite("Gameplay/TugOfWar/tug_glow", New(240, 320, Glow), TrackPpu);
     }
 
     // ---- track ---------------------------------------------------------------------------

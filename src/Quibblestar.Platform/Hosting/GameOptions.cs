@@ -39,6 +39,9 @@ public sealed class GameOptions
     /// <summary>The scene to start in instead of the loading scene (development and the sound check).</summary>
     public string? StartScene { get; set; }
 
+    /// <summary>When set, every match draws its random picks (car bodies, start angles, the bot's pace) from this seed, so a replay plays the same match again.</summary>
+    public int? Seed { get; set; }
+
     /// <summary>Stamps of the start-up milestones (first frame, first screen) are printed to stdout.</summary>
     public bool PrintTimings { get; set; }
 
@@ -86,6 +89,7 @@ public sealed class GameOptions
           --mute             play no sound
           --server URL       the room service to use
           --scene NAME       start in another scene (SoundCheck: a sound test)
+          --seed N           every match draws its random picks from N (a replay plays the same match)
           --timings          print start-up milestones and frame times
           --timings-skip N   leave the first N frames out of the frame times (default 30)
           --timings-from E   count frame times only from the trace event E on (e.g. countdown_release)
@@ -132,18 +136,22 @@ public sealed class GameOptions
                     break;
                 case "--fast": o.Fast = true; break;
                 case "--window":
-                {
-                    var v = Value().Split('x', 'X');
-                    if (v.Length != 2 || !int.TryParse(v[0], out var w) || !int.TryParse(v[1], out var h))
-                        throw new ArgumentException("--window needs a size like 540x960.");
-                    if (w < MinimumWindowWidth || h < MinimumWindowHeight || w > 16384 || h > 16384)
-                        throw new ArgumentException($"--window needs a size from {MinimumWindowWidth}x{MinimumWindowHeight} up (smaller, the game's texts do not read).");
-                    o.WindowWidth = w;
-                    o.WindowHeight = h;
-                    o.WindowSizeGiven = true;
-                    break;
-                }
+                    {
+                        var v = Value().Split('x', 'X');
+                        if (v.Length != 2 || !int.TryParse(v[0], out var w) || !int.TryParse(v[1], out var h))
+                            throw new ArgumentException("--window needs a size like 540x960.");
+                        if (w < MinimumWindowWidth || h < MinimumWindowHeight || w > 16384 || h > 16384)
+                            throw new ArgumentException($"--window needs a size from {MinimumWindowWidth}x{MinimumWindowHeight} up (smaller, the game's texts do not read).");
+                        o.WindowWidth = w;
+                        o.WindowHeight = h;
+                        o.WindowSizeGiven = true;
+                        break;
+                    }
                 case "--fullscreen": o.FullScreen = true; break;
+                case "--seed":
+                    o.Seed = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+                        ? seed : throw new ArgumentException("--seed needs a whole number.");
+                    break;
                 case "--mute": o.Mute = true; break;
                 case "--server": o.Server = Value(); break;
                 case "--timings": o.PrintTimings = true; break;

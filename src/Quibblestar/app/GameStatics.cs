@@ -31,8 +31,8 @@ internal static class GameStatics
         NetworkManager.ResetStatics();
         GameController.ResetStatics();
         Games.GamePlayContoller.ResetStatics();
-        Games.SpaceShooter.Shooter.ResetStatics();
-        Games.SpaceShooter.Bullet.ResetStatics();
+        Games.Shooter.Shooter.ResetStatics();
+        Games.Shooter.Bullet.ResetStatics();
         Games.MatchSession.Reset();
         Games.PendingMatch.Reset();
         Screens.ConfirmQuestion.ResetStatics();

@@ -1,11 +1,10 @@
 using System.Globalization;
-using System.Xml;
-using System.Xml.Linq;
 using Quibblestar.Effects;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
 using Quibblestar.Protocol;
+using Quibblestar.Rules;
 using Quibblestar.Services;
 
 namespace Quibblestar.App;
@@ -20,9 +19,7 @@ public sealed class UserManager : Component
     public static UserManager? Instance;
 
     /// <summary>Where the stake table is read from.</summary>
-    public const string RoomTablePath = "Xmls/RoomDetails";
-
-    private static readonly string[] RoomAttributes = { "id", "value", "speed", "name", "matchcount", "reloadspeed", "health" };
+    public const string RoomTablePath = StakeTable.ResourcePath;
 
     /// <summary>Stake levels in table order; level n is at position n - 1.</summary>
     public List<RoomData> lstRoomData = new();
@@ -95,8 +92,9 @@ public sealed class UserManager : Component
     }
 
     /// <summary>
-    /// Reads the stake table. Every "Room" element, at any depth, is one level; one that lacks any
-    /// of the seven attributes ends the reading, keeping the levels before it.
+    /// Reads the stake table by the rules' reading of it: every "Room" element, at any depth, is
+    /// one level; one that lacks any of the seven attributes ends the reading, keeping the levels
+    /// before it, and the log says where.
     /// </summary>
     public void ReadXML()
     {
@@ -105,30 +103,10 @@ public sealed class UserManager : Component
         lstRoomData.Clear();
         var doc = XMLParser.ParseXML(World, RoomTablePath, FileLocation.ApplicationResource, false, "None");
         if (doc == null) return;
-        foreach (var e in doc.Descendants("Room"))
-        {
-            var missing = RoomAttributes.FirstOrDefault(a => e.Attribute(a) == null);
-            if (missing != null)
-            {
-                var line = e is IXmlLineInfo li && li.HasLineInfo() ? li.LineNumber : 0;
-                World.Log.Error($"{RoomTablePath}:{line}: a Room has no \"{missing}\" attribute; the stake table ends before it ({lstRoomData.Count} levels read).");
-                break;
-            }
-            lstRoomData.Add(new RoomData
-            {
-                Id = Attr(e, "id").TryParseInt(1),
-                Value = Attr(e, "value").TryParseInt(100),
-                // Read as a whole number: a speed written with a fraction takes the default.
-                Speed = Attr(e, "speed").TryParseInt(5),
-                MatchCount = Attr(e, "matchcount").TryParseInt(5),
-                Name = Attr(e, "name"),
-                ReloadSpeed = Attr(e, "reloadspeed").TryParseFloat(0.75f),
-                Health = Attr(e, "health").TryParseInt(5),
-            });
-        }
+        var table = StakeTable.Read(doc);
+        if (table.Fault != null) World.Log.Error(table.Fault);
+        lstRoomData.AddRange(table.Levels.Select(RoomData.From));
     }
-
-    private static string Attr(XElement e, string name) => e.Attribute(name)!.Value;
 
     /// <summary>The game with id <paramref name="gameId"/>, else the first game.</summary>
     public GameData GetGameData(int gameId)
@@ -143,11 +121,11 @@ public sealed class UserManager : Component
 
     private RoomData? RoomById() => lstRoomData.FirstOrDefault(r => r.Id == currentRoomIndex);
 
-    public int GetFlipBoxWinCount() => RoomById()?.MatchCount ?? 5;
+    public int GetFlipBoxWinCount() => FlipRules.FlipsToWin(RoomById()?.ToLevel());
 
-    public int GetShooterHealth() => RoomById()?.Health ?? 5;
+    public int GetShooterHealth() => ShooterRules.Health(RoomById()?.ToLevel());
 
-    public float GetGunReloadTime() => RoomById()?.ReloadSpeed ?? 0.75f;
+    public float GetGunReloadTime() => ShooterRules.Reload(RoomById()?.ToLevel());
 
     /// <summary>Adds a signed amount to the balance and stores it; a gain also sounds and shows the coin effect.</summary>
     public void UpdateCoins(int coinsToAdd) => UpdateCoins(coinsToAdd, null);

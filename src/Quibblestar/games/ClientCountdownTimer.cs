@@ -50,6 +50,8 @@ public sealed class ClientCountdownTimer : Component
 
     private static void SetPaused(bool paused)
     {
-        if (GamePlayContoller.Instance is { } controller) controller.isGamePaused = paused;
+        if (GamePlayContoller.Instance is not { } controller) return;
+        if (paused) controller.Match.Pause.Hold(PauseReason.ClientCountdown);
+        else controller.Match.Pause.Release(PauseReason.ClientCountdown);
     }
 }

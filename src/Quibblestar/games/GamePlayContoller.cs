@@ -1,28 +1,31 @@
 using System.Collections;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
-using Quibblestar.Games.SpaceShooter;
+using Quibblestar.Games.Shooter;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
-using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Screens;
 using Quibblestar.Services;
-using Quibblestar.Localisation;
 
 namespace Quibblestar.Games;
 
 /// <summary>
-/// The match screen "GameplayHUD": builds the chosen mini-game under itself, lays out the two
-/// player labels, hands the stake level's settings to the mini-games, decides the winner and,
-/// one second after the end, replaces itself with the result screen.
+/// The match screen "GameplayHUD": it asks the current game's setup (a row of
+/// <see cref="MiniGames"/>) to build the match under itself, owns the match's shared pieces
+/// (<see cref="Match"/>: the pause, the seeded random, the sides, the channel), and ends the match
+/// with the winner's id, replacing itself with the result screen one second later. Building,
+/// settling, leaving and the labels are each a part of their own: <see cref="MatchBuilder"/>,
+/// <see cref="Settlement"/>, <see cref="Exit"/>, <see cref="Hud"/>.
 /// </summary>
 public sealed class GamePlayContoller : Component, IScreenKeys
 {
-    public const string GameplayFolder = "Prefabs/Gameplay/";
+    public const string GameplayFolder = MiniGameSetup.Folder;
     public const string ResultScreen = "GameComplete";
     public const string MenuScreen = "MainScreen";
+    public const string LeaveButtonName = "LeaveButton";
 
     /// <summary>The question before a match in progress is left; it sits under this screen, not on the stack.</summary>
     public const string LeaveQuestionPath = "Prefabs/UI/LeaveQuestion";
@@ -36,9 +39,9 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     private static GamePlayContoller? instance;
 
     // ---- the stake level's settings for the mini-games; kept between matches ------------
-    public static int flipBoxWinCount = 5;
-    public static int shooterHealth = 5;
-    public static float reloadTime = 0.75f;
+    public static int flipBoxWinCount = StakeLevel.DefaultMatchCount;
+    public static int shooterHealth = StakeLevel.DefaultHealth;
+    public static float reloadTime = StakeLevel.DefaultReloadSpeed;
     public static bool isFireTwoBullet;
 
     // ---- per match -----------------------------------------------------------------------
@@ -46,20 +49,8 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     /// <summary>The match has ended; later completion calls are ignored.</summary>
     public bool isGameCompleted;
 
-    /// <summary>The local player's completion time was sent, or the opponent's was answered with 0.</summary>
-    public bool isGameTimeSent;
-
     public Text? txtPlayerName;
     public Text? txtOtherPlayerName;
-
-    /// <summary>Shared-clock moment the local player finished; 0 when the opponent finished first.</summary>
-    public double playerCompleteTime;
-
-    /// <summary>The opponent's finish: first as seen on this device, then as the opponent reported it.</summary>
-    public double otherPlayerCompleteTime;
-
-    /// <summary>True while a countdown covers the match; the mini-games ignore taps and bots wait.</summary>
-    public bool isGamePaused;
 
     public Vector3 spawnPosLocal = new(0, -1, 0);
 
@@ -79,14 +70,11 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     public GameObject? resultBanner;
     public Text? txtResult;
 
+    private MatchContext? match;
+    private MatchHud? hud;
+    private MatchSettlement? settlement;
+    private MatchExit? exit;
     private bool opponentLeft;
-
-    private bool isLeaving;
-
-    // The match opened: its stake is spent and only play decides it now.
-    private bool opened;
-
-    private ConfirmQuestion? question;
 
     /// <summary>The registered controller; when none is, the first one among the loaded objects. None is created.</summary>
     public static GamePlayContoller? Instance
@@ -99,11 +87,37 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         }
     }
 
-    private static IMatchSession Session => MatchSession.Current;
+    /// <summary>The match this screen plays: made with the screen, from the match the menus decided.</summary>
+    public MatchContext Match => match ??= new MatchContext(this);
+
+    public MatchHud Hud => hud ??= new MatchHud(this);
+
+    public MatchSettlement Settlement => settlement ??= new MatchSettlement(this);
+
+    public MatchExit Exit => exit ??= new MatchExit(this);
+
+    /// <summary>The game this screen builds.</summary>
+    public MiniGameSetup Setup => MiniGames.For(Match.GameId);
+
+    /// <summary>True while anything holds the match (the countdown, a full-window ad); the mini-games ignore taps and bots wait.</summary>
+    public bool isGamePaused => Match.Pause.IsPaused;
+
+    /// <summary>The local player's completion time was sent, or the opponent's was answered with 0.</summary>
+    public bool isGameTimeSent { get => Settlement.isGameTimeSent; set => Settlement.isGameTimeSent = value; }
+
+    /// <summary>Shared-clock moment the local player finished; 0 when the opponent finished first.</summary>
+    public double playerCompleteTime { get => Settlement.playerCompleteTime; set => Settlement.playerCompleteTime = value; }
+
+    /// <summary>The opponent's finish: first as seen on this device, then as the opponent reported it.</summary>
+    public double otherPlayerCompleteTime { get => Settlement.otherPlayerCompleteTime; set => Settlement.otherPlayerCompleteTime = value; }
+
+    /// <summary>The shared-clock moment the countdown let go (online); 0 until it has.</summary>
+    public double releasedAt => Settlement.releasedAt;
+
+    /// <summary>No match can be finished sooner than this after the countdown lets go.</summary>
+    public const double ShortestMatch = FinishClaims.ShortestMatch;
 
     private static UserData LocalPlayer => UserManager.Instance?.playerData ?? new UserData();
-
-    private static UserData OtherPlayer => UserManager.Instance?.otherPlayerData ?? new UserData { NetworkId = UserData.BotNetworkId };
 
     protected override void Awake() => instance = this;
 
@@ -111,21 +125,21 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     public static int Stake => UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0;
 
     /// <summary>The match is being played: it opened, nobody has won and nobody is leaving. Leaving now loses the stake.</summary>
-    public bool IsInProgress => opened && !isGameCompleted && !isLeaving;
+    public bool IsInProgress => Exit.IsInProgress;
 
     /// <summary>The question before leaving shows.</summary>
-    public bool IsAsking => question is { IsAlive: true };
+    public bool IsAsking => Exit.IsAsking;
 
     /// <summary>The shown question before leaving, or null.</summary>
-    public ConfirmQuestion? LeaveQuestion => IsAsking ? question : null;
+    public ConfirmQuestion? LeaveQuestion => Exit.Question;
 
-    private Button? LeaveButton => Transform.Find("LeaveButton")?.GameObject.GetComponent<Button>();
+    private Button? LeaveButton => Transform.Find(LeaveButtonName)?.GameObject.GetComponent<Button>();
 
     /// <summary>The back key: Stay while the question shows, else the back arrow.</summary>
-    public Button? BackButton => IsAsking ? question!.BackButton : LeaveButton;
+    public Button? BackButton => IsAsking ? LeaveQuestion!.BackButton : LeaveButton;
 
     /// <summary>Enter answers a shown question with its safe button (Stay); the match itself takes no Enter.</summary>
-    public Button? MainButton => IsAsking ? question!.MainButton : null;
+    public Button? MainButton => IsAsking ? LeaveQuestion!.MainButton : null;
 
     protected override void OnEnable()
     {
@@ -133,6 +147,9 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
         GameController.OnGameCompleteTimeReceived += GameController_OnGameCompleteTimeReceived;
         GameController.OnWinnerReceived += GameController_OnWinnerReceived;
+        AdsManager.OnFullScreenAdChanged += AdsManager_OnFullScreenAdChanged;
+        AdsManager_OnFullScreenAdChanged(AdsManager.Exists && AdsManager.Instance.Service is { IsFullScreenAdShowing: true });
+        Match.Channel.Open();
 
         var analytics = AnalyticsController.Instance;
         analytics.LogEvent("screen_change", "open", "gameplay");
@@ -149,6 +166,8 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         NetworkManager.OnSessionResponse -= NetworkManager_OnSessionResponse;
         GameController.OnGameCompleteTimeReceived -= GameController_OnGameCompleteTimeReceived;
         GameController.OnWinnerReceived -= GameController_OnWinnerReceived;
+        AdsManager.OnFullScreenAdChanged -= AdsManager_OnFullScreenAdChanged;
+        Match.Close();
         AudioManager.Instance?.IncreaseBGMusic(false);
     }
 
@@ -159,356 +178,37 @@ public sealed class GamePlayContoller : Component, IScreenKeys
 
     protected override void Start()
     {
-        // The match opens only with the room still there: a connection or an opponent lost in
-        // the 2 s since the match was decided calls it off, and the stake taken for it comes back.
-        if (!Constants.isAIPlay)
-        {
-            if (!Session.InRoom)
-            {
-                CallOff("the connection was lost before the match opened", TextIds.Disconnected);
-                return;
-            }
-            if (!GameController.isOtherPlayerConnected)
-            {
-                CallOff("the opponent left before the match opened", TextIds.OpponentLeftEarly);
-                return;
-            }
-            // What this copy buffered in the room belongs to the last match: a new match starts
-            // from an empty buffer, before its first message.
-            Session.ClearBufferedCalls();
-        }
+        if (!Exit.CanOpen()) return;
+        // What this copy buffered in the room belongs to the last match: a new match starts
+        // from an empty buffer, before its first message.
+        if (!Constants.isAIPlay) MatchSession.Current.ClearBufferedCalls();
         PendingMatch.Open();
-        opened = true;
+        Exit.Opened();
         GameController.ForgetHeldRematchRequest();
-        var users = UserManager.Instance;
-        switch (Constants.CurrentGame)
-        {
-            case 1:
-                SetUpRace();
-                break;
-            case 2:
-                SetUpTugOfWar();
-                break;
-            case 3:
-                wall?.SetActive(true);
-                if (users != null) flipBoxWinCount = users.GetFlipBoxWinCount();
-                SetUpFlipBox();
-                break;
-            case 4:
-                if (users != null)
-                {
-                    shooterHealth = users.GetShooterHealth();
-                    reloadTime = users.GetGunReloadTime();
-                    isFireTwoBullet = users.currentRoomIndex == 3;
-                }
-                StartSequence(SetUpShooter(), nameof(SetUpShooter));
-                break;
-            default:
-                SetUpPirateRace();
-                break;
-        }
+        var setup = Setup;
+        if (setup.ShowsWall) wall?.SetActive(true);
+        StartSequence(setup.Build(new MatchBuilder(this)), "Build");
         AudioManager.Instance?.IncreaseBGMusic(true);
     }
 
-    /// <summary>The match will not be played: its stake comes back, the room is left, and the main menu says why.</summary>
-    private void CallOff(string why, string message)
+    /// <summary>A full-window ad covers the game: the match holds while it is up.</summary>
+    private void AdsManager_OnFullScreenAdChanged(bool showing)
     {
-        if (isLeaving) return;
-        isLeaving = true;
-        isGameCompleted = true;
-        PendingMatch.Refund(why);
-        World.Log.Info($"The match is called off: {why}.");
-        World.Trace.Write("match_called_off", ("why", why));
-        Session.Disconnect();
-        ToMenu(message);
+        if (showing) Match.Pause.Hold(PauseReason.FullScreenAd);
+        else Match.Pause.Release(PauseReason.FullScreenAd);
     }
 
-    /// <summary>Back to the main menu, with an alert of the text id <paramref name="alert"/> when given.</summary>
-    private static void ToMenu(string? alert)
-    {
-        var stack = StackManager.Instance;
-        stack.SpawanUIScreen(MenuScreen, true, true, true);
-        if (alert != null) stack.ShowAlertWithID(alert);
-    }
+    // ---- what the mini-games and the screen call -------------------------------------------
 
-    // ---- building ------------------------------------------------------------------------
-
-    /// <summary>
-    /// Builds "Prefabs/Gameplay/Gameplay-" + the current game under this object at world scale 1.
-    /// It goes first among the screen's children, so the labels, the leave button and the
-    /// countdown are drawn over it.
-    /// </summary>
-    private GameObject? BuildRoot()
-    {
-        var path = GameplayFolder + "Gameplay-" + Constants.CurrentGame;
-        var template = LoadPiece(path);
-        if (template == null) return null;
-        // Built straight under this object, keeping the origin's world position, so its
-        // bodies wake in the simulation they stay in.
-        var root = World.Instantiate(template, Transform, worldPositionStays: true);
-        root.Transform.LocalRotation = 0;
-        root.Transform.LocalScale = new Vector3(RootScale);
-        root.Transform.SetSiblingIndex(0);
-        root.SetActive(true);
-        gameplayRoot = root;
-        return root;
-    }
-
-    private Template? LoadPiece(string path)
-    {
-        try
-        {
-            var t = World.Resources.TryLoad<Template>(path);
-            if (t == null) World.Log.Error($"The match cannot be built: the game piece {path} is missing.");
-            return t;
-        }
-        catch (TemplateException e)
-        {
-            World.Log.Error($"The match cannot be built: {e.Message}");
-            return null;
-        }
-    }
-
-    /// <summary>Instantiates a stored piece (kept inactive) under the root, places, names and activates it.</summary>
-    private GameObject PlacePiece(Template template, string name, Vector3 localPosition, Action<GameObject>? prepare = null)
-    {
-        var go = World.Instantiate(template, gameplayRoot!.Transform);
-        go.Transform.LocalPosition = localPosition;
-        go.Name = name;
-        prepare?.Invoke(go);
-        go.SetActive(true);
-        return go;
-    }
-
-    private void SetUpRace()
-    {
-        if (BuildRoot() == null) return;
-        var level = UserManager.Instance?.currentRoomIndex ?? 1;
-        var vehicle = LoadPiece(GameplayFolder + "Vehicle-" + level);
-        if (vehicle != null)
-        {
-            PlacePiece(vehicle, "Car_1", new Vector3(-0.5f, -3, 0), go => { if (go.GetComponent<Vehicle>() is { } v) v.isLocal = true; });
-            PlacePiece(vehicle, "Car_2", new Vector3(0.5f, -3, 0));
-        }
-        SetLabel(txtPlayerName, new Vector2(-95, 0));
-        SetLabel(txtOtherPlayerName, OtherPlayer.Name, new Vector2(95, 0));
-    }
-
-    private void SetUpTugOfWar()
-    {
-        if (BuildRoot() == null) return;
-        var level = UserManager.Instance?.currentRoomIndex ?? 1;
-        var vehicles = LoadPiece(GameplayFolder + "TugOfWarVehicle-" + level);
-        if (vehicles != null) PlacePiece(vehicles, "Vehicles", Vector3.Zero);
-        // Measured from the centre of the screen, each label on its own side of the road, so the
-        // pair never runs under one: "You" ends at x = -95 above the centre, the opponent's
-        // label starts at x = 95 below it.
-        BesideTheRoad(txtPlayerName, 1);
-        BesideTheRoad(txtOtherPlayerName, 0);
-        SetLabel(txtPlayerName, new Vector2(-95, 200));
-        SetLabel(txtOtherPlayerName, OtherPlayer.Name, new Vector2(95, -200));
-    }
-
-    private static void BesideTheRoad(Text? label, float pivotX)
-    {
-        if (label == null) return;
-        var rect = label.RectTransform;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
-        rect.Pivot = new Vector2(pivotX, 0.5f);
-    }
-
-    /// <summary>
-    /// Flip the box: the corner labels in black, the root, and the player's box at
-    /// <see cref="spawnPosLocal"/> with the player's avatar; both counts start at 0. Only the
-    /// local box is built: the opponent's progress is its count.
-    /// </summary>
-    private void SetUpFlipBox()
-    {
-        SetCornerLabels(Color.Black);
-        if (BuildRoot() == null) return;
-        var box = LoadPiece(GameplayFolder + "FlipyBox");
-        if (box != null)
-        {
-            PlacePiece(box, "Box_1", spawnPosLocal, go =>
-            {
-                if (go.GetComponent<FlipBox>() is not { } flip) return;
-                flip.isLocal = true;
-                flip.SetAvatar(UserManager.Instance?.AvatarSprite(Constants.AvatarId));
-            });
-        }
-        OnRightFlipFound(0, true);
-        OnRightFlipFound(0, false);
-    }
-
-    /// <summary>
-    /// The space shooter, half a second after the screen opens: the corner labels in white, the
-    /// root, and the ships. Against the bot both ships are built here, the player's at the
-    /// bottom pointing up and the bot's at the top turned round, each at a random x. Online this
-    /// copy makes only its own ship, as a networked object (the master's at the bottom); the
-    /// other copy's arrives the same way. Both labels start at the stake level's health.
-    /// </summary>
-    private IEnumerator SetUpShooter()
-    {
-        yield return Wait.Seconds(0.5);
-        SetCornerLabels(Color.White);
-        if (BuildRoot() == null) yield break;
-        if (Constants.isAIPlay)
-        {
-            var ship = LoadPiece(Shooter.ResourcePath);
-            if (ship != null)
-            {
-                PlaceShip(ship, "Myplayer", new Vector3(ShipX(), -3.5f, 0), 0, local: true, Shooter.ShipSprite(0));
-                PlaceShip(ship, "OtherPlayer", new Vector3(ShipX(), 3.5f, 0), 180, local: false, Shooter.ShipSprite(1));
-            }
-        }
-        else
-        {
-            var master = Session.IsMasterClient;
-            var go = Session.CreatePlayerObject(Shooter.ResourcePath, new Vector3(ShipX(), master ? -3.5f : 3.5f, 0), 0);
-            if (go == null) World.Log.Error("The space shooter's ship could not be made over the network.");
-            else
-            {
-                go.Name = Session.LocalActorNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                go.Transform.SetParent(gameplayRoot!.Transform, worldPositionStays: true);
-                go.Transform.LocalRotation = master ? 0 : 180;
-                go.SetActive(true);
-            }
-        }
-        OnRightFlipFound(shooterHealth, true);
-        OnRightFlipFound(shooterHealth, false);
-    }
-
-    /// <summary>
-    /// The pirate race: the root with the stake level's "Level_" switched on, and two ships at the
-    /// level's start point: "Striker_1" with the player's avatar, and "Striker_2", the opponent's,
-    /// drawn at 70 % on the ghost layer. Both labels are left empty: the sea needs the room.
-    /// </summary>
-    private void SetUpPirateRace()
-    {
-        if (BuildRoot() == null) return;
-        var level = UserManager.Instance?.currentRoomIndex ?? 1;
-        var sea = gameplayRoot!.Transform.Find("Level_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (sea == null) World.Log.Error($"The pirate race has no level {level}.");
-        sea?.GameObject.SetActive(true);
-        var striker = LoadPiece(GameplayFolder + "Striker");
-        if (striker == null) return;
-        var users = UserManager.Instance;
-        PlacePiece(striker, "Striker_1", GetShipPos(level), go =>
-        {
-            go.Transform.LocalScale = GetScale(level);
-            SetLayerRecursively(go, PirateRace.Striker.LocalLayer);
-            if (go.GetComponent<PirateRace.Striker>() is { } s) s.isLocal = true;
-            SetAvatar(go, users?.AvatarSprite(Constants.AvatarId), Color.White);
-        });
-        PlacePiece(striker, "Striker_2", GetShipPos(level), go =>
-        {
-            go.Transform.LocalScale = GetScale(level);
-            SetLayerRecursively(go, PirateRace.Striker.GhostLayer);
-            var ghost = new Color(1f, 1f, 1f, 0.7f);
-            if (go.Transform.Find("Hull")?.GameObject.GetComponent<SpriteRenderer>() is { } hull) hull.color = ghost;
-            SetAvatar(go, users?.AvatarSprite(OtherPlayer.AvatarId), ghost);
-        });
-        SetLabel(txtPlayerName, "", txtPlayerName?.RectTransform.AnchoredPosition ?? Vector2.Zero);
-        SetLabel(txtOtherPlayerName, "", txtOtherPlayerName?.RectTransform.AnchoredPosition ?? Vector2.Zero);
-        foreach (var label in new[] { txtPlayerName, txtOtherPlayerName })
-            if (label?.GameObject.GetComponent<Image>() is { } plate) plate.Enabled = false;
-    }
-
-    private static void SetAvatar(GameObject striker, Sprite? avatar, Color color)
-    {
-        if (striker.Transform.Find("PlayerSprite")?.GameObject.GetComponent<SpriteRenderer>() is not { } r) return;
-        if (avatar != null) r.sprite = avatar;
-        r.color = color;
-    }
-
-    private static float ShipX() => (float)(Shooter.Random.NextDouble() * 2.4 - 1.2);
-
-    private void PlaceShip(Template template, string name, Vector3 localPosition, float rotation, bool local, Sprite? sprite)
-    {
-        var go = World.Instantiate(template, gameplayRoot!.Transform);
-        go.Name = name;
-        go.Transform.LocalPosition = localPosition;
-        go.Transform.LocalRotation = rotation;
-        go.Transform.LocalScale = new Vector3(0.8f);
-        if (go.GetComponent<Shooter>() is { } shooter)
-        {
-            shooter.isLocal = local;
-            if (sprite != null && shooter.shipRenderer != null) shooter.shipRenderer.sprite = sprite;
-        }
-        go.SetActive(true);
-    }
-
-    /// <summary>
-    /// The labels of the games that keep a count in the top corners: the local one top left, the
-    /// opponent's top right, as bare text in <paramref name="color"/> over the game. The leave
-    /// button moves to the top centre between them, out of the local label's way.
-    /// </summary>
-    private void SetCornerLabels(Color color)
-    {
-        SetCornerLabel(txtPlayerName, new Vector2(0, 1), new Vector2(40, -20), TextAnchor.MiddleLeft, color);
-        SetCornerLabel(txtOtherPlayerName, new Vector2(1, 1), new Vector2(-40, -20), TextAnchor.MiddleRight, color);
-        if (Transform.Find("LeaveButton")?.GameObject.GetComponent<RectTransform>() is { } leave)
-        {
-            leave.AnchorMin = leave.AnchorMax = new Vector2(0.5f, 1);
-            leave.AnchoredPosition = new Vector2(0, -58);
-        }
-    }
-
-    private static void SetCornerLabel(Text? label, Vector2 corner, Vector2 anchoredPosition, TextAnchor alignment, Color color)
-    {
-        if (label == null) return;
-        var rect = label.RectTransform;
-        rect.Pivot = rect.AnchorMin = rect.AnchorMax = corner;
-        rect.AnchoredPosition = anchoredPosition;
-        rect.SizeDelta = new Vector2(250, 150);
-        label.Transform.LocalRotation = 0;
-        label.alignment = alignment;
-        label.fontSize = 25;
-        label.resizeTextForBestFit = false;
-        label.color = color;
-        // Dark text reads on the light play area without the label's coloured plate; a light
-        // shadow keeps its edge crisp.
-        label.shadowColor = color == Color.Black ? new Color(255, 255, 255, 150) : new Color(0, 0, 0, 110);
-        if (label.GameObject.GetComponent<Image>() is { } plate) plate.Enabled = false;
-    }
-
-    private static void SetLabel(Text? label, string text, Vector2 anchoredPosition)
-    {
-        if (label == null) return;
-        label.text = text;
-        label.RectTransform.AnchoredPosition = anchoredPosition;
-    }
-
-    // The local player's label: "You" in the current language.
-    private static void SetLabel(Text? label, Vector2 anchoredPosition)
-    {
-        if (label == null) return;
-        MatchLabels.ShowLocal(label, null);
-        label.RectTransform.AnchoredPosition = anchoredPosition;
-    }
-
-    // ---- what the mini-games call ----------------------------------------------------------
-
-    /// <summary>Shows a flip count (or the shooter's starting health) in the local or the opponent's label.</summary>
+    /// <summary>Shows a flip count (or the shooter's starting health) in the local or the opponent's label; the bot's count reaching the target marks the bot's win.</summary>
     public void OnRightFlipFound(int flipCounter, bool isLocal)
     {
-        if (isLocal)
-        {
-            if (txtPlayerName != null) MatchLabels.ShowLocal(txtPlayerName, flipCounter);
-            return;
-        }
-        if (txtOtherPlayerName != null) txtOtherPlayerName.text = MatchLabels.WithValue(OtherPlayer.Name, flipCounter);
-        if (Constants.isAIPlay && flipCounter >= flipBoxWinCount) isAIWin = true;
+        Hud.ShowValue(flipCounter, isLocal);
+        if (!isLocal && Constants.isAIPlay && FlipRules.HasWon(flipCounter, flipBoxWinCount)) isAIWin = true;
     }
 
     /// <summary>Shows a ship's health in the local or the opponent's label.</summary>
-    public void OnHealthReduce(int health, bool isLocal)
-    {
-        var label = isLocal ? txtPlayerName : txtOtherPlayerName;
-        if (label == null) return;
-        if (isLocal) MatchLabels.ShowLocal(label, health);
-        else label.text = MatchLabels.WithValue(OtherPlayer.Name, health);
-    }
+    public void OnHealthReduce(int health, bool isLocal) => Hud.ShowValue(health, isLocal);
 
     /// <summary>True when <paramref name="t"/> is inside the running match's game root.</summary>
     public static bool IsInGame(Transform t)
@@ -527,15 +227,14 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     }
 
     /// <summary>Where the pirate ships start, by stake level.</summary>
-    public static Vector3 GetShipPos(int index) => index switch
+    public static Vector3 GetShipPos(int index)
     {
-        1 => new Vector3(-1.3f, -3.66f, 0),
-        2 => new Vector3(0, -3.66f, 0),
-        _ => new Vector3(0.37f, -3.66f, 0),
-    };
+        var p = PirateRules.StartPosition(index);
+        return new Vector3(p.X, p.Y, 0);
+    }
 
     /// <summary>The pirate ships' scale, by stake level.</summary>
-    public static Vector3 GetScale(int index) => new(index switch { 1 => 0.9f, 2 => 0.8f, 3 => 0.7f, _ => 1f });
+    public static Vector3 GetScale(int index) => new(PirateRules.Scale(index));
 
     /// <summary>Gives <paramref name="obj"/> and everything below it the layer <paramref name="newLayer"/>, depth first.</summary>
     public static void SetLayerRecursively(GameObject? obj, int newLayer)
@@ -553,131 +252,47 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         if (isGameCompleted) return;
         GameController.winnerId = id;
         isGameCompleted = true;
-        // Decided: leaving costs nothing more, so a question still up has nothing left to ask.
-        CloseQuestion();
+        Exit.CloseQuestion();
         var won = id == LocalPlayer.NetworkId;
         World.Trace.Write("match_end", ("winner", id), ("won", won));
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(won ? audio.matchWonSound : audio.matchLostSound);
-        ShowResultBanner(won);
-        ShowEndCues(won);
-        StartSequence(OpenResult(), nameof(OpenResult));
+        Hud.ShowResultBanner(won, opponentLeft);
+        Hud.ShowEndCues(won);
+        StartSequence(OpenResult(ResultDelay), nameof(OpenResult));
     }
-
-    /// <summary>Tells every piece of the screen and the game that shows the end (confetti, a dimmed car) how it ended.</summary>
-    private void ShowEndCues(bool won)
-    {
-        foreach (var cue in GameObject.GetComponentsInChildren<IMatchEndCue>()) cue.OnMatchEnded(won);
-    }
-
-    private void ShowResultBanner(bool won)
-    {
-        if (resultBanner == null) return;
-        txtResult?.setTextWithID(opponentLeft && won ? TextIds.OpponentLeft : won ? TextIds.YouWin : TextIds.YouLose);
-        resultBanner.Transform.SetAsLastSibling();
-        resultBanner.Transform.LocalScale = new Vector3(0.3f);
-        resultBanner.SetActive(true);
-        resultBanner.Transform.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
-    }
-
-    private IEnumerator OpenResult() => OpenResult(ResultDelay);
 
     private IEnumerator OpenResult(double delay)
     {
         // Online, nothing waits on the game's own time, which a full-window ad can stop.
         yield return Constants.isAIPlay ? Wait.Seconds(delay) : Wait.RealSeconds(delay);
-        var stack = StackManager.Instance;
-        if (stack.SpawanUIScreen(ResultScreen, true, true, true) != null) yield break;
-        // The result screen could not be loaded (logged by the stack): the stake stays taken,
-        // and the room is left so the next search starts afresh.
+        if (StackManager.Instance.SpawanUIScreen(ResultScreen, true, true, true) != null) yield break;
+        // The result screen could not be loaded (logged by the stack).
         World.Log.Info($"The result screen {ResultScreen} is not available; back to the main menu.");
-        isLeaving = true;
-        Session.Disconnect();
-        stack.SpawanUIScreen(MenuScreen, true, true, true);
+        Exit.NoResult();
     }
 
-    /// <summary>
-    /// The local player has finished a timed game online: the moment on the shared clock is sent
-    /// to the opponent, and the exchange of completion times names the winner. Nothing is sent
-    /// when this copy has already sent its time or answered the opponent's, or the match is over.
-    /// </summary>
-    public void ReportLocalFinish()
+    /// <summary>The decided match's result at once, instead of after the rest of its delay.</summary>
+    internal void ShowResultNow()
     {
-        if (isGameTimeSent || isGameCompleted) return;
-        isGameTimeSent = true;
-        playerCompleteTime = Session.ServerTime;
-        Session.SendGameCompleteTime(playerCompleteTime);
+        StopSequence(nameof(OpenResult));
+        StartSequence(OpenResult(0), nameof(OpenResult));
     }
 
-    /// <summary>The shared-clock moment the countdown let go (online); 0 until it has.</summary>
-    public double releasedAt;
+    /// <summary>The local player finished a timed game online: its moment goes to the opponent (see <see cref="MatchSettlement.ReportLocalFinish"/>).</summary>
+    public void ReportLocalFinish() => Settlement.ReportLocalFinish();
 
-    /// <summary>No match can be finished sooner than this after the countdown lets go.</summary>
-    public const double ShortestMatch = 1.0;
-
-    private bool warnedImplausible;
+    /// <summary>The opponent's piece reached its finish on this copy; its own copy reports it.</summary>
+    public void NoteOpponentFinish() => Settlement.NoteOpponentFinish();
 
     /// <summary>The countdown let go at <paramref name="start"/> on the shared clock (0: this copy's own clock is the only word).</summary>
-    public void OnCountdownReleased(double start) => releasedAt = start > 0 ? start : Math.Max(Session.ServerTime, double.Epsilon);
+    public void OnCountdownReleased(double start) => Settlement.OnCountdownReleased(start);
 
-    /// <summary>
-    /// Whether the opponent's claimed finish can be true: a 0 only answers a finish this copy
-    /// sent; any other moment must lie after the countdown let go, by at least the shortest
-    /// match, and not in the future. Anything else is refused, and logged once.
-    /// </summary>
-    public bool IsPlausibleFinish(double t)
-    {
-        bool ok;
-        if (t <= 0) ok = isGameTimeSent;
-        else ok = releasedAt > 0 && double.IsFinite(t) && t >= releasedAt + ShortestMatch && t <= Session.ServerTime + 2;
-        if (!ok && !warnedImplausible)
-        {
-            warnedImplausible = true;
-            World.Log.Warn($"The opponent claimed a finish at {t} that cannot be true (the countdown let go at {releasedAt}); ignored.");
-        }
-        return ok;
-    }
+    /// <summary>Whether the opponent's claimed finish can be true.</summary>
+    public bool IsPlausibleFinish(double t) => Settlement.IsPlausibleFinish(t);
 
-    /// <summary>
-    /// The opponent's completion time (or 0, its answer to ours). The first finisher sends its
-    /// time; the other device answers 0 and names the sender; the sender, hearing 0, names
-    /// itself. When both finished before either message arrived, the earlier time wins on both.
-    /// </summary>
-    public void GameController_OnGameCompleteTimeReceived(double t)
-    {
-        if (isGameCompleted) return;
-        if (!Constants.isAIPlay && !IsPlausibleFinish(t)) return;
-        otherPlayerCompleteTime = t;
-        bool localWins;
-        if (isGameTimeSent)
-        {
-            localWins = CompletionExchange.LocalWins(playerCompleteTime, t, LocalPlayer.NetworkId, OtherPlayer.NetworkId);
-        }
-        else
-        {
-            isGameTimeSent = true;
-            playerCompleteTime = 0;
-            Session.SendGameCompleteTime(0);
-            localWins = false;
-        }
-        CallGameComplete(localWins ? LocalPlayer.NetworkId : OtherPlayer.NetworkId);
-    }
+    public void GameController_OnGameCompleteTimeReceived(double t) => Settlement.OnCompleteTimeReceived(t);
 
-    /// <summary>
-    /// The opponent's word on the space shooter's winner. The local ship's settlement judges it:
-    /// only the answer to this copy's own report of its destroyed ship can end the match.
-    /// </summary>
-    public void GameController_OnWinnerReceived(bool localWon)
-    {
-        if (isGameCompleted) return;
-        if (Shooter.Local is { } ship && ship.World == World)
-        {
-            ship.OnVerdict(localWon);
-            return;
-        }
-        // Only the space shooter ends by a winner message, and only through its ship's settlement:
-        // in any other game, or before the ship is in play, such a message cannot be true.
-        World.Log.Warn("A winner message came that no match of this copy can take; ignored.");
-    }
+    public void GameController_OnWinnerReceived(bool localWon) => Settlement.OnWinnerReceived(localWon);
 
     public void NetworkManager_OnSessionResponse(SessionResponse response, string payload)
     {
@@ -686,19 +301,10 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         switch (response)
         {
             case SessionResponse.OnDisconnectedFromServer:
-                // A match already decided still shows its result; one leaving already goes.
-                if (isGameCompleted || isLeaving) return;
-                if (PendingMatch.IsHeld)
-                {
-                    CallOff("the connection was lost before the match opened", TextIds.Disconnected);
-                    return;
-                }
-                isLeaving = true;
-                World.Log.Info("The connection was lost during the match; back to the main menu.");
-                ToMenu(TextIds.Disconnected);
+                Exit.ConnectionLost();
                 break;
             case SessionResponse.OnPlayerDisconnected:
-                if (PendingMatch.IsHeld) CallOff("the opponent left before the match opened", TextIds.OpponentLeftEarly);
+                if (PendingMatch.IsHeld) Exit.CallOff("the opponent left before the match opened", Localisation.TextIds.OpponentLeftEarly);
                 else
                 {
                     // Said on the match's banner: the match ends by the opponent going, not by play.
@@ -709,6 +315,8 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         }
     }
 
+    // ---- leaving ---------------------------------------------------------------------------
+
     /// <summary>
     /// The back arrow. A match in progress asks first, since leaving it loses the stake; a match
     /// already decided goes straight on to its result, which pays the winner; otherwise the room
@@ -717,108 +325,11 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     public void OnLeaveGameClick(Transform btn)
     {
         if (IsAsking || !ButtonPress.Begin(btn)) return;
-        StartSequence(LeaveAfterDelay(), nameof(LeaveAfterDelay));
+        StartSequence(Exit.LeaveAfterDelay(), "LeaveAfterDelay");
     }
 
-    private IEnumerator LeaveAfterDelay()
-    {
-        yield return Wait.Seconds(Constants.ButtonDelay);
-        if (IsAsking || isLeaving) yield break;
-        if (IsInProgress) AskToLeave(quitting: false);
-        else if (opened && isGameCompleted) ShowResultNow();
-        else Leave();
-    }
-
-    /// <summary>Leaves the room and opens the main menu; a match in progress is lost with its stake.</summary>
-    private void Leave()
-    {
-        if (isLeaving) return;
-        if (IsInProgress)
-        {
-            World.Log.Info($"The player left the match in progress; the stake of {Stake} is lost.");
-            World.Trace.Write("match_left", ("stake", Stake));
-        }
-        isLeaving = true;
-        Session.Disconnect();
-        StackManager.Instance.SpawanUIScreen(MenuScreen, true, true, true);
-    }
-
-    /// <summary>The decided match's result at once, instead of after the rest of its delay.</summary>
-    private void ShowResultNow()
-    {
-        StopSequence(nameof(OpenResult));
-        StartSequence(OpenResult(0), nameof(OpenResult));
-    }
-
-    /// <summary>
-    /// The window's close button. In a match in progress it asks first and keeps the window open
-    /// (true); a second close while the question shows, or any close outside a match in progress,
-    /// lets the window close at once (false).
-    /// </summary>
-    public bool OnCloseRequest()
-    {
-        if (!IsAlive || !IsInProgress) return false;
-        if (!IsAsking) return AskToLeave(quitting: true);
-        World.Log.Info($"The window is closed during the match; the stake of {Stake} is lost.");
-        World.Trace.Write("match_left", ("stake", Stake));
-        return false;
-    }
-
-    /// <summary>
-    /// Shows the question over the match, which plays on beneath it (online the opponent is not
-    /// held up). Leave leaves (or, from the window's close button, quits the game); Stay closes it.
-    /// False when the question cannot be shown.
-    /// </summary>
-    private bool AskToLeave(bool quitting)
-    {
-        if (IsAsking) return true;
-        Template? template;
-        try { template = World.Resources.TryLoad<Template>(LeaveQuestionPath); }
-        catch (TemplateException e)
-        {
-            World.Log.Error($"The question before leaving cannot be read: {e.Message}");
-            return false;
-        }
-        if (template == null)
-        {
-            World.Log.Error($"The question before leaving is missing: {LeaveQuestionPath}.");
-            return false;
-        }
-        var go = World.Instantiate(template, Transform, worldPositionStays: false);
-        go.ResetPlacement();
-        go.Name = "LeaveQuestion";
-        question = go.GetComponent<ConfirmQuestion>();
-        if (question == null)
-        {
-            World.Log.Error($"{LeaveQuestionPath} has no question component.");
-            World.Destroy(go);
-            return false;
-        }
-        question.AskWithIDs(quitting ? TextIds.QuitMatchQuestion : TextIds.LeaveMatchQuestion,
-            TextIds.StakeLost, new[] { new TextFormation(TextIds.CoinsKey, Stake.ToString(System.Globalization.CultureInfo.InvariantCulture)) },
-            quitting ? TextIds.Quit : TextIds.Leave, TextIds.Stay);
-        question.Confirmed += quitting ? QuitFromMatch : Leave;
-        question.Cancelled += () => World.Trace.Write("leave_question_closed");
-        go.GetComponent<CanvasGroup>()?.TweenAlpha(1f, 0.25f).SetEase(Ease.OutSine);
-        go.SetActive(true);
-        World.Trace.Write("leave_question", ("quitting", quitting), ("stake", Stake));
-        return true;
-    }
-
-    private void QuitFromMatch()
-    {
-        World.Log.Info($"The game is closed during the match; the stake of {Stake} is lost.");
-        if (IsInProgress) World.Trace.Write("match_left", ("stake", Stake));
-        isLeaving = true;
-        Session.Disconnect();
-        World.App.Quit();
-    }
-
-    private void CloseQuestion()
-    {
-        if (question is { IsAlive: true }) World.Destroy(question.GameObject);
-        question = null;
-    }
+    /// <summary>The window's close button; see <see cref="MatchExit"/>.</summary>
+    public bool OnCloseRequest() => Exit.OnCloseRequest();
 
     /// <summary>
     /// True when the press that began this frame lies on the back arrow, or a question covers
@@ -837,9 +348,10 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     internal static void ResetStatics()
     {
         instance = null;
-        flipBoxWinCount = 5;
-        shooterHealth = 5;
-        reloadTime = 0.75f;
+        flipBoxWinCount = StakeLevel.DefaultMatchCount;
+        shooterHealth = StakeLevel.DefaultHealth;
+        reloadTime = StakeLevel.DefaultReloadSpeed;
         isFireTwoBullet = false;
+        MatchSeed.Reset();
     }
 }

@@ -53,15 +53,13 @@ public sealed class GameStartTimer : Component
 
     private int shownSecond = int.MinValue;
 
-    private static IMatchSession Session => MatchSession.Current;
-
     /// <summary>The clock in use: the shared server clock online, the device's real time in a bot match.</summary>
-    public double ClockNow => Constants.isAIPlay ? World.Clock.RealTime : Session.ServerTime;
+    public double ClockNow => Constants.isAIPlay ? World.Clock.RealTime : MatchSession.Current.ServerTime;
 
     protected override void OnEnable()
     {
         txtHint?.setTextWithID(TextIds.Hint(Constants.CurrentGame));
-        if (Constants.CurrentGame == 3) GameObject.Find("Help-3")?.SetActive(true);
+        if (MiniGames.Find(Constants.CurrentGame)?.HelpOverlay is { } help) GameObject.Find(help)?.SetActive(true);
         SetPaused(true);
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
     }
@@ -90,11 +88,11 @@ public sealed class GameStartTimer : Component
         {
             startTime = World.Clock.RealTime + CountdownSeconds;
         }
-        else if (Session.IsMasterClient && !hasReceivedEVent)
+        else if (MatchSession.Current.IsMasterClient && !hasReceivedEVent)
         {
             hasReceivedEVent = true;
-            startTime = Session.ServerTime + CountdownSeconds;
-            Session.PublishStartTime(startTime);
+            startTime = MatchSession.Current.ServerTime + CountdownSeconds;
+            MatchSession.Current.PublishStartTime(startTime);
         }
         yield return Wait.RealSeconds(GiveUpDelay);
         if (!hasReceivedEVent) Hide();
@@ -151,7 +149,7 @@ public sealed class GameStartTimer : Component
     // one is older than the moment this match was agreed, so it never starts this match.
     private void TakeStartTime()
     {
-        if (!Session.TryGetStartTime(out var value)) return;
+        if (!MatchSession.Current.TryGetStartTime(out var value)) return;
         var start = ReadStartTime(value);
         if (start != UnreadableStartTime && start <= PendingMatch.AgreedAt) return;
         hasReceivedEVent = true;
@@ -171,6 +169,8 @@ public sealed class GameStartTimer : Component
 
     private static void SetPaused(bool paused)
     {
-        if (GamePlayContoller.Instance is { } controller) controller.isGamePaused = paused;
+        if (GamePlayContoller.Instance is not { } controller) return;
+        if (paused) controller.Match.Pause.Hold(PauseReason.Countdown);
+        else controller.Match.Pause.Release(PauseReason.Countdown);
     }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+using Quibblestar.Games;
+
 namespace Quibblestar.Localisation;
 
 /// <summary>
@@ -86,23 +88,9 @@ public static class TextIds
     /// <summary>The placeholders the tables' texts carry.</summary>
     public const string CoinsKey = "{coins}", NameKey = "{name}", UrlKey = "{url}", CodeKey = "{code}", LevelKey = "{level}", CountKey = "{count}", ItemKey = "{item}", GameKey = "{game}", VersionKey = "{version}";
 
-    private static readonly Dictionary<int, string> GameNames = new()
-    {
-        [1] = "game_race",
-        [2] = "game_tug",
-        [3] = "game_flip",
-        [4] = "game_shooter",
-        [5] = "game_pirate",
-    };
-
-    private static readonly Dictionary<int, string> LetsPlayTexts = new()
-    {
-        [1] = "lets_race",
-        [2] = "lets_tug",
-        [3] = "lets_flip",
-        [4] = "lets_shooter",
-        [5] = "lets_pirate",
-    };
+    /// <summary>The games' names and the result screen's requests for them; each game's setup names its own.</summary>
+    public const string GameRace = "game_race", GameTug = "game_tug", GameFlip = "game_flip", GameShooter = "game_shooter", GamePirate = "game_pirate";
+    public const string LetsRace = "lets_race", LetsTug = "lets_tug", LetsFlip = "lets_flip", LetsShooter = "lets_shooter", LetsPirate = "lets_pirate";
 
     /// <summary>The ready-made chat messages, in the order of the chat box; a message's id on the wire is its place here, from 1.</summary>
     public static readonly IReadOnlyList<string> ChatMessages = new[]
@@ -120,19 +108,13 @@ public static class TextIds
     private const string StakeLevelPrefix = "stake_level_";
 
     /// <summary>A game's name; empty for an id that names no game.</summary>
-    public static string GameName(int gameId) => GameNames.GetValueOrDefault(gameId, "");
+    public static string GameName(int gameId) => MiniGames.Find(gameId)?.NameTextId ?? "";
 
     /// <summary>The result screen's request for a match of a game; empty for an id that names no game.</summary>
-    public static string LetsPlay(int gameId) => LetsPlayTexts.GetValueOrDefault(gameId, "");
+    public static string LetsPlay(int gameId) => MiniGames.Find(gameId)?.RequestTextId ?? "";
 
     /// <summary>The countdown's hint for a game: the race's for the race, the tug of war and any other.</summary>
-    public static string Hint(int gameId) => gameId switch
-    {
-        3 => HintFlip,
-        4 => HintShooter,
-        5 => HintPirate,
-        _ => HintRace,
-    };
+    public static string Hint(int gameId) => MiniGames.Find(gameId)?.HintTextId ?? HintRace;
 
     /// <summary>A stake level's name, by the level's id in the stake table.</summary>
     public static string StakeLevelName(int levelId) => StakeLevelPrefix + levelId.ToString(CultureInfo.InvariantCulture);
@@ -147,6 +129,6 @@ public static class TextIds
     /// the given stake levels and the titles of the given shop products.
     /// </summary>
     public static IEnumerable<string> Families(IEnumerable<int> stakeLevelIds, IEnumerable<string> productNames)
-        => GameNames.Values.Concat(LetsPlayTexts.Values).Concat(ChatMessages).Concat(stakeLevelIds.Select(StakeLevelName))
+        => MiniGames.All.Select(g => g.NameTextId).Concat(MiniGames.All.Select(g => g.RequestTextId)).Concat(ChatMessages).Concat(stakeLevelIds.Select(StakeLevelName))
             .Concat(productNames.Select(ProductTitle));
 }

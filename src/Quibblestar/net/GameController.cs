@@ -3,6 +3,7 @@ using Quibblestar.App;
 using Quibblestar.Games;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Rules;
 
 namespace Quibblestar.Net;
 
@@ -16,7 +17,7 @@ namespace Quibblestar.Net;
 public sealed class GameController : Component
 {
     /// <summary>The view id both devices give the hub.</summary>
-    public const int ViewId = 999;
+    public const int ViewId = MatchMessages.HubViewId;
 
     private static GameController? instance;
 
@@ -90,31 +91,31 @@ public sealed class GameController : Component
     // ---- sending --------------------------------------------------------------------------
 
     /// <summary>Asks the other player for a rematch of <paramref name="gameMode"/>, or for a change to that game.</summary>
-    public void AskForRematch(int gameMode) => Send("RematchMessage", false, gameMode);
+    public void AskForRematch(int gameMode) => Send(MatchMessages.Rematch, false, gameMode);
 
     /// <summary>The local vehicle's target height, after every tap of the race and the tug of war.</summary>
-    public void SendCarPosition(float yPos) => Send("CarPosition", true, yPos);
+    public void SendCarPosition(float yPos) => Send(MatchMessages.CarPosition, true, yPos);
 
-    public void SendRightFlipCount(int m_TotalRightFlip, bool isMaster) => Send("OnSendFlipRightMatchCount", true, m_TotalRightFlip, isMaster);
+    public void SendRightFlipCount(int m_TotalRightFlip, bool isMaster) => Send(MatchMessages.FlipCount, true, m_TotalRightFlip, isMaster);
 
-    public void SendPlayerHealthToOther(int health) => Send("RPCPlayerHealth", true, health);
+    public void SendPlayerHealthToOther(int health) => Send(MatchMessages.PlayerHealth, true, health);
 
     /// <summary>The moment on the shared clock the local player finished, or 0; it stays a double on the wire.</summary>
-    public void SendGameCompleteTime(double completionTime) => Send("GameCompleteTime", false, completionTime);
+    public void SendGameCompleteTime(double completionTime) => Send(MatchMessages.CompleteTime, false, completionTime);
 
     /// <summary>True tells the receiver that it has won, false that it has lost.</summary>
-    public void SendWinnerToOther(bool player) => Send("RPCWinnerReceived", true, player);
+    public void SendWinnerToOther(bool player) => Send(MatchMessages.Winner, true, player);
 
     /// <summary>The local ship of the space shooter was destroyed at this moment of the shared clock.</summary>
-    public void SendShipDestroyed(double at) => Send("RPCShipDestroyed", true, at);
+    public void SendShipDestroyed(double at) => Send(MatchMessages.ShipDestroyed, true, at);
 
     /// <summary>The pirate ship's world position and local Euler angles in degrees, on each tap.</summary>
-    public void SendStrikerAngleOnTap(Vector3 pos, Vector3 angle) => Send("RPCStrikerTap", true, pos, angle);
+    public void SendStrikerAngleOnTap(Vector3 pos, Vector3 angle) => Send(MatchMessages.StrikerTap, true, pos, angle);
 
     /// <summary>A quick-chat message by its id in the ready-made list: no free text crosses the network.</summary>
     public void SendQuickChat(int messageId) => Send(QuickChatMethod, false, messageId);
 
-    public const string QuickChatMethod = "RPCQuickChat";
+    public const string QuickChatMethod = MatchMessages.QuickChat;
 
     // Lost without notice while no opponent is in the room or the connection is down; the
     // client layer drops such calls and the hub never retries.

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Quibblestar.App;
+using Quibblestar.Games;
 using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
@@ -110,34 +111,14 @@ public sealed class CustomRoomScreen : Component, IScreenKeys
 
     private static Text? Text(GameObject card, string path) => card.Find(path)?.GetComponent<Text>();
 
-    /// <summary>Adapts each level's card to the current game.</summary>
+    /// <summary>Adapts each level's card to the current game, as the game's setup shows it.</summary>
     public void SetRoomValues()
     {
-        if (RoomContent == null) return;
+        if (RoomContent == null || MiniGames.Find(Constants.CurrentGame) is not { } game) return;
         foreach (var child in RoomContent.Children)
         {
             var n = child.Name.Replace(RoomButtonPrefix, "");
-            var picture = child.Find(n);
-            switch (Constants.CurrentGame)
-            {
-                case 3:
-                    picture?.GameObject.SetActive(false);
-                    child.Find("txt-winCount")?.GameObject.SetActive(true);
-                    break;
-                case 4:
-                    var i = n.TryParseInt(0) - 1;
-                    if (picture?.GameObject.GetComponent<Image>() is { } image && i >= 0 && i < PlayerShip.Length)
-                    {
-                        image.sprite = PlayerShip[i];
-                        image.SetNativeSize();
-                    }
-                    if (i == 0) picture?.Find("Image")?.GameObject.SetActive(false);
-                    break;
-                case 5:
-                    picture?.GameObject.SetActive(false);
-                    child.Find("txt-PirateLevel")?.GameObject.SetActive(true);
-                    break;
-            }
+            game.ShowOnLevelCard(new LevelCard(child, child.Find(n), n.TryParseInt(0), PlayerShip));
         }
     }
 

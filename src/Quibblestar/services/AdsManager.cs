@@ -36,6 +36,9 @@ public sealed class AdsManager : Singleton<AdsManager>
     /// <summary>Raised when a rewarded video has loaded and can be shown.</summary>
     public static event Action? OnRewardedAvailable;
 
+    /// <summary>Raised when a full-window ad (an interstitial, a rewarded video) comes to cover the game (true) and when it goes (false).</summary>
+    public static event Action<bool>? OnFullScreenAdChanged;
+
     public BannerAd? bannerView;
     public InterstitialAd? interstitial;
     public RewardedVideoAd? rewardBasedVideo;
@@ -66,6 +69,7 @@ public sealed class AdsManager : Singleton<AdsManager>
     protected override void Start()
     {
         _service = new AdService(World, Settings) { PauseGameDuringFullScreenAds = true };
+        _service.FullScreenChanged += showing => OnFullScreenAdChanged?.Invoke(showing);
         _service.Initialize(() => World.MainThread.Post(() =>
         {
             if (IsAlive && IsActiveAndEnabled) StartSequence(CalledAfterInitAfter(0), nameof(CalledAfterInit));
@@ -301,5 +305,6 @@ public sealed class AdsManager : Singleton<AdsManager>
         Settings = new AdSettings();
         OnRewardedAdStatus = null;
         OnRewardedAvailable = null;
+        OnFullScreenAdChanged = null;
     }
 }

@@ -20,8 +20,16 @@ public class GameOptionsTests
     [Theory]
     [InlineData(new[] { "quibblestar://a", "quibblestar://b" }, "Only one link")]
     [InlineData(new[] { "--install-desktop-entry", "--uninstall-desktop-entry" }, "cannot be given together")]
+    [InlineData(new[] { "--seed", "seven" }, "--seed needs a whole number")]
     public void Contradicting_arguments_are_refused(string[] args, string message)
         => Assert.Contains(message, Assert.Throws<ArgumentException>(() => GameOptions.Parse(args)).Message);
+
+    [Fact]
+    public void A_seed_is_read_and_none_is_the_default()
+    {
+        Assert.Equal(-42, GameOptions.Parse(new[] { "--seed", "-42" }).Seed);
+        Assert.Null(GameOptions.Parse(Array.Empty<string>()).Seed);
+    }
 
     [Fact]
     public void The_desktop_entry_options_are_read()

@@ -18,7 +18,7 @@ public class AdsWindowTests
     public async Task The_interstitial_covers_the_result_until_closed_and_the_watched_video_doubles_the_prize()
     {
         Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
-        await GameProcess.WithOwnService(Play);
+        await Net.RoomService.WithOwn(Play);
     }
 
     private static void Play(string serverUrl)

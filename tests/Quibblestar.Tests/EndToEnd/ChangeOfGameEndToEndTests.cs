@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quibblestar.Tests.Matches;
 using Quibblestar.Tests.Window;
 
 namespace Quibblestar.Tests.EndToEnd;
@@ -48,7 +49,7 @@ public class ChangeOfGameEndToEndTests
     [Fact]
     public async Task Changing_games_between_matches_plays_each_once_with_one_winner_and_coins_that_add_up()
     {
-        await RaceEndToEndTests.WithService(async url =>
+        await TwoCopies.OnService(async url =>
         {
             using var a = new GameProcess("change-a");
             using var b = new GameProcess("change-b");
@@ -92,7 +93,7 @@ public class ChangeOfGameEndToEndTests
     [MemberData(nameof(Departures))]
     public async Task An_opponent_who_leaves_or_drops_mid_match_hands_it_to_the_one_who_stayed(int game, string how)
     {
-        await RaceEndToEndTests.WithService(async url =>
+        await TwoCopies.OnService(async url =>
         {
             using var stayer = new GameProcess($"depart-{game}-stay");
             using var goer = new GameProcess($"depart-{game}-{how}");

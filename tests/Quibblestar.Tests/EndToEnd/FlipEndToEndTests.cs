@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Text.Json;
+using Quibblestar.Tests.Matches;
 using Quibblestar.Tests.Window;
 
 namespace Quibblestar.Tests.EndToEnd;
@@ -7,8 +7,7 @@ namespace Quibblestar.Tests.EndToEnd;
 /// <summary>
 /// Two headless copies of the game and the real room service on 127.0.0.1 choose flip the box
 /// in "All games", meet, and throw their boxes with Space until one reaches the target. Who wins
-/// is up to the throws: both must name the same winner, each right flip must reach the other
-/// copy, and each pays its stake once and the winner is paid once.
+/// is up to the throws: both must name the same winner and each right flip must reach the other copy.
 /// </summary>
 [Collection("Two copies")]
 public class FlipEndToEndTests
@@ -28,32 +27,24 @@ public class FlipEndToEndTests
     [Fact]
     public async Task Two_players_meet_for_flip_the_box_throw_until_one_reaches_the_target_and_both_name_the_same_winner()
     {
-        await RaceEndToEndTests.WithService(async url =>
+        await TwoCopies.OnService(async url =>
         {
             using var a = new GameProcess("flip-e2e-a");
             using var b = new GameProcess("flip-e2e-b");
             foreach (var (g, name, every) in new[] { (a, "Asha", 150), (b, "Ravi", 170) })
             {
-                g.WritePrefs($"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
+                TwoCopies.Named(g, name);
                 g.WriteReplay(Script(every));
             }
-            await PlayToResults(url, a, b);
+            await TwoCopies.PlayToResults(url, a, b);
 
+            TwoCopies.MetForOneMatch(3, null, a, b);
             foreach (var g in new[] { a, b })
             {
-                Assert.False(Assert.Single(g.Events("opponent")).GetProperty("bot").GetBoolean(), g.Name + " met a bot");
-                var start = Assert.Single(g.Events("match_start"));
-                Assert.Equal(3, start.GetProperty("game").GetInt32());
                 Assert.Single(Screens(g, "GameplayHUD"));
-                Assert.Single(g.Events("coins"), e => e.GetProperty("delta").GetInt32() < 0);
-                Assert.Equal(-Stake, g.Events("coins").First().GetProperty("delta").GetInt32());
                 Assert.True(g.Events("flip_throw").Any(), g.Name + " threw its box");
             }
-
-            var ends = new[] { a, b }.Select(g => Assert.Single(g.Events("match_end"))).ToArray();
-            Assert.Equal(ends[0].GetProperty("winner").GetInt32(), ends[1].GetProperty("winner").GetInt32());
-            Assert.NotEqual(ends[0].GetProperty("won").GetBoolean(), ends[1].GetProperty("won").GetBoolean());
-            var (winner, loser) = ends[0].GetProperty("won").GetBoolean() ? (a, b) : (b, a);
+            var (winner, loser) = TwoCopies.SameWinner(a, b);
 
             // The winner made the target and the loser saw every one of its flips; what the winner
             // heard of the loser never runs ahead of what the loser made.
@@ -61,30 +52,7 @@ public class FlipEndToEndTests
             Assert.InRange(loser.Events("flip_right").Count(), 0, Target);
             Assert.Equal(Enumerable.Range(1, Target), loser.Events("flip_heard").Select(e => e.GetProperty("count").GetInt32()));
             Assert.All(winner.Events("flip_heard"), e => Assert.InRange(e.GetProperty("count").GetInt32(), 1, loser.Events("flip_right").Count()));
-
-            // The winner is paid twice the stake once; the loser pays only its stake.
-            Assert.Equal(new[] { -Stake, 2 * Stake }, winner.Events("coins").Select(e => e.GetProperty("delta").GetInt32()));
-            Assert.Equal(new[] { -Stake }, loser.Events("coins").Select(e => e.GetProperty("delta").GetInt32()));
+            TwoCopies.StakeMovedOnce(Stake, winner, loser);
         });
-    }
-
-    /// <summary>
-    /// Runs two headless copies against <paramref name="url"/> until a result screen has settled
-    /// the match on both, then closes them as a player closes a window; both must exit cleanly.
-    /// </summary>
-    internal static async Task PlayToResults(string url, GameProcess a, GameProcess b, int seconds = 300)
-    {
-        var runs = new[] { a, b }.Select(g => Task.Run(() => g.Run(maxFrames: 60 * (seconds + 10), headless: true, timeoutSeconds: seconds + 30, extra: ["--server", url]))).ToArray();
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!new[] { a, b }.All(g => g.Events("result").Any()))
-        {
-            Assert.True(DateTime.UtcNow < deadline && runs.All(r => !r.IsCompleted), "both copies reached a result\n" + a.Log + "\n" + b.Log);
-            await Task.Delay(200);
-        }
-        foreach (var g in new[] { a, b })
-            using (var kill = Process.Start("kill", new[] { "-TERM", g.Pid!.Value.ToString() })) await kill.WaitForExitAsync();
-        await Task.WhenAll(runs);
-        Assert.True(a.ExitCode == 0, a.Output);
-        Assert.True(b.ExitCode == 0, b.Output);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Quibblestar.Tests.Matches;
 using Quibblestar.Tests.Window;
 
 namespace Quibblestar.Tests.EndToEnd;
@@ -31,7 +32,7 @@ public class FriendMatchEndToEndTests
     [Fact]
     public async Task A_friend_types_the_code_joins_plays_and_both_agree_a_rematch_in_the_same_room()
     {
-        await RaceEndToEndTests.WithService(async url =>
+        await TwoCopies.OnService(async url =>
         {
             using var admin = new GameProcess("friend-admin");
             using var friend = new GameProcess("friend-join");
@@ -157,7 +158,7 @@ public class FriendLinkEndToEndTests
     [Fact]
     public async Task A_friend_started_with_the_link_joins_and_plays_and_a_third_copy_is_told_the_room_has_filled()
     {
-        await RaceEndToEndTests.WithService(async url =>
+        await TwoCopies.OnService(async url =>
         {
             using var admin = new GameProcess("link-admin");
             using var friend = new GameProcess("link-friend");
@@ -188,7 +189,7 @@ public class FriendLinkEndToEndTests
     [Fact]
     public async Task A_link_handed_by_a_later_launch_to_the_running_copy_joins_its_room()
     {
-        await RaceEndToEndTests.WithService(async url =>
+        await TwoCopies.OnService(async url =>
         {
             using var admin = new GameProcess("handoff-admin");
             using var friend = new GameProcess("handoff-friend");

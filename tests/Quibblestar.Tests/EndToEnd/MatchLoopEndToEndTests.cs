@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quibblestar.Tests.Matches;
 using Quibblestar.Tests.Window;
 
 namespace Quibblestar.Tests.EndToEnd;
@@ -78,7 +79,7 @@ public class MatchLoopEndToEndTests
     [Fact]
     public async Task Five_matches_in_one_room_with_ads_on_agree_every_winner_carry_every_position_and_add_up_the_coins()
     {
-        await RaceEndToEndTests.WithService(async url =>
+        await TwoCopies.OnService(async url =>
         {
             using var fast = new GameProcess("loop-fast");
             using var slow = new GameProcess("loop-slow");

@@ -1,3 +1,4 @@
+using Quibblestar.Tests.Matches;
 using Quibblestar.Tests.Window;
 
 namespace Quibblestar.Tests.EndToEnd;
@@ -36,24 +37,19 @@ public class PirateRaceEndToEndTests
     [Fact]
     public async Task One_player_sails_to_the_treasure_both_name_it_the_winner_and_a_chat_message_crosses_at_once()
     {
-        await RaceEndToEndTests.WithService(async url =>
+        await TwoCopies.OnService(async url =>
         {
             using var a = new GameProcess("pirate-e2e-a");
             using var b = new GameProcess("pirate-e2e-b");
-            foreach (var (g, name) in new[] { (a, "Asha"), (b, "Ravi") })
-                g.WritePrefs($"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
+            TwoCopies.Named(a, "Asha");
+            TwoCopies.Named(b, "Ravi");
             a.WriteReplay(Sailor());
             b.WriteReplay(Watcher());
-            await FlipEndToEndTests.PlayToResults(url, a, b, seconds: 200);
+            await TwoCopies.PlayToResults(url, a, b, seconds: 200);
 
-            foreach (var g in new[] { a, b })
-            {
-                Assert.False(Assert.Single(g.Events("opponent")).GetProperty("bot").GetBoolean(), g.Name + " met a bot");
-                Assert.Equal(5, Assert.Single(g.Events("match_start")).GetProperty("game").GetInt32());
-            }
-            var ends = new[] { a, b }.Select(g => Assert.Single(g.Events("match_end"))).ToArray();
-            Assert.Equal(ends[0].GetProperty("winner").GetInt32(), ends[1].GetProperty("winner").GetInt32());
-            Assert.True(ends[0].GetProperty("won").GetBoolean(), "the sailor reached the treasure first\n" + a.Log);
+            TwoCopies.MetForOneMatch(5, null, a, b);
+            var (winner, loser) = TwoCopies.SameWinner(a, b);
+            Assert.True(winner == a, "the sailor reached the treasure first\n" + a.Log);
             Assert.Single(a.Events("striker_goal"));
 
             // Every launch of the sailor was replayed on the watcher's copy, from the same place.
@@ -68,9 +64,7 @@ public class PirateRaceEndToEndTests
             Assert.Equal("Good luck!", shown.GetProperty("text").GetString());
             Assert.InRange(shown.GetProperty("frame").GetInt32() - arrived, 0, 1);
 
-            // The stake moved once from the watcher to the sailor.
-            Assert.Equal(new[] { -Stake, 2 * Stake }, a.Events("coins").Select(e => e.GetProperty("delta").GetInt32()));
-            Assert.Equal(new[] { -Stake }, b.Events("coins").Select(e => e.GetProperty("delta").GetInt32()));
+            TwoCopies.StakeMovedOnce(Stake, winner, loser);
         });
     }
 }

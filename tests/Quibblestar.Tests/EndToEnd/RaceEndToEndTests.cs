@@ -1,10 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Logging;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
-using Quibblestar.Server;
+using Quibblestar.Tests.Matches;
 using Quibblestar.Tests.Window;
 
 namespace Quibblestar.Tests.EndToEnd;
@@ -17,18 +13,6 @@ namespace Quibblestar.Tests.EndToEnd;
 [Collection("Two copies")]
 public class RaceEndToEndTests
 {
-    /// <summary>The room service on a free port of 127.0.0.1 for the length of <paramref name="body"/>.</summary>
-    internal static async Task WithService(Func<string, Task> body)
-    {
-        var (app, url) = await Net.RoomService.StartOnFreePortAsync(u => RoomServiceHost.Build(new[] { "--urls", u }, null, b => b.Logging.SetMinimumLevel(LogLevel.Warning)));
-        try { await body(url); }
-        finally
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-        }
-    }
-
     /// <summary>Press Play at <paramref name="playAt"/>, then tap Space every <paramref name="every"/> frames.</summary>
     private static string[] Script(int playAt, int every, int tapsFrom, int tapsTo, int quitAt)
         => GameProcess.Tap(playAt, GameProcess.PlayX, GameProcess.PlayY)
@@ -39,14 +23,12 @@ public class RaceEndToEndTests
     [Fact]
     public async Task Two_players_meet_race_and_both_name_the_same_winner()
     {
-        var (app, url) = await Net.RoomService.StartOnFreePortAsync(u => RoomServiceHost.Build(new[] { "--urls", u }, null, b => b.Logging.SetMinimumLevel(LogLevel.Warning)));
-        try
+        await TwoCopies.OnService(async url =>
         {
             using var fast = new GameProcess("e2e-fast");
             using var slow = new GameProcess("e2e-slow");
             var names = new Dictionary<GameProcess, string> { [fast] = "आशा", [slow] = "アシャ" };
-            foreach (var (g, name) in names)
-                g.WritePrefs($"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
+            foreach (var (g, name) in names) TwoCopies.Named(g, name);
             fast.WriteReplay(Script(playAt: 100, every: 4, tapsFrom: 560, tapsTo: 1650, quitAt: 1700));
             slow.WriteReplay(Script(playAt: 160, every: 12, tapsFrom: 560, tapsTo: 1650, quitAt: 1700));
 
@@ -58,44 +40,27 @@ public class RaceEndToEndTests
                 Preferences = new Preferences(new MemoryLog()),
             });
             var third = new MultiplayerClient(new MultiplayerSettings { ServerUrl = url }, world);
-
-            var a = Task.Run(() => fast.Run(maxFrames: 3000, headless: true, timeoutSeconds: 120, extra: new[] { "--server", url }));
-            var b = Task.Run(() => slow.Run(maxFrames: 3000, headless: true, timeoutSeconds: 120, extra: new[] { "--server", url }));
             var joinedOther = false;
             third.PlayerEntered += _ => joinedOther = true;
             third.Connected += () => third.JoinRandomOrCreateRoom(new PropertyTable { ["RoomId"] = 2, ["GameId"] = 1 }, 2, null,
                 new RoomOptions { MaxPlayers = 2, EmptyRoomTtl = 0, CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId" }, CustomRoomProperties = new PropertyTable { ["RoomId"] = 2, ["GameId"] = 1 } });
             third.Connect();
-            while (!a.IsCompleted || !b.IsCompleted)
+            var both = TwoCopies.RunToQuit(url, fast, slow, maxFrames: 3000, timeoutSeconds: 120);
+            while (!both.IsCompleted)
             {
                 world.Frame(1f / 60f);
                 await Task.Delay(16);
             }
-            await Task.WhenAll(a, b);
-            Assert.True(fast.ExitCode == 0, fast.Output);
-            Assert.True(slow.ExitCode == 0, slow.Output);
+            await both;
 
-            foreach (var g in new[] { fast, slow })
-            {
-                var opponent = Assert.Single(g.Events("opponent"));
-                Assert.False(opponent.GetProperty("bot").GetBoolean(), g.Name + " met a bot");
-                Assert.Equal(names[g == fast ? slow : fast], opponent.GetProperty("name").GetString());
-                Assert.Single(g.Events("match_start"));
-                // The stake is paid once.
-                Assert.Single(g.Events("coins"), e => e.GetProperty("delta").GetInt32() < 0);
-            }
-            var fastEnd = Assert.Single(fast.Events("match_end"));
-            var slowEnd = Assert.Single(slow.Events("match_end"));
-            Assert.Equal(fastEnd.GetProperty("winner").GetInt32(), slowEnd.GetProperty("winner").GetInt32());
-            Assert.True(fastEnd.GetProperty("won").GetBoolean(), "the faster tapper wins");
-            Assert.False(slowEnd.GetProperty("won").GetBoolean());
+            // Each copy got the other's name exactly, in the other's script.
+            TwoCopies.MetForOneMatch(1, null, fast, slow);
+            foreach (var g in new[] { fast, slow }) Assert.Equal(names[g == fast ? slow : fast], Assert.Single(g.Events("opponent")).GetProperty("name").GetString());
+            var (winner, loser) = TwoCopies.SameWinner(fast, slow);
+            Assert.Same(fast, winner);
+            TwoCopies.StakeMovedOnce(100, winner, loser);
             Assert.False(joinedOther, "a search of another stake level joined their room");
             third.Disconnect();
-        }
-        finally
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-        }
+        });
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quibblestar.Tests.Matches;
 using Quibblestar.Tests.Window;
 
 namespace Quibblestar.Tests.EndToEnd;
@@ -23,27 +24,25 @@ public class ShooterEndToEndTests
         return s.Tap(320, 790).WaitFor("countdown_release").SpaceTaps(60 * 240, every).Lines;
     }
 
-    private static int Int(JsonElement e, string name) => e.GetProperty(name).GetInt32();
+    private static int Int(JsonElement e, string name) => TwoCopies.Int(e, name);
 
     [Fact]
     public async Task Two_players_shoot_it_out_at_the_two_bullet_level_and_both_name_the_same_winner()
     {
-        await RaceEndToEndTests.WithService(async url =>
+        await TwoCopies.OnService(async url =>
         {
             using var a = new GameProcess("shooter-e2e-a");
             using var b = new GameProcess("shooter-e2e-b");
             foreach (var (g, name, every) in new[] { (a, "Asha", 31), (b, "Ravi", 37) })
             {
-                g.WritePrefs($"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1,\"TotalCoins\":10000}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
+                TwoCopies.Named(g, name, coins: 10000);
                 g.WriteReplay(Script(every));
             }
-            await FlipEndToEndTests.PlayToResults(url, a, b);
+            await TwoCopies.PlayToResults(url, a, b);
 
+            TwoCopies.MetForOneMatch(4, Level, a, b);
             foreach (var g in new[] { a, b })
             {
-                Assert.False(Assert.Single(g.Events("opponent")).GetProperty("bot").GetBoolean(), g.Name + " met a bot");
-                var start = Assert.Single(g.Events("match_start"));
-                Assert.Equal((4, Level), (Int(start, "game"), Int(start, "stake")));
                 // Honest shots never trip the receiver's checks.
                 Assert.DoesNotContain("faster than the reload time", g.Log);
                 Assert.DoesNotContain("does not own", g.Log);
@@ -51,10 +50,7 @@ public class ShooterEndToEndTests
                 Assert.All(g.Events("shot_fired"), e => Assert.Equal(2, Int(e, "bullets")));
             }
 
-            var ends = new[] { a, b }.Select(g => Assert.Single(g.Events("match_end"))).ToArray();
-            Assert.Equal(Int(ends[0], "winner"), Int(ends[1], "winner"));
-            Assert.NotEqual(ends[0].GetProperty("won").GetBoolean(), ends[1].GetProperty("won").GetBoolean());
-            var (winner, loser) = ends[0].GetProperty("won").GetBoolean() ? (a, b) : (b, a);
+            var (winner, loser) = TwoCopies.SameWinner(a, b);
 
             // The loser's copy judged its own ship destroyed and reported it; the winner answered.
             Assert.Single(loser.Events("ship_destroyed"));
@@ -70,9 +66,7 @@ public class ShooterEndToEndTests
                 Assert.True(heard >= sent, $"{to.Name} heard {heard} of the {sent} shots {from.Name} fired before the end");
             }
 
-            // The stake moved once from the loser to the winner.
-            Assert.Equal(new[] { -Stake, 2 * Stake }, winner.Events("coins").Select(e => Int(e, "delta")));
-            Assert.Equal(new[] { -Stake }, loser.Events("coins").Select(e => Int(e, "delta")));
+            TwoCopies.StakeMovedOnce(Stake, winner, loser);
         });
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quibblestar.Tests.Matches;
 using Quibblestar.Tests.Window;
 
 namespace Quibblestar.Tests.EndToEnd;
@@ -6,7 +7,7 @@ namespace Quibblestar.Tests.EndToEnd;
 /// <summary>
 /// Two headless copies of the game on the real room service pick the tug of war in "All games",
 /// press Play, meet and pull by Space taps, one three times as fast as the other: both must name
-/// the faster one the winner, and each pays its stake once.
+/// the faster one the winner.
 /// </summary>
 [Collection("Two copies")]
 public class TugOfWarEndToEndTests
@@ -25,38 +26,21 @@ public class TugOfWarEndToEndTests
     [Fact]
     public async Task Two_players_meet_for_the_tug_of_war_and_both_name_the_faster_puller()
     {
-        await RaceEndToEndTests.WithService(async url =>
+        await TwoCopies.OnService(async url =>
         {
             using var fast = new GameProcess("tug-fast");
             using var slow = new GameProcess("tug-slow");
-            foreach (var (g, name) in new[] { (fast, "Asha"), (slow, "Ravi") })
-                g.WritePrefs($"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
+            TwoCopies.Named(fast, "Asha");
+            TwoCopies.Named(slow, "Ravi");
             fast.WriteReplay(Script(every: 4, playAfter: 40));
             slow.WriteReplay(Script(every: 12, playAfter: 70));
+            await TwoCopies.RunToQuit(url, fast, slow, maxFrames: 4000, timeoutSeconds: 150);
 
-            var a = Task.Run(() => fast.Run(maxFrames: 4000, headless: true, timeoutSeconds: 150, extra: new[] { "--server", url }));
-            var b = Task.Run(() => slow.Run(maxFrames: 4000, headless: true, timeoutSeconds: 150, extra: new[] { "--server", url }));
-            await Task.WhenAll(a, b);
-            Assert.True(fast.ExitCode == 0, fast.Output);
-            Assert.True(slow.ExitCode == 0, slow.Output);
-
-            foreach (var g in new[] { fast, slow })
-            {
-                Assert.False(Assert.Single(g.Events("opponent")).GetProperty("bot").GetBoolean(), g.Name + " met a bot");
-                var start = Assert.Single(g.Events("match_start"));
-                Assert.Equal(2, start.GetProperty("game").GetInt32());
-                Assert.False(start.GetProperty("bot").GetBoolean());
-                Assert.Single(g.Events("coins"), e => e.GetProperty("delta").GetInt32() == -Stake);
-                Assert.Single(g.Events("coins"), e => e.GetProperty("delta").GetInt32() < 0);
-                Assert.Equal("GameComplete", Text(g.Events("screen").Last(), "name"));
-            }
-
-            var fastEnd = Assert.Single(fast.Events("match_end"));
-            var slowEnd = Assert.Single(slow.Events("match_end"));
-            Assert.Equal(fastEnd.GetProperty("winner").GetInt32(), slowEnd.GetProperty("winner").GetInt32());
-            Assert.True(fastEnd.GetProperty("won").GetBoolean(), "the faster puller wins");
-            Assert.False(slowEnd.GetProperty("won").GetBoolean());
-            Assert.Single(fast.Events("coins"), e => e.GetProperty("delta").GetInt32() == 2 * Stake);
+            TwoCopies.MetForOneMatch(2, null, fast, slow);
+            foreach (var g in new[] { fast, slow }) Assert.Equal("GameComplete", Text(g.Events("screen").Last(), "name"));
+            var (winner, loser) = TwoCopies.SameWinner(fast, slow);
+            Assert.Same(fast, winner);
+            TwoCopies.StakeMovedOnce(Stake, winner, loser);
 
             // The faster copy reached its own end and reported it; the slower never saw its own.
             var fastTug = Assert.Single(fast.Events("tug_end"));
@@ -69,7 +53,7 @@ public class TugOfWarEndToEndTests
             Assert.Equal(slow.Events("car_sent").Count(), fast.Events("car_received").Count());
             // The slower player pulled too, every twelfth frame from its release until the pair
             // stopped at the end: how many frames that took depends on the machine, the pace does not.
-            var stopped = slow.Events("tug_end").Select(e => e.GetProperty("frame").GetInt32()).Append(slowEnd.GetProperty("frame").GetInt32()).Min();
+            var stopped = slow.Events("tug_end").Select(e => e.GetProperty("frame").GetInt32()).Append(Assert.Single(slow.Events("match_end")).GetProperty("frame").GetInt32()).Min();
             var pulls = (stopped - Assert.Single(slow.Events("countdown_release")).GetProperty("frame").GetInt32()) / 12;
             Assert.InRange(slow.Events("car_sent").Count(), Math.Max(1, pulls - 1), pulls + 1);
         });

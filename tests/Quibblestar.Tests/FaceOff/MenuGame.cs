@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Platform.Engine;
@@ -7,6 +6,7 @@ using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
 using Quibblestar.Screens;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.FaceOff;
 
@@ -89,34 +89,22 @@ public sealed class MenuGame : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of real time.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 10)
+    public void Until(Func<bool> condition, string what, double seconds = 10) => Waiting.Until(condition, () =>
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail("Timed out waiting until " + what);
-            Game.Step();
-            _peerQueue.Drain();
-            Thread.Sleep(1);
-        }
-    }
+        Game.Step();
+        _peerQueue.Drain();
+    }, what, seconds);
 
     /// <summary>
     /// Like <see cref="Until"/>, but the game's frames last no time: what the service sends is
     /// taken, and nothing timed in the game moves on however long the network takes. For a test
     /// that must land an event inside a window of the game's own time.
     /// </summary>
-    public void UntilInNoTime(Func<bool> condition, string what, double seconds = 10)
+    public void UntilInNoTime(Func<bool> condition, string what, double seconds = 10) => Waiting.Until(condition, () =>
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail("Timed out waiting until " + what);
-            Game.World.Frame(0);
-            _peerQueue.Drain();
-            Thread.Sleep(1);
-        }
-    }
+        Game.World.Frame(0);
+        _peerQueue.Drain();
+    }, what, seconds);
 
     public void Dispose()
     {

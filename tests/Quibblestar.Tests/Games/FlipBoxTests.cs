@@ -1,11 +1,14 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games;
+using Quibblestar.Games.FlipBox;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 
@@ -27,9 +30,8 @@ public sealed class FlipBoxTests
     {
         public FlipMatch(bool bot, int stake = 1, int totalPlayed = 1, int avatar = 0)
         {
-            M = new MatchGame(bot, game: 3, stake: stake, totalPlayed: totalPlayed, open: false);
+            M = new MatchGame(bot, game: 3, stake: stake, totalPlayed: totalPlayed, open: false, seed: 5);
             Constants.AvatarId = avatar;
-            FlipBox.Random = new Random(5);
             M.Open();
         }
 
@@ -41,11 +43,7 @@ public sealed class FlipBoxTests
         public Text Theirs => M.Controller.txtOtherPlayerName!;
         public int Played(string clip) => M.Game.Audio.Played.Count(p => p == clip);
 
-        public void Until(Func<bool> condition, string what, double seconds = 10, float frame = Frame)
-        {
-            for (var t = 0.0; t < seconds && !condition(); t += frame) M.World.Frame(frame);
-            Assert.True(condition(), what);
-        }
+        public void Until(Func<bool> condition, string what, double seconds = 10, float frame = Frame) => M.Until(condition, what, seconds, frame);
 
         /// <summary>The countdown gone and the box lying still on the platform, ready for a throw.</summary>
         public void ReadyToThrow()
@@ -64,11 +62,7 @@ public sealed class FlipBoxTests
             box.myRigidbody.angularVelocity = 0;
         }
 
-        public void Dispose()
-        {
-            FlipBox.Random = Random.Shared;
-            M.Dispose();
-        }
+        public void Dispose() => M.Dispose();
     }
 
     private static string Label(string name, int value) => MatchLabels.WithValue(name, value);
@@ -88,7 +82,7 @@ public sealed class FlipBoxTests
         Assert.True(box.isLocal);
         Assert.Equal(new Vector3(0, -1, 0), box.Transform.LocalPosition);
         Assert.Equal(f.M.Game.Users.AvatarSprite(4), box.avatarRenderer!.sprite);
-        Assert.Equal("Sprites/Gameplay/" + boxPicture, box.boxRenderer!.sprite!.Path);
+        Assert.Equal("Sprites/Gameplay/FlipBox/" + boxPicture, box.boxRenderer!.sprite!.Path);
         Assert.Equal(target, GamePlayContoller.flipBoxWinCount);
         Assert.True(f.M.Hud!.Find("Wall")!.ActiveSelf);
         Assert.Single(f.Root.GetComponentsInChildren<FlipBox>());
@@ -114,19 +108,6 @@ public sealed class FlipBoxTests
         Assert.False(m.Hud!.Find("Wall")!.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData(0f, true)]
-    [InlineData(0.9f, true)]
-    [InlineData(-0.9f, true)]
-    [InlineData(359.2f, true)]
-    [InlineData(720.5f, true)]
-    [InlineData(1.2f, false)]
-    [InlineData(-1.2f, false)]
-    [InlineData(90f, false)]
-    [InlineData(180f, false)]
-    [InlineData(-90f, false)]
-    public void Upright_is_within_one_degree_of_level(float degrees, bool upright) => Assert.Equal(upright, FlipBox.IsUpright(degrees));
-
     [Fact]
     public void The_countdown_ignores_taps_and_after_it_every_frame_with_presses_is_one_throw()
     {
@@ -145,7 +126,7 @@ public sealed class FlipBoxTests
         Assert.Equal(0, f.Played("Audio/tap"));
         // The box fell onto the platform under the countdown without scoring: it was put down on a side.
         Assert.Equal(0, f.Box.m_TotalRightFlip);
-        Assert.False(FlipBox.IsUpright(f.Box.Transform.LocalRotation));
+        Assert.False(FlipRules.IsUpright(f.Box.Transform.LocalRotation));
         // Two presses and Space in one frame are one throw.
         input.Tap(100, 300);
         input.Tap(500, 900);
@@ -395,7 +376,7 @@ public sealed class FlipBoxTests
             });
             Singleton.CurrentWorld = World;
             GamePlayContoller.flipBoxWinCount = int.MaxValue;
-            FlipBox.Random = new Random(seed);
+            MatchSeed.Fixed = seed;
             var root = World.Instantiate(World.Resources.Load<Template>("Prefabs/Gameplay/Gameplay-3"));
             var go = World.Instantiate(World.Resources.Load<Template>("Prefabs/Gameplay/FlipyBox"), root.Transform);
             go.Transform.LocalPosition = FlipBox.SpawnPosition;
@@ -414,7 +395,7 @@ public sealed class FlipBoxTests
 
         public void Dispose()
         {
-            FlipBox.Random = Random.Shared;
+            MatchSeed.Fixed = null;
             GameStatics.Reset();
         }
     }

@@ -19,7 +19,7 @@ public class FlipWindowTests
     public async Task A_bot_match_of_flip_the_box_runs_from_All_games_through_the_countdown_to_the_result()
     {
         Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
-        await GameProcess.WithOwnService(Play);
+        await Net.RoomService.WithOwn(Play);
     }
 
     private static void Play(string serverUrl)

@@ -1,12 +1,14 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games;
+using Quibblestar.Games.FlipBox;
 using Quibblestar.Games.PirateRace;
-using Quibblestar.Games.SpaceShooter;
+using Quibblestar.Games.Shooter;
 using Quibblestar.Games.TugOfWar;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 
@@ -43,7 +45,7 @@ public sealed class LeaveMatchTests
 
     private static Vector2 Arrow(MatchGame m) => PointOf(m, m.Hud!.Find("LeaveButton")!);
 
-    private static GameObject? Question(MatchGame m) => m.Hud!.Find("LeaveQuestion");
+    private static GameObject? Question(MatchGame m) => m.Hud?.Find("LeaveQuestion");
 
     private static Vector2 QuestionButton(MatchGame m, string name) => PointOf(m, Question(m)!.Find("MainPanel/" + name)!);
 

@@ -2,6 +2,7 @@ using Quibblestar.App;
 using Quibblestar.Games;
 using Quibblestar.Net;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 

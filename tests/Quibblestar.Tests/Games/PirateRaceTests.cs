@@ -8,6 +8,7 @@ using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 
@@ -25,9 +26,7 @@ public sealed class PirateRaceTests
     {
         public PirateMatch(bool bot, int stake = 1, int totalPlayed = 1, int seed = 3, bool master = true)
         {
-            M = new MatchGame(bot, game: 5, stake: stake, totalPlayed: totalPlayed, master: master, open: false);
-            Striker.Random = new Random(seed);
-            M.Open();
+            M = new MatchGame(bot, game: 5, stake: stake, totalPlayed: totalPlayed, master: master, seed: seed);
             Step(2);
         }
 
@@ -39,22 +38,11 @@ public sealed class PirateRaceTests
         public PirateSea Sea => Root.GetComponent<PirateSea>()!;
         public Collider2D Goal => Sea.ActiveGoal!;
 
-        public void Step(int frames = 1, float frame = Frame)
-        {
-            for (var i = 0; i < frames; i++) World.Frame(frame);
-        }
+        public void Step(int frames = 1, float frame = Frame) => M.Step(frames, frame);
 
-        public void Until(Func<bool> condition, string what, double seconds = 10, float frame = Frame)
-        {
-            for (var t = 0.0; t < seconds && !condition(); t += frame) World.Frame(frame);
-            Assert.True(condition(), what);
-        }
+        public void Until(Func<bool> condition, string what, double seconds = 10, float frame = Frame) => M.Until(condition, what, seconds, frame);
 
-        public void Tap()
-        {
-            World.Input.Tap(320, 600);
-            Step();
-        }
+        public void Tap() => M.Tap();
 
         /// <summary>Launches <paramref name="s"/> now at <paramref name="angle"/>: its spin is stopped first.</summary>
         public void StartRunNow(Striker s, float angle)
@@ -64,11 +52,7 @@ public sealed class PirateRaceTests
             s.StartSequence(s.OnTapStriker());
         }
 
-        public void Dispose()
-        {
-            Striker.Random = Random.Shared;
-            M.Dispose();
-        }
+        public void Dispose() => M.Dispose();
     }
 
     private static float Heading(Striker s) => ((s.Transform.Rotation % 360) + 360) % 360;
@@ -236,7 +220,7 @@ public sealed class PirateRaceTests
         p.World.DestroyImmediate(p.Theirs.GameObject);
         p.M.RunToRelease();
         var mine = p.Mine;
-        var waypoints = new Queue<Vector2>(level.Paths.First().Value);
+        var waypoints = new Queue<Vector2>(level.Paths.First().Value.Select(v => (Vector2)v));
         for (var f = 0; f < 60 * 90 && !p.M.Controller.isGameCompleted; f++)
         {
             var at = Xy(mine.Transform);

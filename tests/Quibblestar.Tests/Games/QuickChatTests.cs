@@ -6,6 +6,7 @@ using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Platform.UI;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 

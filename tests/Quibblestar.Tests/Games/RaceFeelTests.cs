@@ -1,11 +1,13 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games;
+using Quibblestar.Games.Race;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;
 using Quibblestar.Services;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 

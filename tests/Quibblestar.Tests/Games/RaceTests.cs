@@ -1,9 +1,11 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games;
+using Quibblestar.Games.Race;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 
@@ -67,7 +69,7 @@ public sealed class RaceTests
         Assert.Empty(m.Session.CarPositions);
     }
 
-    /// <summary>The bot's delays by the player's played matches, and that it waits for the countdown and never pauses after.</summary>
+    /// <summary>The bot's delays by the player's played matches, from the countdown's release on.</summary>
     [Theory]
     [InlineData(0, 0.08, 0.15)]
     [InlineData(3, 0.08, 0.15)]
@@ -90,7 +92,8 @@ public sealed class RaceTests
             if (m.Controller.isGameCompleted) break;
         }
         Assert.True(releasedAt > 0);
-        Assert.InRange(taps[0], releasedAt, releasedAt + 0.5 + Frame);
+        // The bot taps on the release frame; its car takes the tap in the next.
+        Assert.InRange(taps[0], releasedAt, releasedAt + Frame + 1e-9);
         var gaps = taps.Zip(taps.Skip(1), (a, b) => b - a).ToList();
         Assert.True(gaps.Count > 30, $"only {gaps.Count} bot taps");
         Assert.InRange(gaps.Min(), lo - Frame, hi + Frame);

@@ -14,7 +14,7 @@ public class RaceWindowTests
     public async Task A_bot_race_runs_from_Play_through_the_face_off_and_the_countdown_to_the_finish()
     {
         Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
-        await GameProcess.WithOwnService(Play);
+        await Net.RoomService.WithOwn(Play);
     }
 
     private static void Play(string serverUrl)

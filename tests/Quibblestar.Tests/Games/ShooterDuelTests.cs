@@ -1,6 +1,8 @@
-using Quibblestar.Games.SpaceShooter;
+using Quibblestar.Games.Shooter;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Rules;
+using Quibblestar.Tests.Matches;
 using Quibblestar.Tests.Net;
 
 namespace Quibblestar.Tests.Games;

@@ -1,12 +1,14 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games;
-using Quibblestar.Games.SpaceShooter;
+using Quibblestar.Games.Shooter;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 
@@ -25,9 +27,7 @@ public sealed class ShooterTests
     {
         public ShooterMatch(bool bot, int stake = 1, bool master = true, int seed = 7)
         {
-            M = new MatchGame(bot, game: 4, stake: stake, master: master, open: false);
-            Shooter.Random = new Random(seed);
-            M.Open();
+            M = new MatchGame(bot, game: 4, stake: stake, master: master, seed: seed);
             M.Game.Seconds(0.6); // the shooter is set up half a second after the screen opens
         }
 
@@ -41,24 +41,13 @@ public sealed class ShooterTests
         public Asteroid[] Rocks => Root.GetComponentsInChildren<Asteroid>();
         public int Played(string clip) => M.Game.Audio.Played.Count(p => p == clip);
 
-        public void Step(int frames = 1)
-        {
-            for (var i = 0; i < frames; i++) World.Frame(Frame);
-        }
+        public void Step(int frames = 1) => M.Step(frames);
 
-        public void Seconds(double s) => Step((int)Math.Round(s * 60));
+        public void Seconds(double s) => M.Seconds(s);
 
-        public void Until(Func<bool> condition, string what, double seconds = 10)
-        {
-            for (var t = 0.0; t < seconds && !condition(); t += Frame) World.Frame(Frame);
-            Assert.True(condition(), what);
-        }
+        public void Until(Func<bool> condition, string what, double seconds = 10) => M.Until(condition, what, seconds);
 
-        public void Tap()
-        {
-            World.Input.Tap(320, 600);
-            Step();
-        }
+        public void Tap() => M.Tap();
 
         /// <summary>Clears the field of rocks, so that shots fly where a test sends them.</summary>
         public void ClearRocks()
@@ -76,11 +65,7 @@ public sealed class ShooterTests
             return b;
         }
 
-        public void Dispose()
-        {
-            Shooter.Random = Random.Shared;
-            M.Dispose();
-        }
+        public void Dispose() => M.Dispose();
     }
 
     public static TheoryData<int, int, float> Levels() => new()
@@ -106,8 +91,8 @@ public sealed class ShooterTests
         Assert.InRange(theirs.Transform.LocalPosition.X, -1.2f, 1.2f);
         Assert.Equal(new Vector3(0.8f), mine.Transform.LocalScale);
         Assert.Equal(180f, MathF.Abs(theirs.Transform.LocalRotation));
-        Assert.Equal($"Sprites/Gameplay/shooter_ship_{stake}", mine.shipRenderer!.sprite!.Path);
-        Assert.Equal($"Sprites/Gameplay/shooter_rival_{stake}", theirs.shipRenderer!.sprite!.Path);
+        Assert.Equal($"Sprites/Gameplay/Shooter/shooter_ship_{stake}", mine.shipRenderer!.sprite!.Path);
+        Assert.Equal($"Sprites/Gameplay/Shooter/shooter_rival_{stake}", theirs.shipRenderer!.sprite!.Path);
         Assert.All(s.Ships, x => Assert.Equal((health, reload, stake == 3), (x.playerHealth, GamePlayContoller.reloadTime, x.isFireTwoBullet)));
         Assert.Equal(MatchLabels.WithValue("You", health), s.M.Controller.txtPlayerName!.text);
         Assert.Equal(MatchLabels.WithValue("Rex", health), s.M.Controller.txtOtherPlayerName!.text);
@@ -308,7 +293,7 @@ public sealed class ShooterTests
         var ship = s.Root.Find(MatchGame.LocalActor.ToString())!.GetComponent<Shooter>()!;
         Assert.True(ship.isLocal);
         Assert.Equal(rotation, MathF.Abs(ship.Transform.LocalRotation));
-        Assert.Equal(master ? "Sprites/Gameplay/shooter_ship_1" : "Sprites/Gameplay/shooter_rival_1", ship.shipRenderer!.sprite!.Path);
+        Assert.Equal(master ? "Sprites/Gameplay/Shooter/shooter_ship_1" : "Sprites/Gameplay/Shooter/shooter_rival_1", ship.shipRenderer!.sprite!.Path);
         Assert.Equal(rocks, s.M.Session.Created.Count(c => c.Room));
         Assert.All(s.M.Session.Created.Where(c => c.Room), c => Assert.Matches("^Prefabs/Gameplay/asteroid_[1-7]$", c.Resource));
 
@@ -320,7 +305,7 @@ public sealed class ShooterTests
         Assert.True(theirs.shipRenderer.Enabled);
         Assert.False(theirs.isLocal);
         Assert.Equal(MatchGame.OtherActor, theirs.OwnerActor);
-        Assert.Equal(master ? "Sprites/Gameplay/shooter_rival_1" : "Sprites/Gameplay/shooter_ship_1", theirs.shipRenderer.sprite!.Path);
+        Assert.Equal(master ? "Sprites/Gameplay/Shooter/shooter_rival_1" : "Sprites/Gameplay/Shooter/shooter_ship_1", theirs.shipRenderer.sprite!.Path);
     }
 
     [Fact]
@@ -451,23 +436,5 @@ public sealed class ShooterTests
         Assert.True(theirs.Explosion!.ActiveSelf);
         // The master's rocks go with the match, through the service.
         Assert.Equal(4, s.M.Session.SharedDestroyed.Count(n => n.StartsWith("asteroid_")));
-    }
-
-    [Theory]
-    [InlineData(100.0, 100.5, false)] // ours went first: the other wins
-    [InlineData(100.5, 100.0, true)]
-    [InlineData(100.0, 100.0, true)]  // an exact tie: the lower actor number (ours, 1)
-    public void Online_when_both_ships_went_before_either_heard_the_later_one_wins(double ours, double theirsAt, bool localWins)
-    {
-        var duel = new ShooterDuel(1, 2);
-        Assert.True(duel.LocalDestroyed(ours));
-        Assert.True(duel.OtherDestroyed(theirsAt, out var answer));
-        Assert.False(answer);
-        Assert.Equal(localWins ? DuelOutcome.LocalWon : DuelOutcome.OtherWon, duel.Outcome);
-        // The other copy, with the same two moments, names the same winner.
-        var other = new ShooterDuel(2, 1);
-        other.LocalDestroyed(theirsAt);
-        other.OtherDestroyed(ours, out _);
-        Assert.Equal(localWins ? DuelOutcome.OtherWon : DuelOutcome.LocalWon, other.Outcome);
     }
 }

@@ -16,7 +16,7 @@ public class ShooterWindowTests
     public async Task A_bot_match_of_the_space_shooter_shows_the_field_and_fires_on_clicks()
     {
         Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
-        await GameProcess.WithOwnService(Play);
+        await Net.RoomService.WithOwn(Play);
     }
 
     private static void Play(string serverUrl)

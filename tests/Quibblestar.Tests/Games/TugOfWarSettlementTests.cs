@@ -3,6 +3,8 @@ using Quibblestar.Games;
 using Quibblestar.Games.TugOfWar;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Rules;
+using Quibblestar.Tests.Matches;
 using Quibblestar.Tests.Net;
 
 namespace Quibblestar.Tests.Games;
@@ -118,7 +120,7 @@ public sealed class TugOfWarSettlementTests
         var finish = new[] { 0.3f, 0.5f, 0.8f, 1.2f }[rng.Next(4)];
         var rate = new Dictionary<Copy, double> { [a] = rng.NextDouble() * 0.7 + 0.2, [b] = rng.NextDouble() * 0.7 + 0.2 };
         maxDelay = new[] { 0, 2, 8, 20, 45 }[rng.Next(5)];
-        foreach (var c in new[] { a, b }) c.NewMatch(new TugOfWarTally(TugOfVehicle.StepFor(speed), finish));
+        foreach (var c in new[] { a, b }) c.NewMatch(new TugOfWarTally(TapDrive.Step(speed), finish));
         var held = new Dictionary<Copy, List<(int Due, string Method, object Arg)>> { [a] = new(), [b] = new() };
         var firstFinish = -1;
 
@@ -220,7 +222,7 @@ public sealed class TugOfWarSettlementTests
             {
                 // A tap steps the target from where the pair is, as fast as the pair follows.
                 if (!delivered && target[i] < line) sent[i].Add(target[i] = pos[i] + step);
-                pos[i] += (target[i] - pos[i]) * Vehicle.Glide(speed, (float)Tick);
+                pos[i] += (target[i] - pos[i]) * TapDrive.Glide(speed, (float)Tick);
                 end[i] ??= pos[i] >= line - 0.02f ? "reported" : pos[i] <= -line + 0.02f ? "noted" : null;
             }
             if (!delivered && target[0] >= line && target[1] >= line)

@@ -7,7 +7,9 @@ using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Games;
 
@@ -16,8 +18,7 @@ internal sealed class TugMatch : IDisposable
 {
     public TugMatch(bool bot, int stake = 1, int totalPlayed = 0)
     {
-        TugOfVehicle.Random = new Random(11);
-        M = new MatchGame(bot, game: 2, stake: stake, totalPlayed: totalPlayed);
+        M = new MatchGame(bot, game: 2, stake: stake, totalPlayed: totalPlayed, seed: 11);
     }
 
     public MatchGame M { get; }
@@ -28,17 +29,9 @@ internal sealed class TugMatch : IDisposable
     public float Step => Tally.Step;
 
     /// <summary>A press of the pointer, then the frame that reads it.</summary>
-    public void Tap()
-    {
-        M.World.Input.Tap(320, 600);
-        M.Game.Step();
-    }
+    public void Tap() => M.Tap();
 
-    public void Dispose()
-    {
-        M.Dispose();
-        TugOfVehicle.Random = Random.Shared;
-    }
+    public void Dispose() => M.Dispose();
 }
 
 /// <summary>The tug of war: the pair per stake level, pulls and their size at any frame rate, the bot, the opponent's counts, the finish.</summary>
@@ -73,7 +66,7 @@ public sealed class TugOfWarTests
         {
             var sprite = car.GetComponent<SpriteRenderer>()!.sprite!;
             Assert.Contains(sprite, pair.lstVeicles);
-            Assert.StartsWith("Sprites/Gameplay/" + body, sprite.Path);
+            Assert.StartsWith("Sprites/Gameplay/Race/" + body, sprite.Path);
             var rider = car.Find("Character");
             Assert.Equal(riders, rider != null);
             if (rider != null) Assert.Contains(rider.GetComponent<SpriteRenderer>()!.sprite!, pair.lstCharacters);

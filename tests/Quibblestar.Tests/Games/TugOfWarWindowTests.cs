@@ -28,7 +28,7 @@ public class TugOfWarWindowTests
     public async Task A_bot_tug_of_war_is_chosen_in_the_game_list_and_pulled_by_taps_to_the_result_screen()
     {
         Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
-        await GameProcess.WithOwnService(Play);
+        await Net.RoomService.WithOwn(Play);
     }
 
     private static void Play(string serverUrl)

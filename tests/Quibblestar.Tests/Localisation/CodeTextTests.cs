@@ -11,6 +11,7 @@ using Quibblestar.Screens;
 using Quibblestar.Tests.AppShell;
 using Quibblestar.Tests.FaceOff;
 using Quibblestar.Tests.Games;
+using Quibblestar.Tests.Matches;
 using Quibblestar.Tests.Net;
 using Quibblestar.Tests.Result;
 

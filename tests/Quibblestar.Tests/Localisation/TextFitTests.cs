@@ -9,6 +9,7 @@ using Quibblestar.Services;
 using Quibblestar.Tests.AppShell;
 using Quibblestar.Tests.FaceOff;
 using Quibblestar.Tests.Games;
+using Quibblestar.Tests.Matches;
 using Quibblestar.Tests.Net;
 using Quibblestar.Tests.Result;
 

@@ -12,6 +12,22 @@ public sealed class MessageHubTests
 
     public MessageHubTests(RoomService service) => _service = service;
 
+    /// <summary>
+    /// Every match message the rules name is received by a method of that name: a remote call
+    /// finds its receiver by name, so a renamed method would drop the message without a word.
+    /// </summary>
+    [Fact]
+    public void Every_match_message_has_its_receiver()
+    {
+        var receivers = new[] { typeof(GameController), typeof(Quibblestar.Games.Shooter.Shooter) }
+            .SelectMany(t => t.GetMethods())
+            .Where(m => m.GetCustomAttributes(typeof(Platform.Multiplayer.RemoteCallAttribute), false).Length > 0)
+            .Select(m => m.Name)
+            .ToHashSet();
+        var names = typeof(Quibblestar.Rules.MatchMessages).GetFields().Where(f => f.FieldType == typeof(string)).Select(f => (string)f.GetValue(null)!);
+        Assert.All(names, n => Assert.Contains(n, receivers));
+    }
+
     private static readonly Vector3 Pos = new(1.25f, -3.5f, 0.125f);
     private static readonly Vector3 Angle = new(0f, 90f, 187.5f);
 

@@ -5,6 +5,7 @@ using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Tests.AppShell;
+using Quibblestar.Tests.Matches;
 
 namespace Quibblestar.Tests.Net;
 
@@ -73,16 +74,7 @@ public sealed class OnlineGame : IDisposable
 
     /// <summary>Steps frames (and drains the opponents' queues) until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of real time.</summary>
     public void Until(Func<bool> condition, string what, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                Assert.Fail($"Timed out waiting until {what}. Session events: {string.Join(", ", Events)}");
-            Pump();
-            Thread.Sleep(1);
-        }
-    }
+        => Waiting.Until(condition, Pump, what, seconds, () => "Session events: " + string.Join(", ", Events));
 
     /// <summary>Steps frames for <paramref name="seconds"/> of real time, for things that must not happen.</summary>
     public void Settle(double seconds = 0.3)

@@ -1,7 +1,7 @@
-using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Server;
@@ -63,6 +63,18 @@ public sealed class RoomService : IAsyncLifetime
         if (_app == null) return;
         await _app.StopAsync();
         await _app.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="play"/> with the address of a room service of its own on 127.0.0.1, so
+    /// nobody else's rooms or ports are involved; nobody joins, so a Play press meets the bot.
+    /// </summary>
+    public static async Task WithOwn(Action<string> play)
+    {
+        var service = new RoomService();
+        await service.InitializeAsync();
+        try { play(service.Url); }
+        finally { await service.DisposeAsync(); }
     }
 
     public static int FreePort()

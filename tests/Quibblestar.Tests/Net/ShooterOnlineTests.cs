@@ -1,12 +1,13 @@
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Games;
-using Quibblestar.Games.SpaceShooter;
+using Quibblestar.Games.Shooter;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 
 namespace Quibblestar.Tests.Net;
 

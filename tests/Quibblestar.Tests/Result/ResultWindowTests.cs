@@ -18,7 +18,7 @@ public class ResultWindowTests
     public async Task A_won_bot_race_shows_the_result_with_its_winnings_and_a_rematch_request_in_the_players_bubble()
     {
         Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
-        await GameProcess.WithOwnService(Play);
+        await Net.RoomService.WithOwn(Play);
     }
 
     private static void Play(string serverUrl)

@@ -73,18 +73,6 @@ public sealed class GameProcess : IDisposable
 
     public static string Quit(int f) => $"{{\"f\":{f},\"e\":\"quit\"}}";
 
-    /// <summary>
-    /// Runs <paramref name="play"/> with the address of a room service of its own on 127.0.0.1, so
-    /// nobody else's rooms or ports are involved; nobody joins, so a Play press meets the bot.
-    /// </summary>
-    public static async Task WithOwnService(Action<string> play)
-    {
-        var service = new Net.RoomService();
-        await service.InitializeAsync();
-        try { play(service.Url); }
-        finally { await service.DisposeAsync(); }
-    }
-
     public void WritePrefs(string json) => File.WriteAllText(Path.Combine(DataDir, "prefs.json"), json);
 
     /// <summary>Starts the game and waits for it to end (at most <paramref name="timeoutSeconds"/>).</summary>

@@ -21,7 +21,7 @@ public class LeaveWindowTests
     public async Task Every_game_asks_before_it_is_left_and_the_close_button_asks_before_the_game_closes()
     {
         Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
-        await GameProcess.WithOwnService(Play);
+        await Net.RoomService.WithOwn(Play);
     }
 
     private static void Play(string serverUrl)

@@ -149,11 +149,20 @@ public class SoundWindowTests
         return Math.Sqrt(sum / Math.Max(1, b - a));
     }
 
+    /// <summary>Runs <paramref name="play"/> with a room service of its own on a free port of 127.0.0.1.</summary>
+    private static async Task WithOwnService(Action<string> play)
+    {
+        var service = new Net.RoomService();
+        await service.InitializeAsync();
+        try { play(service.Url); }
+        finally { await service.DisposeAsync(); }
+    }
+
     [SkippableFact]
     public async Task The_menu_music_comes_back_to_its_level_after_a_match()
     {
         Skip.IfNot(GameProcess.HasDisplay, "no X display: the window tests need Xvfb");
-        await GameProcess.WithOwnService(url =>
+        await WithOwnService(url =>
         {
             using var game = new GameProcess("music-level");
             var wave = Path.Combine(game.DataDir, "out.wav");

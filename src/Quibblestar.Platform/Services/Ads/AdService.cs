@@ -43,6 +43,9 @@ public sealed class AdService : IDisposable
     /// <summary>True while an interstitial or a rewarded video covers the window.</summary>
     public bool IsFullScreenAdShowing => _fullScreen > 0;
 
+    /// <summary>Raised on the main thread when a full-window ad comes to cover the window (true) and when the last one goes (false).</summary>
+    public event Action<bool>? FullScreenChanged;
+
     /// <summary>Initialises the service; <paramref name="onComplete"/> is raised on the callback thread.</summary>
     public void Initialize(Action onComplete)
     {
@@ -109,17 +112,20 @@ public sealed class AdService : IDisposable
 
     internal void EnterFullScreen()
     {
-        if (_fullScreen++ == 0 && PauseGameDuringFullScreenAds)
+        if (_fullScreen++ != 0) return;
+        if (PauseGameDuringFullScreenAds)
         {
             _timeScaleBefore = World.Clock.TimeScale;
             World.Clock.TimeScale = 0;
         }
+        FullScreenChanged?.Invoke(true);
     }
 
     internal void LeaveFullScreen()
     {
-        if (_fullScreen == 0) return;
-        if (--_fullScreen == 0 && PauseGameDuringFullScreenAds) World.Clock.TimeScale = _timeScaleBefore;
+        if (_fullScreen == 0 || --_fullScreen != 0) return;
+        if (PauseGameDuringFullScreenAds) World.Clock.TimeScale = _timeScaleBefore;
+        FullScreenChanged?.Invoke(false);
     }
 
     public void Dispose()

@@ -1,15 +1,15 @@
 using System.Collections;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
-using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Services;
 
-namespace Quibblestar.Games;
+namespace Quibblestar.Games.FlipBox;
 
 /// <summary>
 /// The player's box in flip the box. A tap throws it up with a clockwise spin; when it lies on
@@ -25,7 +25,7 @@ namespace Quibblestar.Games;
 /// on a 60 Hz and a 144 Hz screen. Upright checks start from the physics contacts (one per step)
 /// and the rest check counts physics steps, so they follow the simulation, not the frame rate.
 /// </remarks>
-public sealed class FlipBox : Component
+public sealed class FlipBox : MatchPiece
 {
     /// <summary>The object whose contact starts the upright checks.</summary>
     public const string PlatformName = "PlateForm";
@@ -33,11 +33,8 @@ public sealed class FlipBox : Component
     /// <summary>Where the local box is put in the game's root, unless the match screen says otherwise.</summary>
     public static readonly Vector3 SpawnPosition = new(0, -1, 0);
 
-    /// <summary>Degrees from upright a lying box may be and still count as upright.</summary>
-    public const float UprightTolerance = 1f;
-
     /// <summary>Seconds between a contact step with the platform and its upright check.</summary>
-    public const float CheckDelay = 0.1f;
+    public const float CheckDelay = FlipRules.CheckDelay;
 
     /// <summary>Slower than this (units and degrees per second) the box is still.</summary>
     public const float RestSpeed = 0.05f;
@@ -89,9 +86,6 @@ public sealed class FlipBox : Component
     public Vector2 playAreaMin = new(-3f, -3.5f);
     public Vector2 playAreaMax = new(3f, 6f);
 
-    /// <summary>Tests replace it to make throws, start angles and the bot repeatable.</summary>
-    internal static Random Random = Random.Shared;
-
     private int aiFlipCount;
     private bool touchedPlatform;
     private int stillSteps;
@@ -113,20 +107,15 @@ public sealed class FlipBox : Component
     /// <summary>The box is in play (its body simulates) and lies still on the platform.</summary>
     public bool IsResting => myRigidbody is { simulated: true } && stillSteps >= RestSteps;
 
-    private static IMatchSession Session => MatchSession.Current;
+    private MatchSide? side;
+    private MatchSide? opponent;
 
-    private static bool IsPaused => GamePlayContoller.Instance?.isGamePaused ?? false;
-
-    /// <summary>The bot's delays between steps of its count, by the player's played matches: (0.5, 1) or (2, 3).</summary>
-    public static (float Min, float Max) BotDelays(int totalPlayed)
-        => totalPlayed % 3 == 0 ? (0.5f, 1f) : (2f, 3f);
-
-    /// <summary>Upright: the angle about z, taken from 0 to 360, is within the tolerance of 0 or 360.</summary>
-    public static bool IsUpright(float degrees)
+    /// <summary>Gives the box its side (the local player's: its taps throw it) and the opponent's, whose count shows beside its name.</summary>
+    public void Play(MatchSide mine, MatchSide theirs)
     {
-        var a = degrees % 360f;
-        if (a < 0) a += 360f;
-        return a <= UprightTolerance || a >= 360f - UprightTolerance;
+        side = mine;
+        opponent = theirs;
+        isLocal = mine.IsLocal;
     }
 
     protected override void Awake()
@@ -137,17 +126,12 @@ public sealed class FlipBox : Component
             myRigidbody.angularDamping = m_AngDrag;
             myRigidbody.linearDamping = m_Drag;
         }
-        var level = UserManager.Instance?.currentRoomIndex ?? 1;
+        var level = Match?.Level ?? UserManager.Instance?.currentRoomIndex ?? 1;
         if (boxRenderer != null && lstBoxes.Count > 0) boxRenderer.sprite = lstBoxes[Math.Clamp(level, 1, lstBoxes.Count) - 1];
+        Match?.Channel.Listen(this, GameMessages.FlipCount, count => OnOtherFlipRightMatchRecevied(count, false));
     }
 
-    protected override void OnEnable()
-    {
-        (aiSpeed1, aiSpeed2) = BotDelays(Constants.TotalPlayed);
-        GameController.OnOtherFlipRightMatchRecevied += OnOtherFlipRightMatchRecevied;
-    }
-
-    protected override void OnDisable() => GameController.OnOtherFlipRightMatchRecevied -= OnOtherFlipRightMatchRecevied;
+    protected override void OnEnable() => (aiSpeed1, aiSpeed2) = FlipBot.Pace(Constants.TotalPlayed);
 
     protected override void Start()
     {
@@ -155,7 +139,7 @@ public sealed class FlipBox : Component
         cues?.Follow(this);
         SetupSpawnPosition();
         StartSequence(ResetPlayer(), nameof(ResetPlayer));
-        if (Constants.isAIPlay && isLocal) StartSequence(HandleAI(), nameof(HandleAI));
+        if (isLocal && opponent?.Input.IsBot == true) StartBot(HandleAI(), nameof(HandleAI));
     }
 
     /// <summary>Shows <paramref name="avatar"/> on the box's upright face; nothing changes for none.</summary>
@@ -167,16 +151,14 @@ public sealed class FlipBox : Component
     protected override void Update()
     {
         if (IsPaused) return;
-        var controller = GamePlayContoller.Instance;
-        var input = World.Input;
         // Several presses beginning in one frame, Space among them, are one throw. Once the
         // match is decided the box stays where it is.
-        if (isLocal && controller is not { isGameCompleted: true } && MatchTap.Taken(World))
+        if (!IsDecided && side is { Input.Taps: true } && side.Input.TakeTap(World))
             ApplyForce();
-        if (Constants.isAIPlay && controller is { isAIWin: true, isGameCompleted: false })
+        if (opponent?.Input.IsBot == true && Controller is { isAIWin: true, isGameCompleted: false })
         {
             StopSequence(nameof(HandleAI));
-            controller.CallGameComplete(UserManager.Instance?.otherPlayerData.NetworkId ?? UserData.BotNetworkId);
+            Match!.Finish(opponent);
         }
     }
 
@@ -213,19 +195,19 @@ public sealed class FlipBox : Component
     public void SetupSpawnPosition()
     {
         if (!isLocal) return;
-        Transform.LocalPosition = GamePlayContoller.Instance?.spawnPosLocal ?? SpawnPosition;
+        Transform.LocalPosition = Controller?.spawnPosLocal ?? SpawnPosition;
     }
 
     /// <summary>Puts the box down on one of its other faces, grows it back and lets it fall.</summary>
     public IEnumerator ResetPlayer()
     {
         landingJudged = true;
-        yield return Wait.Seconds(0.5);
+        yield return Wait.Seconds(FlipRules.ResetStepSeconds);
         // Every entry is equally likely; the box is never put down upright.
         if (lstOfRandomSpawnAngle.Count > 0)
             Transform.LocalRotation = lstOfRandomSpawnAngle[Random.Next(lstOfRandomSpawnAngle.Count)];
         Transform.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
-        yield return Wait.Seconds(0.5);
+        yield return Wait.Seconds(FlipRules.ResetStepSeconds);
         if (myRigidbody != null) myRigidbody.simulated = true;
         stillSteps = 0;
         m_IsCheckingDone = false;
@@ -243,8 +225,8 @@ public sealed class FlipBox : Component
     {
         yield return Wait.Seconds(CheckDelay);
         if (m_IsCheckingDone) yield break;
-        if (GamePlayContoller.Instance is { isGameCompleted: true }) yield break;
-        if (!IsUpright(Transform.LocalRotation)) yield break;
+        if (IsDecided) yield break;
+        if (!FlipRules.IsUpright(Transform.LocalRotation)) yield break;
         m_IsCheckingDone = true;
         StartSequence(WinCondition(), nameof(WinCondition));
     }
@@ -259,17 +241,16 @@ public sealed class FlipBox : Component
         cues?.ShowRightFlip(landedAt);
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.rightFlipSound);
         World.Trace.Write("flip_right", ("count", m_TotalRightFlip));
-        yield return Wait.Seconds(0.25);
+        yield return Wait.Seconds(FlipRules.ScoreStepSeconds);
         Transform.LocalScale = Vector3.Zero;
         cues?.ShowVanish(landedAt);
-        yield return Wait.Seconds(0.25);
+        yield return Wait.Seconds(FlipRules.ScoreStepSeconds);
 
-        var controller = GamePlayContoller.Instance;
-        controller?.OnRightFlipFound(m_TotalRightFlip, true);
+        Controller?.OnRightFlipFound(m_TotalRightFlip, true);
         cues?.PopLabel(true);
-        if (!Constants.isAIPlay) Session.SendRightFlipCount(m_TotalRightFlip, false);
+        Match?.Channel.Send(GameMessages.FlipCount, m_TotalRightFlip);
 
-        if (m_TotalRightFlip < GamePlayContoller.flipBoxWinCount)
+        if (!FlipRules.HasWon(m_TotalRightFlip, GamePlayContoller.flipBoxWinCount))
         {
             SetupSpawnPosition();
             StartSequence(ResetPlayer(), nameof(ResetPlayer));
@@ -278,14 +259,7 @@ public sealed class FlipBox : Component
 
         // The player has finished; the box stays hidden until the match ends.
         StopSequence(nameof(HandleAI));
-        if (controller == null) yield break;
-        var users = UserManager.Instance;
-        if (Constants.isAIPlay)
-        {
-            controller.CallGameComplete(users?.playerData.NetworkId ?? 0);
-            yield break;
-        }
-        controller.ReportLocalFinish();
+        if (side != null) Match?.Finish(side);
     }
 
     /// <summary>Physics-rate checks: a box that left the play area comes back; a throw that came to rest on a wrong face is shown as such, once.</summary>
@@ -306,7 +280,7 @@ public sealed class FlipBox : Component
         stillSteps = still ? stillSteps + 1 : 0;
         if (landingJudged || stillSteps < RestSteps || m_IsCheckingDone) return;
         landingJudged = true;
-        if (IsUpright(Transform.LocalRotation)) return;
+        if (FlipRules.IsUpright(Transform.LocalRotation)) return;
         WrongLandings++;
         cues?.ShowWrongLanding(p);
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.wrongFlipSound);
@@ -329,26 +303,25 @@ public sealed class FlipBox : Component
     public void OnOtherFlipRightMatchRecevied(int count, bool isMaster)
     {
         if (World.Trace.Enabled) World.Trace.Write("flip_heard", ("count", count));
-        GamePlayContoller.Instance?.OnRightFlipFound(count, false);
+        Controller?.OnRightFlipFound(count, false);
         cues?.PopLabel(false);
     }
 
-    /// <summary>The bot: waits for the countdown, then counts a right flip after one delay and every two delays after.</summary>
+    /// <summary>The bot, from the countdown's release: a right flip counted after one delay, then every two delays.</summary>
     public IEnumerator HandleAI()
     {
-        while (IsPaused) yield return Wait.Seconds(0.5);
-        yield return Wait.Seconds(1);
+        yield return Wait.Seconds(FlipBot.FirstWait);
         aiFlipCount = 0;
         yield return Wait.Seconds(Range(aiSpeed1, aiSpeed2));
         while (true)
         {
             aiFlipCount++;
-            GamePlayContoller.Instance?.OnRightFlipFound(aiFlipCount, false);
+            Controller?.OnRightFlipFound(aiFlipCount, false);
             cues?.PopLabel(false);
             yield return Wait.Seconds(Range(aiSpeed1, aiSpeed2));
             yield return Wait.Seconds(Range(aiSpeed1, aiSpeed2));
         }
     }
 
-    private static float Range(float min, float max) => min + (float)Random.NextDouble() * (max - min);
+    private float Range(float min, float max) => min + (float)Random.NextDouble() * (max - min);
 }

@@ -3,7 +3,7 @@ using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
 
-namespace Quibblestar.Games;
+namespace Quibblestar.Games.FlipBox;
 
 /// <summary>
 /// What flip the box shows around the box, on the game's root: the box's shadow on the

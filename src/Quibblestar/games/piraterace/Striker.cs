@@ -1,11 +1,11 @@
 using System.Collections;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
-using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Services;
 
 namespace Quibblestar.Games.PirateRace;
@@ -22,12 +22,12 @@ namespace Quibblestar.Games.PirateRace;
 /// launch from the same place follows the same path on every copy, whatever its frame rate, so
 /// a replayed launch ends where the sender's did.
 /// </remarks>
-public sealed class Striker : Component
+public sealed class Striker : MatchPiece
 {
-    public const float RunSeconds = 0.7f;
-    public const float RunSpeed = 1.1f;
-    public const float Reload = 1.5f;
-    public const float SpinSeconds = 3f;
+    public const float RunSeconds = PirateRules.RunSeconds;
+    public const float RunSpeed = PirateRules.RunSpeed;
+    public const float Reload = PirateRules.Reload;
+    public const float SpinSeconds = PirateRules.SpinSeconds;
 
     /// <summary>The ghost's physics layer; the player's own ship sits on <see cref="LocalLayer"/>, and the two never meet.</summary>
     public const int GhostLayer = 9;
@@ -58,13 +58,10 @@ public sealed class Striker : Component
     public SpriteRenderer? wake;
     public SpriteRenderer? splash;
 
-    /// <summary>Tests replace it to make the bot's path choice and waypoints repeatable.</summary>
-    internal static Random Random = Random.Shared;
-
     private Rigidbody2D? body;
     private Collider2D? goal;
     private Tween? spin;
-    private float splashAge = -1;
+    private StrikerCues? cues;
 
     /// <summary>Launches made (the local ship's taps, or replays of the other copy's).</summary>
     public int Launches { get; private set; }
@@ -78,40 +75,38 @@ public sealed class Striker : Component
     /// <summary>The path the bot took, when it took one.</summary>
     public string? AIPathName { get; private set; }
 
-    private static IMatchSession Session => MatchSession.Current;
+    /// <summary>The side of the match that sails this ship.</summary>
+    public MatchSide? Side { get; private set; }
 
-    private static bool IsPaused => GamePlayContoller.Instance?.isGamePaused ?? false;
+    private bool IsBot => Side?.Input.IsBot ?? IsBotMatch && !isLocal;
 
-    private bool IsBot => Constants.isAIPlay && !isLocal;
+    /// <summary>Gives the ship its side: the local player's spins and launches on its taps; the opponent's replays the other copy's launches, or sails the bot's path.</summary>
+    public void Sail(MatchSide side)
+    {
+        Side = side;
+        isLocal = side.IsLocal;
+    }
 
     protected override void Awake()
     {
         body = GetComponent<Rigidbody2D>();
         wake ??= Transform.Find("Wake")?.GameObject.GetComponent<SpriteRenderer>();
         splash ??= Transform.Find("Splash")?.GameObject.GetComponent<SpriteRenderer>();
-        if (splash != null) splash.Enabled = false;
+        cues = new StrikerCues(this);
+        Match?.Channel.Listen(this, GameMessages.StrikerTap, tap => OnStrikerTap(tap.Position, tap.Angles));
     }
 
-    protected override void OnEnable()
-    {
-        m_AIMIn = Constants.TotalPlayed % 3 == 0 ? 0.8f : 3.5f;
-        GameController.OnStrikerTap += OnStrikerTap;
-    }
+    protected override void OnEnable() => (m_AIMIn, m_AIMax) = PirateBot.Pause(Constants.TotalPlayed);
 
-    protected override void OnDisable()
-    {
-        GameController.OnStrikerTap -= OnStrikerTap;
-        StopSequence(nameof(HandleAI));
-    }
+    protected override void OnDisable() => StopSequence(nameof(HandleAI));
 
     protected override void Start()
     {
-        // The splash stays where the bump was, in the sea, not on the spinning ship.
-        if (splash != null && Transform.Parent != null) splash.Transform.SetParent(Transform.Parent, worldPositionStays: true);
+        cues?.Launch();
         // The bot's ship is moved along its path by code: a kinematic body that nothing pushes.
         if (IsBot && body != null) body.bodyType = RigidbodyType2D.Kinematic;
         if (isLocal) StartSequence(RotateStriker(), nameof(RotateStriker));
-        else if (Constants.isAIPlay) GetAIData();
+        else if (IsBot) GetAIData();
     }
 
     /// <summary>Once the countdown is over: the spin, clockwise at 120° a second from the present angle.</summary>
@@ -130,12 +125,11 @@ public sealed class Striker : Component
     protected override void Update()
     {
         var dt = World.Clock.DeltaTime;
-        UpdateCues(dt);
+        cues?.Update(dt, m_DoMove && m_JourneyTime > 0 || m_DoMoveAI);
         if (IsPaused) return;
-        if (isLocal && GamePlayContoller.Instance is not { isGameCompleted: true })
+        if (isLocal && !IsDecided && Side is { Input.Taps: true } side)
         {
-            var input = World.Input;
-            if (MatchTap.Taken(World) && reloadTime <= 0)
+            if (side.Input.TakeTap(World) && reloadTime <= 0)
             {
                 reloadTime = Reload;
                 StartSequence(OnTapStriker());
@@ -164,8 +158,7 @@ public sealed class Striker : Component
         m_IsColide = false;
         Launches++;
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.pirateLaunchSound);
-        if (!Constants.isAIPlay && isLocal)
-            Session.SendStrikerTap(Transform.Position, new Vector3(0, 0, Transform.LocalRotation));
+        if (isLocal) Match?.Channel.Send(GameMessages.StrikerTap, (Transform.Position, new Vector3(0, 0, Transform.LocalRotation)));
         World.Trace.Write("striker_launch", ("x", Transform.Position.X), ("y", Transform.Position.Y), ("angle", Transform.LocalRotation));
         yield return Wait.Seconds(0.8);
     }
@@ -205,7 +198,7 @@ public sealed class Striker : Component
     /// <summary>The other copy's launch: its ship is put where the launch started, at its angle, and replays the run.</summary>
     public void OnStrikerTap(Vector3 pos, Vector3 angle)
     {
-        if (isLocal || Constants.isAIPlay) return;
+        if (Side is not { Input.IsRemote: true }) return;
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(angle.Z)) return;
         Transform.Position = new Vector3(pos.X, pos.Y, Transform.Position.Z);
         Transform.LocalRotation = angle.Z;
@@ -231,7 +224,7 @@ public sealed class Striker : Component
         m_IsColide = true;
         Hold();
         Bumps++;
-        ShowSplash(collision);
+        cues?.Splash(collision);
         if (AudioManager.Instance is { } audio && isLocal) audio.PlayOneshotSound(audio.pirateBumpSound);
         World.Trace.Write("striker_bump", ("local", isLocal));
         if (isLocal) StartSequence(RotateStriker(), nameof(RotateStriker));
@@ -253,20 +246,9 @@ public sealed class Striker : Component
     /// <summary>The end: in a bot match at once; online the local ship reports its finish and the exchange of times names the winner.</summary>
     public void CheckForWinner()
     {
-        var controller = GamePlayContoller.Instance;
-        var users = UserManager.Instance;
-        if (controller == null) return;
-        if (Constants.isAIPlay)
-        {
-            controller.CallGameComplete(isLocal ? users?.playerData.NetworkId ?? 0 : users?.otherPlayerData.NetworkId ?? UserData.BotNetworkId);
-            return;
-        }
-        if (isLocal)
-        {
-            if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.treasureSound);
-            controller.ReportLocalFinish();
-        }
-        else controller.otherPlayerCompleteTime = Session.ServerTime;
+        if (Match is not { } match || Side == null) return;
+        if (isLocal && match.IsOnline && AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.treasureSound);
+        match.Finish(Side);
     }
 
     // ---- the bot --------------------------------------------------------------------------
@@ -274,7 +256,7 @@ public sealed class Striker : Component
     /// <summary>The bot's path: on stake levels 2 and 3 one of two at random, else the level's one.</summary>
     public void GetAIData()
     {
-        var level = UserManager.Instance?.currentRoomIndex ?? 1;
+        var level = Match?.Level ?? UserManager.Instance?.currentRoomIndex ?? 1;
         var name = "AILevel_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (level is 2 or 3 && Random.Next(2) == 1) name += "_1";
         AIPathName = name;
@@ -286,7 +268,7 @@ public sealed class Striker : Component
         }
         lstOfAIPath.AddRange(path.Children);
         goal = Transform.Parent?.GameObject.GetComponent<PirateSea>()?.ActiveGoal;
-        if (lstOfAIPath.Count > 0) StartSequence(HandleAI(), nameof(HandleAI));
+        if (lstOfAIPath.Count > 0) StartBot(HandleAI(), nameof(HandleAI));
     }
 
     /// <summary>One leg of the bot: a pause (after the countdown, 1 s the first time), then a turn towards the next waypoint, give or take a quarter unit.</summary>
@@ -294,16 +276,15 @@ public sealed class Striker : Component
     {
         if (m_IsGameInit)
         {
-            while (IsPaused) yield return Wait.NextFrame;
             m_IsGameInit = false;
-            yield return Wait.Seconds(1);
+            yield return Wait.Seconds(PirateBot.FirstWait);
         }
         else yield return Wait.Seconds(m_AIMIn + Random.NextDouble() * (m_AIMax - m_AIMIn));
         if (lstOfAIPath.Count == 0 || ReachedGoal) yield break;
         var next = lstOfAIPath[0];
         lstOfAIPath.RemoveAt(0);
         var a = Random.NextDouble() * Math.PI * 2;
-        var r = 0.25 * Math.Sqrt(Random.NextDouble());
+        var r = PirateBot.Scatter * Math.Sqrt(Random.NextDouble());
         m_AIStartMovePos = Transform.Position;
         m_AIEndMovePos = next.Position + new Vector3((float)(Math.Cos(a) * r), (float)(Math.Sin(a) * r), 0);
         Transform.LocalRotation = GetAngle(m_AIStartMovePos, m_AIEndMovePos);
@@ -326,7 +307,7 @@ public sealed class Striker : Component
         {
             m_DoMoveAI = false;
             if (IsOnGoal()) return;
-            StartSequence(HandleAI(), nameof(HandleAI));
+            StartBot(HandleAI(), nameof(HandleAI));
             return;
         }
         m_AIDistCovered = (float)World.Clock.Time - m_AIStartTime;
@@ -343,36 +324,4 @@ public sealed class Striker : Component
         return true;
     }
 
-    // ---- what the ship shows ----------------------------------------------------------------
-
-    private void ShowSplash(Collision2D collision)
-    {
-        if (splash == null) return;
-        var at = collision.ContactCount > 0 ? collision.GetContact(0).Point : new Vector2(Transform.Position.X, Transform.Position.Y);
-        splash.Transform.Position = new Vector3(at, 0);
-        splash.Enabled = true;
-        splashAge = 0;
-    }
-
-    private void UpdateCues(float dt)
-    {
-        if (wake != null)
-        {
-            var moving = m_DoMove && m_JourneyTime > 0 || m_DoMoveAI;
-            var a = wake.color.A / 255f;
-            a = moving ? Math.Min(1, a + dt * 6) : Math.Max(0, a - dt * 2.5f);
-            wake.color = new Color(wake.color.R, wake.color.G, wake.color.B, (byte)(a * (isLocal ? 230 : 160)));
-        }
-        if (splash == null || splashAge < 0) return;
-        splashAge += dt;
-        var p = splashAge / 0.45f;
-        if (p >= 1)
-        {
-            splash.Enabled = false;
-            splashAge = -1;
-            return;
-        }
-        splash.Transform.LocalScale = new Vector3(0.5f + p);
-        splash.color = new Color(255, 255, 255, (int)(230 * (1 - p)));
-    }
 }

@@ -6,7 +6,7 @@ using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
 using Quibblestar.Services;
 
-namespace Quibblestar.Games.SpaceShooter;
+namespace Quibblestar.Games.Shooter;
 
 /// <summary>
 /// A rock of the space shooter's field. A shot that touches it is gone, and so is the rock,
@@ -15,7 +15,7 @@ namespace Quibblestar.Games.SpaceShooter;
 /// hit only on the other copy is hidden there. Its picture spins; its collider does not, so
 /// both copies see the same outline whatever the phase of the spin.
 /// </summary>
-public sealed class Asteroid : Component
+public sealed class Asteroid : MatchPiece
 {
     /// <summary>Seconds one full clockwise turn of the picture takes.</summary>
     public const float SpinSeconds = 10f;
@@ -38,9 +38,7 @@ public sealed class Asteroid : Component
 
     public bool IsBlasting => blasting;
 
-    private static IMatchSession Session => MatchSession.Current;
-
-    private bool IsMine => Constants.isAIPlay || Session.Controls(GameObject);
+    private bool IsMine => IsBotMatch || Session.Controls(GameObject);
 
     protected override void Awake()
     {
@@ -64,14 +62,14 @@ public sealed class Asteroid : Component
     {
         if (!IsMine) return;
         var y = Transform.Position.Y;
-        if (y > 6 || y < -6 || GamePlayContoller.Instance is { isGameCompleted: true }) Remove();
+        if (y > 6 || y < -6 || IsDecided) Remove();
     }
 
     private void Remove()
     {
         if (sharedRemoved) return;
         sharedRemoved = true;
-        if (Constants.isAIPlay) World.Destroy(GameObject);
+        if (IsBotMatch) World.Destroy(GameObject);
         else Session.DestroyShared(GameObject);
     }
 
@@ -79,7 +77,7 @@ public sealed class Asteroid : Component
     {
         // A rock this copy controls that goes with its screen leaves the room too, so the service
         // keeps no rocks of a finished match.
-        if (!Constants.isAIPlay && !sharedRemoved && view?.Resource != null && view.IsMine)
+        if (!IsBotMatch && !sharedRemoved && view?.Resource != null && view.IsMine)
         {
             sharedRemoved = true;
             Session.DestroyShared(GameObject, view);
@@ -103,7 +101,7 @@ public sealed class Asteroid : Component
         World.Trace.Write("asteroid_blast", ("name", GameObject.Name));
         yield return Wait.Seconds(BlastSeconds);
         explostionParticle?.SetActive(false);
-        if (Constants.isAIPlay)
+        if (IsBotMatch)
         {
             World.Destroy(GameObject);
             yield break;

@@ -4,7 +4,7 @@ using Quibblestar.App;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 
-namespace Quibblestar.Games.SpaceShooter;
+namespace Quibblestar.Games.Shooter;
 
 /// <summary>
 /// Lays out the space shooter's asteroid field once, at the start of the match: four rocks
@@ -12,7 +12,7 @@ namespace Quibblestar.Games.SpaceShooter;
 /// objects, so both copies show the same field; the other copy makes nothing and receives them.
 /// In a bot match the copy makes them itself.
 /// </summary>
-public sealed class AsteroidGeneration : Component
+public sealed class AsteroidGeneration : MatchPiece
 {
     public const string ResourcePrefix = "Prefabs/Gameplay/asteroid_";
     public const int Looks = 7;
@@ -29,26 +29,22 @@ public sealed class AsteroidGeneration : Component
     /// <summary>Rocks this copy made.</summary>
     public int Made { get; private set; }
 
-    private static IMatchSession Session => MatchSession.Current;
-
-    private static bool IsPaused => GamePlayContoller.Instance?.isGamePaused ?? false;
-
     protected override void Start()
     {
-        if (Constants.isAIPlay || Session.IsMasterClient) StartSequence(GenerateAsteroid(), nameof(GenerateAsteroid));
+        if (IsBotMatch || Session.IsMasterClient) StartSequence(GenerateAsteroid(), nameof(GenerateAsteroid));
     }
 
     protected override void OnDisable() => StopSequence(nameof(GenerateAsteroid));
 
     public IEnumerator GenerateAsteroid()
     {
-        var random = Shooter.Random;
+        var random = Random;
         foreach (var (x1, x2, y, z) in Layout)
         {
             var position = new Vector3(random.Next(2) == 0 ? x1 : x2, y, z);
             var resource = ResourcePrefix + random.Next(1, Looks + 1);
             GameObject? rock;
-            if (Constants.isAIPlay)
+            if (IsBotMatch)
             {
                 var template = World.Resources.TryLoad<Template>(resource);
                 if (template == null)

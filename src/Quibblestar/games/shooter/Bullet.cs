@@ -2,8 +2,9 @@ using Microsoft.Xna.Framework;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 
-namespace Quibblestar.Games.SpaceShooter;
+namespace Quibblestar.Games.Shooter;
 
 /// <summary>
 /// One shot of the space shooter. It flies straight, bounces off the two side walls (the
@@ -17,10 +18,10 @@ public sealed class Bullet : Component
     public const string RightWall = "RightWall";
 
     /// <summary>Side-wall touches a bullet survives; the next one ends it.</summary>
-    public const int MaxBounces = 6;
+    public const int MaxBounces = ShooterRules.MaxBounces;
 
     /// <summary>Speed of every online shot, in world units a second, whatever <see cref="m_speed"/> holds.</summary>
-    public const float OnlineSpeed = 5f;
+    public const float OnlineSpeed = ShooterRules.OnlineBulletSpeed;
 
     /// <summary>The physics layer of bullets; it ignores itself.</summary>
     public const int Layer = 8;

@@ -2,7 +2,7 @@ using Microsoft.Xna.Framework;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;
 
-namespace Quibblestar.Games.SpaceShooter;
+namespace Quibblestar.Games.Shooter;
 
 /// <summary>
 /// A short burst of pictures, played each time its object is switched on: the pieces fly out

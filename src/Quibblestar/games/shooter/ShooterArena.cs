@@ -3,7 +3,7 @@ using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.UI;
 
-namespace Quibblestar.Games.SpaceShooter;
+namespace Quibblestar.Games.Shooter;
 
 /// <summary>
 /// The space shooter's play area, on the game's root: bullets pass through each other (their

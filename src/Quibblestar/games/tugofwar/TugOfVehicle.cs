@@ -1,24 +1,24 @@
 using System.Collections;
 using Microsoft.Xna.Framework;
 using Quibblestar.App;
-using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Physics;
 using Quibblestar.Platform.Resources;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
+using Quibblestar.Rules;
 using Quibblestar.Services;
 
 namespace Quibblestar.Games.TugOfWar;
 
 /// <summary>
-/// The tug-of-war pair: two cars tied back to back, sliding up and down the track. A tap (pointer
-/// press or Space) pulls it toward the local player's end at the top; the opponent's pulls (the
-/// other copy's, or the bot's) pull it toward the bottom. The match is the two pull counts kept
-/// by <see cref="TugOfWarTally"/>; the pair glides to the height they give, the same way the
-/// race's cars glide, so a pull is the same size and takes the same time at any frame rate.
+/// The tug-of-war pair: two cars tied back to back, sliding up and down the track. A tap of the
+/// local player's side pulls it toward that player's end at the top; the opponent's side (the
+/// other copy's pulls, or the bot's) pulls it toward the bottom. The match is the two pull counts
+/// kept by the rules' <see cref="TugOfWarTally"/>; the pair glides to the height they give, the
+/// same way the race's cars glide, so a pull is the same size and takes the same time at any frame rate.
 /// </summary>
-public sealed class TugOfVehicle : Component
+public sealed class TugOfVehicle : MatchPiece
 {
     public const string LocalCar = "Car-1";
     public const string OtherCar = "Car-2";
@@ -45,38 +45,24 @@ public sealed class TugOfVehicle : Component
     /// <summary>Where the pair heads, in the track's local space.</summary>
     public Vector3 targetPosition;
 
-    /// <summary>Height of either finish line from the centre of the track: the track's zones start there.</summary>
-    public float finishHeight = 2.5f;
+    /// <summary>Height of either finish line from the centre of the track: the rules' finish height.</summary>
+    public float finishHeight = TugOfWarRules.FinishHeight;
 
     /// <summary>The cues of the local player's car (Car-1) and of the opponent's (Car-2).</summary>
     public TugCarCue? localCue;
     public TugCarCue? otherCue;
 
-    /// <summary>Tests replace it to make the picks and the bot's pace repeatable.</summary>
-    internal static Random Random = Random.Shared;
-
     private bool _settled;
+    private MatchSide? local;
+    private MatchSide? opponent;
 
     /// <summary>The two pull counts of this match; made when the pair is enabled.</summary>
     public TugOfWarTally? Tally { get; private set; }
 
-    private static IMatchSession Session => MatchSession.Current;
-
-    private static bool IsPaused => GamePlayContoller.Instance?.isGamePaused ?? false;
-
-    private static bool IsDecided => GamePlayContoller.Instance?.isGameCompleted ?? false;
-
-    /// <summary>The bot's delays between pulls, by the player's played matches: slower on a multiple of 3.</summary>
-    public static (float Min, float Max) BotDelays(int totalPlayed)
-        => totalPlayed % 3 == 0 ? (0.15f, 0.25f) : (0.12f, 0.22f);
-
-    /// <summary>The height one pull moves the pair at <paramref name="speed"/>: the tuning's, never a frame's.</summary>
-    public static float StepFor(float speed) => Vehicle.ReferenceFrameTime * speed;
-
     protected override void Awake()
     {
         thisTrasnform = Transform;
-        if (UserManager.Instance?.currentRoomIndex == 1 && lstCharacters.Count > 0)
+        if (Match?.Level == 1 && lstCharacters.Count > 0)
         {
             foreach (var car in new[] { LocalCar, OtherCar })
                 if (GameObject.Find(car + "/Character")?.GetComponent<SpriteRenderer>() is { } rider)
@@ -88,35 +74,43 @@ public sealed class TugOfVehicle : Component
                 if (GameObject.Find(car)?.GetComponent<SpriteRenderer>() is { } body)
                     body.sprite = lstVeicles[Random.Next(lstVeicles.Count)];
         }
+        Match?.Channel.Listen(this, GameMessages.CarPosition, OnCarForceReceived);
+    }
+
+    /// <summary>Gives the pair its two sides: the local player's pulls it up, the opponent's down.</summary>
+    public void Pull(MatchSide localSide, MatchSide opponentSide)
+    {
+        local = localSide;
+        opponent = opponentSide;
     }
 
     protected override void OnEnable()
     {
-        GameController.OnCarPositionReceived += OnCarForceReceived;
         if (UserManager.Instance?.GetCurrentRoomData() is { } room)
         {
             if (room.Speed > 0 && float.IsFinite(room.Speed)) speed = room.Speed;
             else World.Log.Warn($"Stake level {room.Id} has no usable speed ({room.Speed}); the tug of war pulls at {speed}.");
         }
         targetPosition = Transform.LocalPosition;
-        (aiSpeed1, aiSpeed2) = BotDelays(Constants.TotalPlayed);
-        Tally ??= new TugOfWarTally(StepFor(speed), finishHeight);
+        (aiSpeed1, aiSpeed2) = TugOfWarBot.Pace(Constants.TotalPlayed);
+        Tally ??= new TugOfWarTally(TapDrive.Step(speed), finishHeight);
     }
-
-    protected override void OnDisable() => GameController.OnCarPositionReceived -= OnCarForceReceived;
 
     protected override void Start()
     {
-        if (Constants.isAIPlay) StartSequence(HandleAIVehicle(), nameof(HandleAIVehicle));
+        if (opponent?.Input is BotInput bot) StartBot(HandleAIVehicle(bot), nameof(HandleAIVehicle));
     }
 
     protected override void Update()
     {
-        var input = World.Input;
         // Several touches beginning in one frame are one pull.
-        if (!IsPaused && !IsDecided && MatchTap.Taken(World)) PullLocal();
+        if (!IsPaused && !IsDecided)
+        {
+            if (local is { Input.Taps: true } && local.Input.TakeTap(World)) PullLocal();
+            if (opponent is { Input.Taps: true } && opponent.Input.TakeTap(World)) PullOther();
+        }
         Aim();
-        Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, Vehicle.Glide(speed, World.Clock.DeltaTime));
+        Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, TapDrive.Glide(speed, World.Clock.DeltaTime));
     }
 
     // The target follows the counts; the pair glides to it over the next frames.
@@ -128,12 +122,18 @@ public sealed class TugOfVehicle : Component
         Aim();
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.pullSound);
         localCue?.Pull();
-        if (!Constants.isAIPlay)
-        {
-            // The height of this copy's own pulls; the other copy counts it as that many pulls.
-            Session.SendCarPosition(Tally.SentHeight);
-            if (World.Trace.Enabled) World.Trace.Write("car_sent", ("y", Tally.SentHeight), ("clock", Session.ServerTime));
-        }
+        // The height of this copy's own pulls; the other copy counts it as that many pulls.
+        Match?.Channel.Send(GameMessages.CarPosition, Tally.SentHeight);
+        if (Match is { IsOnline: true } && World.Trace.Enabled) World.Trace.Write("car_sent", ("y", Tally.SentHeight), ("clock", Session.ServerTime));
+        Settle();
+    }
+
+    // A pull of the opponent played on this copy (the bot's).
+    private void PullOther()
+    {
+        if (!Tally!.PullOther()) return;
+        Aim();
+        otherCue?.Pull();
         Settle();
     }
 
@@ -157,18 +157,12 @@ public sealed class TugOfVehicle : Component
         Settle();
     }
 
-    /// <summary>The bot: waits for the countdown, then pulls toward the bottom end for ever at its pace.</summary>
-    public IEnumerator HandleAIVehicle()
+    /// <summary>The bot, from the countdown's release: a pull toward the bottom end, then a wait at its pace, for ever.</summary>
+    public IEnumerator HandleAIVehicle(BotInput bot)
     {
-        while (IsPaused) yield return Wait.NextFrame;
         while (true)
         {
-            if (!IsDecided && Tally!.PullOther())
-            {
-                Aim();
-                otherCue?.Pull();
-                Settle();
-            }
+            bot.Tap();
             yield return Wait.Seconds(aiSpeed1 + Random.NextDouble() * (aiSpeed2 - aiSpeed1));
         }
     }
@@ -186,18 +180,9 @@ public sealed class TugOfVehicle : Component
         (won ? localCue : otherCue)?.Win();
         ShowZone(won ? LocalZone : OtherZone);
         World.Trace.Write("tug_end", ("end", won ? "local" : "other"), ("local", tally.LocalPulls), ("other", tally.OtherPulls));
-        if (Constants.isAIPlay) return;
-        var controller = GamePlayContoller.Instance;
-        if (controller == null) return;
-        if (won)
-        {
-            controller.ReportLocalFinish();
-        }
-        else
-        {
-            // The opponent's copy has seen this end first and reports it; its time decides.
-            controller.otherPlayerCompleteTime = Session.ServerTime;
-        }
+        if (Match is not { IsOnline: true } match || local == null || opponent == null) return;
+        // The opponent's copy has seen its own end first and reports it; its time decides.
+        match.Finish(won ? local : opponent);
     }
 
     /// <summary>Lights the zone the pair has reached.</summary>
@@ -216,11 +201,8 @@ public sealed class TugOfVehicle : Component
     {
         StopSequence(nameof(HandleAIVehicle));
         // Online the finish was reported at the pull that reached it.
-        if (!Constants.isAIPlay) return;
-        var controller = GamePlayContoller.Instance;
-        if (controller == null) return;
-        var users = UserManager.Instance;
-        var y = Transform.LocalPosition.Y;
-        controller.CallGameComplete(y > 0 ? users?.playerData.NetworkId ?? 0 : users?.otherPlayerData.NetworkId ?? UserData.BotNetworkId);
+        if (Match is not { IsBotMatch: true } match || local == null || opponent == null) return;
+        // A height of exactly 0 counts as the opponent's win.
+        match.Finish(Transform.LocalPosition.Y > 0 ? local : opponent);
     }
 }

@@ -1,0 +1,22 @@
+namespace Quibblestar.Games;
+
+/// <summary>One side of a match: this copy's own player (side 0) or the opponent (side 1), and the input source that drives it.</summary>
+public sealed class MatchSide
+{
+    public MatchSide(int index, InputSource input)
+    {
+        Index = index;
+        Input = input;
+    }
+
+    /// <summary>0 for this copy's own player, 1 for the opponent.</summary>
+    public int Index { get; }
+
+    /// <summary>The side of this copy's own player.</summary>
+    public bool IsLocal => Index == 0;
+
+    /// <summary>What drives this side: this copy's pointer and keys, the network, the bot.</summary>
+    public InputSource Input { get; }
+
+    public override string ToString() => $"side {Index} ({Input.GetType().Name})";
+}

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Quibblestar.Server;
+using Quibblestar.Tests.Window;
+
+namespace Quibblestar.Tests.Matches;
+
+/// <summary>
+/// The match harness of two copies on the service: two headless game processes and the real room
+/// service on a free port of 127.0.0.1, each copy driven by its replay and read through its
+/// trace, and what every online match promises, checked the same way for every game: both met a
+/// human, both name one winner, each paid its stake once and the winner was paid once.
+/// </summary>
+internal static class TwoCopies
+{
+    /// <summary>The room service on a free port of 127.0.0.1 for the length of <paramref name="body"/>.</summary>
+    public static async Task OnService(Func<string, Task> body)
+    {
+        var (app, url) = await Net.RoomService.StartOnFreePortAsync(u => RoomServiceHost.Build(new[] { "--urls", u }, null, b => b.Logging.SetMinimumLevel(LogLevel.Warning)));
+        try { await body(url); }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
+    /// <summary>A profile that has accepted the terms, under <paramref name="name"/>, with <paramref name="coins"/> when given.</summary>
+    public static void Named(GameProcess g, string name, int? coins = null)
+    {
+        var extra = coins is { } c ? $",\"TotalCoins\":{c}" : "";
+        g.WritePrefs($"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1{extra}}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
+    }
+
+    /// <summary>Runs both copies against <paramref name="url"/> until their replays quit; both must exit cleanly.</summary>
+    public static async Task RunToQuit(string url, GameProcess a, GameProcess b, int maxFrames, int timeoutSeconds)
+    {
+        await Task.WhenAll(new[] { a, b }.Select(g => Task.Run(() => g.Run(maxFrames, headless: true, timeoutSeconds: timeoutSeconds, extra: ["--server", url]))));
+        Assert.True(a.ExitCode == 0, a.Output);
+        Assert.True(b.ExitCode == 0, b.Output);
+    }
+
+    /// <summary>
+    /// Runs both copies against <paramref name="url"/> until a result screen has settled the match
+    /// on both, then closes them as a player closes a window; both must exit cleanly.
+    /// </summary>
+    public static async Task PlayToResults(string url, GameProcess a, GameProcess b, int seconds = 300)
+    {
+        var runs = new[] { a, b }.Select(g => Task.Run(() => g.Run(maxFrames: 60 * (seconds + 10), headless: true, timeoutSeconds: seconds + 30, extra: ["--server", url]))).ToArray();
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!new[] { a, b }.All(g => g.Events("result").Any()))
+        {
+            Assert.True(DateTime.UtcNow < deadline && runs.All(r => !r.IsCompleted), "both copies reached a result\n" + a.Log + "\n" + b.Log);
+            await Task.Delay(200);
+        }
+        foreach (var g in new[] { a, b })
+            using (var kill = Process.Start("kill", new[] { "-TERM", g.Pid!.Value.ToString() })) await kill.WaitForExitAsync();
+        await Task.WhenAll(runs);
+        Assert.True(a.ExitCode == 0, a.Output);
+        Assert.True(b.ExitCode == 0, b.Output);
+    }
+
+    public static int Int(JsonElement e, string name) => e.GetProperty(name).GetInt32();
+
+    /// <summary>Each copy met a human once and opened one match of <paramref name="game"/> (at <paramref name="stake"/> when given).</summary>
+    public static void MetForOneMatch(int game, int? stake, params GameProcess[] copies)
+    {
+        foreach (var g in copies)
+        {
+            Assert.False(Assert.Single(g.Events("opponent")).GetProperty("bot").GetBoolean(), g.Name + " met a bot");
+            var start = Assert.Single(g.Events("match_start"));
+            Assert.Equal(game, Int(start, "game"));
+            Assert.False(start.GetProperty("bot").GetBoolean());
+            if (stake is { } level) Assert.Equal(level, Int(start, "stake"));
+        }
+    }
+
+    /// <summary>Both copies named the same winner, and one of them won: returns which.</summary>
+    public static (GameProcess Winner, GameProcess Loser) SameWinner(GameProcess a, GameProcess b)
+    {
+        var ends = new[] { a, b }.Select(g => Assert.Single(g.Events("match_end"))).ToArray();
+        Assert.Equal(Int(ends[0], "winner"), Int(ends[1], "winner"));
+        Assert.NotEqual(ends[0].GetProperty("won").GetBoolean(), ends[1].GetProperty("won").GetBoolean());
+        return ends[0].GetProperty("won").GetBoolean() ? (a, b) : (b, a);
+    }
+
+    /// <summary>The stake moved once from the loser to the winner: each paid it once, the winner was paid twice it once.</summary>
+    public static void StakeMovedOnce(int stake, GameProcess winner, GameProcess loser)
+    {
+        Assert.Equal(new[] { -stake, 2 * stake }, winner.Events("coins").Select(e => Int(e, "delta")));
+        Assert.Equal(new[] { -stake }, loser.Events("coins").Select(e => Int(e, "delta")));
+    }
+}
