@@ -7,12 +7,15 @@ namespace Quibblestar.Screens;
 /// The winner's double reward on the result screen: offered when a rewarded video is loaded,
 /// while no request for the next match waits for its answer (a video started then could be cut
 /// short by the match it agrees); one press earns one doubling, paid through the coin alert.
+/// The offer is once per match: after its press the button never comes back on this screen,
+/// whatever the video did and whatever the negotiation of the next match does afterwards.
 /// </summary>
 public sealed class DoubleReward
 {
     private readonly GameComplete screen;
     private readonly ResultView view;
     private bool offered;
+    private bool spent;
 
     internal DoubleReward(GameComplete screen, ResultView view)
     {
@@ -31,22 +34,26 @@ public sealed class DoubleReward
         ResultView.Pop(screen.BtnDoubleRewards);
     }
 
+    /// <summary>The press was made: the doubling of this match is used up, paid or not.</summary>
+    public bool IsSpent => spent;
+
     /// <summary>Shows or hides the button as the negotiation of the next match stands.</summary>
     public void Update()
     {
         if (screen.BtnDoubleRewards is not { } button || !offered) return;
-        var shown = !isClickedRewards && !screen.Negotiation.IsStarting && !screen.Negotiation.RequestPending;
+        var shown = CanPress;
         if (shown == button.ActiveSelf) return;
         if (shown) ResultView.Pop(button);
         else button.SetActive(false);
     }
 
-    /// <summary>Whether a press of the button counts: not after a press, nor while the next match is agreed or asked for.</summary>
-    public bool CanPress => !isClickedRewards && !screen.Negotiation.IsStarting && !screen.Negotiation.RequestPending;
+    /// <summary>Whether a press of the button counts: only on an offer not yet used, and not while the next match is agreed or asked for.</summary>
+    public bool CanPress => offered && !spent && !screen.Negotiation.IsStarting && !screen.Negotiation.RequestPending;
 
     /// <summary>The press: after the button delay the button goes and the video plays, unless the next match was agreed meanwhile.</summary>
     public void Pressed()
     {
+        spent = true;
         isClickedRewards = true;
         screen.After(Constants.ButtonDelay, () =>
         {
@@ -59,9 +66,11 @@ public sealed class DoubleReward
     /// <summary>A rewarded video closed: with its reward earned after this screen's press, the doubled reward.</summary>
     public void OnRewardedAdStatus(bool status)
     {
-        if (!status || !isClickedRewards) return;
-        // One press earns one doubling: a later video closing (another screen's) pays nothing here.
+        if (!isClickedRewards) return;
+        // The press's video is over, watched or not: a later video closing (another screen's,
+        // or one shown some other way) pays nothing here.
         isClickedRewards = false;
+        if (!status) return;
         var alert = StackManager.Instance.ShowCoinAlert(2 * GameComplete.Stake)?.GetComponent<AlertScreen>();
         if (alert != null) alert.Paid += OnDoublingPaid;
     }

@@ -133,6 +133,46 @@ public sealed class ResultScreenTests
         Assert.Equal(Constants.TotalCoins.ToString(), g.TextAt(Root + "Coins/Text"));
     }
 
+    [Theory]
+    [InlineData("Buttons/Rematch", true)]    // the bot refuses the rematch
+    [InlineData("Buttons/ChangeGame", true)] // every request from the popup is refused
+    [InlineData("Buttons/Rematch", false)]   // the video was skipped: nothing paid, still used
+    public void The_doubling_is_offered_once_a_match_whatever_the_screen_does_after_it(string ask, bool watched)
+    {
+        using var g = new ResultGame(adFill: 1);
+        g.Game.Seconds(2.5);
+        var screen = g.Open(won: true);
+        var stake = g.Stake;
+        g.Press(Root + "DoubleButton");
+        var ads = Quibblestar.Services.AdsManager.Instance;
+        if (watched) g.Game.Seconds(Quibblestar.Services.AdsManager.Settings.RewardedVideoSeconds + 0.5);
+        ads.rewardBasedVideo!.Close();
+        g.Game.Step();
+        if (watched) g.Press(StackManager.AlertScreenName + "/MainPanel/OkButton");
+        Assert.Equal("GameComplete", g.Top);
+        var paid = g.Menu.CoinChanges.Count;
+
+        // Another video loads, and the next match is asked for and refused: the button stays away.
+        g.Game.Seconds(2);
+        Assert.True(ads.CheckIfRewardedAdLoadaed(), "a new video is loaded");
+        GameComplete.Random = new ScriptedRandom(1, 1);
+        g.Press(Root + ask);
+        if (ask.EndsWith("ChangeGame", StringComparison.Ordinal)) g.Press("ChangeGame/MainPanel/ChangeButton");
+        g.Game.Seconds(2.5);
+        Assert.Equal("Can't Play Right Now", g.OtherBubble);
+        Assert.False(g.IsShown(Root + "DoubleButton"));
+        Assert.True(screen.Reward.IsSpent);
+
+        // Even a press that reaches the screen some other way plays nothing and pays nothing.
+        screen.OnWatchVideoPressed(screen.BtnDoubleRewards!.Transform);
+        g.Game.Seconds(1);
+        Assert.False(ads.Service!.IsFullScreenAdShowing);
+        screen.OnRewardedAdStatus(true);
+        Assert.Equal(paid, g.Menu.CoinChanges.Count);
+        Assert.Equal("GameComplete", g.Top);
+        Assert.Equal((watched ? 4 : 2) * stake, g.Menu.CoinChanges.Sum());
+    }
+
     [Fact]
     public void The_loser_and_a_winner_without_a_loaded_video_see_no_double_reward_button()
     {
