@@ -84,6 +84,24 @@ public sealed class MatchBuilder
     /// <summary>The picture of avatar <paramref name="avatarId"/>, if there are avatars.</summary>
     public Sprite? Avatar(int avatarId) => Users?.AvatarSprite(avatarId);
 
+    /// <summary>The avatar picture of the player of <paramref name="side"/>.</summary>
+    public Sprite? AvatarOf(MatchSide side) => Avatar(Match.AvatarOf(side));
+
+    /// <summary>The child of a car that carries its player's face.</summary>
+    public const string FacePath = "Character";
+
+    /// <summary>
+    /// Shows the avatar of the player of <paramref name="side"/> on the child <paramref name="path"/>
+    /// of <paramref name="piece"/>, in <paramref name="color"/> (white when none is given), and
+    /// writes what it showed to the trace, so two copies can be compared.
+    /// </summary>
+    public void PaintFace(GameObject piece, string path, MatchSide side, Color? color = null)
+    {
+        var avatar = AvatarOf(side);
+        Paint(piece, path, avatar, color ?? Color.White);
+        World.Trace.Write("face", ("piece", piece.Name + "/" + path), ("side", side.Index), ("avatar", Match.AvatarOf(side)), ("sprite", avatar?.Path ?? ""));
+    }
+
     /// <summary>Shows <paramref name="sprite"/> in colour <paramref name="color"/> on the child <paramref name="path"/> of <paramref name="piece"/>; an absent sprite keeps the stored one.</summary>
     public static void Paint(GameObject piece, string path, Sprite? sprite, Color color)
     {

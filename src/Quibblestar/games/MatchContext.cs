@@ -82,6 +82,14 @@ public sealed class MatchContext
     }
 
     /// <summary>
+    /// The avatar of the player of <paramref name="side"/>: this copy's own player's, or the
+    /// opponent's (the bot's, or the other copy's as its player properties gave it). Every piece
+    /// that carries a face takes it from here, so each copy shows each player's own.
+    /// </summary>
+    public int AvatarOf(MatchSide side)
+        => side.IsLocal ? Constants.AvatarId : UserManager.Instance?.otherPlayerData.AvatarId ?? 0;
+
+    /// <summary>
     /// <paramref name="side"/> reached its finish on this copy. Against the bot the first finish
     /// ends the match. Online each copy reports only its own player's finish on the shared clock
     /// and notes the opponent's; the exchange of completion times names the winner.

@@ -28,7 +28,8 @@ public class RaceEndToEndTests
             using var fast = new GameProcess("e2e-fast");
             using var slow = new GameProcess("e2e-slow");
             var names = new Dictionary<GameProcess, string> { [fast] = "आशा", [slow] = "アシャ" };
-            foreach (var (g, name) in names) TwoCopies.Named(g, name);
+            var avatars = new Dictionary<GameProcess, int> { [fast] = 0, [slow] = 1 };
+            foreach (var (g, name) in names) TwoCopies.Named(g, name, avatar: avatars[g]);
             fast.WriteReplay(Script(playAt: 100, every: 4, tapsFrom: 560, tapsTo: 1650, quitAt: 1700));
             slow.WriteReplay(Script(playAt: 160, every: 12, tapsFrom: 560, tapsTo: 1650, quitAt: 1700));
 
@@ -58,6 +59,8 @@ public class RaceEndToEndTests
             foreach (var g in new[] { fast, slow }) Assert.Equal(names[g == fast ? slow : fast], Assert.Single(g.Events("opponent")).GetProperty("name").GetString());
             var (winner, loser) = TwoCopies.SameWinner(fast, slow);
             Assert.Same(fast, winner);
+            // A dog and a cat: each copy shows each car with its own player's face.
+            TwoCopies.FacesCrossed(fast, avatars[fast], slow, avatars[slow]);
             TwoCopies.StakeMovedOnce(100, winner, loser);
             Assert.False(joinedOther, "a search of another stake level joined their room");
             third.Disconnect();

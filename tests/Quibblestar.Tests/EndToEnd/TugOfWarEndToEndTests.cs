@@ -30,8 +30,8 @@ public class TugOfWarEndToEndTests
         {
             using var fast = new GameProcess("tug-fast");
             using var slow = new GameProcess("tug-slow");
-            TwoCopies.Named(fast, "Asha");
-            TwoCopies.Named(slow, "Ravi");
+            TwoCopies.Named(fast, "Asha", avatar: 1);
+            TwoCopies.Named(slow, "Ravi", avatar: 3);
             fast.WriteReplay(Script(every: 4, playAfter: 40));
             slow.WriteReplay(Script(every: 12, playAfter: 70));
             await TwoCopies.RunToQuit(url, fast, slow, maxFrames: 4000, timeoutSeconds: 150);
@@ -41,6 +41,8 @@ public class TugOfWarEndToEndTests
             var (winner, loser) = TwoCopies.SameWinner(fast, slow);
             Assert.Same(fast, winner);
             TwoCopies.StakeMovedOnce(Stake, winner, loser);
+            // Each car shows its own player's face on both copies: a cat and a panda.
+            TwoCopies.FacesCrossed(fast, 1, slow, 3);
 
             // The faster copy reached its own end and reported it; the slower never saw its own.
             var fastTug = Assert.Single(fast.Events("tug_end"));

@@ -228,18 +228,26 @@ public sealed class MatchControllerTests
         Assert.Equal("Rex", m.Controller.txtOtherPlayerName!.text);
         Assert.Equal(new Microsoft.Xna.Framework.Vector2(-95, 0), m.Controller.txtPlayerName.RectTransform.AnchoredPosition);
         Assert.Equal(new Microsoft.Xna.Framework.Vector2(95, 0), m.Controller.txtOtherPlayerName.RectTransform.AnchoredPosition);
-        Assert.Null(m.Hud!.Find("Gameplay-1/Car_1/Character")); // riders ride on level 1 only
         Assert.Equal("You\n<b><size=50>3</size></b>", MatchLabels.WithValue("You", 3));
     }
 
-    [Fact]
-    public void On_level_one_every_car_carries_a_rider()
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(1, 3)]
+    [InlineData(2, 2)]
+    [InlineData(2, 4)]
+    public void Each_car_of_the_race_and_the_tug_of_war_carries_its_own_players_avatar_from_the_first_match(int game, int stake)
     {
-        using var m = new MatchGame(bot: true, stake: 1);
-        foreach (var car in new[] { m.LocalCar, m.OtherCar })
-        {
-            var rider = car.GameObject.Find("Character")!.GetComponent<Quibblestar.Platform.UI.SpriteRenderer>()!;
-            Assert.Contains(rider.sprite, car.lstCharacters);
-        }
+        // A cat against a bear: neither face is the one the templates store.
+        using var m = new MatchGame(bot: true, game: game, stake: stake, open: false);
+        Constants.AvatarId = 1;
+        m.Game.Users.otherPlayerData.AvatarId = 9;
+        m.Open();
+        string Face(string car) => m.Hud!.Find(car + "/" + MatchBuilder.FacePath)!.GetComponent<Quibblestar.Platform.UI.SpriteRenderer>()!.sprite!.Path;
+        var (mine, theirs) = game == 1 ? ("Gameplay-1/Car_1", "Gameplay-1/Car_2") : ("Gameplay-2/Vehicles/Car-1", "Gameplay-2/Vehicles/Car-2");
+        Assert.Equal("Sprites/Avatars/avatar_2", Face(mine));
+        Assert.Equal("Sprites/Avatars/avatar_10", Face(theirs));
+        // Upright on the screen, whichever way the car points.
+        Assert.Equal(0, m.Hud!.Find(theirs + "/" + MatchBuilder.FacePath)!.Transform.Rotation % 360, 3);
     }
 }

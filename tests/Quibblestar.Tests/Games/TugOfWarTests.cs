@@ -43,11 +43,11 @@ public sealed class TugOfWarTests
     private static Vector2 XRange(Vector3[] corners) => new(corners.Min(c => c.X), corners.Max(c => c.X));
 
     [Theory]
-    [InlineData(1, "kart_", true)]
-    [InlineData(2, "coupe_", false)]
-    [InlineData(3, "formula_", false)]
-    [InlineData(4, "coupe_", false)]
-    public void The_match_opens_at_every_stake_level_with_that_levels_tied_cars_riders_only_on_level_1_and_labels_beside_the_road(int stake, string body, bool riders)
+    [InlineData(1, "kart_")]
+    [InlineData(2, "coupe_")]
+    [InlineData(3, "formula_")]
+    [InlineData(4, "coupe_")]
+    public void The_match_opens_at_every_stake_level_with_that_levels_tied_cars_and_labels_beside_the_road(int stake, string body)
     {
         using var t = new TugMatch(bot: true, stake: stake);
         var pair = t.Pair;
@@ -67,11 +67,7 @@ public sealed class TugOfWarTests
             var sprite = car.GetComponent<SpriteRenderer>()!.sprite!;
             Assert.Contains(sprite, pair.lstVeicles);
             Assert.StartsWith("Sprites/Gameplay/Race/" + body, sprite.Path);
-            var rider = car.Find("Character");
-            Assert.Equal(riders, rider != null);
-            if (rider != null) Assert.Contains(rider.GetComponent<SpriteRenderer>()!.sprite!, pair.lstCharacters);
         }
-        Assert.Equal(riders, pair.lstCharacters.Count > 0);
 
         // The picks draw from the whole list: over a few more pairs every body shows, the last included.
         var template = t.M.World.Resources.Load<Template>("Prefabs/Gameplay/TugOfWarVehicle-" + stake);

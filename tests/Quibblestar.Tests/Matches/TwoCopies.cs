@@ -27,10 +27,10 @@ internal static class TwoCopies
         }
     }
 
-    /// <summary>A profile that has accepted the terms, under <paramref name="name"/>, with <paramref name="coins"/> when given.</summary>
-    public static void Named(GameProcess g, string name, int? coins = null)
+    /// <summary>A profile that has accepted the terms, under <paramref name="name"/>, with <paramref name="coins"/> and <paramref name="avatar"/> when given.</summary>
+    public static void Named(GameProcess g, string name, int? coins = null, int? avatar = null)
     {
-        var extra = coins is { } c ? $",\"TotalCoins\":{c}" : "";
+        var extra = (coins is { } c ? $",\"TotalCoins\":{c}" : "") + (avatar is { } a ? $",\"AvatarId\":{a}" : "");
         g.WritePrefs($"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1{extra}}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
     }
 
@@ -84,6 +84,20 @@ internal static class TwoCopies
         Assert.Equal(Int(ends[0], "winner"), Int(ends[1], "winner"));
         Assert.NotEqual(ends[0].GetProperty("won").GetBoolean(), ends[1].GetProperty("won").GetBoolean());
         return ends[0].GetProperty("won").GetBoolean() ? (a, b) : (b, a);
+    }
+
+    /// <summary>
+    /// Every face each copy showed is its side's player's: its own player's avatar on the pieces
+    /// of side 0, the other copy's player's on those of side 1, and at least one of each.
+    /// </summary>
+    public static void FacesCrossed(GameProcess a, int avatarA, GameProcess b, int avatarB)
+    {
+        foreach (var (g, mine, theirs) in new[] { (a, avatarA, avatarB), (b, avatarB, avatarA) })
+        {
+            var faces = g.Events("face").ToList();
+            foreach (var side in new[] { 0, 1 }) Assert.Contains(faces, f => Int(f, "side") == side);
+            Assert.All(faces, f => Assert.Equal(Int(f, "side") == 0 ? mine : theirs, Int(f, "avatar")));
+        }
     }
 
     /// <summary>The stake moved once from the loser to the winner: each paid it once, the winner was paid twice it once.</summary>

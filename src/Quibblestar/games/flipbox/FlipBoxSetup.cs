@@ -1,6 +1,5 @@
 using System.Collections;
 using Microsoft.Xna.Framework;
-using Quibblestar.App;
 using Quibblestar.Localisation;
 using Quibblestar.Rules;
 
@@ -31,7 +30,7 @@ public sealed class FlipBoxSetup : MiniGameSetup
             {
                 if (go.GetComponent<FlipBox>() is not { } flip) return;
                 flip.Play(build.Match.Local, build.Match.Opponent);
-                flip.SetAvatar(build.Avatar(Constants.AvatarId));
+                flip.SetAvatar(build.AvatarOf(build.Match.Local));
             });
         }
         build.Controller.OnRightFlipFound(0, true);

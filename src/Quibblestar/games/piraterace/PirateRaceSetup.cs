@@ -29,13 +29,12 @@ public sealed class PirateRaceSetup : MiniGameSetup
         sea?.GameObject.SetActive(true);
         if (build.LoadPiece(Folder + "Striker") is not { } striker) yield break;
         var start = GamePlayContoller.GetShipPos(level);
-        var users = build.Users;
         build.Place(striker, "Striker_1", start, go =>
         {
             go.Transform.LocalScale = GamePlayContoller.GetScale(level);
             GamePlayContoller.SetLayerRecursively(go, Striker.LocalLayer);
             go.GetComponent<Striker>()?.Sail(build.Match.Local);
-            MatchBuilder.Paint(go, "PlayerSprite", build.Avatar(App.Constants.AvatarId), Color.White);
+            build.PaintFace(go, "PlayerSprite", build.Match.Local);
         });
         build.Place(striker, "Striker_2", start, go =>
         {
@@ -43,7 +42,7 @@ public sealed class PirateRaceSetup : MiniGameSetup
             GamePlayContoller.SetLayerRecursively(go, Striker.GhostLayer);
             go.GetComponent<Striker>()?.Sail(build.Match.Opponent);
             if (go.Transform.Find("Hull")?.GameObject.GetComponent<Platform.UI.SpriteRenderer>() is { } hull) hull.color = Ghost;
-            MatchBuilder.Paint(go, "PlayerSprite", build.Avatar(users?.otherPlayerData.AvatarId ?? 0), Ghost);
+            build.PaintFace(go, "PlayerSprite", build.Match.Opponent, Ghost);
         });
         build.Hud.HideLabels();
     }

@@ -9,7 +9,8 @@ namespace Quibblestar.Games.Race;
 /// <summary>
 /// Game 1, the race: the track, and two cars of the stake level's look at the start, the
 /// player's "Car_1" in the left lane and the opponent's "Car_2" in the right; the finish line and
-/// the cars' bodies are placed by the rules; "You" and the opponent's name below the lanes.
+/// the cars' bodies are placed by the rules; each car carries its player's avatar; "You" and the
+/// opponent's name below the lanes.
 /// </summary>
 public sealed class RaceSetup : MiniGameSetup
 {
@@ -41,5 +42,6 @@ public sealed class RaceSetup : MiniGameSetup
         {
             if (go.GetComponent<BoxCollider2D>() is { } body) body.size = RaceRules.CarSize(level);
             if (go.GetComponent<Vehicle>() is { } car) car.Drive(side);
+            build.PaintFace(go, MatchBuilder.FacePath, side);
         });
 }

@@ -28,9 +28,6 @@ public sealed class Vehicle : MatchPiece
 
     public List<VehicleDetails> lstVeicles = new();
 
-    /// <summary>Riders, used on stake level 1 only.</summary>
-    public List<Sprite> lstCharacters = new();
-
     /// <summary>Lower and upper bound of the bot's seconds between taps.</summary>
     public float aiSpeed1 = 0.1f;
     public float aiSpeed2 = 0.25f;
@@ -59,9 +56,6 @@ public sealed class Vehicle : MatchPiece
     {
         thisTrasnform = Transform;
         cues = GetComponent<VehicleCues>();
-        if (Match?.Level == 1 && lstCharacters.Count > 0
-            && GameObject.Find("Character")?.GetComponent<SpriteRenderer>() is { } rider)
-            rider.sprite = lstCharacters[Random.Next(lstCharacters.Count)];
         var body = carSprite ?? GetComponent<SpriteRenderer>();
         if (body != null && lstVeicles.Count > 0) body.sprite = lstVeicles[Random.Next(lstVeicles.Count)].Image;
         Match?.Channel.Listen(this, GameMessages.CarPosition, OnCarPositionReceived);

@@ -35,9 +35,6 @@ public sealed class TugOfVehicle : MatchPiece
     /// <summary>Car bodies; Car-1 and Car-2 each get one at random.</summary>
     public List<Sprite> lstVeicles = new();
 
-    /// <summary>Riders, used on stake level 1 only.</summary>
-    public List<Sprite> lstCharacters = new();
-
     /// <summary>Lower and upper bound of the bot's seconds between pulls.</summary>
     public float aiSpeed1 = 0.1f;
     public float aiSpeed2 = 0.25f;
@@ -62,12 +59,6 @@ public sealed class TugOfVehicle : MatchPiece
     protected override void Awake()
     {
         thisTrasnform = Transform;
-        if (Match?.Level == 1 && lstCharacters.Count > 0)
-        {
-            foreach (var car in new[] { LocalCar, OtherCar })
-                if (GameObject.Find(car + "/Character")?.GetComponent<SpriteRenderer>() is { } rider)
-                    rider.sprite = lstCharacters[Random.Next(lstCharacters.Count)];
-        }
         if (lstVeicles.Count > 0)
         {
             foreach (var car in new[] { LocalCar, OtherCar })

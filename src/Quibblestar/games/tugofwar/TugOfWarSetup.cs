@@ -7,7 +7,8 @@ namespace Quibblestar.Games.TugOfWar;
 
 /// <summary>
 /// Game 2, the tug of war: the track with its two finish zones at the rules' finish height, and
-/// the tied pair "Vehicles" of the stake level's look at its centre; the labels beside the road,
+/// the tied pair "Vehicles" of the stake level's look at its centre, each car with its player's
+/// avatar (the local player's car points up to its end); the labels beside the road,
 /// "You" above the centre, the opponent's name below.
 /// </summary>
 public sealed class TugOfWarSetup : MiniGameSetup
@@ -22,7 +23,12 @@ public sealed class TugOfWarSetup : MiniGameSetup
         foreach (var (zone, side) in new[] { (TugOfVehicle.LocalZone, 1), (TugOfVehicle.OtherZone, -1) })
             if (root.Find(zone) is { } z) z.Transform.LocalPosition = new Vector3(0, side * TugOfWarRules.FinishHeight, 0);
         if (build.LoadPiece(Folder + "TugOfWarVehicle-" + build.Level) is { } vehicles)
-            build.Place(vehicles, "Vehicles", Vector3.Zero, go => go.GetComponent<TugOfVehicle>()?.Pull(build.Match.Local, build.Match.Opponent));
+            build.Place(vehicles, "Vehicles", Vector3.Zero, go =>
+            {
+                go.GetComponent<TugOfVehicle>()?.Pull(build.Match.Local, build.Match.Opponent);
+                build.PaintFace(go, TugOfVehicle.LocalCar + "/" + MatchBuilder.FacePath, build.Match.Local);
+                build.PaintFace(go, TugOfVehicle.OtherCar + "/" + MatchBuilder.FacePath, build.Match.Opponent);
+            });
         build.Hud.BesideTheRoad();
         build.Hud.ShowNames(new Vector2(-95, 200), new Vector2(95, -200));
     }
