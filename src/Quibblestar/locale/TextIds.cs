@@ -92,6 +92,17 @@ public static class TextIds
     public const string GameRace = "game_race", GameTug = "game_tug", GameFlip = "game_flip", GameShooter = "game_shooter", GamePirate = "game_pirate";
     public const string LetsRace = "lets_race", LetsTug = "lets_tug", LetsFlip = "lets_flip", LetsShooter = "lets_shooter", LetsPirate = "lets_pirate";
 
+    /// <summary>The bot's ways of saying no to another match, in its own voice: it chooses not to play, nothing failed.</summary>
+    public static readonly IReadOnlyList<string> BotRefusals = new[]
+    {
+        "bot_no_break",
+        "bot_no_done",
+        "bot_no_thumbs",
+    };
+
+    /// <summary>The bot's refusal after <paramref name="totalPlayed"/> matches: a different one from one match to the next.</summary>
+    public static string BotRefusal(int totalPlayed) => BotRefusals[(int)((uint)totalPlayed % (uint)BotRefusals.Count)];
+
     /// <summary>The ready-made chat messages, in the order of the chat box; a message's id on the wire is its place here, from 1.</summary>
     public static readonly IReadOnlyList<string> ChatMessages = new[]
     {
@@ -125,10 +136,10 @@ public static class TextIds
     public static string ProductTitle(string productName) => ProductPrefix + productName;
 
     /// <summary>
-    /// The ids of the families: every game's name and request, every chat message, the names of
+    /// The ids of the families: every game's name and request, every chat message, the bot's refusals, the names of
     /// the given stake levels and the titles of the given shop products.
     /// </summary>
     public static IEnumerable<string> Families(IEnumerable<int> stakeLevelIds, IEnumerable<string> productNames)
-        => MiniGames.All.Select(g => g.NameTextId).Concat(MiniGames.All.Select(g => g.RequestTextId)).Concat(ChatMessages).Concat(stakeLevelIds.Select(StakeLevelName))
+        => MiniGames.All.Select(g => g.NameTextId).Concat(MiniGames.All.Select(g => g.RequestTextId)).Concat(ChatMessages).Concat(BotRefusals).Concat(stakeLevelIds.Select(StakeLevelName))
             .Concat(productNames.Select(ProductTitle));
 }

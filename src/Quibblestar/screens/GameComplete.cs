@@ -83,8 +83,8 @@ public sealed class GameComplete : Component, IScreenKeys
     /// <summary>The back key leaves, as the Leave button does (nothing while that button is hidden).</summary>
     public Button? BackButton => BtnLeaveGame?.GetComponent<Button>();
 
-    /// <summary>Enter asks for a rematch.</summary>
-    public Button? MainButton => btn_Rematch?.GameObject.GetComponent<Button>();
+    /// <summary>Enter asks for a rematch; once the opponent has said no, Enter leaves, the way on.</summary>
+    public Button? MainButton => (Negotiation.IsRefused ? BtnLeaveGame?.Transform : btn_Rematch)?.GameObject.GetComponent<Button>();
 
     public static int Stake => UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0;
 

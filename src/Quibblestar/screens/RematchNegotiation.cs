@@ -181,14 +181,26 @@ public sealed class RematchNegotiation
         }, nameof(GameComplete.CantPlay));
     }
 
-    /// <summary>The refusal: no further request can be made from this screen.</summary>
+    /// <summary>
+    /// The refusal: no further request can be made from this screen. The bot says no in its own
+    /// words and shakes its head, so the player reads its choice, not a fault; an online
+    /// opponent who is gone cannot play.
+    /// </summary>
     public void CantPlay()
     {
         refused = true;
-        view.ShowBubble(false, TextIds.CantPlayNow);
+        if (Constants.isAIPlay)
+        {
+            view.ShowBubble(false, TextIds.BotRefusal(Constants.TotalPlayed));
+            view.ShakeHead(false);
+        }
+        else view.ShowBubble(false, TextIds.CantPlayNow);
         view.SetRequestButtons(false);
         screen.Reward.Update();
     }
+
+    /// <summary>The opponent refused the next match (or cannot play it): Rematch and Change Game are dead.</summary>
+    public bool IsRefused => refused && !IsOffline;
 
     private void Begin()
     {

@@ -27,11 +27,14 @@ public sealed class ResultView
     /// <summary>Where the prize's coins fly from: the coin beside the prize.</summary>
     public Transform? PrizeCoin => screen.WinningContianer?.Find("Container/Coin");
 
+    private Transform? otherCard;
+
     /// <summary>The two cards, the local player's on the side it ended on; the bubbles are those of the cards.</summary>
     public void ShowCards(bool won, UserData local, UserData other)
     {
         screen.SetWinnerContainer(won ? local : other, won);
         screen.SetLoserContainer(won ? other : local, !won);
+        otherCard = won ? screen.Loser : screen.Winner;
         screen.playerResponse = BubbleText(won ? screen.Winner : screen.Loser);
         screen.otherPlayerResponse = BubbleText(won ? screen.Loser : screen.Winner);
     }
@@ -146,6 +149,18 @@ public sealed class ResultView
         bubble.setTextWithID(textId);
         screen.World.Trace.Write("bubble", ("side", local ? "player" : "opponent"), ("text", bubble.text));
         if (bubble.Transform.Parent is { } parent && !parent.GameObject.ActiveSelf) Pop(parent.GameObject);
+    }
+
+    /// <summary>The opponent's face on its card shakes its head: a no, said with the face.</summary>
+    public void ShakeHead(bool local)
+    {
+        var card = local ? (otherCard == screen.Winner ? screen.Loser : screen.Winner) : otherCard;
+        if (card?.Find("Image-avatar") is not { } face) return;
+        screen.World.Tweens.Kill(face);
+        face.LocalRotation = 0;
+        face.TweenRotate(12f, 0.09f).SetEase(Ease.InOutSine).SetLoops(6, LoopType.Yoyo).SetDelay(0.15f).SetId(face)
+            .OnComplete(() => face.LocalRotation = 0);
+        screen.World.Trace.Write("head_shake", ("side", local ? "player" : "opponent"));
     }
 
     public void HideBubble(bool local)

@@ -88,10 +88,10 @@ public sealed class CodeTextTests
         // The bot's refusal comes in the language of the moment.
         GameComplete.Random = new ScriptedRandom(1);
         g.Game.Seconds(GameComplete.BotRematchDelay + 0.5);
-        Assert.Equal(T("JA", "cant_play_now"), screen.otherPlayerResponse!.text);
+        Assert.Equal(T("JA", TextIds.BotRefusal(Constants.TotalPlayed)), screen.otherPlayerResponse!.text);
         Language("English");
         Assert.Equal(new[] { "You Won!", "WINNER", "LOSER", "You", "Rex", "Let's Race" }, Shown());
-        Assert.Equal("Can't Play Right Now", screen.otherPlayerResponse.text);
+        Assert.Equal(ResultGame.BotRefusal, screen.otherPlayerResponse.text);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public sealed class TextFit
         new[] { "invite_copied", "clipboard_failed", "link_copied" },
         new[] { "you_win", "you_lose", "opponent_left" },
         new[] { "you_won", "you_lost" },
-        Enumerable.Range(1, 5).Select(TextIds.LetsPlay).Append(TextIds.CantPlayNow).ToArray(),
+        Enumerable.Range(1, 5).Select(TextIds.LetsPlay).Append(TextIds.CantPlayNow).Concat(TextIds.BotRefusals).ToArray(),
         new[] { "leave_match_question", "quit_match_question", "quit_question" },
         new[] { "leave", "quit", "no_quit" },
         new[] { "stake_lost", "you_lose_coins", "coins_stay_saved" },

@@ -81,6 +81,9 @@ public sealed class ResultGame : IDisposable
 
     public bool Interactable(string path) => Menu.Find<Button>(path).Interactable;
 
+    /// <summary>What the bot says when it will not play another match, in the language shown.</summary>
+    public static string BotRefusal => Quibblestar.Localisation.LocalizationExtention.GetTextFromID(Quibblestar.Localisation.TextIds.BotRefusal(Constants.TotalPlayed));
+
     /// <summary>The local bubble's and the opponent's bubble's texts, empty when hidden.</summary>
     public string LocalBubble => Bubble(Screen!.playerResponse);
     public string OtherBubble => Bubble(Screen!.otherPlayerResponse);

@@ -159,7 +159,7 @@ public sealed class ResultScreenTests
         g.Press(Root + ask);
         if (ask.EndsWith("ChangeGame", StringComparison.Ordinal)) g.Press("ChangeGame/MainPanel/ChangeButton");
         g.Game.Seconds(2.5);
-        Assert.Equal("Can't Play Right Now", g.OtherBubble);
+        Assert.Equal(ResultGame.BotRefusal, g.OtherBubble);
         Assert.False(g.IsShown(Root + "DoubleButton"));
         Assert.True(screen.Reward.IsSpent);
 
@@ -219,10 +219,23 @@ public sealed class ResultScreenTests
         g.Press(Root + "Buttons/Rematch");
         Assert.Equal("", g.OtherBubble);
         g.Game.Seconds(0.9);
-        Assert.Equal("Can't Play Right Now", g.OtherBubble);
+        // The bot says no in its own words and shakes its head on its card; the way on is Leave.
+        Assert.Equal(ResultGame.BotRefusal, g.OtherBubble);
+        Assert.NotEqual(Quibblestar.Localisation.LocalizationExtention.GetTextFromID(Quibblestar.Localisation.TextIds.CantPlayNow), g.OtherBubble);
+        var face = g.Menu.Find<Quibblestar.Platform.UI.Image>(Root + "Cards/Winner/Image-avatar").Transform;
+        var tilts = new List<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            g.Game.Step();
+            tilts.Add(face.LocalRotation);
+        }
+        Assert.True(tilts.Max() > 5, "the bot's face shakes its head");
+        g.Game.Seconds(1);
+        Assert.Equal(0, face.LocalRotation, 3);
         Assert.False(g.Interactable(Root + "Buttons/Rematch"));
         Assert.False(g.Interactable(Root + "Buttons/ChangeGame"));
         Assert.True(g.IsShown(Root + "LeaveButton"));
+        Assert.Same(g.Screen!.BtnLeaveGame!.GetComponent<Quibblestar.Platform.UI.Button>(), g.Screen.MainButton);
         g.Game.Seconds(3);
         Assert.Equal("GameComplete", g.Top);
         Assert.Empty(g.Menu.CoinChanges);
@@ -251,7 +264,7 @@ public sealed class ResultScreenTests
         g.Game.Seconds(delay - 0.5);
         Assert.Equal("", g.OtherBubble);
         g.Game.Seconds(0.25);
-        Assert.Equal("Can't Play Right Now", g.OtherBubble);
+        Assert.Equal(ResultGame.BotRefusal, g.OtherBubble);
         Assert.Empty(g.Menu.CoinChanges.Skip(1));
     }
 
