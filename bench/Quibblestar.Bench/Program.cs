@@ -6,6 +6,8 @@ using System.Text.RegularExpressions;
 // Usage: dotnet run -c Release --project bench/Quibblestar.Bench [-- --runs N] [--only WORD] [--bot-races N]
 // "--only \"race tuning\"" prints only the race's tuning table: race times by stake level and tap rate, and the bot's.
 // "--only \"language switch\"" [--switches N] times changes of language with the main menu open (needs DISPLAY).
+// "--only \"newcomer wins\"" [--games 1,2,3,4,5] [--matches 20] [--counts 20] plays each game against its bot with a
+// scripted newcomer, MATCHES matches at each count of played matches from 0 to COUNTS, and prints the win rates.
 
 var runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 // --only WORD runs only the figures whose label holds WORD (for example "shooter").
@@ -293,6 +295,14 @@ void MatchFrames(string label, int game, int level, int every, int playFrames = 
 }
 
 if (Want("race tuning")) Quibblestar.Bench.RaceTuning.Run(botRaces);
+if (only != null && Want("newcomer wins"))
+{
+    // The newcomer's win rates, run only when asked for: 2,100 matches take some minutes.
+    var games = (args.SkipWhile(a => a != "--games").Skip(1).FirstOrDefault() ?? "1,2,3,4,5").Split(',').Select(g => int.Parse(g, CultureInfo.InvariantCulture));
+    var matches = int.Parse(args.SkipWhile(a => a != "--matches").Skip(1).FirstOrDefault() ?? "20", CultureInfo.InvariantCulture);
+    var counts = int.Parse(args.SkipWhile(a => a != "--counts").Skip(1).FirstOrDefault() ?? "20", CultureInfo.InvariantCulture);
+    Quibblestar.Bench.NewcomerWins.Run(matches, counts, games);
+}
 
 // The main menu standing, with its motion (the backdrop's drift, the Play button's hop) and with
 // it switched off in the settings file; the two kinds of run take turns, so a busy moment of the

@@ -1,14 +1,7 @@
 using System.Globalization;
-using Microsoft.Xna.Framework;
-using Quibblestar.App;
 using Quibblestar.Games;
 using Quibblestar.Games.Race;
 using Quibblestar.Net;
-using Quibblestar.Platform.Audio;
-using Quibblestar.Platform.Engine;
-using Quibblestar.Platform.Multiplayer;
-using Quibblestar.Platform.Resources;
-using Quibblestar.Services;
 
 namespace Quibblestar.Bench;
 
@@ -47,13 +40,14 @@ public static class RaceTuning
         Console.WriteLine("level  played  bot's gap between taps            | bot's race: fastest median slowest | player's taps/s to beat: its median, its median by 0.5 s, its fastest");
         for (var level = 1; level <= 4; level++)
         {
-            foreach (var played in new[] { 0, 1 })
+            // Past the newcomer's first matches, where the bot's table alternates (the newcomer's bot is the newcomer bench's).
+            foreach (var played in new[] { BotPace.NewcomerMatches + 2, BotPace.NewcomerMatches })
             {
-                var (lo, hi) = RaceBot.Pace(played);
+                var (lo, hi) = RaceBot.Pace(played, new Random(0));
                 var bot = Enumerable.Range(0, botRaces).Select(seed => bench.BotRace(level, played, seed)).Order().ToArray();
                 var median = bot[bot.Length / 2];
                 string Need(double target) => NeededRate(grid, times[level], target) is { } r ? F(r, 4) : "  none";
-                Console.WriteLine($"  {level}    {(played == 0 ? "mod 3 = 0  " : "mod 3 = 1,2")}  {lo:0.00}..{hi:0.00} s ({1 / hi,4:0.0}..{1 / lo,4:0.0} taps/s) |   {F(bot[0], 6)} {F(median, 6)} {F(bot[^1], 6)}   |  {Need(median)}  {Need(median - 0.5)}  {Need(bot[0] - Frame)}");
+                Console.WriteLine($"  {level}    {(played % 3 == 0 ? "mod 3 = 0  " : "mod 3 = 1,2")}  {lo:0.00}..{hi:0.00} s ({1 / hi,4:0.0}..{1 / lo,4:0.0} taps/s) |   {F(bot[0], 6)} {F(median, 6)} {F(bot[^1], 6)}   |  {Need(median)}  {Need(median - 0.5)}  {Need(bot[0] - Frame)}");
             }
         }
         Console.WriteLine();
@@ -76,46 +70,14 @@ public static class RaceTuning
         return null;
     }
 
-    /// <summary>One headless game, its main menu reached once; each race opens the match screen afresh over the last.</summary>
+    /// <summary>Bot races on the headless game: the player's time tapping alone, the bot's racing alone.</summary>
     private sealed class HeadlessMatch : IDisposable
     {
-        private readonly string folder;
-        private readonly World world;
+        private readonly HeadlessGame game = new();
 
-        public HeadlessMatch()
-        {
-            GameStatics.Reset();
-            AdsManager.Settings = new Platform.Services.Ads.AdSettings { FillRate = 0, Dispatcher = a => a() };
-            folder = Directory.CreateTempSubdirectory("qs-race-tuning-").FullName;
-            var log = new MemoryLog();
-            var preferences = new Preferences(log);
-            preferences.SetInt("PrivacyAccepted", 1);
-            preferences.SetString("PlayerName", "Bench");
-            var trace = new EventTrace(null);
-            World? w = null;
-            w = new World(new WorldServices
-            {
-                Log = log,
-                Resources = new ResourceLoader(ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory), new ComponentTypes(typeof(UserManager).Assembly)),
-                Preferences = preferences,
-                Audio = new SilentAudioBackend(() => w!.Clock.RealTime),
-                App = new NullAppServices { DataDirectory = Path.Combine(folder, "data") },
-                Trace = trace,
-                Screen = new ScreenInfo(640, 1136),
-            });
-            world = w;
-            trace.Clock = world.Clock;
-            Singleton.CurrentWorld = world;
-            world.Scenes.LoadScene("Loading");
-            for (var i = 0; i < 600 && world.Find("LoadingCanvas") != null; i++) Step();
-            if (world.Find("LoadingCanvas") != null) throw new InvalidOperationException("the game did not load: " + string.Join("; ", log.Lines));
-            for (var i = 0; i < 30; i++) Step();
-            MatchSession.Current = new BotSession(() => world.Clock.RealTime);
-        }
+        private void Step() => game.Step();
 
-        private void Step() => world.Frame(Frame);
-
-        public float Speed(int level) => UserManager.Instance!.lstRoomData[level - 1].Speed;
+        public float Speed(int level) => game.Speed(level);
 
         /// <summary>A bot race at <paramref name="level"/> with the player tapping <paramref name="rate"/> times a second and the bot held still: the player's time.</summary>
         public double PlayerRace(int level, double rate)
@@ -127,23 +89,8 @@ public static class RaceTuning
 
         private double Race(int level, int played, int seed, double tapRate, bool holdBot)
         {
-            GamePlayContoller.ResetStatics();
-            MatchSeed.Fixed = seed;
-            Constants.isAIPlay = true;
-            GameController.isOtherPlayerConnected = false;
-            Constants.CurrentGame = 1;
-            Constants.TotalPlayed = played;
-            var users = UserManager.Instance!;
-            users.currentRoomIndex = level;
-            users.playerData.NetworkId = 0;
-            users.otherPlayerData = new UserData { NetworkId = UserData.BotNetworkId, Name = "Bot" };
-            var hud = StackManager.Instance.SpawanUIScreen("GameplayHUD", true, true, true)
-                ?? throw new InvalidOperationException("the match screen did not open");
-            Step();
+            var hud = game.OpenBotMatch(1, level, played, seed);
             var controller = hud.GetComponent<GamePlayContoller>()!;
-            var panel = hud.Find("CountdownPanel")!;
-            for (var i = 0; i < 12 * 60 && panel.ActiveSelf; i++) Step();
-            if (panel.ActiveSelf) throw new InvalidOperationException("the countdown never released");
             // The bot waits out the countdown and takes its first step up to half a second after.
             if (holdBot) hud.Find("Gameplay-1/Car_2")!.GetComponent<Vehicle>()!.StopSequence(nameof(Vehicle.HandleAIVehicle));
             // From the frame after the release: the k-th tap on the first frame at or after k / rate seconds.
@@ -154,49 +101,17 @@ public static class RaceTuning
                 if (frames > 120 * 60) return double.PositiveInfinity;
                 if (tapRate > 0 && frames * Frame >= taps / tapRate - 1e-9)
                 {
-                    world.Input.Tap(320, 700);
+                    game.Tap();
                     taps++;
                 }
                 Step();
                 frames++;
             }
-            var won = GameController.winnerId == users.playerData.NetworkId;
+            var won = HeadlessGame.PlayerWon;
             if (won != (tapRate > 0)) throw new InvalidOperationException($"the wrong car finished: winner {GameController.winnerId} after {frames} frames, player y {hud.Find("Gameplay-1/Car_1")!.Transform.LocalPosition.Y}, bot y {hud.Find("Gameplay-1/Car_2")!.Transform.LocalPosition.Y}");
             return frames * (double)Frame;
         }
 
-        public void Dispose()
-        {
-            MatchSession.Reset();
-            GameStatics.Reset();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
-    }
-
-    /// <summary>A bot match needs nothing of the room service but a clock.</summary>
-    private sealed class BotSession(Func<double> clock) : IMatchSession
-    {
-        public double ServerTime => clock();
-        public bool IsMasterClient => true;
-        public int LocalActorNumber => 0;
-        public bool InRoom => false;
-        public void ClearBufferedCalls() { }
-        public void PublishStartTime(double startTime) { }
-        public bool TryGetStartTime(out object? value) { value = null; return false; }
-        public void SendCarPosition(float yPos) { }
-        public void SendRightFlipCount(int m_TotalRightFlip, bool isMaster) { }
-        public void SendGameCompleteTime(double completionTime) { }
-        public void SendStrikerTap(Vector3 position, Vector3 angles) { }
-        public void SendChat(int messageId) { }
-        public GameObject? CreatePlayerObject(string resource, Vector3 position, float rotation) => null;
-        public GameObject? CreateRoomObject(string resource, Vector3 position, float rotation) => null;
-        public bool Controls(GameObject go) => true;
-        public int OwnerOf(GameObject go) => 0;
-        public void DestroyShared(GameObject go, NetworkView? view = null) { }
-        public void SendObjectCall(GameObject go, string method, bool buffered, params object?[] args) { }
-        public void SendPlayerHealth(int health) { }
-        public void SendShipDestroyed(double at) { }
-        public void SendWinner(bool player) { }
-        public void Disconnect() { }
+        public void Dispose() => game.Dispose();
     }
 }

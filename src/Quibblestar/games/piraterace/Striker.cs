@@ -63,6 +63,12 @@ public sealed class Striker : MatchPiece
     private Tween? spin;
     private StrikerCues? cues;
 
+    // The bot's speed along a leg, the longest leg it sails at once, and the point it heads for
+    // (its next waypoint, give or take the scatter) while it hops there.
+    private float aiSpeed = PirateBot.Speed;
+    private float aiLongestLeg = float.PositiveInfinity;
+    private Vector3? aiWaypoint;
+
     /// <summary>Launches made (the local ship's taps, or replays of the other copy's).</summary>
     public int Launches { get; private set; }
 
@@ -96,7 +102,12 @@ public sealed class Striker : MatchPiece
         Match?.Channel.Listen(this, GameMessages.StrikerTap, tap => OnStrikerTap(tap.Position, tap.Angles));
     }
 
-    protected override void OnEnable() => (m_AIMIn, m_AIMax) = PirateBot.Pause(Constants.TotalPlayed);
+    protected override void OnEnable()
+    {
+        (m_AIMIn, m_AIMax) = PirateBot.Pause(Constants.TotalPlayed);
+        aiSpeed = PirateBot.SpeedOf(Constants.TotalPlayed);
+        aiLongestLeg = PirateBot.LongestLeg(Constants.TotalPlayed);
+    }
 
     protected override void OnDisable() => StopSequence(nameof(HandleAI));
 
@@ -271,7 +282,11 @@ public sealed class Striker : MatchPiece
         if (lstOfAIPath.Count > 0) StartBot(HandleAI(), nameof(HandleAI));
     }
 
-    /// <summary>One leg of the bot: a pause (after the countdown, 1 s the first time), then a turn towards the next waypoint, give or take a quarter unit.</summary>
+    /// <summary>
+    /// One leg of the bot: a pause (after the countdown, 1 s the first time), then a turn towards
+    /// the next waypoint, give or take a quarter unit. A hopping bot sails at most one launch's
+    /// run of the way there at a time.
+    /// </summary>
     public IEnumerator HandleAI()
     {
         if (m_IsGameInit)
@@ -281,12 +296,21 @@ public sealed class Striker : MatchPiece
         }
         else yield return Wait.Seconds(m_AIMIn + Random.NextDouble() * (m_AIMax - m_AIMIn));
         if (lstOfAIPath.Count == 0 || ReachedGoal) yield break;
-        var next = lstOfAIPath[0];
-        lstOfAIPath.RemoveAt(0);
-        var a = Random.NextDouble() * Math.PI * 2;
-        var r = PirateBot.Scatter * Math.Sqrt(Random.NextDouble());
+        if (aiWaypoint == null)
+        {
+            var a = Random.NextDouble() * Math.PI * 2;
+            var r = PirateBot.Scatter * Math.Sqrt(Random.NextDouble());
+            aiWaypoint = lstOfAIPath[0].Position + new Vector3((float)(Math.Cos(a) * r), (float)(Math.Sin(a) * r), 0);
+        }
         m_AIStartMovePos = Transform.Position;
-        m_AIEndMovePos = next.Position + new Vector3((float)(Math.Cos(a) * r), (float)(Math.Sin(a) * r), 0);
+        var toWaypoint = aiWaypoint.Value - m_AIStartMovePos;
+        if (toWaypoint.Length() > aiLongestLeg) m_AIEndMovePos = m_AIStartMovePos + Vector3.Normalize(toWaypoint) * aiLongestLeg;
+        else
+        {
+            m_AIEndMovePos = aiWaypoint.Value;
+            aiWaypoint = null;
+            lstOfAIPath.RemoveAt(0);
+        }
         Transform.LocalRotation = GetAngle(m_AIStartMovePos, m_AIEndMovePos);
         m_AIjourneyLength = Vector3.Distance(m_AIStartMovePos, m_AIEndMovePos);
         m_AIDistCovered = 0;
@@ -300,7 +324,7 @@ public sealed class Striker : MatchPiece
     public static float GetAngle(Vector3 pos1, Vector3 pos2)
         => MathF.Atan2(pos2.Y - pos1.Y, pos2.X - pos1.X) * 180f / MathF.PI - 90f;
 
-    /// <summary>The bot along its leg at one unit a second; at the leg's end, the next leg. Obstacles do not stop it.</summary>
+    /// <summary>The bot along its leg at its speed (one unit a second, a launch's speed when it hops); at the leg's end, the next leg. Obstacles do not stop it.</summary>
     public void MoveAIStriker()
     {
         if (m_AIDistCovered >= m_AIjourneyLength)
@@ -310,7 +334,7 @@ public sealed class Striker : MatchPiece
             StartBot(HandleAI(), nameof(HandleAI));
             return;
         }
-        m_AIDistCovered = (float)World.Clock.Time - m_AIStartTime;
+        m_AIDistCovered = ((float)World.Clock.Time - m_AIStartTime) * aiSpeed;
         m_AIfractionOfJourney = m_AIjourneyLength > 0 ? Math.Min(1, m_AIDistCovered / m_AIjourneyLength) : 1;
         Transform.Position = Vector3.Lerp(m_AIStartMovePos, m_AIEndMovePos, m_AIfractionOfJourney);
         IsOnGoal();

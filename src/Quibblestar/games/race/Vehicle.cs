@@ -72,7 +72,7 @@ public sealed class Vehicle : MatchPiece
     {
         targetPosition = Transform.LocalPosition;
         if (UserManager.Instance?.GetCurrentRoomData() is { } room) speed = room.Speed;
-        (aiSpeed1, aiSpeed2) = RaceBot.Pace(Constants.TotalPlayed);
+        (aiSpeed1, aiSpeed2) = RaceBot.Pace(Constants.TotalPlayed, Random);
     }
 
     protected override void Start()

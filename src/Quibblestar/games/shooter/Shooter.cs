@@ -346,8 +346,23 @@ public sealed class Shooter : MatchPiece
         match.Decide(!playerLoses);
     }
 
-    /// <summary>The bot's ship: from the countdown's release, a shot every 2 s, aimed nowhere.</summary>
-    public IEnumerator HandleAI() => Side?.Input is BotInput bot ? ShipBot.Fire(bot) : Enumerable.Empty<object>().GetEnumerator();
+    /// <summary>The bot's ship: from the countdown's release, a shot every 2 s aimed nowhere; a newcomer's bot waits to point near the player's ship.</summary>
+    public IEnumerator HandleAI()
+    {
+        if (Side?.Input is not BotInput bot) return Enumerable.Empty<object>().GetEnumerator();
+        return ShipBot.Aims(Constants.TotalPlayed) ? ShipBot.Fire(bot, OffAimAtRival, Random) : ShipBot.Fire(bot);
+    }
+
+    // Degrees between the way this ship points and the way to the other side's ship.
+    private float OffAimAtRival()
+    {
+        if (live.FirstOrDefault(s => s != this && s.World == World) is not { } rival) return 180;
+        var to = rival.Transform.Position - Transform.Position;
+        var want = new Vector2(to.X, to.Y);
+        if (want.LengthSquared() < 1e-6f) return 0;
+        want.Normalize();
+        return MathF.Acos(Math.Clamp(Vector2.Dot(Heading.Up(Transform.Rotation), want), -1f, 1f)) * 180f / MathF.PI;
+    }
 
     internal static void ResetStatics()
     {

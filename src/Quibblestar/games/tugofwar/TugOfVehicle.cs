@@ -50,6 +50,7 @@ public sealed class TugOfVehicle : MatchPiece
     public TugCarCue? otherCue;
 
     private bool _settled;
+    private double? newcomerRate;
     private MatchSide? local;
     private MatchSide? opponent;
 
@@ -83,7 +84,8 @@ public sealed class TugOfVehicle : MatchPiece
             else World.Log.Warn($"Stake level {room.Id} has no usable speed ({room.Speed}); the tug of war pulls at {speed}.");
         }
         targetPosition = Transform.LocalPosition;
-        (aiSpeed1, aiSpeed2) = TugOfWarBot.Pace(Constants.TotalPlayed);
+        newcomerRate = TugOfWarBot.NewcomerRate(Constants.TotalPlayed, Random);
+        (aiSpeed1, aiSpeed2) = newcomerRate is { } rate ? ((float)(0.9 / rate), (float)(1.1 / rate)) : TugOfWarBot.Pace(Constants.TotalPlayed);
         Tally ??= new TugOfWarTally(TapDrive.Step(speed), finishHeight);
     }
 
@@ -148,13 +150,18 @@ public sealed class TugOfVehicle : MatchPiece
         Settle();
     }
 
-    /// <summary>The bot, from the countdown's release: a pull toward the bottom end, then a wait at its pace, for ever.</summary>
+    /// <summary>
+    /// The bot, from the countdown's release: a pull toward the bottom end, then a wait at its
+    /// pace, for ever. A newcomer's bot presses a lead and slackens behind (see <see cref="TugOfWarBot"/>).
+    /// </summary>
     public IEnumerator HandleAIVehicle(BotInput bot)
     {
         while (true)
         {
             bot.Tap();
-            yield return Wait.Seconds(aiSpeed1 + Random.NextDouble() * (aiSpeed2 - aiSpeed1));
+            yield return Wait.Seconds(newcomerRate is { } rate
+                ? TugOfWarBot.NewcomerGap(rate, Tally?.Lead ?? 0, Random)
+                : aiSpeed1 + Random.NextDouble() * (aiSpeed2 - aiSpeed1));
         }
     }
 
