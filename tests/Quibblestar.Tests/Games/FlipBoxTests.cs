@@ -331,10 +331,12 @@ public sealed class FlipBoxTests
 
     /// <summary>The bot's pace by the player's played matches: its first flip one delay after a second, each later one after two, and its win at the target.</summary>
     [Theory]
-    [InlineData(0, 0.5, 1.0)]
-    [InlineData(3, 0.5, 1.0)]
-    [InlineData(1, 2.0, 3.0)]
-    [InlineData(5, 2.0, 3.0)]
+    [InlineData(12, 0.5, 1.0)]
+    [InlineData(15, 0.5, 1.0)]
+    [InlineData(10, 2.0, 3.0)]
+    [InlineData(14, 2.0, 3.0)]
+    [InlineData(0, 2.5, 3.7)] // a newcomer's bot
+    [InlineData(9, 2.5, 3.7)]
     public void The_bot_counts_up_at_its_pace_after_the_countdown_and_wins_at_the_target(int totalPlayed, double lo, double hi)
     {
         using var f = new FlipMatch(bot: true, stake: 1, totalPlayed: totalPlayed);
@@ -343,7 +345,7 @@ public sealed class FlipBoxTests
         var releasedAt = f.M.RunToRelease() - f.M.ServerOffset;
         var flips = new List<double>();
         var last = 0;
-        for (var i = 0; i < 60 * 30 && !f.M.Controller.isGameCompleted; i++)
+        for (var i = 0; i < 60 * 40 && !f.M.Controller.isGameCompleted; i++)
         {
             f.M.Game.Step();
             if (box.BotFlips == last) continue;

@@ -164,7 +164,7 @@ public sealed class PirateRaceTests
     [Fact]
     public void The_bot_waits_for_the_countdown_then_sails_its_path_pausing_by_matches_played_and_can_win()
     {
-        using var p = new PirateMatch(bot: true, stake: 1, totalPlayed: 3);
+        using var p = new PirateMatch(bot: true, stake: 1, totalPlayed: 12);
         var bot = p.Theirs;
         p.Step(30);
         Assert.False(bot.m_DoMoveAI);
@@ -177,6 +177,31 @@ public sealed class PirateRaceTests
         p.Until(() => p.M.Controller.isGameCompleted, "the bot reaches the treasure", seconds: 60);
         Assert.True(bot.ReachedGoal);
         Assert.Equal(UserData.BotNetworkId, GameController.winnerId);
+    }
+
+    [Fact]
+    public void A_newcomers_bot_sails_in_hops_of_one_launch_waiting_between_them_and_can_win()
+    {
+        using var p = new PirateMatch(bot: true, stake: 1, totalPlayed: 0);
+        var bot = p.Theirs;
+        p.M.RunToRelease();
+        Assert.Equal((PirateBot.NewcomerWaitMin, PirateBot.NewcomerWaitMax), (bot.m_AIMIn, bot.m_AIMax));
+        var legs = new List<(double At, float Length)>();
+        var moving = false;
+        for (var i = 0; i < 60 * 120 && !p.M.Controller.isGameCompleted; i++)
+        {
+            p.Step();
+            if (bot.m_DoMoveAI && !moving) legs.Add((p.World.Clock.Time, bot.m_AIjourneyLength));
+            moving = bot.m_DoMoveAI;
+        }
+        Assert.True(bot.ReachedGoal, "the bot reaches the treasure");
+        Assert.Equal(UserData.BotNetworkId, GameController.winnerId);
+        // No hop is longer than a launch's run, and the path takes many of them, each begun a wait after the last ended.
+        Assert.All(legs, l => Assert.True(l.Length <= Quibblestar.Rules.PirateRules.RunLength + 1e-3f, $"a hop of {l.Length}"));
+        Assert.True(legs.Count >= 9, $"only {legs.Count} hops");
+        var hop = Quibblestar.Rules.PirateRules.RunLength / Quibblestar.Rules.PirateRules.RunSpeed;
+        foreach (var gap in legs.Zip(legs.Skip(1), (a, b) => b.At - a.At))
+            Assert.InRange(gap, PirateBot.NewcomerWaitMin, hop + PirateBot.NewcomerWaitMax + 2 * Frame);
     }
 
     /// <summary>The bot's legs keep clear of every obstacle, and a player who launches towards the bot's waypoints reaches the treasure, on every level.</summary>

@@ -69,16 +69,28 @@ public sealed class RaceTests
         Assert.Empty(m.Session.CarPositions);
     }
 
-    /// <summary>The bot's delays by the player's played matches, from the countdown's release on.</summary>
+    /// <summary>
+    /// The bot's delays by the player's played matches, from the countdown's release on: past the
+    /// first ten its table's; before, a steady pace drawn for the match around six taps a second
+    /// (the negative bounds stand for that range).
+    /// </summary>
     [Theory]
-    [InlineData(0, 0.08, 0.15)]
-    [InlineData(3, 0.08, 0.15)]
-    [InlineData(1, 0.12, 0.22)]
-    [InlineData(5, 0.12, 0.22)]
+    [InlineData(12, 0.08, 0.15)]
+    [InlineData(15, 0.08, 0.15)]
+    [InlineData(10, 0.12, 0.22)]
+    [InlineData(14, 0.12, 0.22)]
+    [InlineData(0, -1, -1)]
+    [InlineData(9, -1, -1)]
     public void The_bot_taps_at_the_pace_of_the_players_played_matches_after_the_countdown(int totalPlayed, double lo, double hi)
     {
         using var m = new MatchGame(bot: true, totalPlayed: totalPlayed);
         var bot = m.OtherCar;
+        if (lo < 0)
+        {
+            (lo, hi) = (bot.aiSpeed1, bot.aiSpeed2);
+            Assert.InRange(lo, 0.9 / RaceBot.NewcomerFastest - 1e-6, 0.9 / RaceBot.NewcomerSlowest + 1e-6);
+            Assert.Equal(1.1 / 0.9, hi / lo, 4);
+        }
         Assert.Equal(((float)lo, (float)hi), (bot.aiSpeed1, bot.aiSpeed2));
         var releasedAt = 0.0;
         var taps = new List<double>();

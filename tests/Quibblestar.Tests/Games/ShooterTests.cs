@@ -25,9 +25,9 @@ public sealed class ShooterTests
 
     private sealed class ShooterMatch : IDisposable
     {
-        public ShooterMatch(bool bot, int stake = 1, bool master = true, int seed = 7)
+        public ShooterMatch(bool bot, int stake = 1, bool master = true, int seed = 7, int totalPlayed = 0)
         {
-            M = new MatchGame(bot, game: 4, stake: stake, master: master, seed: seed);
+            M = new MatchGame(bot, game: 4, stake: stake, master: master, seed: seed, totalPlayed: totalPlayed);
             M.Game.Seconds(0.6); // the shooter is set up half a second after the screen opens
         }
 
@@ -180,7 +180,7 @@ public sealed class ShooterTests
     [Fact]
     public void The_bot_fires_every_two_seconds_whatever_its_reload_time()
     {
-        using var s = new ShooterMatch(bot: true, stake: 4);
+        using var s = new ShooterMatch(bot: true, stake: 4, totalPlayed: 10);
         s.M.RunToRelease();
         var bot = s.Theirs;
         var firedAt = new List<double>();
@@ -195,6 +195,36 @@ public sealed class ShooterTests
         Assert.InRange(firedAt.Count, 4, 5);
         var gaps = firedAt.Zip(firedAt.Skip(1), (a, b) => b - a).ToList();
         Assert.All(gaps, g => Assert.Equal(2.0, g, 2));
+    }
+
+    [Fact]
+    public void A_newcomers_bot_fires_a_reaction_after_its_ship_comes_round_to_point_near_the_players()
+    {
+        using var s = new ShooterMatch(bot: true, totalPlayed: 0);
+        s.M.RunToRelease();
+        var bot = s.Theirs;
+        var mine = s.M.Hud!.Find("Gameplay-4/Myplayer")!.Transform;
+        float Off()
+        {
+            var to = mine.Position - bot.Transform.Position;
+            var want = Vector2.Normalize(new Vector2(to.X, to.Y));
+            return MathF.Acos(Math.Clamp(Vector2.Dot(Heading.Up(bot.Transform.Rotation), want), -1f, 1f)) * 180f / MathF.PI;
+        }
+        var shots = new List<(double At, float Off)>();
+        var fired = 0;
+        for (var i = 0; i < 60 * 14; i++)
+        {
+            s.Step();
+            if (bot.ShotsFired == fired) continue;
+            fired = bot.ShotsFired;
+            shots.Add((s.World.Clock.Time, Off()));
+        }
+        Assert.InRange(shots.Count, 3, 5);
+        // It came within 30 degrees, then fired 0.2 to 0.6 s later while turning at 120 degrees a
+        // second: from 6 degrees short of the player's ship to 42 past it (a frame's turn either way).
+        var turned = 360f / ShooterRules.SpinSeconds;
+        Assert.All(shots, shot => Assert.InRange(shot.Off, 0, ShipBot.NewcomerReactMax * turned - ShipBot.NewcomerAimWindow + 2 * turned * Frame));
+        Assert.All(shots.Zip(shots.Skip(1), (a, b) => b.At - a.At), gap => Assert.True(gap >= ShipBot.FireInterval, $"a gap of {gap} s"));
     }
 
     [Fact]

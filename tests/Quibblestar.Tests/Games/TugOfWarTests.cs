@@ -108,12 +108,29 @@ public sealed class TugOfWarTests
         Assert.True(local.X > -2.82f && other.Y < 2.82f, "both labels fit the screen");
     }
 
+    [Theory]
+    [InlineData(0, 6.0)]     // even: its own rate
+    [InlineData(10, 4.8)]    // the player ten pulls ahead: it slackens
+    [InlineData(-10, 7.2)]   // the player ten pulls behind: it presses its lead
+    [InlineData(100, TugOfWarBot.NewcomerLeast)]
+    [InlineData(-100, TugOfWarBot.NewcomerMost)]
+    public void A_newcomers_bot_presses_its_lead_and_slackens_behind_within_its_bounds(int playerLead, double pullsPerSecond)
+    {
+        var random = new Random(4);
+        var gaps = Enumerable.Range(0, 200).Select(_ => TugOfWarBot.NewcomerGap(6, playerLead, random)).ToList();
+        Assert.InRange(gaps.Min(), 0.9 / pullsPerSecond - 1e-9, 1.1 / pullsPerSecond);
+        Assert.InRange(gaps.Max(), 0.9 / pullsPerSecond, 1.1 / pullsPerSecond + 1e-9);
+        // Only over the first matches; then its table's pace.
+        Assert.NotNull(TugOfWarBot.NewcomerRate(BotPace.NewcomerMatches - 1, random));
+        Assert.Null(TugOfWarBot.NewcomerRate(BotPace.NewcomerMatches, random));
+    }
+
     /// <summary>The bot's delays by the player's played matches; it waits for the countdown, as the pair does, and then never pauses.</summary>
     [Theory]
-    [InlineData(0, 0.15, 0.25)]
-    [InlineData(3, 0.15, 0.25)]
-    [InlineData(1, 0.12, 0.22)]
-    [InlineData(5, 0.12, 0.22)]
+    [InlineData(12, 0.15, 0.25)]
+    [InlineData(15, 0.15, 0.25)]
+    [InlineData(10, 0.12, 0.22)]
+    [InlineData(14, 0.12, 0.22)]
     public void The_countdown_holds_the_pair_and_the_bot_which_then_pulls_at_the_pace_of_the_players_played_matches(int totalPlayed, double lo, double hi)
     {
         using var t = new TugMatch(bot: true, totalPlayed: totalPlayed);
