@@ -21,6 +21,27 @@ public static class Licenses
         o.WriteText("LICENSES/README.md", Readme(s, o));
     }
 
+    /// <summary>
+    /// Adds the files a run of drawn and synthesised cues wrote to the list of files the project
+    /// made, keeping every other line of the list on disk, so the list is what the whole run writes.
+    /// </summary>
+    public static void AddMade(Output o)
+    {
+        var file = o.PathOf("LICENSES/README.md");
+        var lines = File.ReadAllLines(file).ToList();
+        foreach (var rel in o.Written.Where(w => w.StartsWith("Sprites/", StringComparison.Ordinal) && w.EndsWith(".png", StringComparison.Ordinal) || w.StartsWith("Audio/", StringComparison.Ordinal)))
+        {
+            var row = rel.StartsWith("Audio/", StringComparison.Ordinal) ? $"| {rel} | synthesised by the project |" : $"| {rel} | drawn by the project |";
+            if (lines.Contains(row)) continue;
+            // In the list's order: after the last row of its kind that sorts before it.
+            var kind = rel.StartsWith("Audio/", StringComparison.Ordinal) ? "| Audio/" : "| Sprites/";
+            var suffix = row[(row.IndexOf(" | ", 2, StringComparison.Ordinal))..];
+            var at = lines.FindLastIndex(l => l.StartsWith(kind, StringComparison.Ordinal) && l.EndsWith(suffix, StringComparison.Ordinal) && NaturalOrder.Instance.Compare(l, row) < 0);
+            lines.Insert(at + 1, row);
+        }
+        o.WriteText("LICENSES/README.md", string.Join("\n", lines) + "\n");
+    }
+
     private static string OflFile(string family) => $"OFL-1.1-{family}.txt";
 
     /// <summary>

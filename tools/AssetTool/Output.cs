@@ -55,6 +55,42 @@ public sealed class Output(string root)
 
     public IReadOnlyDictionary<string, (float Ppu, Border? Border, int W, int H)> Sprites => _sprites;
 
+    /// <summary>
+    /// Puts the rows of the sprites this run made into the manifest on disk, in its order, and
+    /// keeps every other row: a run that makes only some sprites leaves the rest as they were.
+    /// </summary>
+    public void MergeManifest()
+    {
+        var file = PathOf("Sprites/sprites.xml");
+        if (!File.Exists(file))
+        {
+            WriteManifest();
+            return;
+        }
+        var lines = File.ReadAllLines(file).ToList();
+        static string? PathIn(string line)
+        {
+            var at = line.IndexOf("<Sprite path=\"", StringComparison.Ordinal);
+            if (at < 0) return null;
+            var from = at + "<Sprite path=\"".Length;
+            return line[from..line.IndexOf('"', from)];
+        }
+        foreach (var (path, (ppu, border, w, h)) in _sprites)
+        {
+            var row = string.Create(CultureInfo.InvariantCulture, $"  <Sprite path=\"{path}\" ppu=\"{ppu}\"")
+                + (border is { } b ? $" border=\"{b}\"" : "") + string.Create(CultureInfo.InvariantCulture, $" /> <!-- {w}x{h} -->");
+            var same = lines.FindIndex(l => PathIn(l) == path);
+            if (same >= 0)
+            {
+                lines[same] = row;
+                continue;
+            }
+            var before = lines.FindLastIndex(l => PathIn(l) is { } p && NaturalOrder.Instance.Compare(p, path) < 0);
+            lines.Insert(before >= 0 ? before + 1 : lines.FindIndex(l => l.StartsWith("<Sprites>", StringComparison.Ordinal)) + 1, row);
+        }
+        WriteText("Sprites/sprites.xml", string.Join("\n", lines) + "\n");
+    }
+
     public void WriteManifest()
     {
         var sb = new StringBuilder();

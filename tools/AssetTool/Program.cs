@@ -15,7 +15,7 @@ public static class Program
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
         if (args.Contains("-h") || args.Contains("--help"))
         {
-            Console.WriteLine("dotnet run --project tools/AssetTool [-- --no-fetch] [-- --only fonts|sprites|audio|banner] [-- --sheet FILE.png]");
+            Console.WriteLine("dotnet run --project tools/AssetTool [-- --no-fetch] [-- --only fonts|sprites|audio|banner|cues] [-- --sheet FILE.png]");
             return 0;
         }
 
@@ -30,6 +30,19 @@ public static class Program
             var banner = new Output(resources);
             ShareBanner.Build(banner);
             Console.WriteLine($"assets: wrote {ShareBanner.File}");
+            return 0;
+        }
+
+        if (only == "cues")
+        {
+            // The games' help hand and the refused tap's click, drawn and synthesised here with no
+            // packages: written beside what is on disk, their rows merged into the manifest and the licence list.
+            var cues = new Output(resources);
+            HelpArt.Build(cues);
+            Sounds.BuildCues(cues);
+            cues.MergeManifest();
+            Licenses.AddMade(cues);
+            Console.WriteLine($"assets: wrote {string.Join(", ", cues.Written)}");
             return 0;
         }
 
@@ -54,6 +67,7 @@ public static class Program
                 FlipArt.Build(output);
                 ShooterArt.Build(output);
                 PirateArt.Build(output);
+                HelpArt.Build(output);
             }
             output.WriteManifest();
             var sheet = args.SkipWhile(a => a != "--sheet").Skip(1).FirstOrDefault();

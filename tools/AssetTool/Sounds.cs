@@ -33,6 +33,34 @@ public static class Sounds
         Write(o, "Audio/treasure.wav", Rate, Treasure(), 0.80f);
         Write(o, "Audio/chat_pop.wav", Rate, Pop(), 0.50f);
         Write(o, "Audio/music_loop.wav", Music.Rate, Music.Loop(), 0.34f, fadeEnds: false);
+        BuildCues(o);
+    }
+
+    /// <summary>The sounds of a tap the game cannot take: written by the whole run and by the cues alone.</summary>
+    public static void BuildCues(Output o) => Write(o, "Audio/empty_click.wav", Rate, EmptyClick(), 0.45f);
+
+    /// <summary>
+    /// A dry, dull double click, like a trigger pulled on an empty gun: two short knocks of
+    /// low-passed noise over a falling low tone, the second softer. Over in a tenth of a second.
+    /// </summary>
+    private static float[] EmptyClick()
+    {
+        var s = new float[(int)(0.11f * Rate)];
+        var rng = new Rng(41);
+        var noise = new float[s.Length];
+        for (var i = 0; i < s.Length; i++) noise[i] = rng.Signed();
+        Dsp.LowPass(noise, Rate, 2600);
+        foreach (var (at, level) in new[] { (0f, 1f), (0.045f, 0.55f) })
+        {
+            for (var i = 0; i < s.Length; i++)
+            {
+                var t = T(i) - at;
+                if (t < 0) continue;
+                var env = (1 - MathF.Exp(-t / 0.0004f)) * MathF.Exp(-t / 0.011f);
+                s[i] += level * env * (noise[i] * 0.8f + 0.5f * MathF.Sin(2 * MathF.PI * (420 - 1600 * t) * t));
+            }
+        }
+        return s;
     }
 
     /// <summary>A light tick for a tap: a short band of noise with a bright sine blip.</summary>
