@@ -59,7 +59,7 @@ public static class TourScripts
             // Play at the chosen stake: the face-off, the bot, the race played to its end.
             .Tap(320, StakePlayY).WaitForScreen("FaceoffScreen").After(90).Shot("06-faceoff-waiting")
             .WaitFor("opponent").After(40).Shot("07-faceoff-bot")
-            .WaitForScreen("GameplayHUD").After(60).Shot("08-countdown-1")
+            .WaitForScreen("GameplayHUD").After(200).Shot("08-countdown-1")
             .WaitFor("countdown_release").After(12).Shot("09-hud-1") // the GO cue at its fullest
             .SpaceUntilScreen("GameComplete", 6).After(120).Shot("10-game-complete")
             .Tap(320, ResultLeaveY).WaitForScreen("MainScreen").After(60);
@@ -69,7 +69,7 @@ public static class TourScripts
             s.Tap(466, 966).WaitForScreen("GameSelection").After(50);
             if (g == 2) s.Shot($"{shot++:00}-all-games");
             s.Tap(320, 268 + 150 * (g - 1)).WaitForScreen("MainScreen").After(40)
-                .Tap(GameProcess.PlayX, GameProcess.PlayY).WaitForScreen("GameplayHUD").After(60).Shot($"{shot++:00}-countdown-{g}")
+                .Tap(GameProcess.PlayX, GameProcess.PlayY).WaitForScreen("GameplayHUD").After(200).Shot($"{shot++:00}-countdown-{g}")
                 .WaitFor("countdown_release").After(40).Shot($"{shot++:00}-hud-{g}")
                 .Tap(g is 3 or 4 ? 320 : 58, 58).WaitFor("leave_question").After(30);
             if (g == 2) s.Shot($"{shot++:00}-leave-question");

@@ -56,10 +56,19 @@ public sealed class GameStartTimer : Component
     /// <summary>The clock in use: the shared server clock online, the device's real time in a bot match.</summary>
     public double ClockNow => Constants.isAIPlay ? World.Clock.RealTime : MatchSession.Current.ServerTime;
 
+    /// <summary>The game's help shows under this countdown: it is the player's first match of the game.</summary>
+    public bool ShowsHelp { get; private set; }
+
     protected override void OnEnable()
     {
         txtHint?.setTextWithID(TextIds.Hint(Constants.CurrentGame));
-        if (MiniGames.Find(Constants.CurrentGame)?.HelpOverlay is { } help) GameObject.Find(help)?.SetActive(true);
+        if (MiniGames.Find(Constants.CurrentGame)?.HelpOverlay is { } help && FirstMatchHelp.IsDue(World, Constants.CurrentGame)
+            && GameObject.Find(help) is { } overlay)
+        {
+            overlay.SetActive(true);
+            ShowsHelp = true;
+            World.Trace.Write("help_shown", ("game", Constants.CurrentGame));
+        }
         SetPaused(true);
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
     }
@@ -119,9 +128,10 @@ public sealed class GameStartTimer : Component
         Hide();
     }
 
-    /// <summary>The panel goes and the match starts; the "GO!" says so.</summary>
+    /// <summary>The panel goes and the match starts; the "GO!" says so. A help shown under it has been seen.</summary>
     private void Hide()
     {
+        if (ShowsHelp) FirstMatchHelp.Seen(World, Constants.CurrentGame);
         goCue?.Show();
         GameObject.SetActive(false);
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quibblestar.Localisation;
+using Quibblestar.Platform.Engine;
 
 namespace Quibblestar.Games;
 
@@ -23,8 +24,16 @@ public abstract class MiniGameSetup
     /// <summary>The countdown's hint for the game.</summary>
     public virtual string HintTextId => TextIds.HintRace;
 
-    /// <summary>The child of the countdown panel that explains the game on its first screen, if the game has one.</summary>
-    public virtual string? HelpOverlay => null;
+    /// <summary>
+    /// The child of the countdown panel that shows how the game is played, before and under the
+    /// countdown of the player's first match of it (see <see cref="FirstMatchHelp"/>): the gesture
+    /// on the game's own pieces (<see cref="HelpGesture"/>) and a line of text. Every game has one:
+    /// "Help-" and its id.
+    /// </summary>
+    public virtual string? HelpOverlay => "Help-" + Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The piece of this copy's player that the help's gesture is shown on, and what it aims at; null until the game has built it.</summary>
+    public virtual HelpFocus? HelpOn(GameObject root) => null;
 
     /// <summary>The match screen's wall behind the play area is up for this game.</summary>
     public virtual bool ShowsWall => false;

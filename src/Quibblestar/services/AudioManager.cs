@@ -58,6 +58,9 @@ public sealed class AudioManager : Component
     public AudioClip? treasureSound;
     public AudioClip? chatPopSound;
 
+    /// <summary>The dry click of a tap a game cannot take yet (a gun reloading, a ship not ready, a box being put back).</summary>
+    public AudioClip? emptyClickSound;
+
     /// <summary>The live manager of the current world, found on first use; null when there is none.</summary>
     public static AudioManager? Instance
     {

@@ -199,6 +199,44 @@ public sealed class MiniGameContractTests
     }
 
     /// <summary>
+    /// A game's first match shows how it is played before and under its countdown: its help
+    /// overlay, whose hand taps on this copy's player's own piece; the countdown lets go as
+    /// ever, taking the help with it. A match left during its countdown keeps the help due.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(GameIds))]
+    public void The_first_match_of_a_game_shows_its_gesture_on_the_players_piece_under_the_countdown(int game)
+    {
+        using var m = new MatchGame(bot: true, game: game);
+        var help = m.Panel.Find("Help-" + game)!;
+        Assert.True(help.ActiveSelf);
+        var gesture = help.GetComponent<HelpGesture>()!;
+        // The shooter builds its field half a second in; every gesture is on its piece before the digits.
+        m.Until(() => gesture.IsOnPiece && gesture.Taps > 0, "the gesture taps on the piece", seconds: GameStartTimer.PublishDelay + 2);
+        Assert.True(m.Panel.ActiveSelf, "still under the countdown");
+        var piece = MiniGames.For(game).HelpOn(Root(m))!.Value.Piece;
+        var fingertip = help.Find("Hand")!.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(fingertip.X, fingertip.Y), new Vector2(piece.Position.X, piece.Position.Y)) < 1f,
+            $"the hand points at {fingertip}, its piece is at {piece.Position}");
+        var opened = m.OpenedAt;
+        m.RunToRelease();
+        Assert.InRange(m.World.Clock.RealTime - opened, GameStartTimer.PublishDelay + GameStartTimer.CountdownSeconds - 0.1, GameStartTimer.PublishDelay + GameStartTimer.CountdownSeconds + 0.2);
+        Assert.False(FirstMatchHelp.IsDue(m.World, game));
+        Assert.True(FirstMatchHelp.IsDue(m.World, game % 5 + 1), "another game's help is still due");
+    }
+
+    [Fact]
+    public void A_match_left_during_its_countdown_shows_the_help_again_next_time()
+    {
+        using var m = new MatchGame(bot: true, game: 4);
+        Assert.True(m.Timer!.ShowsHelp);
+        m.Seconds(2);
+        StackManager.Instance.SpawanUIScreen("MainScreen", true, true, true);
+        m.Step(5);
+        Assert.True(FirstMatchHelp.IsDue(m.World, 4));
+    }
+
+    /// <summary>
     /// Online over the fake session: the opponent ends the first match, both ask for a rematch on
     /// the result screen, and the next match of the same game opens in the same room: a new
     /// screen with its own countdown (not the last match's start), an empty buffer, the last
@@ -213,6 +251,7 @@ public sealed class MiniGameContractTests
         m.Decide();
         m.Open();
         var first = m.Controller;
+        Assert.True(m.Timer!.ShowsHelp, "the first match of the game shows its help");
         m.RunToRelease();
         m.Seconds(1.5);
         Case(game).OpponentEnds(m);
@@ -230,6 +269,8 @@ public sealed class MiniGameContractTests
         var second = m.Controller;
         Assert.False(first.IsAlive);
         Assert.Equal(game, second.Match.GameId);
+        Assert.False(m.Timer!.ShowsHelp, "the help was seen in the first match");
+        Assert.False(m.Panel.Find("Help-" + game)!.ActiveSelf);
         Assert.Equal(2, m.Session.BufferClears);
         m.RunToRelease();
         Assert.InRange(m.World.Clock.RealTime - opened, GameStartTimer.PublishDelay + GameStartTimer.CountdownSeconds - 0.1, 12);

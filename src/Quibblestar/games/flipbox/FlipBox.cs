@@ -98,6 +98,9 @@ public sealed class FlipBox : MatchPiece
     /// <summary>Landings that came to rest on a face other than the upright one.</summary>
     public int WrongLandings { get; private set; }
 
+    /// <summary>Taps that came while the box was being put back, answered without a throw.</summary>
+    public int Refusals { get; private set; }
+
     /// <summary>Times the box was found outside the play area and put back.</summary>
     public int Recoveries { get; private set; }
 
@@ -165,11 +168,19 @@ public sealed class FlipBox : MatchPiece
     /// <summary>
     /// One throw: the body's velocity becomes straight up at a random speed, replacing what it
     /// had, and it gets a random clockwise angular impulse. A box being put back (its body off)
-    /// is not thrown: the body would keep the throw and fire it the moment it comes back.
+    /// is not thrown: the body would keep the throw and fire it the moment it comes back; the tap
+    /// is answered instead, the box going grey and its face shaking its head, with a dry click.
     /// </summary>
     public void ApplyForce()
     {
-        if (myRigidbody is not { simulated: true } body) return;
+        if (myRigidbody is not { simulated: true } body)
+        {
+            Refusals++;
+            cues?.ShowRefused(this);
+            if (AudioManager.Instance is { } click) click.PlayOneshotSound(click.emptyClickSound);
+            World.Trace.Write("tap_refused", ("piece", GameObject.Name));
+            return;
+        }
         body.velocity = new Vector2(0, Range(m_MinForce, m_MaxForce));
         body.AddTorque(Range(m_MinTorque, m_MaxTorque), ForceMode2D.Impulse);
         Throws++;

@@ -16,7 +16,7 @@ public sealed class FlipBoxSetup : MiniGameSetup
     public override string NameTextId => TextIds.GameFlip;
     public override string RequestTextId => TextIds.LetsFlip;
     public override string HintTextId => TextIds.HintFlip;
-    public override string? HelpOverlay => "Help-3";
+    public override HelpFocus? HelpOn(Platform.Engine.GameObject root) => root.Find("Box_1") is { } box ? new HelpFocus(box.Transform) : null;
     public override bool ShowsWall => true;
 
     public override IEnumerator Build(MatchBuilder build)

@@ -150,6 +150,29 @@ public sealed class FlipCues : Component
         FadeOut(badge, 0.8f);
     }
 
+    /// <summary>A tap while the box is being put back: the box greys for a moment and its face shakes its head.</summary>
+    public void ShowRefused(FlipBox flipBox)
+    {
+        RefusedShown++;
+        var grey = new Color(150, 150, 165);
+        foreach (var r in new[] { flipBox.boxRenderer, flipBox.avatarRenderer })
+        {
+            if (r == null) continue;
+            // By its own id: the box's other tweens (its growing back) go on.
+            World.Tweens.Kill(r);
+            r.color = grey;
+            World.TweenFloat(r.GameObject, () => 0f, v => r.color = Color.Lerp(grey, Color.White, v), 1f, 0.35f).SetId(r);
+        }
+        if (flipBox.avatarRenderer?.Transform is { } face)
+        {
+            World.Tweens.Kill(face);
+            face.LocalRotation = 0;
+            face.TweenRotate(12f, 0.06f).SetEase(Ease.InOutSine).SetLoops(4, LoopType.Yoyo).SetId(face).OnComplete(() => face.LocalRotation = 0);
+        }
+    }
+
+    public int RefusedShown { get; private set; }
+
     /// <summary>The count beside the local player's or the opponent's name just changed: it pops.</summary>
     public void PopLabel(bool local)
     {

@@ -20,6 +20,12 @@ public sealed class PirateRaceSetup : MiniGameSetup
     public override string RequestTextId => TextIds.LetsPirate;
     public override string HintTextId => TextIds.HintPirate;
 
+    public override HelpFocus? HelpOn(Platform.Engine.GameObject root)
+    {
+        if (root.Find("Striker_1") is not { } ship || root.GetComponent<PirateSea>()?.ActiveGoal is not { } goal) return null;
+        return new HelpFocus(ship.Transform, goal.Transform.Position);
+    }
+
     public override IEnumerator Build(MatchBuilder build)
     {
         if (build.BuildRoot(RootPath) is not { } root) yield break;
@@ -36,7 +42,7 @@ public sealed class PirateRaceSetup : MiniGameSetup
             go.GetComponent<Striker>()?.Sail(build.Match.Local);
             build.PaintFace(go, "PlayerSprite", build.Match.Local);
         });
-        build.Place(striker, "Striker_2", start, go =>
+        var ghost = build.Place(striker, "Striker_2", start, go =>
         {
             go.Transform.LocalScale = GamePlayContoller.GetScale(level);
             GamePlayContoller.SetLayerRecursively(go, Striker.GhostLayer);
@@ -44,6 +50,8 @@ public sealed class PirateRaceSetup : MiniGameSetup
             if (go.Transform.Find("Hull")?.GameObject.GetComponent<Platform.UI.SpriteRenderer>() is { } hull) hull.color = Ghost;
             build.PaintFace(go, "PlayerSprite", build.Match.Opponent, Ghost);
         });
+        // Both start on one spot: the player's own ship is drawn over the ghost, so its face shows.
+        ghost.Transform.SetSiblingIndex(root.Transform.Find("Striker_1")!.GetSiblingIndex());
         build.Hud.HideLabels();
     }
 

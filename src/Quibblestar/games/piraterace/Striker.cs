@@ -54,6 +54,9 @@ public sealed class Striker : MatchPiece
     /// <summary>The avatar on the sail.</summary>
     public SpriteRenderer? playerSprite;
 
+    /// <summary>The ring round the player's own ship that fills until it can launch again.</summary>
+    public ReloadRing? reloadRing;
+
     /// <summary>The foam behind a moving ship, and the splash of a bump.</summary>
     public SpriteRenderer? wake;
     public SpriteRenderer? splash;
@@ -114,6 +117,7 @@ public sealed class Striker : MatchPiece
     protected override void Start()
     {
         cues?.Launch();
+        reloadRing?.GameObject.SetActive(isLocal);
         // The bot's ship is moved along its path by code: a kinematic body that nothing pushes.
         if (IsBot && body != null) body.bodyType = RigidbodyType2D.Kinematic;
         if (isLocal) StartSequence(RotateStriker(), nameof(RotateStriker));
@@ -140,12 +144,17 @@ public sealed class Striker : MatchPiece
         if (IsPaused) return;
         if (isLocal && !IsDecided && Side is { Input.Taps: true } side)
         {
-            if (side.Input.TakeTap(World) && reloadTime <= 0)
+            if (side.Input.TakeTap(World))
             {
-                reloadTime = Reload;
-                StartSequence(OnTapStriker());
+                if (reloadTime <= 0)
+                {
+                    reloadTime = Reload;
+                    StartSequence(OnTapStriker());
+                }
+                else reloadRing?.Refuse();
             }
             if (reloadTime > 0) reloadTime -= dt;
+            reloadRing?.Show(1 - Math.Max(0, reloadTime) / Reload);
         }
         if (IsBot && m_DoMoveAI) MoveAIStriker();
     }

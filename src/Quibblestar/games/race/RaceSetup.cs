@@ -20,6 +20,8 @@ public sealed class RaceSetup : MiniGameSetup
     public override string NameTextId => TextIds.GameRace;
     public override string RequestTextId => TextIds.LetsRace;
 
+    public override HelpFocus? HelpOn(Platform.Engine.GameObject root) => root.Find("Car_1") is { } car ? new HelpFocus(car.Transform) : null;
+
     public override IEnumerator Build(MatchBuilder build)
     {
         if (build.BuildRoot(RootPath) is not { } root) yield break;

@@ -68,6 +68,9 @@ public sealed class Shooter : MatchPiece
     /// <summary>The dotted line ahead of the player's own ship: bright when a shot is ready.</summary>
     public GameObject? aimGuide;
 
+    /// <summary>The ring round the player's own ship that fills while the gun reloads.</summary>
+    public ReloadRing? reloadRing;
+
     private static readonly List<Shooter> live = new();
 
     /// <summary>The ships that are switched on, in every world (a test may run several).</summary>
@@ -157,6 +160,7 @@ public sealed class Shooter : MatchPiece
             link.Start(gun.LevelReload, BulletsPerShot);
         }
         aimGuide?.SetActive(isLocal);
+        reloadRing?.GameObject.SetActive(isLocal && Side is not { Input.IsBot: true });
         TakeSide();
         StartSequence(FirstFrame(), nameof(FirstFrame));
     }
@@ -223,8 +227,13 @@ public sealed class Shooter : MatchPiece
                 // The bot fires at its rhythm whatever the reload; a player's tap while reloading is dropped.
                 if (side.Input.IsBot) SpawnBullet(false);
                 else if (gun.Ready) gun.Fire();
+                else reloadRing?.Refuse();
             }
-            if (!side.Input.IsBot) gun.Reload(World.Clock.DeltaTime, IsPaused);
+            if (!side.Input.IsBot)
+            {
+                gun.Reload(World.Clock.DeltaTime, IsPaused);
+                reloadRing?.Show(gun.LevelReload > 0 ? 1 - reloadTime / gun.LevelReload : 1);
+            }
         }
         effects.UpdateAimGuide(reloadTime <= 0 && !IsPaused);
         // At or below zero: two hits landing together can pass zero in one step.

@@ -28,6 +28,14 @@ public sealed class ShooterSetup : MiniGameSetup
     public override string RequestTextId => TextIds.LetsShooter;
     public override string HintTextId => TextIds.HintShooter;
 
+    /// <summary>This copy's ship, aiming at the other's: found among the live ships, since online each arrives under its actor's number.</summary>
+    public override HelpFocus? HelpOn(Platform.Engine.GameObject root)
+    {
+        var ships = Shooter.Live.Where(s => s.World == root.World && s.Transform.IsChildOf(root.Transform)).ToList();
+        if (ships.FirstOrDefault(s => s.isLocal) is not { } mine || ships.FirstOrDefault(s => !s.isLocal) is not { } rival) return null;
+        return new HelpFocus(mine.Transform, rival.Transform.Position);
+    }
+
     public override IEnumerator Build(MatchBuilder build)
     {
         if (build.Users is { } users)

@@ -17,6 +17,9 @@ public sealed class TugOfWarSetup : MiniGameSetup
     public override string NameTextId => TextIds.GameTug;
     public override string RequestTextId => TextIds.LetsTug;
 
+    public override HelpFocus? HelpOn(Platform.Engine.GameObject root)
+        => root.Find("Vehicles/" + TugOfVehicle.LocalCar) is { } car ? new HelpFocus(car.Transform) : null;
+
     public override IEnumerator Build(MatchBuilder build)
     {
         if (build.BuildRoot(RootPath) is not { } root) yield break;
