@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework;
 using Quibblestar.Games;
 using Quibblestar.Games.FlipBox;
 using Quibblestar.Games.PirateRace;
@@ -77,16 +76,6 @@ internal abstract class Newcomer
 
     private double Gap() => (0.85 + 0.3 * Random.NextDouble()) / TapsPerSecond;
 
-    /// <summary>Degrees between the way a piece turned <paramref name="degrees"/> points and the way from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    protected static float Off(float degrees, Vector3 from, Vector3 to)
-    {
-        var up = Heading.Up(degrees);
-        var want = new Vector2(to.X - from.X, to.Y - from.Y);
-        if (want.LengthSquared() < 1e-6f) return 0;
-        want.Normalize();
-        return MathF.Acos(Math.Clamp(Vector2.Dot(up, want), -1f, 1f)) * 180f / MathF.PI;
-    }
-
     public static Newcomer For(int game, Random random) => game switch
     {
         1 => new Tapper(1, random),
@@ -119,7 +108,7 @@ internal abstract class Newcomer
         protected override bool SeesChance(GameObject hud)
         {
             if (hud.Find("Gameplay-4/Myplayer") is not { } ship || hud.Find("Gameplay-4/OtherPlayer") is not { } rival) return false;
-            return Off(ship.Transform.Rotation, ship.Transform.Position, rival.Transform.Position) <= AimWindow;
+            return Heading.Off(ship.Transform.Rotation, ship.Transform.Position, rival.Transform.Position) <= AimWindow;
         }
     }
 
@@ -131,7 +120,7 @@ internal abstract class Newcomer
         protected override bool SeesChance(GameObject hud)
         {
             if (hud.Find("Gameplay-5/Striker_1") is not { } ship || hud.Find("Gameplay-5")?.GetComponent<PirateSea>()?.ActiveGoal is not { } goal) return false;
-            return Off(ship.Transform.Rotation, ship.Transform.Position, goal.Transform.Position) <= AimWindow;
+            return Heading.Off(ship.Transform.Rotation, ship.Transform.Position, goal.Transform.Position) <= AimWindow;
         }
     }
 }

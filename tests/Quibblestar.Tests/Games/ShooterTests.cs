@@ -204,12 +204,7 @@ public sealed class ShooterTests
         s.M.RunToRelease();
         var bot = s.Theirs;
         var mine = s.M.Hud!.Find("Gameplay-4/Myplayer")!.Transform;
-        float Off()
-        {
-            var to = mine.Position - bot.Transform.Position;
-            var want = Vector2.Normalize(new Vector2(to.X, to.Y));
-            return MathF.Acos(Math.Clamp(Vector2.Dot(Heading.Up(bot.Transform.Rotation), want), -1f, 1f)) * 180f / MathF.PI;
-        }
+        float Off() => Heading.Off(bot.Transform.Rotation, bot.Transform.Position, mine.Position);
         var shots = new List<(double At, float Off)>();
         var fired = 0;
         for (var i = 0; i < 60 * 14; i++)

@@ -364,14 +364,7 @@ public sealed class Shooter : MatchPiece
 
     // Degrees between the way this ship points and the way to the other side's ship.
     private float OffAimAtRival()
-    {
-        if (live.FirstOrDefault(s => s != this && s.World == World) is not { } rival) return 180;
-        var to = rival.Transform.Position - Transform.Position;
-        var want = new Vector2(to.X, to.Y);
-        if (want.LengthSquared() < 1e-6f) return 0;
-        want.Normalize();
-        return MathF.Acos(Math.Clamp(Vector2.Dot(Heading.Up(Transform.Rotation), want), -1f, 1f)) * 180f / MathF.PI;
-    }
+        => live.FirstOrDefault(s => s != this && s.World == World) is { } rival ? Heading.Off(Transform.Rotation, Transform.Position, rival.Transform.Position) : 180;
 
     internal static void ResetStatics()
     {
