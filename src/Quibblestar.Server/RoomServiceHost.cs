@@ -93,6 +93,9 @@ public static class RoomServiceHost
                 o.KeepAliveInterval = options.KeepAliveInterval;
                 o.MaximumReceiveMessageSize = options.MaxMessageBytes;
                 o.EnableDetailedErrors = false;
+                // A connection's operations run one after another: its calls keep their order, and
+                // its rate limiter is touched by one operation at a time (so it takes no lock).
+                o.MaximumParallelInvocationsPerClient = 1;
                 // MessagePack only: the JSON protocol is not served.
                 o.SupportedProtocols = new List<string> { "messagepack" };
             })
@@ -112,7 +115,7 @@ public static class RoomServiceHost
         app.MapHub<RoomHub>(RoomProtocol.HubPath, o => o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets);
         app.MapHealthChecks("/health");
         InvitePages.Map(app);
-        if (options.ProcessFigures) ProcessFigures.Map(app);
+        if (options.ProcessFigures) ProcessFigures.Map(app, () => Grains.RoomGate.AllWaits);
         app.MapGet("/names/random", () => Results.Json(new { name = RandomNames.Next(Random.Shared) }));
         return app;
     }

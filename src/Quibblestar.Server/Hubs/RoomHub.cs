@@ -13,7 +13,8 @@ namespace Quibblestar.Server.Hubs;
 /// </summary>
 public sealed class RoomHub : Hub, IRoomHub
 {
-    private const string SessionKey = "session";
+    /// <summary>The key of the connection's session among its items: an object, so that finding it hashes nothing.</summary>
+    private static readonly object SessionKey = new();
 
     private readonly IGrainFactory _grains;
     private readonly RoomEventRelay _relay;
@@ -98,9 +99,10 @@ public sealed class RoomHub : Hub, IRoomHub
     }
 
     /// <summary>Zero when the caller may go on; else the code to answer with.</summary>
-    private int Gate(bool needsRoom = false)
+    private int Gate(bool needsRoom = false) => Gate(Session, needsRoom);
+
+    private int Gate(ConnectionSession s, bool needsRoom)
     {
-        var s = Session;
         if (!s.Limiter.TryTake()) return Refuse(ReturnCode.RateLimited);
         if (!s.Authenticated) return Refuse(ReturnCode.NotAuthenticated);
         if (needsRoom && s.Room == null) return Refuse(ReturnCode.NotInRoom);
@@ -301,12 +303,13 @@ public sealed class RoomHub : Hub, IRoomHub
 
     public Task<int> Rpc(RpcCall call)
     {
-        var gate = Gate(needsRoom: true);
+        // The busiest operation: the session is found once, and a room held by this node runs the
+        // call here and now, as a bare relay would; one held by another node (or one whose grain
+        // has gone) gets a grain call.
+        var s = Session;
+        var gate = Gate(s, needsRoom: true);
         if (gate != 0) return Task.FromResult(gate);
         if (!InputRules.IsRpc(call)) return Task.FromResult(Refuse(ReturnCode.InvalidArgument));
-        // The busiest operation. A room held by this node runs the call here and now, as a bare
-        // relay would; one held by another node (or one whose grain has gone) gets a grain call.
-        var s = Session;
         if (s.LocalRoom is { } room)
         {
             bool here;
