@@ -23,7 +23,7 @@ public sealed class BenchClient : IAsyncDisposable
     /// <summary>Seconds on the machine's monotonic clock, the same for every process.</summary>
     public static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    public static async Task<BenchClient> ConnectAsync(Uri address, Worker worker)
+    public static async Task<BenchClient> ConnectAsync(Uri address, Worker worker, string version)
     {
         var hub = new HubConnectionBuilder()
             .WithUrl(new Uri(address, RoomProtocol.HubPath), o =>
@@ -41,7 +41,7 @@ public sealed class BenchClient : IAsyncDisposable
             if (ev.Kind == RoomEventKind.Rpc && ev.Rpc?.Args is { Length: 2 } a) worker.Received(a[1].Integer, (Now - a[0].Real) * 1000);
         });
         await hub.StartAsync();
-        var hello = await hub.InvokeAsync<HelloResult>("Hello", new HelloRequest { ApplicationId = "quibblestar", ApplicationVersion = "bench", ProtocolVersion = RoomProtocol.Version });
+        var hello = await hub.InvokeAsync<HelloResult>("Hello", new HelloRequest { ApplicationId = "quibblestar", ApplicationVersion = version, ProtocolVersion = RoomProtocol.Version });
         if (hello.Code != ReturnCode.Ok) throw new InvalidOperationException(hello.Reason);
         return c;
     }
