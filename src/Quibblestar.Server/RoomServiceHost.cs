@@ -39,6 +39,14 @@ public static class RoomServiceHost
         builder.Logging.AddJsonConsole();
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // Two of the framework's loggers make an activity whenever they log at any level, for the
+        // ids of their log lines: the hosting one for every request, a connection's included,
+        // which the hub's dispatcher then takes off and puts back around every call, and the
+        // dispatcher one for every call (with its tags and links). That was a fifth of what the
+        // service allocated while relaying. Neither logs anything else at Warning or above that
+        // the hub and the service do not log themselves.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.None);
 
         builder.UseOrleans(silo =>
         {
@@ -78,6 +86,7 @@ public static class RoomServiceHost
 
         builder.Services.AddMetrics();
         builder.Services.AddSingleton<RoomMetrics>();
+        builder.Services.AddSingleton<IHubActivator<RoomHub>, RoomHubActivator>();
         builder.Services.AddSingleton<RoomEventRelay>();
         builder.Services.AddSingleton<Cluster.LocalRooms>();
         builder.Services.AddSingleton<Cluster.NodeConnections>();

@@ -387,6 +387,14 @@ public sealed class RoomHub : Hub, IRoomHub
 
     private static HubException Refusal(int code, string reason) => new(InviteLinks.Refusal(code, reason));
 
+    /// <summary>The call is over and the hub is kept for another (<see cref="RoomHubActivator"/>): nothing of this one stays reachable from it.</summary>
+    internal void LetGoOfCall()
+    {
+        Context = null!;
+        Clients = null!;
+        Groups = null!;
+    }
+
     private async Task<int> Call(Func<IRoomGrain, Task<int>> op)
     {
         var room = Session.Room!;
