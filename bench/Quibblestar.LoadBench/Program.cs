@@ -98,6 +98,13 @@ foreach (var (name, room) in outcomes.Where(x => x.Key != "bare"))
                           $"garbage-collection pause {r.GcPauseMsPerSecond:0.0} ms/s against {b.GcPauseMsPerSecond:0.0} ms/s, ratio {r.GcPauseMsPerSecond / b.GcPauseMsPerSecond:0.00} (goal: at most 1.25); " +
                           $"gate waits {r.WaitsPerSecond:0}/s");
     }
+    // One step's pause figure moves with what else the machine did then; the ratio at every step
+    // both ran, and its median, says more.
+    var pauses = bare.Ran.Keys.Intersect(room.Ran.Keys).Order()
+        .Where(k => bare.Ran[k].GcPauseMsPerSecond > 0)
+        .Select(k => (Rate: k, Ratio: room.Ran[k].GcPauseMsPerSecond / bare.Ran[k].GcPauseMsPerSecond)).ToList();
+    if (pauses.Count > 0)
+        Console.WriteLine(string.Create(inv, $"garbage-collection pause, room service / bare relay, at every step both ran: median {pauses.Select(p => p.Ratio).Order().ElementAt(pauses.Count / 2):0.00} over {pauses.Count} steps ({string.Join(", ", pauses.Select(p => $"{p.Rate:0}: {p.Ratio:0.00}"))})"));
     if (bare.IdleBytes is { } bi && room.IdleBytes is { } ri)
         Console.WriteLine($"idle memory per connection: room service {ri.Private / 1024.0:0.0} KB private ({ri.Resident / 1024.0:0.0} KB resident), bare relay {bi.Private / 1024.0:0.0} KB private ({bi.Resident / 1024.0:0.0} KB resident)");
 }
@@ -172,6 +179,7 @@ bool Report(Target t, double rate, List<RunFigures> runs)
         $"CPU {m.CpuUs,5:0.0} µs/msg ({m.NetCpuUs,5:0.0} net of idle)  alloc {m.AllocBytes,6:0} B/msg  work items {m.WorkItems,4:0.0}/msg  GC pause {m.GcPauseMsPerSecond,5:0.0} ms/s  gate waits {m.WaitsPerSecond,6:0}/s  {(pass ? "pass" : "FAIL")}   " +
         $"(runs: {string.Join("; ", runs.Select(r => $"{r.P50:0.0}/{r.P99:0.0} ms lost {r.Lost:0} GC {r.GcPauseMsPerSecond:0.0} ms/s"))})"));
     if (pass) t.Outcome.Passed[rate] = m;
+    t.Outcome.Ran[rate] = m;
     return pass;
 }
 
@@ -325,6 +333,8 @@ internal sealed class Outcome(string label)
 {
     public string Label { get; } = label;
     public Dictionary<double, RunFigures> Passed { get; } = new();
+    /// <summary>Every step it ran, passed or not (the median of its runs).</summary>
+    public Dictionary<double, RunFigures> Ran { get; } = new();
     public double Sustained { get; set; }
     public double? FirstFailing { get; set; }
     public (long Resident, long Private)? IdleBytes { get; set; }
