@@ -101,7 +101,7 @@ foreach (var (name, room) in outcomes.Where(x => x.Key != "bare"))
     // One step's pause figure moves with what else the machine did then; the ratio at every step
     // both ran, and its median, says more.
     var pauses = bare.Ran.Keys.Intersect(room.Ran.Keys).Order()
-        .Where(k => bare.Ran[k].GcPauseMsPerSecond > 0)
+        .Where(k => bare.Ran[k].GcPauseMsPerSecond > 0 && room.Ran[k].GcPauseMsPerSecond > 0)
         .Select(k => (Rate: k, Ratio: room.Ran[k].GcPauseMsPerSecond / bare.Ran[k].GcPauseMsPerSecond)).ToList();
     if (pauses.Count > 0)
         Console.WriteLine(string.Create(inv, $"garbage-collection pause, room service / bare relay, at every step both ran: median {pauses.Select(p => p.Ratio).Order().ElementAt(pauses.Count / 2):0.00} over {pauses.Count} steps ({string.Join(", ", pauses.Select(p => $"{p.Rate:0}: {p.Ratio:0.00}"))})"));
