@@ -60,9 +60,9 @@ public class FlipWindowTests
         using (var countdown = new Shot(Path.Combine(game.ShotsDir, "2-countdown.png")))
         {
             // The help overlay under the hint: its light plate, and the yellow ground of its picture.
-            Assert.True(Shot.IsWhitish(countdown.At(545, 1000)), $"the help overlay's plate, not {countdown.At(545, 1000)}");
+            Assert.True(Shot.IsWhitish(countdown.At(515, 1000)), $"the help overlay's plate, not {countdown.At(515, 1000)}");
             int blue = 0, yellow = 0;
-            for (var x = 76; x < 246; x += 3)
+            for (var x = 46; x < 216; x += 3)
                 for (var y = 926; y < 1010; y += 3)
                 {
                     var c = countdown.At(x, y);

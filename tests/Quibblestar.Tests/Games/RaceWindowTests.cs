@@ -47,9 +47,10 @@ public class RaceWindowTests
         }
         using (var countdown = new Shot(Path.Combine(game.ShotsDir, "2-countdown.png")))
         {
+            // A first match: the badge sits up top, smaller, above the help on the player's car.
             var orange = 0;
-            for (var x = 200; x <= 440; x += 10)
-                for (var y = 410; y <= 650; y += 10)
+            for (var x = 220; x <= 420; x += 10)
+                for (var y = 160; y <= 360; y += 10)
                     if (IsOrange(countdown.At(x, y))) orange++;
             Assert.True(orange > 100, $"the big orange countdown badge ({orange} orange samples)");
         }

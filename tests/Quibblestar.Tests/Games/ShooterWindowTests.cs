@@ -26,12 +26,13 @@ public class ShooterWindowTests
         var s = new ReplayScript().ChooseGame(4).Tap(GameProcess.PlayX, GameProcess.PlayY)
             .WaitForScreen("GameplayHUD").After(100).Shot("1-countdown")
             .WaitFor("countdown_release").After(50);
-        // A click at the reload rate; after the third, two pictures a tenth of a second apart.
+        // A click a little slower than the reload (0.75 s on this level: 50 frames is 0.83 s);
+        // after the third, two pictures a tenth of a second apart.
         for (var i = 0; i < 6; i++)
         {
             s.Tap(320, 640).After(2);
             if (i == 2) s.Shot("2-fired").After(5).Shot("3-later");
-            s.After(40);
+            s.After(i == 2 ? 43 : 48);
         }
         game.WriteReplay(s.Quit().Lines);
         game.Run(maxFrames: 6000, timeoutSeconds: 150, extra: ["--server", serverUrl]);
@@ -40,8 +41,10 @@ public class ShooterWindowTests
         var start = Assert.Single(game.Events("match_start"));
         Assert.Equal(4, start.GetProperty("game").GetInt32());
         Assert.True(start.GetProperty("bot").GetBoolean());
-        // Six clicks a reload apart: every one fired.
-        Assert.True(game.Events("shot_fired").Count() >= 6, "the clicks fired");
+        // Six clicks more than a reload apart: every one fired, none was refused (the bot's own shots aside).
+        var playerShots = game.Events("shot_fired").Count(e => e.GetProperty("up").GetBoolean());
+        Assert.True(playerShots == 6, $"the clicks fired ({playerShots} of 6)");
+        Assert.Empty(game.Events("tap_refused"));
 
         foreach (var name in new[] { "1-countdown", "2-fired", "3-later" })
         {

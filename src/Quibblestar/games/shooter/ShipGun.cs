@@ -65,7 +65,7 @@ public sealed class ShipGun
                 Muzzle(p);
             }
         }
-        if (ship.World.Trace.Enabled) ship.World.Trace.Write("shot_fired", ("bullets", points.Count), ("clock", MatchSession.Current.ServerTime));
+        if (ship.World.Trace.Enabled) ship.World.Trace.Write("shot_fired", ("bullets", points.Count), ("up", isUpward), ("clock", MatchSession.Current.ServerTime));
     }
 
     /// <summary>A bot-match bullet from <paramref name="point"/>: blue for the player's shots, green for the bot's.</summary>
