@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;
 using Quibblestar.Screens;
@@ -22,14 +23,26 @@ public interface IScreenKeys
     /// </summary>
     Button? MainButton => null;
 
-    /// <summary>The carousel the arrow keys move one card; null for none.</summary>
+    /// <summary>The carousel the Left and Right keys move one card while the focus rests on the default; null for none.</summary>
     SwipeMenu? Carousel => null;
+
+    /// <summary>
+    /// The arrow keys move the focus among this screen's buttons; false where the d-pad and A
+    /// belong to the players (a match being played).
+    /// </summary>
+    bool MovesFocus => true;
+
+    /// <summary>The object whose buttons the focus moves among; null for the screen's own (a question the screen shows outside the stack names its own).</summary>
+    GameObject? FocusArea => null;
 }
 
 /// <summary>
 /// Hands the keys to the screen in front: a full-window ad first, else the component of the top
 /// entry of the screen stack that implements <see cref="IScreenKeys"/>. A screen that shows a
-/// popup of its own outside the stack (the match screen's questions) answers for it.
+/// popup of its own outside the stack (the match screen's questions) answers for it. Enter presses
+/// the focused button (<see cref="ButtonFocus"/>), which starts on the screen's default; the
+/// arrow keys move the focus, and Left and Right turn the screen's carousel while the focus
+/// rests on the default (a gamepad's d-pad, A and B are these keys).
 /// </summary>
 public static class ScreenKeys
 {
@@ -45,8 +58,47 @@ public static class ScreenKeys
         Press(Front(stack)?.BackButton);
     }
 
-    /// <summary>Enter: presses <see cref="Default"/>.</summary>
-    public static void Enter(StackManager stack) => Press(Default(stack));
+    /// <summary>Enter: presses <see cref="Focused"/>.</summary>
+    public static void Enter(StackManager stack) => Press(Focused(stack));
+
+    /// <summary>
+    /// The button Enter presses now and the ring marks: over a full-window ad or the purchase
+    /// dialog their default (see <see cref="Default"/>), else the front screen's focused button,
+    /// which is its default until an arrow key moves the focus.
+    /// </summary>
+    public static Button? Focused(StackManager stack)
+    {
+        if (FullWindowAdShowing()) return Default(stack);
+        return Pressable(stack.Focus.Current(FocusArea(stack), Default(stack)));
+    }
+
+    /// <summary>The object whose buttons the arrows move the focus among now; null over an ad or the dialog, or where the screen keeps its keys.</summary>
+    public static GameObject? FocusArea(StackManager stack)
+    {
+        if (FullWindowAdShowing() || Front(stack) is not { MovesFocus: true } keys) return null;
+        return keys.FocusArea ?? (keys as Component)?.GameObject;
+    }
+
+    /// <summary>
+    /// An arrow key, <paramref name="step"/> one of (±1, 0) and (0, ±1) in canvas directions (y
+    /// down): Left and Right turn the front screen's carousel while the focus rests on its
+    /// default, else they and Up and Down move the focus; Left and Right with no button that way
+    /// turn the carousel too.
+    /// </summary>
+    public static void Arrow(StackManager stack, Point step)
+    {
+        // A text field with the focus keeps its caret keys once it holds text to move through.
+        if (step.Y == 0 && stack.World.EventSystem.Selected is InputField { IsFocused: true, text.Length: > 0 }) return;
+        var front = Front(stack);
+        var onDefault = stack.Focus.Current(FocusArea(stack), Default(stack)) is var f && (f == null || f == Default(stack));
+        if (step.Y == 0 && front?.Carousel != null && onDefault)
+        {
+            Move(stack, step.X);
+            return;
+        }
+        if (stack.Focus.Move(stack.World, FocusArea(stack), Pressable(Default(stack)), step)) return;
+        if (step.Y == 0) Move(stack, step.X);
+    }
 
     /// <summary>
     /// The button Enter presses now, the one the default ring marks: over a full-window ad that

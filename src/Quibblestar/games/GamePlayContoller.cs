@@ -141,6 +141,11 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     /// <summary>Enter answers a shown question with its safe button (Stay); the match itself takes no Enter.</summary>
     public Button? MainButton => IsAsking ? LeaveQuestion!.MainButton : null;
 
+    /// <summary>The arrows move the focus on a shown question only: while the match is played the d-pad and A are the players'.</summary>
+    public bool MovesFocus => IsAsking;
+
+    public GameObject? FocusArea => LeaveQuestion?.GameObject;
+
     protected override void OnEnable()
     {
         World.CloseRequestHandler = OnCloseRequest;
@@ -155,8 +160,8 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         analytics.LogEvent("screen_change", "open", "gameplay");
         var gameName = (UserManager.Instance?.GetGameData(Constants.CurrentGame).Name ?? "").ToLowerInvariant().Replace(" ", "-");
         analytics.LogEvent("game", "start", gameName);
-        if (!Constants.isAIPlay) analytics.LogEvent("game_multiplayer", "start", gameName);
-        World.Trace.Write("match_start", ("game", Constants.CurrentGame), ("bot", Constants.isAIPlay), ("stake", UserManager.Instance?.currentRoomIndex ?? 1));
+        if (!Constants.IsPlayedHere) analytics.LogEvent("game_multiplayer", "start", gameName);
+        World.Trace.Write("match_start", ("game", Constants.CurrentGame), ("bot", Constants.isAIPlay), ("duel", Constants.isLocalDuel), ("stake", UserManager.Instance?.currentRoomIndex ?? 1));
     }
 
     protected override void OnDisable()
@@ -176,12 +181,15 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         if (instance == this) instance = null;
     }
 
+    // Once the frame's finishes are all in (a duel here weighs two in one frame together).
+    protected override void LateUpdate() => Match.EndOfFrame();
+
     protected override void Start()
     {
         if (!Exit.CanOpen()) return;
         // What this copy buffered in the room belongs to the last match: a new match starts
         // from an empty buffer, before its first message.
-        if (!Constants.isAIPlay) MatchSession.Current.ClearBufferedCalls();
+        if (!Constants.IsPlayedHere) MatchSession.Current.ClearBufferedCalls();
         PendingMatch.Open();
         Exit.Opened();
         GameController.ForgetHeldRematchRequest();
@@ -264,7 +272,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     private IEnumerator OpenResult(double delay)
     {
         // Online, nothing waits on the game's own time, which a full-window ad can stop.
-        yield return Constants.isAIPlay ? Wait.Seconds(delay) : Wait.RealSeconds(delay);
+        yield return Constants.IsPlayedHere ? Wait.Seconds(delay) : Wait.RealSeconds(delay);
         if (StackManager.Instance.SpawanUIScreen(ResultScreen, true, true, true) != null) yield break;
         // The result screen could not be loaded (logged by the stack).
         World.Log.Info($"The result screen {ResultScreen} is not available; back to the main menu.");
@@ -296,8 +304,8 @@ public sealed class GamePlayContoller : Component, IScreenKeys
 
     public void NetworkManager_OnSessionResponse(SessionResponse response, string payload)
     {
-        // The bot match runs with the connection already closed; nothing the session says concerns it.
-        if (Constants.isAIPlay) return;
+        // The bot match and the duel here run with the connection already closed; nothing the session says concerns them.
+        if (Constants.IsPlayedHere) return;
         switch (response)
         {
             case SessionResponse.OnDisconnectedFromServer:

@@ -154,7 +154,7 @@ public sealed class GameplayChat : Component
             StartSequence(EnableButtonAfterInterval(), nameof(EnableButtonAfterInterval));
         }
         Sent++;
-        if (!Constants.isAIPlay) MatchSession.Current.SendChat(id);
+        if (!Constants.IsPlayedHere) MatchSession.Current.SendChat(id);
         World.Trace.Write("chat_sent", ("id", id));
         StartSequence(ShowOwn(txtMessage));
         if (Constants.isAIPlay && Random.NextDouble() < 0.6) StartSequence(BotAnswer());

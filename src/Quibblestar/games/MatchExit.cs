@@ -48,7 +48,7 @@ public sealed class MatchExit
     /// </summary>
     internal bool CanOpen()
     {
-        if (Constants.isAIPlay) return true;
+        if (Constants.IsPlayedHere) return true;
         if (!MatchSession.Current.InRoom)
         {
             CallOff("the connection was lost before the match opened", TextIds.Disconnected);

@@ -47,7 +47,7 @@ public sealed class ShipGun
         ShipEffects.PlayShot();
         ShotsFired++;
         var points = ship.FirePoints().ToList();
-        if (Constants.isAIPlay)
+        if (Constants.IsPlayedHere)
         {
             foreach (var p in points)
             {

@@ -201,7 +201,7 @@ public sealed class TugOfVehicle : MatchPiece
     {
         StopSequence(nameof(HandleAIVehicle));
         // Online the finish was reported at the pull that reached it.
-        if (Match is not { IsBotMatch: true } match || local == null || opponent == null) return;
+        if (Match is not { IsPlayedHere: true } match || local == null || opponent == null) return;
         // A height of exactly 0 counts as the opponent's win.
         match.Finish(Transform.LocalPosition.Y > 0 ? local : opponent);
     }
