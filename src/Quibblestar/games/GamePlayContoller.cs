@@ -190,6 +190,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         // What this copy buffered in the room belongs to the last match: a new match starts
         // from an empty buffer, before its first message.
         if (!Constants.IsPlayedHere) MatchSession.Current.ClearBufferedCalls();
+        if (Match.IsLocalDuel) LocalDuel.Opened();
         PendingMatch.Open();
         Exit.Opened();
         GameController.ForgetHeldRematchRequest();
