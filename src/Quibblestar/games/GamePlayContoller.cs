@@ -264,7 +264,8 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         Exit.CloseQuestion();
         var won = id == LocalPlayer.NetworkId;
         World.Trace.Write("match_end", ("winner", id), ("won", won));
-        if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(won ? audio.matchWonSound : audio.matchLostSound);
+        // Two players here: one of them won, and the win is what sounds.
+        if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(won || Match.IsLocalDuel ? audio.matchWonSound : audio.matchLostSound);
         Hud.ShowResultBanner(won, opponentLeft);
         Hud.ShowEndCues(won);
         StartSequence(OpenResult(ResultDelay), nameof(OpenResult));

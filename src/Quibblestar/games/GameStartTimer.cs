@@ -59,7 +59,8 @@ public sealed class GameStartTimer : Component
     protected override void OnEnable()
     {
         txtHint?.setTextWithID(TextIds.Hint(Constants.CurrentGame));
-        if (MiniGames.Find(Constants.CurrentGame)?.HelpOverlay is { } help) GameObject.Find(help)?.SetActive(true);
+        // Two players here see their keys where a game's help would stand.
+        if (!Constants.isLocalDuel && MiniGames.Find(Constants.CurrentGame)?.HelpOverlay is { } help) GameObject.Find(help)?.SetActive(true);
         SetPaused(true);
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
     }

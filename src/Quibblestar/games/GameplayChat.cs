@@ -89,6 +89,8 @@ public sealed class GameplayChat : Component
     {
         current = this;
         GameController.OnChatMessageReceived += GameController_OnChatMessageReceived;
+        // Two players at one computer talk to each other, not through the chat.
+        if (Constants.isLocalDuel) chatButton?.GameObject.SetActive(false);
     }
 
     protected override void OnDisable()

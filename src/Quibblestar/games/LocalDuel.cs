@@ -49,6 +49,9 @@ public static class LocalDuel
         if (users != null)
         {
             users.playerData.NetworkId = UserData.FirstPlayerHereId;
+            // The name the player typed, as the screens of the duel show it (the record made at
+            // start-up may predate it).
+            if (PlayerIdentity.NickName.Trim() is { Length: > 0 } name) users.playerData.Name = name;
             users.otherPlayerData = SecondPlayer.Load(world.Preferences);
         }
         // Nothing of a duel goes to the room service; a room of an earlier match is left.

@@ -101,6 +101,9 @@ public sealed class Shooter : MatchPiece
     /// <summary>Entry 0 of the stake level's ship pictures: the master's ship online, the player's against the bot.</summary>
     public bool IsFirstEntry => IsPlayedHere ? isLocal : Session.IsMasterClient == isLocal;
 
+    /// <summary>A player at this computer flies the ship (this copy's own, or player two's): it shows the dotted aim ahead.</summary>
+    public bool FlownHere => isLocal || Side is { Input.IsPlayerHere: true };
+
     internal MatchChannel? Channel => Match?.Channel;
 
     internal MatchSettlement? Settlement => Controller?.Settlement;
@@ -154,7 +157,7 @@ public sealed class Shooter : MatchPiece
             OwnerActor = Session.OwnerOf(GameObject);
             link.Start(gun.LevelReload, BulletsPerShot);
         }
-        aimGuide?.SetActive(isLocal);
+        aimGuide?.SetActive(FlownHere);
         TakeSide();
         StartSequence(FirstFrame(), nameof(FirstFrame));
     }
