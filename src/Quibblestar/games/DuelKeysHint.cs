@@ -54,7 +54,7 @@ public sealed class DuelKeysHint : Component
         {
             var line = LocalizationExtention.GetTextFromID(keysId);
             if (pad == null) return line;
-            var padName = pad.Name.Length > 0 ? pad.Name : "#" + (pad.Index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var padName = pad.Name.Length > 0 ? Protocol.PlayerNames.WithoutBidiControls(pad.Name) : "#" + (pad.Index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             return line + "\n" + LocalizationExtention.GetFormattedTextFromID(TextIds.KeysPad, new TextFormation(TextIds.NameKey, Shorten(padName)));
         });
     }
