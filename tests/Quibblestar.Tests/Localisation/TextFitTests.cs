@@ -165,7 +165,7 @@ public sealed class TextFitTests
         "AlertScreen", "ChangeGame", "CustomRoomScreen", "FaceoffScreen", "FriendFaceoffScreen", "GameChangeAlert", "GameComplete",
         "GameSelection", "GameplayHUD", "GiftScreen", "InitScreen", "LeaveQuestion", "MainScreen", "PrivacyScreen", "QuitQuestion",
         "Ads/AdBanner", "Ads/AdInterstitial", "Ads/AdRewardedVideo", "AvatarSelection", "RateScreen", "ResetQuestion", "SettingsScreen",
-        "ShopScreen", "Store/PurchaseDialog",
+        "ShopScreen", "Store/PurchaseDialog", "SecondPlayerScreen", "DuelStakesScreen", "PadQuestion",
     };
 
     [Fact]
