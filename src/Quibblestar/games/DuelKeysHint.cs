@@ -8,7 +8,7 @@ namespace Quibblestar.Games;
 /// <summary>
 /// On the start countdown of a match two players here play: each player's name with the keys
 /// that tap for them (the left Shift or A, the right Shift or L) and, when a gamepad plays as
-/// them, its A. It shows only in such a match and follows a gamepad plugged in or pulled out
+/// them, its A (the settings name the pads). It shows only in such a match and follows a gamepad plugged in or pulled out
 /// while the countdown runs.
 /// </summary>
 public sealed class DuelKeysHint : Component
@@ -49,16 +49,11 @@ public sealed class DuelKeysHint : Component
     {
         if (name != null) name.setComposedText(() => player);
         if (keys == null) return;
-        var pad = World.Input.PadOf(slot);
+        var pad = World.Input.PadOf(slot) != null;
         keys.setComposedText(() =>
         {
             var line = LocalizationExtention.GetTextFromID(keysId);
-            if (pad == null) return line;
-            var padName = pad.Name.Length > 0 ? Protocol.PlayerNames.WithoutBidiControls(pad.Name) : "#" + (pad.Index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            return line + "\n" + LocalizationExtention.GetFormattedTextFromID(TextIds.KeysPad, new TextFormation(TextIds.NameKey, Shorten(padName)));
+            return pad ? line + "\n" + LocalizationExtention.GetTextFromID(TextIds.KeysPad) : line;
         });
     }
-
-    // A pad's name can be long ("Sony Interactive Entertainment Wireless Controller"): the hint keeps its start.
-    private static string Shorten(string name) => name.Length > 22 ? name[..20].TrimEnd() + ".." : name;
 }
