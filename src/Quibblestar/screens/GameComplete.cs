@@ -84,8 +84,17 @@ public sealed class GameComplete : Component, IScreenKeys
     /// <summary>The back key leaves, as the Leave button does (nothing while that button is hidden).</summary>
     public Button? BackButton => BtnLeaveGame?.GetComponent<Button>();
 
-    /// <summary>Enter asks for a rematch.</summary>
-    public Button? MainButton => btn_Rematch?.GameObject.GetComponent<Button>();
+    /// <summary>
+    /// Enter asks for a rematch, from <see cref="EnterDelay"/> after the screen opened: a gamepad's
+    /// A taps in the match and is Enter here, and the taps of a match just won or lost must not
+    /// run on into a request (and a stake) for the next one.
+    /// </summary>
+    public Button? MainButton => World.Clock.RealTime - openedAt >= EnterDelay ? btn_Rematch?.GameObject.GetComponent<Button>() : null;
+
+    /// <summary>Real seconds after the screen opens before Enter presses Rematch.</summary>
+    public const float EnterDelay = 1f;
+
+    private double openedAt;
 
     public static int Stake => UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0;
 
@@ -100,6 +109,7 @@ public sealed class GameComplete : Component, IScreenKeys
 
     protected override void OnEnable()
     {
+        openedAt = World.Clock.RealTime;
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
         AdsManager.OnRewardedAdStatus += OnRewardedAdStatus;
         GameController.OnRematchMessageReceived += GameController_OnRematchMessageReceived;

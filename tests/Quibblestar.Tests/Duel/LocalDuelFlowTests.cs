@@ -174,6 +174,9 @@ public sealed class LocalDuelFlowTests
         Assert.True(LocalDuel.Begin(g.Game.World, forStake: true));
         Decide(g, winner: 0);
         var first = Match(g);
+        // The taps of the match (a gamepad's A is Enter) do not run on into a rematch: Enter waits a moment.
+        Assert.Null(g.Game.World.FindObjectOfType<GameComplete>()!.MainButton);
+        g.Game.Seconds(GameComplete.EnterDelay);
         Press(g, Key.Enter); // Rematch, the default
         g.Game.Seconds(2.5);
         Assert.Equal("GameplayHUD", g.Top);
