@@ -92,7 +92,7 @@ public sealed class GameComplete : Component, IScreenKeys
     public Button? MainButton => World.Clock.RealTime - openedAt >= EnterDelay ? btn_Rematch?.GameObject.GetComponent<Button>() : null;
 
     /// <summary>Real seconds after the screen opens before Enter presses Rematch.</summary>
-    public const float EnterDelay = 1f;
+    public const float EnterDelay = 1.5f;
 
     private double openedAt;
 

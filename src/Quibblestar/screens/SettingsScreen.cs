@@ -89,19 +89,22 @@ public sealed class SettingsScreen : Component, IScreenKeys
         txtPads.setComposedText(() => PadsLine(pads));
     }
 
-    /// <summary>"Gamepads: NAME (player 1), NAME (menus only)", or that none is connected; a pad without a name is called by its number.</summary>
+    /// <summary>"Gamepads: NAME (player 1), NAME (menus only)", or that none is connected; a pad without a name is called by its number, a long name is cut.</summary>
     public static string PadsLine(IReadOnlyList<GamePadInfo> pads)
     {
         if (pads.Count == 0) return LocalizationExtention.GetTextFromID(TextIds.NoGamepad);
         var each = pads.Select(p =>
         {
-            var name = new TextFormation(TextIds.NameKey, p.Name.Length > 0 ? Protocol.PlayerNames.WithoutBidiControls(p.Name) : "#" + (p.Index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var name = new TextFormation(TextIds.NameKey, p.Name.Length > 0 ? Shorten(Protocol.PlayerNames.WithoutBidiControls(p.Name)) : "#" + (p.Index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             return p.Slot is { } slot
                 ? LocalizationExtention.GetFormattedTextFromID(TextIds.PadPlaysAs, name, new TextFormation(TextIds.CountKey, ((int)slot).ToString(System.Globalization.CultureInfo.InvariantCulture)))
                 : LocalizationExtention.GetFormattedTextFromID(TextIds.PadMenusOnly, name);
         });
         return LocalizationExtention.GetFormattedTextFromID(TextIds.Gamepads, new TextFormation(TextIds.NameKey, string.Join(", ", each)));
     }
+
+    // A device's name can be long ("Sony Interactive Entertainment Wireless Controller"): the line keeps its start.
+    private static string Shorten(string name) => name.Length > 24 ? name[..22].TrimEnd() + ".." : name;
 
     /// <summary>Shows each off-mark exactly while its switch is off.</summary>
     public void RefreshSwitches()

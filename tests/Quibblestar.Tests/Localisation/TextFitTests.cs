@@ -59,7 +59,7 @@ public sealed class TextFitTests
     {
         "InitScreen", "MainScreen", "GameSelection", "CustomRoomScreen", "CustomRoomScreen flip", "CustomRoomScreen pirate", "GiftScreen",
         "GiftScreen rewards", "QuitQuestion", "PrivacyScreen", "AlertScreen", "CoinAlert", "SettingsScreen", "SettingsScreen toast",
-        "SettingsScreen restore", "ResetQuestion", "RateScreen", "AvatarSelection", "SecondPlayerScreen", "DuelStakesScreen",
+        "SettingsScreen restore", "ResetQuestion", "RateScreen", "AvatarSelection", "SecondPlayerScreen", "DuelStakesScreen", "SettingsScreen pads",
     };
 
     [Theory]
@@ -122,6 +122,13 @@ public sealed class TextFitTests
                 shown.Add("AlertScreen");
                 break;
             case "SettingsScreen":
+                Settings();
+                break;
+            case "SettingsScreen pads":
+                // Two gamepads with long names, and a third that plays for nobody.
+                world.Input.ConnectPad(0, "Sony Interactive Entertainment Wireless Controller");
+                world.Input.ConnectPad(1, "Microsoft X-Box One S pad");
+                world.Input.ConnectPad(2, "8BitDo SN30 Pro+");
                 Settings();
                 break;
             case "SettingsScreen toast":
