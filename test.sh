@@ -36,6 +36,10 @@ command -v dbus-daemon >/dev/null 2>&1 \
 command -v redis-server >/dev/null 2>&1 \
   || need_package redis-server "the cluster tests run their nodes on a Redis membership table" "the cluster tests will be skipped"
 
+# The typing window test photographs the whole X screen (the input method's window too) with ImageMagick's import.
+command -v import >/dev/null 2>&1 \
+  || need_package imagemagick "the typing window test photographs the X screen with it" "the typing window test will be skipped"
+
 # The share button copies the invite to the clipboard through xsel.
 command -v xsel >/dev/null 2>&1 || need_package xsel "the share button copies through it" "the clipboard tests will be skipped"
 
