@@ -65,13 +65,13 @@ public sealed class ButtonFocus
     /// <summary>Forgets a moved focus: the next frame's focus is the screen's default again.</summary>
     public void Reset() => _moved = null;
 
-    private readonly record struct Placed(Button Button, RectangleF Rect)
+    internal readonly record struct Placed(Button Button, RectangleF Rect)
     {
         public Vector2 Centre => new(Rect.X + Rect.Width / 2, Rect.Y + Rect.Height / 2);
     }
 
     // The buttons of the area a press could reach now: shown, enabled and on the canvas.
-    private static List<Placed> Candidates(World world, GameObject area)
+    internal static List<Placed> Candidates(World world, GameObject area)
     {
         var list = new List<Placed>();
         foreach (var button in area.GetComponentsInChildren<Button>())

@@ -46,6 +46,10 @@ public interface IScreenKeys
 /// </summary>
 public static class ScreenKeys
 {
+    /// <summary>The arrow keys (a gamepad's d-pad) and the way each moves the focus, in canvas directions (y down).</summary>
+    public static readonly (Key Key, Point Step)[] Arrows =
+        { (Key.Left, new Point(-1, 0)), (Key.Right, new Point(1, 0)), (Key.Up, new Point(0, -1)), (Key.Down, new Point(0, 1)) };
+
     /// <summary>The keys' receiver in front, or null when the stack is empty or its top takes no keys.</summary>
     public static IScreenKeys? Front(StackManager stack)
         => stack.PeekScreen()?.screenObject is { IsDestroyed: false } top ? top.GetComponent<IScreenKeys>() : null;
@@ -68,14 +72,19 @@ public static class ScreenKeys
     /// </summary>
     public static Button? Focused(StackManager stack)
     {
-        if (FullWindowAdShowing()) return Default(stack);
+        if (AdShowing()) return Default(stack);
         return Pressable(stack.Focus.Current(FocusArea(stack), Default(stack)));
     }
 
-    /// <summary>The object whose buttons the arrows move the focus among now; null over an ad or the dialog, or where the screen keeps its keys.</summary>
+    /// <summary>
+    /// The object whose buttons the arrows move the focus among now: the purchase dialog while it
+    /// shows, else the front screen's; null over a full-window ad or where the screen keeps its keys.
+    /// </summary>
     public static GameObject? FocusArea(StackManager stack)
     {
-        if (FullWindowAdShowing() || Front(stack) is not { MovesFocus: true } keys) return null;
+        if (AdShowing()) return null;
+        if (IAPManager.Exists && IAPManager.Instance.Dialog is { } dialog) return dialog;
+        if (Front(stack) is not { MovesFocus: true } keys) return null;
         return keys.FocusArea ?? (keys as Component)?.GameObject;
     }
 
@@ -89,9 +98,10 @@ public static class ScreenKeys
     {
         // A text field with the focus keeps its caret keys once it holds text to move through.
         if (step.Y == 0 && stack.World.EventSystem.Selected is InputField { IsFocused: true, text.Length: > 0 }) return;
-        var front = Front(stack);
+        // The purchase dialog over a screen keeps the screen's carousel from the keys.
+        var carousel = FullWindowAdShowing() ? null : Front(stack)?.Carousel;
         var onDefault = stack.Focus.Current(FocusArea(stack), Default(stack)) is var f && (f == null || f == Default(stack));
-        if (step.Y == 0 && front?.Carousel != null && onDefault)
+        if (step.Y == 0 && carousel != null && onDefault)
         {
             Move(stack, step.X);
             return;
@@ -123,8 +133,9 @@ public static class ScreenKeys
     }
 
     // The store's purchase dialog covers the window as a full-window ad does.
-    private static bool FullWindowAdShowing()
-        => AdsManager.Exists && AdsManager.Instance.Service is { IsFullScreenAdShowing: true } || IAPManager.Exists && IAPManager.Instance.IsDialogShowing;
+    private static bool FullWindowAdShowing() => AdShowing() || IAPManager.Exists && IAPManager.Instance.IsDialogShowing;
+
+    private static bool AdShowing() => AdsManager.Exists && AdsManager.Instance.Service is { IsFullScreenAdShowing: true };
 
     /// <summary>Presses <paramref name="button"/> as a click would, when it is shown and can be pressed.</summary>
     public static void Press(Button? button) => Pressable(button)?.Press();

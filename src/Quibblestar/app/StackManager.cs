@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework;
 using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
@@ -54,10 +53,8 @@ public sealed class StackManager : Singleton<StackManager>
             InputManager.instance?.DisableTouchForDelay(0.5f);
         }
         if (input.GetKeyDown(Key.Enter)) ScreenKeys.Enter(this);
-        if (input.GetKeyDown(Key.Left)) ScreenKeys.Arrow(this, new Point(-1, 0));
-        if (input.GetKeyDown(Key.Right)) ScreenKeys.Arrow(this, new Point(1, 0));
-        if (input.GetKeyDown(Key.Up)) ScreenKeys.Arrow(this, new Point(0, -1));
-        if (input.GetKeyDown(Key.Down)) ScreenKeys.Arrow(this, new Point(0, 1));
+        foreach (var (key, step) in ScreenKeys.Arrows)
+            if (input.GetKeyDown(key)) ScreenKeys.Arrow(this, step);
     }
 
     /// <summary>Where the keys' focus rests on the screen in front (see <see cref="ScreenKeys.Focused"/>).</summary>
