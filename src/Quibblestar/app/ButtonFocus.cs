@@ -43,8 +43,9 @@ public sealed class ButtonFocus
     /// <summary>
     /// Moves the focus from the current button to the nearest pressable button of
     /// <paramref name="area"/> that lies the way <paramref name="step"/> points (canvas
-    /// directions: y grows downwards); with nothing focused, to the first button in reading
-    /// order. False when no button lies that way: nothing changed.
+    /// directions: y grows downwards); with nothing focused, to the nearest that way from the
+    /// text field the player types in, else to the first button in reading order. False when no
+    /// button lies that way: nothing changed.
     /// </summary>
     public bool Move(World world, GameObject? area, Button? fallback, Point step)
     {
@@ -53,9 +54,17 @@ public sealed class ButtonFocus
         var buttons = Candidates(world, area);
         if (buttons.Count == 0) return false;
         var at = buttons.FindIndex(b => b.Button == from);
-        var next = at < 0
-            ? buttons.OrderBy(b => b.Rect.Y).ThenBy(b => b.Rect.X).First()
-            : Nearest(buttons[at], buttons, step);
+        Placed next;
+        if (at >= 0) next = Nearest(buttons[at].Rect, from, buttons, step);
+        else
+        {
+            // With nothing focused the move starts where the player types (a name field with the
+            // caret), else it takes the first button in reading order.
+            next = world.EventSystem.Selected is Component { IsActiveAndEnabled: true } field && field.GetComponent<RectTransform>() is { } typing
+                ? Nearest(Bounds(world, typing), null, buttons, step)
+                : default;
+            if (next.Button == null) next = buttons.OrderBy(b => b.Rect.Y).ThenBy(b => b.Rect.X).First();
+        }
         if (next.Button == null) return false;
         _moved = next.Button;
         world.Trace.Write("focus", ("button", next.Button.GameObject.Name));
@@ -77,31 +86,39 @@ public sealed class ButtonFocus
         foreach (var button in area.GetComponentsInChildren<Button>())
         {
             if (ScreenKeys.Pressable(button) == null || button.GetComponent<RectTransform>() is not { } rect) continue;
-            var corners = rect.GetWorldCorners().Select(c => world.EventSystem.WorldToCanvas(new Vector2(c.X, c.Y))).ToArray();
-            float left = corners.Min(c => c.X), right = corners.Max(c => c.X), top = corners.Min(c => c.Y), bottom = corners.Max(c => c.Y);
-            var centre = new Vector2((left + right) / 2, (top + bottom) / 2);
+            var bounds = Bounds(world, rect);
+            var centre = new Vector2(bounds.X + bounds.Width / 2, bounds.Y + bounds.Height / 2);
             if (centre.X < 0 || centre.Y < 0 || centre.X > InputState.CanvasSize.X || centre.Y > InputState.CanvasSize.Y) continue;
-            list.Add(new Placed(button, new RectangleF(left, top, right - left, bottom - top)));
+            list.Add(new Placed(button, bounds));
         }
         return list;
     }
 
-    private static Placed Nearest(Placed origin, List<Placed> buttons, Point step)
+    // Where a rectangle lies on the canvas (y down).
+    private static RectangleF Bounds(World world, RectTransform rect)
     {
-        var o = origin.Centre;
+        var corners = rect.GetWorldCorners().Select(c => world.EventSystem.WorldToCanvas(new Vector2(c.X, c.Y))).ToArray();
+        float left = corners.Min(c => c.X), right = corners.Max(c => c.X), top = corners.Min(c => c.Y), bottom = corners.Max(c => c.Y);
+        return new RectangleF(left, top, right - left, bottom - top);
+    }
+
+    // The button nearest the way of step from the rectangle at, leaving out the button there.
+    private static Placed Nearest(RectangleF at, Button? there, List<Placed> buttons, Point step)
+    {
+        var o = new Vector2(at.X + at.Width / 2, at.Y + at.Height / 2);
         var across = step.Y == 0;
         Placed best = default;
         var bestScore = float.MaxValue;
         foreach (var b in buttons)
         {
-            if (b.Button == origin.Button) continue;
+            if (b.Button == there) continue;
             var d = b.Centre - o;
             var along = d.X * step.X + d.Y * step.Y;
             var side = MathF.Abs(d.X * step.Y - d.Y * step.X);
             if (along <= 1) continue;
             if (across)
             {
-                var overlaps = b.Rect.Y < origin.Rect.Y + origin.Rect.Height && b.Rect.Y + b.Rect.Height > origin.Rect.Y;
+                var overlaps = b.Rect.Y < at.Y + at.Height && b.Rect.Y + b.Rect.Height > at.Y;
                 if (!overlaps && side > along * RowSlope) continue;
             }
             else if (side > along * ColumnSlope) continue;

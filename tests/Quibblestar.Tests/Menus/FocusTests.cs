@@ -103,6 +103,35 @@ public class FocusTests
         Assert.Equal("GameSelection", Top);
     }
 
+    /// <summary>
+    /// At first start nothing is ringed while Start waits for a name; an arrow goes on from the
+    /// name field the player types in (Down to the languages below it, not up to the close
+    /// button), and the typed name's Start takes the ring back.
+    /// </summary>
+    [Fact]
+    public void From_the_name_field_the_arrows_go_on_from_where_the_player_types()
+    {
+        using var game = new TestGame(resourceRoot: Resources);
+        game.Preferences.SetInt("PrivacyAccepted", 1);
+        game.World.Scenes.LoadScene("Loading");
+        for (var i = 0; i < 200 && game.World.Find("LoadingCanvas") != null; i++) game.Step();
+        game.Seconds(0.5);
+        Assert.Equal("InitScreen", Top);
+        Assert.Equal("", Ringed(game));
+        Press(game, Key.Down);
+        Assert.Equal("Languages", DefaultButtonMark.Of(game.World)!.Target!.Transform.Parent!.GameObject.Name);
+        // The quit question and back: the screen in front again starts on its default.
+        Press(game, Key.Escape);
+        game.Seconds(0.6);
+        Assert.Equal("QuitQuestion", Top);
+        Press(game, Key.Escape);
+        game.Seconds(0.6);
+        Assert.Equal("InitScreen", Top);
+        game.World.Input.Type("Mira");
+        game.Step();
+        Assert.Equal("StartButton", Ringed(game));
+    }
+
     /// <summary>A popup over the menu takes the focus to its own default; when it goes, the menu is back at its default too.</summary>
     [Fact]
     public void Each_screen_in_front_starts_on_its_default()
