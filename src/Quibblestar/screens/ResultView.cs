@@ -163,6 +163,14 @@ public sealed class ResultView
         screen.World.Trace.Write("head_shake", ("side", local ? "player" : "opponent"));
     }
 
+    /// <summary>Hides the speech bubble of <paramref name="card"/>.</summary>
+    public void HideBubbleOf(Transform? card)
+    {
+        if (BubbleText(card) is not { } bubble) return;
+        bubble.text = "";
+        bubble.Transform.Parent?.GameObject.SetActive(false);
+    }
+
     public void HideBubble(bool local)
     {
         var bubble = local ? screen.playerResponse : screen.otherPlayerResponse;
