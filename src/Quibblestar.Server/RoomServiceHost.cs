@@ -115,6 +115,7 @@ public static class RoomServiceHost
         builder.Services.AddSingleton<Cluster.NodeConnections>();
         // After the cluster runtime, so that it stops before it: players leave their rooms first.
         builder.Services.AddHostedService<Cluster.NodeWatch>();
+        builder.Services.AddHostedService<SeatWatch>();
         builder.Services.AddSingleton<JoinGuard>();
         if (!string.IsNullOrEmpty(options.RedisClustering)) builder.Services.AddSingleton<Cluster.ClusterJoinBudget>();
         builder.Services.AddSingleton<ConnectionCounter>();

@@ -130,7 +130,7 @@ public sealed class NodeWatch : BackgroundService
             if (c.Session.RoomGrain is { } grain)
             {
                 c.Session.Leave();
-                try { await grain.Leave(c.Session.Actor, dropped: false); }
+                try { await grain.Leave(c.Session.Actor, c.ConnectionId, dropped: false); }
                 catch (Exception e) { _log.LogWarning(e, "Connection {Connection} could not leave room {Room} as the node stopped", c.ConnectionId, room); }
             }
             c.Context.Abort();
