@@ -55,6 +55,9 @@ public sealed partial class MultiplayerClient
 
     public ClientState State { get; private set; } = ClientState.Disconnected;
 
+    /// <summary>The connection dropped in a room that keeps seats, and the client is taking its seat back (<see cref="ConnectionInterrupted"/>).</summary>
+    public bool IsReconnecting => State == ClientState.Reconnecting;
+
     /// <summary>Connected to the service and accepted (in a room or not).</summary>
     public bool IsConnected => State is ClientState.Connected or ClientState.Joining or ClientState.InRoom or ClientState.Leaving;
 
@@ -97,6 +100,19 @@ public sealed partial class MultiplayerClient
     public event Action? Connected;
     /// <summary>The connection ended, for any cause, or could not be made.</summary>
     public event Action<DisconnectInfo>? Disconnected;
+    /// <summary>
+    /// The connection dropped in a room that keeps seats: the client is in the room still and
+    /// reconnects at once to take its seat back, until the moment given (shared clock, seconds).
+    /// What is sent meanwhile waits. <see cref="Rejoined"/> follows, or <see cref="Disconnected"/>
+    /// when the seat cannot be taken back in time.
+    /// </summary>
+    public event Action<double>? ConnectionInterrupted;
+    /// <summary>
+    /// The seat is taken back: the moment on the shared clock it was (the others hear the same
+    /// moment in <see cref="PlayerReturned"/>). What the others sent meanwhile follows, in order,
+    /// and what this client sent that never arrived goes again.
+    /// </summary>
+    public event Action<double>? Rejoined;
     public event Action? CreatedRoom;
     public event Action<MultiplayerError>? CreateRoomFailed;
     public event Action? JoinedRoom;
@@ -105,6 +121,10 @@ public sealed partial class MultiplayerClient
     public event Action? LeftRoom;
     public event Action<Player>? PlayerEntered;
     public event Action<Player>? PlayerLeft;
+    /// <summary>Another player's connection dropped; its seat is kept until the moment given (shared clock), unless it rejoins first.</summary>
+    public event Action<Player, double>? PlayerAway;
+    /// <summary>An away player took its seat back, at the moment given (shared clock).</summary>
+    public event Action<Player, double>? PlayerReturned;
     public event Action<Player>? MasterClientSwitched;
     /// <summary>Room properties changed (the changed keys; a null value was removed).</summary>
     public event Action<PropertyTable>? RoomPropertiesChanged;
@@ -127,19 +147,28 @@ public sealed partial class MultiplayerClient
         State = ClientState.Connecting;
         var gen = ++_generation;
         HubConnection hub;
-        try
-        {
-            var url = new Uri(new Uri(Settings.ServerUrl), RoomProtocol.HubPath);
-            hub = new HubConnectionBuilder()
-                .WithUrl(url, Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets)
-                .AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions)
-                .Build();
-        }
+        try { hub = BuildHub(gen); }
         catch (Exception e) when (e is UriFormatException or ArgumentException)
         {
             TearDown(DisconnectCause.ConnectFailed, "bad service address: " + e.Message);
             return false;
         }
+        _hub = hub;
+        _ = RunConnect(hub, gen, Hello());
+        return true;
+    }
+
+    /// <summary>
+    /// A connection to the service whose events count while <paramref name="gen"/> is current;
+    /// its close counts once it is the client's connection (a rejoin's attempts report their own failures).
+    /// </summary>
+    private HubConnection BuildHub(int gen)
+    {
+        var url = new Uri(new Uri(Settings.ServerUrl), RoomProtocol.HubPath);
+        var hub = new HubConnectionBuilder()
+            .WithUrl(url, Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets)
+            .AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions)
+            .Build();
         hub.ServerTimeout = Settings.ServerTimeout;
         hub.KeepAliveInterval = Settings.KeepAliveInterval;
         hub.On<long, RoomEvent>(RoomProtocol.EventMethod, (seq, ev) => _main.Post(() =>
@@ -150,22 +179,21 @@ public sealed partial class MultiplayerClient
         {
             _main.Post(() =>
             {
-                if (gen == _generation) TearDown(DisconnectCause.ConnectionLost, ex?.Message ?? "closed by the service");
+                if (gen == _generation && hub == _hub) OnConnectionClosed(ex?.Message ?? "closed by the service");
             });
             return Task.CompletedTask;
         };
-        _hub = hub;
-        var hello = new HelloRequest
-        {
-            ApplicationId = Settings.ApplicationId,
-            ApplicationVersion = Settings.ApplicationVersion,
-            GameVersion = Settings.GameVersion,
-            Nickname = LocalPlayer.NickName,
-            PlayerProperties = WireValues.ToWire(LocalPlayer.CustomProperties),
-        };
-        _ = RunConnect(hub, gen, hello);
-        return true;
+        return hub;
     }
+
+    private HelloRequest Hello() => new()
+    {
+        ApplicationId = Settings.ApplicationId,
+        ApplicationVersion = Settings.ApplicationVersion,
+        GameVersion = Settings.GameVersion,
+        Nickname = LocalPlayer.NickName,
+        PlayerProperties = WireValues.ToWire(LocalPlayer.CustomProperties),
+    };
 
     private async Task RunConnect(HubConnection hub, int gen, HelloRequest hello)
     {
@@ -234,6 +262,7 @@ public sealed partial class MultiplayerClient
     private void TearDown(DisconnectCause cause, string reason)
     {
         _generation++;
+        _rejoining = false;
         var hub = _hub;
         _hub = null;
         _pinging?.Cancel();

@@ -11,4 +11,10 @@ public enum PauseReason
 
     /// <summary>A full-window ad covers the game.</summary>
     FullScreenAd,
+
+    /// <summary>
+    /// A player's connection dropped and its seat waits for it, or both copies count down
+    /// together to play on after its return: the match stands still on both copies meanwhile.
+    /// </summary>
+    Reconnecting,
 }

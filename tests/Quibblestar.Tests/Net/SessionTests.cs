@@ -173,8 +173,8 @@ public sealed class SessionTests
         Assert.Equal(new[] { OnConnectedToMaster, OnRoomCreated, OnJoinedRoom }, online.Responses);
         Assert.False(online.Client.CurrentRoom!.IsVisible);
         Assert.False(GameController.isOtherPlayerConnected);
-        // A dropped friend's place is kept for 30 s: the service counts in milliseconds.
-        Assert.Equal(30_000, online.Network.CustomRoomOptions().PlayerTtl);
+        // A dropped friend's seat is kept for 10 s, as in a random room: the service counts in milliseconds.
+        Assert.Equal(10_000, online.Client.CurrentRoom.PlayerTtl);
 
         var stranger = online.Opponent("Stranger");
         stranger.Client.JoinRandomRoom(new PropertyTable { ["CustomId"] = 3, ["GameId"] = 5 });
