@@ -119,6 +119,7 @@ public static class RoomServiceHost
         builder.Services.AddSingleton<JoinGuard>();
         if (!string.IsNullOrEmpty(options.RedisClustering)) builder.Services.AddSingleton<Cluster.ClusterJoinBudget>();
         builder.Services.AddSingleton<ConnectionCounter>();
+        builder.Services.AddSingleton<KeptSeats>();
         builder.Services.AddSingleton<Grains.RoomCensus>();
         builder.Services.AddSingleton(new LinkGuard(options, TimeProvider.System));
         builder.Services.AddHealthChecks().AddCheck<Cluster.NodeHealth>("node");

@@ -117,7 +117,9 @@ public sealed partial class MultiplayerClient
             try
             {
                 hub = BuildHub(gen);
-                using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(left));
+                // A try whose bytes went nowhere (the link is still down) is given up as the
+                // connection itself would be, and the next one made.
+                using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(left, Settings.ServerTimeout.TotalSeconds)));
                 await hub.StartAsync(cut.Token);
                 var accepted = await hub.InvokeAsync<HelloResult>(nameof(IRoomHub.Hello), hello, cut.Token);
                 if (accepted.Code != ReturnCode.Ok)

@@ -252,35 +252,56 @@ public sealed partial class MultiplayerClient
         }
     }
 
-    /// <summary>Closes the connection; <see cref="Disconnected"/> follows.</summary>
-    public void Disconnect()
+    /// <summary>
+    /// Closes the connection; <see cref="Disconnected"/> follows. In a room that keeps seats the
+    /// client leaves the room first, so the service gives the seat up at once rather than keep it
+    /// for a rejoin: a connection that closes without a word is one that dropped.
+    /// </summary>
+    public void Disconnect() => Disconnect(TimeSpan.Zero);
+
+    /// <summary>
+    /// The same, waiting up to <paramref name="goodbye"/> for the service to hear that the room
+    /// is left: for a game that quits, whose process ends before a goodbye sent later could go.
+    /// </summary>
+    public void Disconnect(TimeSpan goodbye)
     {
         if (State == ClientState.Disconnected) return;
-        TearDown(DisconnectCause.ClientDisconnect, "");
+        var closing = TearDown(DisconnectCause.ClientDisconnect, "");
+        if (goodbye > TimeSpan.Zero) closing.Wait(goodbye);
     }
 
-    private void TearDown(DisconnectCause cause, string reason)
+    private Task TearDown(DisconnectCause cause, string reason)
     {
         _generation++;
         _rejoining = false;
+        var leaveFirst = cause == DisconnectCause.ClientDisconnect && State == ClientState.InRoom && KeepsSeat;
         var hub = _hub;
         _hub = null;
         _pinging?.Cancel();
         _pinging = null;
         _background?.Cancel();
         _background = null;
-        if (hub != null) _ = StopQuietly(hub);
+        var closing = hub == null ? Task.CompletedTask : leaveFirst ? LeaveAndStop(hub) : StopQuietly(hub);
         ClearRoom();
         State = ClientState.Disconnected;
         if (cause != DisconnectCause.ClientDisconnect) Info($"Disconnected: {cause} {reason}");
         var info = new DisconnectInfo(cause, reason);
         _main.Post(() => Disconnected?.Invoke(info));
+        return closing;
     }
 
     private static async Task StopQuietly(HubConnection hub)
     {
         try { await hub.DisposeAsync(); }
         catch (Exception) { /* already gone */ }
+    }
+
+    /// <summary>Leaves the room, then closes: the seat goes at once. A leave the service does not answer soon is not waited for.</summary>
+    private static async Task LeaveAndStop(HubConnection hub)
+    {
+        try { await hub.InvokeAsync<int>(nameof(IRoomHub.LeaveRoom)).WaitAsync(TimeSpan.FromSeconds(2)); }
+        catch (Exception) { /* gone, or slow: the seat waits out its time to live */ }
+        await StopQuietly(hub);
     }
 
     /// <summary>

@@ -143,6 +143,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
+    /// <summary>True while <paramref name="actor"/>'s seat waits for its player (for the service's tests).</summary>
+    internal bool IsAway(int actor)
+    {
+        using var inside = _gate.Enter();
+        return _exists && _members.TryGetValue(actor, out var m) && m.Inactive;
+    }
+
     public Task<bool> Holds(int actor, string connectionId)
     {
         using var inside = _gate.Enter();

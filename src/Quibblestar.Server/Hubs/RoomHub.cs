@@ -30,10 +30,12 @@ public sealed class RoomHub : Hub, IRoomHub
     private readonly SiloAddress _silo;
     private readonly Cluster.LocalRooms _localRooms;
     private readonly ClientVersionRule _versions;
+    private readonly KeptSeats _seats;
 
     public RoomHub(IGrainFactory grains, RoomEventRelay relay, IOptions<RoomServiceOptions> options, RoomMetrics metrics, ILogger<RoomHub> log, JoinGuard joins, ConnectionCounter connections, LinkGuard links,
-        Cluster.NodeConnections node, ILocalSiloDetails silo, Cluster.LocalRooms localRooms, ClientVersionRule versions)
+        Cluster.NodeConnections node, ILocalSiloDetails silo, Cluster.LocalRooms localRooms, ClientVersionRule versions, KeptSeats seats)
     {
+        _seats = seats;
         _versions = versions;
         _localRooms = localRooms;
         _node = node;
@@ -97,21 +99,21 @@ public sealed class RoomHub : Hub, IRoomHub
             _log.LogWarning("Connection {Connection} from {Address} closed for what it sent ({Reason})", Context.ConnectionId, s.Address, exception!.Message);
         else _log.LogInformation("Connection {Connection} closed ({Reason})", Context.ConnectionId, exception?.Message ?? "by the client");
         var seatTtl = s.SeatTtlMs;
+        var room = s.Room;
+        var actor = s.Actor;
         var kept = false;
         if (s.RoomGrain is { } grain)
         {
-            try { kept = await grain.Leave(s.Actor, Context.ConnectionId, dropped: exception != null || s.Silenced); }
+            // A connection that closes without leaving its room first dropped, however it closed:
+            // the transport tells a reset from a goodbye no better than a timeout does.
+            try { kept = await grain.Leave(s.Actor, Context.ConnectionId, dropped: true); }
             catch (Exception e) { _log.LogWarning(e, "Leaving room {Room} after connection {Connection} closed failed", s.Room, Context.ConnectionId); }
             s.Leave();
         }
         if (!s.Counted) return;
         // A seat kept for a rejoin counts against the connection caps as the connection did,
         // until its time to live has run out: a client cannot hold seats beyond them by dropping.
-        if (kept && seatTtl > 0)
-        {
-            var address = s.Address;
-            _ = Task.Delay(seatTtl).ContinueWith(_ => _connections.Release(address), TaskScheduler.Default);
-        }
+        if (kept && seatTtl > 0 && room != null) _seats.Keep(room, actor, s.Address, seatTtl);
         else _connections.Release(s.Address);
     }
 
@@ -290,6 +292,7 @@ public sealed class RoomHub : Hub, IRoomHub
             return RejoinResult.Fail(ReturnCode.NotInRoom);
         }
         s.Enter(request.Room, grain, request.Actor, _options.LocalCalls ? _localRooms.Find(request.Room) : null, result.PlayerTtlMs);
+        _seats.Taken(request.Room, request.Actor);
         _log.LogInformation("Connection {Connection} took back the seat of actor {Actor} in room {Room}", Context.ConnectionId, s.Actor, s.Room);
         return result;
     }

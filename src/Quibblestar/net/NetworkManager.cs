@@ -114,7 +114,9 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     protected override void OnApplicationQuit()
     {
         Games.PendingMatch.Refund("the game closed before the match opened");
-        client?.Disconnect();
+        // The process ends next: the room must hear the player left before it does, or the
+        // other player would wait for a rejoin that never comes.
+        client?.Disconnect(TimeSpan.FromSeconds(1));
     }
 
     // ---- operations ----------------------------------------------------------------------
