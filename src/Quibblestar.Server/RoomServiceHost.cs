@@ -113,7 +113,7 @@ public static class RoomServiceHost
         builder.Services.AddSingleton<RoomEventRelay>();
         builder.Services.AddSingleton<Cluster.LocalRooms>();
         builder.Services.AddSingleton<Cluster.NodeConnections>();
-        // After the cluster runtime, so that it stops before it: players leave their rooms first.
+        // After the cluster runtime, so that it stops before it: players' connections close while their rooms still answer.
         builder.Services.AddHostedService<Cluster.NodeWatch>();
         builder.Services.AddHostedService<SeatWatch>();
         builder.Services.AddSingleton<JoinGuard>();

@@ -4,8 +4,9 @@ using Xunit.Abstractions;
 namespace Quibblestar.Server.Tests.Cluster;
 
 /// <summary>
-/// A node lost in the middle of matches, killed or stopped: its players are told, the rooms it
-/// held end for the players on the other nodes, and play goes on on the nodes that are left.
+/// A node lost in the middle of matches, killed or stopped: the rooms it held end for the players
+/// on the other nodes, its players' seats elsewhere wait for them to rejoin through another node,
+/// and play goes on on the nodes that are left.
 /// Each test adds a node of its own to the shared cluster and loses that one.
 /// </summary>
 [Collection(ClusterCollection.Name)]
@@ -124,7 +125,7 @@ public sealed class NodeLossTests
     }
 
     [SkippableFact]
-    public async Task A_stopped_node_takes_its_players_out_of_their_rooms_and_ends_the_rooms_it_held()
+    public async Task A_stopped_node_ends_the_rooms_it_held_and_its_players_seats_elsewhere_wait_for_them()
     {
         var cluster = _fixture.Require();
         var leaving = await cluster.AddNodeAsync();
@@ -145,7 +146,9 @@ public sealed class NodeLossTests
         await Pump.Until(() => Dropped(hostThere) && Dropped(friendThere)
                                && friendHere.Saw("PlayerLeft:1") && friendHere.Saw("LeftRoom") && hostHere.Saw("PlayerLeft:2"), Long, all);
         _output.WriteLine($"Stopped node: exited after {stopped.TotalSeconds:0.00} s; everyone told after {clock.Elapsed.TotalSeconds:0.00} s");
-        // The room held elsewhere saw its member leave, not its end: it goes on.
+        // The room held elsewhere kept its member's seat, which nobody took back, then saw it
+        // leave, not the room's end: it goes on.
+        Assert.True(hostHere.Events.IndexOf("PlayerAway:2") is >= 0 and var away && away < hostHere.Events.IndexOf("PlayerLeft:2"));
         Assert.True(hostHere.Client.InRoom);
         Assert.False(friendHere.Client.InRoom);
         Assert.All(new[] { friendHere, hostHere }, c => Assert.False(Dropped(c)));

@@ -221,11 +221,13 @@ public sealed class SessionTests
         online.JoinRandom();
         var before = online.Events.Count;
 
+        // The service is gone: the client tries to take its seat back for the room's time to
+        // live, and then the loss is reported.
         await own.DisposeAsync();
-        online.Until(() => online.Events.Count > before, "the loss is reported");
+        online.Until(() => online.Responses.Skip(before).Contains(OnDisconnectedFromServer), "the loss is reported", seconds: NetworkManager.PlayerTtlMs / 1000.0 + 10);
         online.Settle(1);
 
-        Assert.Equal(new[] { (OnDisconnectedFromServer, "") }, online.Events.Skip(before));
+        Assert.Equal(new[] { (OnConnectionInterrupted, ""), (OnDisconnectedFromServer, "") }, online.Events.Skip(before));
         Assert.Equal(ClientState.Disconnected, online.Client.State);
         Assert.False(online.Client.InRoom);
     }
