@@ -27,6 +27,8 @@ public sealed class ReconnectHold : Component
 
     private bool holding;
     private bool counting;
+    /// <summary>The shared clock of the last frame that was still held, for the trace of the release.</summary>
+    private double lastHeldClock;
     private int shownSecond = int.MinValue;
 
     /// <summary>The match is held for a dropped connection now.</summary>
@@ -43,7 +45,9 @@ public sealed class ReconnectHold : Component
         // A decided match or one being left has nothing left to hold; a bot match never waits.
         var hold = controller != null && !Constants.isAIPlay && !controller.isGameCompleted && !controller.Exit.IsLeaving && ConnectionHold.Holds(now);
         if (hold != holding) Set(controller, hold);
-        if (hold) Show(controller!, now);
+        if (!hold) return;
+        lastHeldClock = now;
+        Show(controller!, now);
     }
 
     protected override void OnDisable() => Set(Controller, false);
@@ -69,7 +73,8 @@ public sealed class ReconnectHold : Component
         }
         World.Clock.Resume(this);
         controller?.Match.Pause.Release(PauseReason.Reconnecting);
-        World.Trace.Write("match_resume", ("clock", MatchSession.Current.ServerTime));
+        // Both copies write the shared moment they resume at and the clock they saw, so a trace can compare them.
+        World.Trace.Write("match_resume", ("clock", MatchSession.Current.ServerTime), ("before", lastHeldClock), ("at", ConnectionHold.ResumeAt));
         panel?.SetActive(false);
     }
 

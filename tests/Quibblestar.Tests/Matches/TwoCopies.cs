@@ -62,6 +62,80 @@ internal static class TwoCopies
         Assert.True(b.ExitCode == 0, b.Output);
     }
 
+    /// <summary>
+    /// Runs both copies, <paramref name="cut"/> through <paramref name="proxy"/> and the other
+    /// straight to the service: once <paramref name="cutWhen"/> holds, the proxy cuts the first
+    /// copy's connection for <paramref name="cutFor"/>; once <paramref name="done"/> holds, both
+    /// are closed as a player closes a window, and both must exit cleanly.
+    /// </summary>
+    public static async Task PlayWithCut(string url, Server.Tests.FreezableProxy proxy, GameProcess cut, GameProcess other,
+        Func<bool> cutWhen, TimeSpan cutFor, Func<bool> done, int seconds = 300)
+    {
+        var runs = new[] { (cut, proxy.Address.ToString().TrimEnd('/')), (other, url) }
+            .Select(p => Task.Run(() => p.Item1.Run(maxFrames: 60 * (seconds + 10), headless: true, timeoutSeconds: seconds + 30, extra: ["--server", p.Item2]))).ToArray();
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var restoreAt = DateTime.MaxValue;
+        var wasCut = false;
+        while (!(wasCut && restoreAt == DateTime.MinValue && done()))
+        {
+            Assert.True(DateTime.UtcNow < deadline && runs.All(r => !r.IsCompleted), "the copies played through the cut\n" + cut.Log + "\n" + other.Log);
+            if (!wasCut && cutWhen())
+            {
+                proxy.Cut();
+                wasCut = true;
+                restoreAt = DateTime.UtcNow + cutFor;
+            }
+            if (wasCut && restoreAt != DateTime.MinValue && DateTime.UtcNow >= restoreAt)
+            {
+                proxy.Restore();
+                restoreAt = DateTime.MinValue;
+            }
+            await Task.Delay(100);
+        }
+        foreach (var g in new[] { cut, other })
+            using (var kill = Process.Start("kill", new[] { "-TERM", g.Pid!.Value.ToString() })) await kill.WaitForExitAsync();
+        await Task.WhenAll(runs);
+        Assert.True(cut.ExitCode == 0, cut.Output);
+        Assert.True(other.ExitCode == 0, other.Output);
+    }
+
+    /// <summary>
+    /// Both copies held their match for the dropped connection and played on at one moment of the
+    /// shared clock: each on its first frame at or past it, the frame before still short of it.
+    /// </summary>
+    public static void HeldAndResumedTogether(GameProcess a, GameProcess b)
+    {
+        var resumes = new[] { a, b }.Select(g =>
+        {
+            Assert.NotEmpty(g.Events("match_hold"));
+            return Assert.Single(g.Events("match_resume"));
+        }).ToArray();
+        var at = resumes[0].GetProperty("at").GetDouble();
+        Assert.Equal(at, resumes[1].GetProperty("at").GetDouble());
+        foreach (var r in resumes)
+        {
+            Assert.True(r.GetProperty("before").GetDouble() < at);
+            Assert.True(r.GetProperty("clock").GetDouble() >= at);
+        }
+    }
+
+    /// <summary>The heights <paramref name="from"/> sent reached <paramref name="to"/> once each, in the order sent.</summary>
+    public static void SentOnceInOrder(GameProcess from, GameProcess to)
+        => Assert.Equal(from.Events("car_sent").Select(e => e.GetProperty("y").GetDouble()), to.Events("car_received").Select(e => e.GetProperty("y").GetDouble()));
+
+    /// <summary>The copy lost no connection for good before its result: no loss reported, no main menu in between.</summary>
+    public static void NeverLeftTheMatch(GameProcess g)
+    {
+        var trace = g.Trace();
+        static string Of(JsonElement e, string field) => e.TryGetProperty(field, out var v) ? v.GetString() ?? "" : "";
+        var start = trace.FindIndex(e => Of(e, "event") == "match_start");
+        var result = trace.FindIndex(e => Of(e, "event") == "result");
+        Assert.True(start >= 0 && result > start, g.Name + " played no match to its result");
+        var between = trace.Skip(start).Take(result - start).ToList();
+        Assert.DoesNotContain(between, e => Of(e, "event") == "session" && Of(e, "response") == "OnDisconnectedFromServer");
+        Assert.DoesNotContain(between, e => Of(e, "event") == "screen" && Of(e, "name") == "MainScreen");
+    }
+
     public static int Int(JsonElement e, string name) => e.GetProperty(name).GetInt32();
 
     /// <summary>Each copy met a human once and opened one match of <paramref name="game"/> (at <paramref name="stake"/> when given).</summary>
