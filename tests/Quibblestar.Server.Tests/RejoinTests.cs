@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Protocol;
@@ -127,48 +128,58 @@ public sealed class RejoinTests
     }
 
     [Fact]
-    public async Task Only_the_seats_own_token_takes_it_back_and_each_token_only_once()
+    public async Task Only_the_seats_own_token_takes_it_back_and_each_token_only_once_and_no_token_is_logged()
     {
-        using var proxy = new FreezableProxy(_service.Address);
+        var log = new CapturedLog();
+        var (app, address) = await RoomServiceFixture.StartOnFreePortAsync(url => RoomServiceHost.Build(new[] { "--urls", url },
+            o => o.AcceptedVersions = new[] { RoomServiceFixture.Version },
+            b => b.Logging.SetMinimumLevel(LogLevel.Trace).AddProvider(log)));
+        await using var _ = app;
+        using var proxy = new FreezableProxy(address);
         var room = "seat-" + Guid.NewGuid().ToString("N");
         var a = await RawAsync(proxy.Address);
         var made = await a.InvokeAsync<JoinResult>(nameof(IRoomHub.CreateRoom), new CreateRoomRequest { Name = room, Options = new RoomOptionsData { MaxPlayers = 3, PlayerTtlMs = 10_000 } });
         Assert.Equal(ReturnCode.Ok, made.Code);
         var first = made.Room!.SeatToken;
         Assert.Equal(32, first.Length);
-        await using var b = await RawAsync(_service.Address);
+        await using var b = await RawAsync(address);
         var joined = await b.InvokeAsync<JoinResult>(nameof(IRoomHub.JoinRoom), room);
         Assert.Equal(2, joined.Room!.LocalActor);
         Assert.NotEqual(first, joined.Room.SeatToken);
         var guess = Grains.SeatToken.New();
 
         // While its player is there, nobody takes the seat over on a guess.
-        Assert.Equal(ReturnCode.NotAllowed, (await RejoinAsync(_service.Address, room, 1, guess)).Code);
+        Assert.Equal(ReturnCode.NotAllowed, (await RejoinAsync(address, room, 1, guess)).Code);
         proxy.Cut();
-        await WaitAwayAsync(room, 1);
+        await WaitAwayAsync(app.Services, room, 1);
 
         // Away: a guessed token, another seat's token, a token for the wrong seat, a malformed one.
-        Assert.Equal(ReturnCode.NotAllowed, (await RejoinAsync(_service.Address, room, 1, guess)).Code);
-        Assert.Equal(ReturnCode.NotAllowed, (await RejoinAsync(_service.Address, room, 1, joined.Room.SeatToken)).Code);
-        Assert.Equal(ReturnCode.NotAllowed, (await RejoinAsync(_service.Address, room, 2, first)).Code);
-        Assert.Equal(ReturnCode.NotAllowed, (await RejoinAsync(_service.Address, room, 3, first)).Code);
-        Assert.Equal(ReturnCode.InvalidArgument, (await RejoinAsync(_service.Address, room, 1, "1")).Code);
-        Assert.Equal(ReturnCode.NoSuchRoom, (await RejoinAsync(_service.Address, "no-such-" + room, 1, first)).Code);
+        Assert.Equal(ReturnCode.NotAllowed, (await RejoinAsync(address, room, 1, guess)).Code);
+        Assert.Equal(ReturnCode.NotAllowed, (await RejoinAsync(address, room, 1, joined.Room.SeatToken)).Code);
+        Assert.Equal(ReturnCode.NotAllowed, (await RejoinAsync(address, room, 2, first)).Code);
+        Assert.Equal(ReturnCode.NotAllowed, (await RejoinAsync(address, room, 3, first)).Code);
+        Assert.Equal(ReturnCode.InvalidArgument, (await RejoinAsync(address, room, 1, "1")).Code);
+        Assert.Equal(ReturnCode.NoSuchRoom, (await RejoinAsync(address, "no-such-" + room, 1, first)).Code);
 
         // The seat's token takes it back, once: the rejoin hands out a new one, and the old is spent.
-        var back = await RejoinAsync(_service.Address, room, 1, first);
+        var back = await RejoinAsync(address, room, 1, first);
         Assert.Equal(ReturnCode.Ok, back.Code);
         Assert.NotEqual(first, back.Token);
-        await WaitAwayAsync(room, 1);
-        Assert.Equal(ReturnCode.NotAllowed, (await RejoinAsync(_service.Address, room, 1, first)).Code);
-        Assert.Equal(ReturnCode.Ok, (await RejoinAsync(_service.Address, room, 1, back.Token)).Code);
+        await WaitAwayAsync(app.Services, room, 1);
+        Assert.Equal(ReturnCode.NotAllowed, (await RejoinAsync(address, room, 1, first)).Code);
+        var last = await RejoinAsync(address, room, 1, back.Token);
+        Assert.Equal(ReturnCode.Ok, last.Code);
         await a.DisposeAsync();
+        // The secrets stay in the room and the client: not one line of the service's log names one.
+        Assert.NotEmpty(log.Entries);
+        foreach (var token in new[] { first, joined.Room.SeatToken, back.Token, last.Token })
+            Assert.DoesNotContain(log.Entries, e => e.Message.Contains(token, StringComparison.Ordinal) || e.Exception?.ToString().Contains(token, StringComparison.Ordinal) == true);
     }
 
     /// <summary>Waits until the room holds <paramref name="actor"/>'s seat away.</summary>
-    private async Task WaitAwayAsync(string room, int actor)
+    private static async Task WaitAwayAsync(IServiceProvider services, string room, int actor)
     {
-        var rooms = (Server.Cluster.LocalRooms)_service.Services.GetService(typeof(Server.Cluster.LocalRooms))!;
+        var rooms = (Server.Cluster.LocalRooms)services.GetService(typeof(Server.Cluster.LocalRooms))!;
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (rooms.Find(room)?.IsAway(actor) != true)
         {
@@ -214,7 +225,7 @@ public sealed class RejoinTests
         await host.SettleAsync();
 
         proxy.Cut();
-        await WaitAwayAsync(room, 1);
+        await WaitAwayAsync(_service.Services, room, 1);
         await Pump.For(TimeSpan.FromSeconds(0.5), host);
         friend.Client.JoinRoom(room);
         await Pump.Until(() => friend.Client.InRoom, friend);
