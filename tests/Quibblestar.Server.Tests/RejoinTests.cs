@@ -146,7 +146,7 @@ public sealed class RejoinTests
         var joined = await b.InvokeAsync<JoinResult>(nameof(IRoomHub.JoinRoom), room);
         Assert.Equal(2, joined.Room!.LocalActor);
         Assert.NotEqual(first, joined.Room.SeatToken);
-        var guess = Grains.SeatToken.New();
+        var guess = SecretToken.New();
 
         // While its player is there, nobody takes the seat over on a guess.
         Assert.Equal(ReturnCode.NotAllowed, (await RejoinAsync(address, room, 1, guess)).Code);

@@ -241,7 +241,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (m.Local) m.Client = _relay.ClientFor(m.ConnectionId);
         if (KeepsSeats)
         {
-            m.Token = SeatToken.New();
+            m.Token = SecretToken.New();
             m.Backlog = new EventBacklog();
         }
         _members[m.Actor] = m;
@@ -328,7 +328,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         // The token proves the seat; the actor number only says which seat is meant. Every
         // refusal is the same answer, so a guess learns nothing of which part was wrong.
-        if (!_members.TryGetValue(request.Actor, out var m) || m.Token is not { } token || !SeatToken.Matches(token, request.Token)
+        if (!_members.TryGetValue(request.Actor, out var m) || m.Token is not { } token || !SecretToken.Matches(token, request.Token)
             || member.AppVersion != _appVersion)
             return Task.FromResult(RejoinResult.Fail(ReturnCode.NotAllowed, "no such seat to take back"));
         if (m.Backlog == null || !m.Backlog.Covers(request.LastEvent, m.Sequence))
@@ -348,7 +348,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         m.Local = _limits.LocalDelivery && member.Node != null && member.Node.Equals(_node);
         m.Client = m.Local ? _relay.ClientFor(m.ConnectionId) : null;
         m.Inactive = false;
-        m.Token = SeatToken.New();
+        m.Token = SecretToken.New();
         var at = ServerClock.Now;
         _log.LogInformation("Actor {Actor} of room {Room} is back on connection {Connection}", m.Actor, Name, member.ConnectionId);
         Emit(new RoomEvent { Kind = RoomEventKind.PlayerBack, Actor = m.Actor, MasterActor = _master, At = at }, except: m.Actor);

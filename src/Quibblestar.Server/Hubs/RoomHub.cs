@@ -269,7 +269,7 @@ public sealed class RoomHub : Hub, IRoomHub
         if (gate != 0) return RejoinResult.Fail(gate);
         var s = Session;
         if (s.Room != null) return RejoinResult.Fail(Refuse(ReturnCode.AlreadyInRoom));
-        if (request == null || !InputRules.IsName(request.Room) || request.Actor <= 0 || request.LastEvent < 0 || !SeatToken.IsWellFormed(request.Token))
+        if (request == null || !InputRules.IsName(request.Room) || request.Actor <= 0 || request.LastEvent < 0 || !SecretToken.IsWellFormed(request.Token))
             return RejoinResult.Fail(Refuse(ReturnCode.InvalidArgument));
         // A rejoin names a room as a join by name does, and is held to the same allowance.
         var address = s.Address;

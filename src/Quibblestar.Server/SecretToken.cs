@@ -1,21 +1,21 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 
-namespace Quibblestar.Server.Grains;
+namespace Quibblestar.Server;
 
 /// <summary>
-/// The secret that proves a seat in a rejoin: 192 random bits from the system's cryptographic
-/// generator, as 32 base64url characters. It lives only in the room's memory and the player's
-/// client, is never logged, and is spent by the rejoin it makes (which gives a new one).
+/// A secret that proves something by being known (a short link into a room, a seat in a
+/// rejoin): 192 random bits from the system's cryptographic generator, as 32 base64url
+/// characters, so that it cannot be guessed or walked. Never written to the log.
 /// </summary>
-public static class SeatToken
+public static class SecretToken
 {
-    private const int Bytes = 24;
+    public const int Bytes = 24;
     public const int Length = 32;
 
     public static string New() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(Bytes));
 
-    /// <summary>True for text shaped like a token; nothing else is looked at.</summary>
+    /// <summary>True for text shaped like a token; anything else is never looked up.</summary>
     public static bool IsWellFormed(string? token)
         => token is { Length: Length } && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
