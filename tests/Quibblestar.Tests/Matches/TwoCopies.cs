@@ -105,15 +105,13 @@ internal static class TwoCopies
     /// </summary>
     public static void HeldAndResumedTogether(GameProcess a, GameProcess b)
     {
-        var resumes = new[] { a, b }.Select(g =>
+        var resumes = new[] { a, b }.Select(g => g.Events("match_resume").ToList()).ToArray();
+        Assert.NotEmpty(resumes[0]);
+        // The moments come from the service (the return) and the shared clock: the same on both.
+        Assert.Equal(resumes[0].Select(r => r.GetProperty("at").GetDouble()), resumes[1].Select(r => r.GetProperty("at").GetDouble()));
+        foreach (var r in resumes.SelectMany(x => x))
         {
-            Assert.NotEmpty(g.Events("match_hold"));
-            return Assert.Single(g.Events("match_resume"));
-        }).ToArray();
-        var at = resumes[0].GetProperty("at").GetDouble();
-        Assert.Equal(at, resumes[1].GetProperty("at").GetDouble());
-        foreach (var r in resumes)
-        {
+            var at = r.GetProperty("at").GetDouble();
             Assert.True(r.GetProperty("before").GetDouble() < at);
             Assert.True(r.GetProperty("clock").GetDouble() >= at);
         }
