@@ -65,11 +65,12 @@ internal static class TwoCopies
     /// <summary>
     /// Runs both copies, <paramref name="cut"/> through <paramref name="proxy"/> and the other
     /// straight to the service: once <paramref name="cutWhen"/> holds, the proxy cuts the first
-    /// copy's connection for <paramref name="cutFor"/>; once <paramref name="done"/> holds, both
-    /// are closed as a player closes a window, and both must exit cleanly.
+    /// copy's connection for <paramref name="cutFor"/> (and longer, until <paramref name="restoreWhen"/>
+    /// holds, when given); once <paramref name="done"/> holds, both are closed as a player closes a
+    /// window, and both must exit cleanly.
     /// </summary>
     public static async Task PlayWithCut(string url, Server.Tests.FreezableProxy proxy, GameProcess cut, GameProcess other,
-        Func<bool> cutWhen, TimeSpan cutFor, Func<bool> done, int seconds = 300)
+        Func<bool> cutWhen, TimeSpan cutFor, Func<bool> done, int seconds = 300, Func<bool>? restoreWhen = null)
     {
         var runs = new[] { (cut, proxy.Address.ToString().TrimEnd('/')), (other, url) }
             .Select(p => Task.Run(() => p.Item1.Run(maxFrames: 60 * (seconds + 10), headless: true, timeoutSeconds: seconds + 30, extra: ["--server", p.Item2]))).ToArray();
@@ -85,7 +86,7 @@ internal static class TwoCopies
                 wasCut = true;
                 restoreAt = DateTime.UtcNow + cutFor;
             }
-            if (wasCut && restoreAt != DateTime.MinValue && DateTime.UtcNow >= restoreAt)
+            if (wasCut && restoreAt != DateTime.MinValue && DateTime.UtcNow >= restoreAt && restoreWhen?.Invoke() != false)
             {
                 proxy.Restore();
                 restoreAt = DateTime.MinValue;
