@@ -128,10 +128,16 @@ public sealed partial class MultiplayerClient
                     await StopQuietly(hub);
                     break;
                 }
-                var answer = await hub.InvokeAsync<RejoinResult>(nameof(IRoomHub.Rejoin), request, cut.Token);
+                // Not given up on a timer once sent: a rejoin the room took spends the token, and an
+                // answer given up on would leave the seat to a token no longer good. A connection
+                // that dies meanwhile fails the call by itself (the client's own timeout).
+                var answer = await hub.InvokeAsync<RejoinResult>(nameof(IRoomHub.Rejoin), request);
                 if (answer.Code == ReturnCode.Ok)
                 {
-                    await PingOnce(hub);
+                    // The seat is taken back whatever the clock's sample does: a connection lost
+                    // now drops as any other, and the next rejoin uses the new token.
+                    try { await PingOnce(hub); }
+                    catch (Exception e) { Debug($"The clock could not be asked after the rejoin: {e.Message}"); }
                     _main.Post(() => OnRejoined(gen, hub, answer));
                     return;
                 }
@@ -182,6 +188,10 @@ public sealed partial class MultiplayerClient
         for (var i = 0; i < answer.Events.Length && i < answer.Sequences.Length; i++)
             if (answer.Sequences[i] >= _nextSeq) _pending[answer.Sequences[i]] = answer.Events[i];
         FlushPending();
+        // Closed before it became the client's connection, its close went unheard: it drops now,
+        // and the next rejoin uses the new token.
+        if (hub.State != HubConnectionState.Connected && gen == _generation && _hub == hub && State == ClientState.InRoom)
+            OnConnectionClosed("the connection closed as the seat was taken back");
     }
 
     /// <summary>The seat's state from a join: this room keeps a seat for the client, or none.</summary>
