@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Quibblestar.Platform.Multiplayer;
 using Quibblestar.Protocol;
 
@@ -256,10 +257,15 @@ public sealed class RejoinTests
         // stays, and the seat: a third connection may come, a fourth may not.
         await using var third = new TestClient(address, "third");
         await third.ConnectAsync();
-        await using var fourth = new TestClient(address, "fourth");
-        fourth.Client.Connect();
-        await Pump.Until(() => fourth.LastDisconnect != null, fourth);
-        Assert.Contains("too many connections", fourth.LastDisconnect!.Value.Reason);
+        // The refusal closes the fourth as it opens; its reason comes with the close (a call of the
+        // client's own may fail first, on the closing connection, with a reason of its own).
+        var fourth = new HubConnectionBuilder().WithUrl(new Uri(address, RoomProtocol.HubPath))
+            .AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions).Build();
+        await using var __ = fourth;
+        var refused = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        fourth.Closed += e => { refused.TrySetResult(e?.Message ?? ""); return Task.CompletedTask; };
+        await fourth.StartAsync();
+        Assert.Contains("too many connections", await refused.Task.WaitAsync(TimeSpan.FromSeconds(30)));
 
         // Room for one connection again: the dropped player's, which takes its seat's count over.
         proxy.Restore();
