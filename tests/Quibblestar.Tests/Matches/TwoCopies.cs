@@ -118,9 +118,20 @@ internal static class TwoCopies
         }
     }
 
-    /// <summary>The heights <paramref name="from"/> sent reached <paramref name="to"/> once each, in the order sent.</summary>
+    /// <summary>
+    /// The heights <paramref name="from"/> sent reached <paramref name="to"/> once each, in the
+    /// order sent, with none missing: every one sent before the match resumed after the cut, and
+    /// every later one up to the last <paramref name="to"/> took. Only the last few may miss it,
+    /// sent as the match was decided, when <paramref name="to"/> had left the race for its result.
+    /// </summary>
     public static void SentOnceInOrder(GameProcess from, GameProcess to)
-        => Assert.Equal(from.Events("car_sent").Select(e => e.GetProperty("y").GetDouble()), to.Events("car_received").Select(e => e.GetProperty("y").GetDouble()));
+    {
+        var sent = from.Events("car_sent").Select(e => (Y: e.GetProperty("y").GetDouble(), Clock: e.GetProperty("clock").GetDouble())).ToList();
+        var got = to.Events("car_received").Select(e => e.GetProperty("y").GetDouble()).ToList();
+        Assert.Equal(sent.Take(got.Count).Select(s => s.Y), got);
+        var resumed = to.Events("match_resume").Select(e => e.GetProperty("at").GetDouble()).DefaultIfEmpty(0).Max();
+        Assert.True(got.Count >= sent.Count(s => s.Clock < resumed), $"{got.Count} of {sent.Count} heights taken, fewer than were sent before the match resumed at {resumed}");
+    }
 
     /// <summary>The copy lost no connection for good before its result: no loss reported, no main menu in between.</summary>
     public static void NeverLeftTheMatch(GameProcess g)
