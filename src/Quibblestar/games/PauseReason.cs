@@ -17,4 +17,7 @@ public enum PauseReason
     /// together to play on after its return: the match stands still on both copies meanwhile.
     /// </summary>
     Reconnecting,
+
+    /// <summary>A gamepad that played went away: the match waits for it to come back, or for the player to play on with the keys.</summary>
+    PadLost,
 }
