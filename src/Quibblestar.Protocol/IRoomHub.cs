@@ -33,4 +33,12 @@ public interface IRoomHub
     /// <see cref="InviteLinks.Refusal"/>'s text.
     /// </summary>
     Task<string> CreateInviteLink();
+    /// <summary>
+    /// Takes back the caller's seat in a room that keeps seats, after its connection dropped:
+    /// the seat's token proves who it is (the actor number alone proves nothing), and a token
+    /// is good for one rejoin only. The answer holds the events the seat was sent after
+    /// <see cref="RejoinRequest.LastEvent"/>, in order, and how far the room took the seat's
+    /// numbered operations, so that the client sends again only what never arrived.
+    /// </summary>
+    Task<RejoinResult> Rejoin(RejoinRequest request);
 }

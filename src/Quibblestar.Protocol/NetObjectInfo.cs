@@ -15,4 +15,6 @@ public sealed class NetObjectInfo
     [Key(4), Id(4)] public Vec3 Position { get; set; }
     [Key(5), Id(5)] public Vec3 Rotation { get; set; }
     [Key(6), Id(6)] public PropValue[]? Data { get; set; }
+    /// <summary>The creator's number for the operation in its room, as <see cref="RpcCall.Seq"/>; 0: unnumbered.</summary>
+    [Key(7), Id(7)] public long Seq { get; set; }
 }

@@ -26,4 +26,6 @@ public sealed class RoomEvent
     /// <summary>Who made the change (property changes).</summary>
     [Key(10), Id(10)] public int ChangedBy { get; set; }
     [Key(11), Id(11)] public string? Text { get; set; }
+    /// <summary>A moment on the service clock (PlayerAway: when the seat is given up; PlayerBack: when the player came back).</summary>
+    [Key(12), Id(12)] public double At { get; set; }
 }

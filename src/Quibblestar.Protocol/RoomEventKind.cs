@@ -19,4 +19,12 @@ public enum RoomEventKind : byte
     /// the member is in no room afterwards.
     /// </summary>
     RoomClosed = 11,
+    /// <summary>
+    /// The player's connection went and its seat is kept for the room's player time to live:
+    /// <see cref="RoomEvent.At"/> is the moment on the service clock at which the seat is given
+    /// up unless the player rejoins first (then <see cref="PlayerLeft"/> follows).
+    /// </summary>
+    PlayerAway = 12,
+    /// <summary>The away player rejoined its seat; <see cref="RoomEvent.At"/> is the moment on the service clock it came back.</summary>
+    PlayerBack = 13,
 }

@@ -18,4 +18,11 @@ public sealed class RoomSnapshot
     [Key(8), Id(8)] public PlayerInfo[] Players { get; set; } = Array.Empty<PlayerInfo>();
     [Key(9), Id(9)] public NetObjectInfo[] Objects { get; set; } = Array.Empty<NetObjectInfo>();
     [Key(10), Id(10)] public RpcCall[] BufferedCalls { get; set; } = Array.Empty<RpcCall>();
+    /// <summary>Milliseconds a member whose connection drops keeps its seat; 0: the room keeps no seats.</summary>
+    [Key(11), Id(11)] public int PlayerTtlMs { get; set; }
+    /// <summary>
+    /// The secret that proves the local player's seat in a rejoin (<see cref="IRoomHub.Rejoin"/>), in a room that
+    /// keeps seats: known only to this client and the room, never shown to the others or logged.
+    /// </summary>
+    [Key(12), Id(12)] public string SeatToken { get; set; } = "";
 }

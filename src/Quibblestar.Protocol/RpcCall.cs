@@ -20,4 +20,9 @@ public sealed class RpcCall
     [Key(4), Id(4)] public int Sender { get; set; }
     /// <summary>The shared clock when the service relayed it.</summary>
     [Key(5), Id(5)] public double SentAt { get; set; }
+    /// <summary>
+    /// The sender's own number for the operation, counting up from 1 in its room (0: unnumbered).
+    /// A room takes each number once, so an operation sent again after a rejoin is not done twice.
+    /// </summary>
+    [Key(6), Id(6)] public long Seq { get; set; }
 }

@@ -15,4 +15,6 @@ public sealed class SetPropertiesRequest
     [Key(1), Id(1)] public Dictionary<string, PropValue> Properties { get; set; } = new();
     /// <summary>When set, the change is made only if every key still has this value (a missing key: Null).</summary>
     [Key(2), Id(2)] public Dictionary<string, PropValue>? Expected { get; set; }
+    /// <summary>The sender's number for the operation in its room, as <see cref="RpcCall.Seq"/>; 0: unnumbered.</summary>
+    [Key(3), Id(3)] public long Seq { get; set; }
 }

@@ -113,11 +113,13 @@ public static class RoomServiceHost
         builder.Services.AddSingleton<RoomEventRelay>();
         builder.Services.AddSingleton<Cluster.LocalRooms>();
         builder.Services.AddSingleton<Cluster.NodeConnections>();
-        // After the cluster runtime, so that it stops before it: players leave their rooms first.
+        // After the cluster runtime, so that it stops before it: players' connections close while their rooms still answer.
         builder.Services.AddHostedService<Cluster.NodeWatch>();
+        builder.Services.AddHostedService<SeatWatch>();
         builder.Services.AddSingleton<JoinGuard>();
         if (!string.IsNullOrEmpty(options.RedisClustering)) builder.Services.AddSingleton<Cluster.ClusterJoinBudget>();
         builder.Services.AddSingleton<ConnectionCounter>();
+        builder.Services.AddSingleton<KeptSeats>();
         builder.Services.AddSingleton<Grains.RoomCensus>();
         builder.Services.AddSingleton(new LinkGuard(options, TimeProvider.System));
         builder.Services.AddHealthChecks().AddCheck<Cluster.NodeHealth>("node");

@@ -116,6 +116,28 @@ public sealed class RoomServiceOptions
     public TimeSpan MaxEmptyRoomTtl { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>
+    /// The player time to live: how long a member whose connection dropped keeps its seat, its
+    /// buffered calls and its properties for a rejoin, in a room that keeps seats (one made with
+    /// a player time to live above 0). A room that asks for longer gets this.
+    /// </summary>
+    public TimeSpan PlayerTtl { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Silence after which a member of a room that keeps seats counts as dropped: its connection
+    /// is closed and its seat waits for the rejoin. The game's client says something (a clock
+    /// ping at least) every 2 s; a connection lost without a word is otherwise noticed only after
+    /// <see cref="ClientTimeout"/>, and the other player would play against nobody meanwhile.
+    /// </summary>
+    public TimeSpan SeatSilence { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Room events kept for each member of a room that keeps seats, for a rejoin to hand on what
+    /// its dropped connection did not get. A member away so long that more were sent cannot be
+    /// made whole: its rejoin is refused.
+    /// </summary>
+    public int RejoinBacklog { get; set; } = 1024;
+
+    /// <summary>
     /// Where-is-this-grain answers a node remembers (the cluster runtime's directory cache). Every
     /// grain ever reached leaves one, rooms and matchmaking keys alike, and nothing else forgets
     /// them; bounded, the least recently used go first (a few hundred bytes each).

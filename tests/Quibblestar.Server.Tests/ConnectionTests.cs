@@ -34,29 +34,6 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public async Task A_connection_that_goes_silent_is_dropped_on_both_sides_and_its_place_kept_for_the_player_time_to_live()
-    {
-        using var proxy = new FreezableProxy(_service.Address);
-        var room = "drop-" + Guid.NewGuid().ToString("N");
-        await using var drops = new TestClient(proxy.Address);
-        await using var stays = new TestClient(_service.Address);
-        await Task.WhenAll(stays.ConnectAsync(), drops.ConnectAsync());
-        drops.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 2, PlayerTtl = 1000 });
-        await Pump.Until(() => drops.Client.InRoom, drops);
-        stays.Client.JoinRoom(room);
-        await Pump.Until(() => stays.Client.InRoom && drops.Saw("PlayerEntered:2"), stays, drops);
-
-        proxy.Freeze();
-        // Service and client both time out after 2 s of silence here (5 s by default). The
-        // dropped master stops being master at once; its place goes a second later.
-        await Pump.Until(() => stays.Saw("PlayerLeft:1") && drops.LastDisconnect != null, TimeSpan.FromSeconds(10), stays, drops);
-        Assert.Equal(DisconnectCause.ConnectionLost, drops.LastDisconnect!.Value.Cause);
-        Assert.False(drops.Client.InRoom);
-        Assert.True(stays.Client.IsMasterClient);
-        Assert.True(stays.Events.IndexOf("MasterClientSwitched:2") < stays.Events.IndexOf("PlayerLeft:1"));
-    }
-
-    [Fact]
     public async Task Two_clients_agree_on_the_shared_clock()
     {
         await using var a = new TestClient(_service.Address);

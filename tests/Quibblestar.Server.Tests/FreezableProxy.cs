@@ -4,16 +4,20 @@ using System.Net.Sockets;
 namespace Quibblestar.Server.Tests;
 
 /// <summary>
-/// A loopback TCP relay in front of the service. Freezing it stops every byte in both
-/// directions but keeps the sockets open: a connection that went silent, as on a lost network.
+/// A loopback TCP relay in front of the service, for a network that fails under a client.
+/// Freezing stops every byte in both directions but keeps the sockets open: a connection gone
+/// silent, as on a pulled cable. Cutting resets every connection and every new one until it is
+/// restored: a network that is down, and says so. It can also be pointed at another service
+/// (a balancer sending the next connection to another node).
 /// </summary>
 public sealed class FreezableProxy : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly Uri _target;
     private readonly CancellationTokenSource _stop = new();
-    private readonly List<TcpClient> _sockets = new();
+    private readonly List<(TcpClient In, TcpClient Out)> _pairs = new();
+    private volatile Uri _target;
     private volatile bool _frozen;
+    private volatile bool _cut;
 
     public FreezableProxy(Uri target)
     {
@@ -27,6 +31,44 @@ public sealed class FreezableProxy : IDisposable
 
     public void Freeze() => _frozen = true;
 
+    /// <summary>Resets every connection through the proxy, and every one made until <see cref="Restore"/>.</summary>
+    public void Cut()
+    {
+        _cut = true;
+        List<(TcpClient In, TcpClient Out)> pairs;
+        lock (_pairs)
+        {
+            pairs = _pairs.ToList();
+            _pairs.Clear();
+        }
+        foreach (var (i, o) in pairs)
+        {
+            Reset(i);
+            Reset(o);
+        }
+    }
+
+    /// <summary>The network is back: connections go through again (the ones cut stay cut).</summary>
+    public void Restore()
+    {
+        _cut = false;
+        _frozen = false;
+    }
+
+    /// <summary>New connections go to <paramref name="target"/> from now on.</summary>
+    public void PointAt(Uri target) => _target = target;
+
+    /// <summary>Closes with a reset, as a network that fails does, rather than a polite goodbye.</summary>
+    private static void Reset(TcpClient c)
+    {
+        try
+        {
+            c.LingerState = new LingerOption(true, 0);
+            c.Dispose();
+        }
+        catch (Exception) { /* already closed */ }
+    }
+
     private async Task Accept()
     {
         try
@@ -34,14 +76,37 @@ public sealed class FreezableProxy : IDisposable
             while (!_stop.IsCancellationRequested)
             {
                 var inbound = await _listener.AcceptTcpClientAsync(_stop.Token);
-                var outbound = new TcpClient();
-                await outbound.ConnectAsync(_target.Host, _target.Port, _stop.Token);
-                lock (_sockets) { _sockets.Add(inbound); _sockets.Add(outbound); }
-                _ = Pipe(inbound.GetStream(), outbound.GetStream());
-                _ = Pipe(outbound.GetStream(), inbound.GetStream());
+                if (_cut)
+                {
+                    Reset(inbound);
+                    continue;
+                }
+                _ = Connect(inbound);
             }
         }
         catch (Exception) { /* stopped */ }
+    }
+
+    private async Task Connect(TcpClient inbound)
+    {
+        var outbound = new TcpClient();
+        try { await outbound.ConnectAsync(_target.Host, _target.Port, _stop.Token); }
+        catch (Exception)
+        {
+            // Nothing answers there (its node is gone): the client hears the same.
+            Reset(inbound);
+            outbound.Dispose();
+            return;
+        }
+        var pair = (inbound, outbound);
+        lock (_pairs) _pairs.Add(pair);
+        await Task.WhenAny(Pipe(inbound.GetStream(), outbound.GetStream()), Pipe(outbound.GetStream(), inbound.GetStream()));
+        // Frozen, no word of the end crosses either: the other side finds out by its own timeout.
+        if (_frozen) return;
+        // One side ended: so does the other, as a connection through a relay does.
+        lock (_pairs) _pairs.Remove(pair);
+        Reset(inbound);
+        Reset(outbound);
     }
 
     private async Task Pipe(NetworkStream from, NetworkStream to)
@@ -65,6 +130,11 @@ public sealed class FreezableProxy : IDisposable
     {
         _stop.Cancel();
         _listener.Stop();
-        lock (_sockets) foreach (var s in _sockets) s.Dispose();
+        lock (_pairs)
+            foreach (var (i, o) in _pairs)
+            {
+                i.Dispose();
+                o.Dispose();
+            }
     }
 }

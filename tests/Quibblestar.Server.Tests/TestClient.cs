@@ -32,6 +32,10 @@ public sealed class TestClient : IAsyncDisposable
         Client.PlayerEntered += p => Events.Add("PlayerEntered:" + p.ActorNumber);
         Client.PlayerLeft += p => Events.Add("PlayerLeft:" + p.ActorNumber);
         Client.MasterClientSwitched += p => Events.Add("MasterClientSwitched:" + p.ActorNumber);
+        Client.PlayerAway += (p, _) => Events.Add("PlayerAway:" + p.ActorNumber);
+        Client.PlayerReturned += (p, _) => Events.Add("PlayerBack:" + p.ActorNumber);
+        Client.ConnectionInterrupted += _ => Events.Add("ConnectionInterrupted");
+        Client.Rejoined += _ => Events.Add("Rejoined");
         Client.RoomPropertiesChanged += t => RoomChanges.Add(t);
         Client.PlayerPropertiesChanged += (p, t) => PlayerChanges.Add((p.ActorNumber, t));
         Client.OperationFailed += e => Events.Add("OperationFailed:" + e.Code);

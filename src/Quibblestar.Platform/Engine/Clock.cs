@@ -27,6 +27,21 @@ public sealed class Clock
     /// <summary>Multiplier applied to scaled time; 0 pauses gameplay but not real-time waits.</summary>
     public float TimeScale { get; set; } = 1f;
 
+    private readonly HashSet<object> _stoppedBy = new();
+
+    /// <summary>
+    /// Scaled time stands still while anything holds it stopped, whatever <see cref="TimeScale"/>
+    /// says: holders do not have to know of each other or of the scale (a full-window ad sets the
+    /// scale; a held match stops the clock), and each lets go of its own hold only.
+    /// </summary>
+    public bool IsStopped => _stoppedBy.Count > 0;
+
+    /// <summary>Stops scaled time for <paramref name="holder"/>; stopping it twice for one holder is one hold.</summary>
+    public void Stop(object holder) => _stoppedBy.Add(holder);
+
+    /// <summary>Lets go of <paramref name="holder"/>'s hold; scaled time runs again when no other holds it.</summary>
+    public void Resume(object holder) => _stoppedBy.Remove(holder);
+
     /// <summary>The frame rate the host aims for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
@@ -46,7 +61,7 @@ public sealed class Clock
             unscaledSeconds = 0.25f;
         FrameCount++;
         UnscaledDeltaTime = unscaledSeconds;
-        DeltaTime = unscaledSeconds * TimeScale;
+        DeltaTime = IsStopped ? 0 : unscaledSeconds * TimeScale;
         RealTime += unscaledSeconds;
         Time += DeltaTime;
     }

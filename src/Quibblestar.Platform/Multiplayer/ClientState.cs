@@ -10,4 +10,9 @@ public enum ClientState
     InRoom,
     Leaving,
     Disconnecting,
+    /// <summary>
+    /// The connection dropped in a room that keeps seats: still in the room, reconnecting to take
+    /// the seat back; what is sent meanwhile waits for the rejoin.
+    /// </summary>
+    Reconnecting,
 }

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.SignalR.Client;
 using System.Collections.Concurrent;
 using System.Reflection;
 using Microsoft.Xna.Framework;
@@ -45,7 +46,7 @@ public sealed partial class MultiplayerClient
         {
             var id = first + _nextViewSlot;
             _nextViewSlot = _nextViewSlot % (RoomProtocol.ViewIdsPerActor - 1) + 1;
-            if (!_views.ContainsKey(id)) return id;
+            if (!_views.ContainsKey(id) && !IsBeingDestroyed(id)) return id;
         }
         throw new InvalidOperationException("Every view id of this player is in use.");
     }
@@ -65,7 +66,8 @@ public sealed partial class MultiplayerClient
             _log.Error($"Remote call {method} not sent: {e.Message}");
             return;
         }
-        Fire(nameof(IRoomHub.Rpc), new RpcCall { ViewId = viewId, Method = method, Args = wire, Buffered = buffered });
+        var call = new RpcCall { ViewId = viewId, Method = method, Args = wire, Buffered = buffered, Seq = NextOperation() };
+        SendInRoom(nameof(IRoomHub.Rpc), call.Seq, hub => hub.InvokeAsync<int>(nameof(IRoomHub.Rpc), call));
     }
 
     /// <summary>
@@ -75,7 +77,7 @@ public sealed partial class MultiplayerClient
     public void ClearBufferedCalls()
     {
         if (!InRoom) return;
-        Fire(nameof(IRoomHub.ClearBufferedCalls));
+        SendInRoom(nameof(IRoomHub.ClearBufferedCalls), 0, hub => hub.InvokeAsync<int>(nameof(IRoomHub.ClearBufferedCalls)));
     }
 
     private void DeliverRpc(RpcCall call)
@@ -152,7 +154,9 @@ public sealed partial class MultiplayerClient
             Rotation = new Vec3(0, 0, rotation), Data = wire,
         };
         var go = Spawn(info);
-        if (go != null) Fire(nameof(IRoomHub.Instantiate), info);
+        if (go == null) return null;
+        info.Seq = NextOperation();
+        SendInRoom(nameof(IRoomHub.Instantiate), info.Seq, hub => hub.InvokeAsync<int>(nameof(IRoomHub.Instantiate), info));
         return go;
     }
 
@@ -214,7 +218,8 @@ public sealed partial class MultiplayerClient
                 _log.Error($"{go} belongs to actor {view.OwnerActor}; only its owner destroys it.");
                 return;
             }
-            Fire(nameof(IRoomHub.Destroy), view.ViewId);
+            var viewId = view.ViewId;
+            SendInRoom(nameof(IRoomHub.Destroy), 0, hub => hub.InvokeAsync<int>(nameof(IRoomHub.Destroy), viewId), destroysView: viewId);
             UnregisterView(view);
         }
         go.World.Destroy(go);

@@ -130,8 +130,10 @@ public sealed partial class MultiplayerClient
             room.Players[p.ActorNumber] = p;
         }
         room.Players[LocalPlayer.ActorNumber] = LocalPlayer;
+        room.PlayerTtl = s.PlayerTtlMs;
         CurrentRoom = room;
         _nextViewSlot = 1;
+        TakeSeat(s);
     }
 
     /// <summary>Leaves the room and stays connected; <see cref="LeftRoom"/> follows.</summary>
@@ -170,13 +172,15 @@ public sealed partial class MultiplayerClient
         _pending.Clear();
         _awaitingJoin = false;
         LocalPlayer.ActorNumber = 0;
+        ForgetSeat();
     }
 
     internal bool SetRoomProperties(PropertyTable changes, PropertyTable? expected)
     {
         if (!InRoom) return false;
         if (!TryWire(changes, expected, out var c, out var e)) return false;
-        Fire(nameof(IRoomHub.SetProperties), new SetPropertiesRequest { Actor = 0, Properties = c, Expected = e });
+        var request = new SetPropertiesRequest { Actor = 0, Properties = c, Expected = e, Seq = NextOperation() };
+        SendInRoom(nameof(IRoomHub.SetProperties), request.Seq, hub => hub.InvokeAsync<int>(nameof(IRoomHub.SetProperties), request));
         return true;
     }
 
@@ -197,7 +201,8 @@ public sealed partial class MultiplayerClient
             if (IsConnected) Fire(nameof(IRoomHub.SetProperties), new SetPropertiesRequest { Actor = SetPropertiesRequest.Self, Properties = c });
             return true;
         }
-        Fire(nameof(IRoomHub.SetProperties), new SetPropertiesRequest { Actor = SetPropertiesRequest.Self, Properties = c, Expected = e });
+        var request = new SetPropertiesRequest { Actor = SetPropertiesRequest.Self, Properties = c, Expected = e, Seq = NextOperation() };
+        SendInRoom(nameof(IRoomHub.SetProperties), request.Seq, hub => hub.InvokeAsync<int>(nameof(IRoomHub.SetProperties), request));
         return true;
     }
 
@@ -221,7 +226,8 @@ public sealed partial class MultiplayerClient
     internal void SetRoomState(bool? open, bool? visible)
     {
         if (!InRoom) return;
-        Fire(nameof(IRoomHub.SetRoomState), new RoomStateRequest { IsOpen = open, IsVisible = visible });
+        var request = new RoomStateRequest { IsOpen = open, IsVisible = visible, Seq = NextOperation() };
+        SendInRoom(nameof(IRoomHub.SetRoomState), request.Seq, hub => hub.InvokeAsync<int>(nameof(IRoomHub.SetRoomState), request));
     }
 
     /// <summary>
@@ -240,7 +246,8 @@ public sealed partial class MultiplayerClient
         if (!InRoom && !_awaitingJoin) return;
         if (seq < _nextSeq && !_awaitingJoin) return;
         _pending[seq] = ev;
-        if (_awaitingJoin) return;
+        // A join applies what came before its answer once it has it; a rejoin, once it has the events missed.
+        if (_awaitingJoin || _rejoining) return;
         FlushPending();
     }
 
@@ -267,6 +274,20 @@ public sealed partial class MultiplayerClient
                 PlayerEntered?.Invoke(p);
                 break;
             }
+            case RoomEventKind.PlayerAway:
+                if (room.GetPlayer(ev.Actor) is { IsLocal: false } away)
+                {
+                    away.IsInactive = true;
+                    PlayerAway?.Invoke(away, ev.At);
+                }
+                break;
+            case RoomEventKind.PlayerBack:
+                if (room.GetPlayer(ev.Actor) is { IsLocal: false } back)
+                {
+                    back.IsInactive = false;
+                    PlayerReturned?.Invoke(back, ev.At);
+                }
+                break;
             case RoomEventKind.PlayerLeft:
             {
                 room.MasterClientId = ev.MasterActor;

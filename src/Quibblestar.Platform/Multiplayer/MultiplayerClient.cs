@@ -55,6 +55,9 @@ public sealed partial class MultiplayerClient
 
     public ClientState State { get; private set; } = ClientState.Disconnected;
 
+    /// <summary>The connection dropped in a room that keeps seats, and the client is taking its seat back (<see cref="ConnectionInterrupted"/>).</summary>
+    public bool IsReconnecting => State == ClientState.Reconnecting;
+
     /// <summary>Connected to the service and accepted (in a room or not).</summary>
     public bool IsConnected => State is ClientState.Connected or ClientState.Joining or ClientState.InRoom or ClientState.Leaving;
 
@@ -97,6 +100,19 @@ public sealed partial class MultiplayerClient
     public event Action? Connected;
     /// <summary>The connection ended, for any cause, or could not be made.</summary>
     public event Action<DisconnectInfo>? Disconnected;
+    /// <summary>
+    /// The connection dropped in a room that keeps seats: the client is in the room still and
+    /// reconnects at once to take its seat back, until the moment given (shared clock, seconds).
+    /// What is sent meanwhile waits. <see cref="Rejoined"/> follows, or <see cref="Disconnected"/>
+    /// when the seat cannot be taken back in time.
+    /// </summary>
+    public event Action<double>? ConnectionInterrupted;
+    /// <summary>
+    /// The seat is taken back: the moment on the shared clock it was (the others hear the same
+    /// moment in <see cref="PlayerReturned"/>). What the others sent meanwhile follows, in order,
+    /// and what this client sent that never arrived goes again.
+    /// </summary>
+    public event Action<double>? Rejoined;
     public event Action? CreatedRoom;
     public event Action<MultiplayerError>? CreateRoomFailed;
     public event Action? JoinedRoom;
@@ -105,6 +121,10 @@ public sealed partial class MultiplayerClient
     public event Action? LeftRoom;
     public event Action<Player>? PlayerEntered;
     public event Action<Player>? PlayerLeft;
+    /// <summary>Another player's connection dropped; its seat is kept until the moment given (shared clock), unless it rejoins first.</summary>
+    public event Action<Player, double>? PlayerAway;
+    /// <summary>An away player took its seat back, at the moment given (shared clock).</summary>
+    public event Action<Player, double>? PlayerReturned;
     public event Action<Player>? MasterClientSwitched;
     /// <summary>Room properties changed (the changed keys; a null value was removed).</summary>
     public event Action<PropertyTable>? RoomPropertiesChanged;
@@ -127,19 +147,28 @@ public sealed partial class MultiplayerClient
         State = ClientState.Connecting;
         var gen = ++_generation;
         HubConnection hub;
-        try
-        {
-            var url = new Uri(new Uri(Settings.ServerUrl), RoomProtocol.HubPath);
-            hub = new HubConnectionBuilder()
-                .WithUrl(url, Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets)
-                .AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions)
-                .Build();
-        }
+        try { hub = BuildHub(gen); }
         catch (Exception e) when (e is UriFormatException or ArgumentException)
         {
             TearDown(DisconnectCause.ConnectFailed, "bad service address: " + e.Message);
             return false;
         }
+        _hub = hub;
+        _ = RunConnect(hub, gen, Hello());
+        return true;
+    }
+
+    /// <summary>
+    /// A connection to the service whose events count while <paramref name="gen"/> is current;
+    /// its close counts once it is the client's connection (a rejoin's attempts report their own failures).
+    /// </summary>
+    private HubConnection BuildHub(int gen)
+    {
+        var url = new Uri(new Uri(Settings.ServerUrl), RoomProtocol.HubPath);
+        var hub = new HubConnectionBuilder()
+            .WithUrl(url, Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets)
+            .AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions)
+            .Build();
         hub.ServerTimeout = Settings.ServerTimeout;
         hub.KeepAliveInterval = Settings.KeepAliveInterval;
         hub.On<long, RoomEvent>(RoomProtocol.EventMethod, (seq, ev) => _main.Post(() =>
@@ -150,22 +179,21 @@ public sealed partial class MultiplayerClient
         {
             _main.Post(() =>
             {
-                if (gen == _generation) TearDown(DisconnectCause.ConnectionLost, ex?.Message ?? "closed by the service");
+                if (gen == _generation && hub == _hub) OnConnectionClosed(ex?.Message ?? "closed by the service");
             });
             return Task.CompletedTask;
         };
-        _hub = hub;
-        var hello = new HelloRequest
-        {
-            ApplicationId = Settings.ApplicationId,
-            ApplicationVersion = Settings.ApplicationVersion,
-            GameVersion = Settings.GameVersion,
-            Nickname = LocalPlayer.NickName,
-            PlayerProperties = WireValues.ToWire(LocalPlayer.CustomProperties),
-        };
-        _ = RunConnect(hub, gen, hello);
-        return true;
+        return hub;
     }
+
+    private HelloRequest Hello() => new()
+    {
+        ApplicationId = Settings.ApplicationId,
+        ApplicationVersion = Settings.ApplicationVersion,
+        GameVersion = Settings.GameVersion,
+        Nickname = LocalPlayer.NickName,
+        PlayerProperties = WireValues.ToWire(LocalPlayer.CustomProperties),
+    };
 
     private async Task RunConnect(HubConnection hub, int gen, HelloRequest hello)
     {
@@ -224,34 +252,56 @@ public sealed partial class MultiplayerClient
         }
     }
 
-    /// <summary>Closes the connection; <see cref="Disconnected"/> follows.</summary>
-    public void Disconnect()
+    /// <summary>
+    /// Closes the connection; <see cref="Disconnected"/> follows. In a room that keeps seats the
+    /// client leaves the room first, so the service gives the seat up at once rather than keep it
+    /// for a rejoin: a connection that closes without a word is one that dropped.
+    /// </summary>
+    public void Disconnect() => Disconnect(TimeSpan.Zero);
+
+    /// <summary>
+    /// The same, waiting up to <paramref name="goodbye"/> for the service to hear that the room
+    /// is left: for a game that quits, whose process ends before a goodbye sent later could go.
+    /// </summary>
+    public void Disconnect(TimeSpan goodbye)
     {
         if (State == ClientState.Disconnected) return;
-        TearDown(DisconnectCause.ClientDisconnect, "");
+        var closing = TearDown(DisconnectCause.ClientDisconnect, "");
+        if (goodbye > TimeSpan.Zero) closing.Wait(goodbye);
     }
 
-    private void TearDown(DisconnectCause cause, string reason)
+    private Task TearDown(DisconnectCause cause, string reason)
     {
         _generation++;
+        _rejoining = false;
+        var leaveFirst = cause == DisconnectCause.ClientDisconnect && State == ClientState.InRoom && KeepsSeat;
         var hub = _hub;
         _hub = null;
         _pinging?.Cancel();
         _pinging = null;
         _background?.Cancel();
         _background = null;
-        if (hub != null) _ = StopQuietly(hub);
+        var closing = hub == null ? Task.CompletedTask : leaveFirst ? LeaveAndStop(hub) : StopQuietly(hub);
         ClearRoom();
         State = ClientState.Disconnected;
         if (cause != DisconnectCause.ClientDisconnect) Info($"Disconnected: {cause} {reason}");
         var info = new DisconnectInfo(cause, reason);
         _main.Post(() => Disconnected?.Invoke(info));
+        return closing;
     }
 
     private static async Task StopQuietly(HubConnection hub)
     {
         try { await hub.DisposeAsync(); }
         catch (Exception) { /* already gone */ }
+    }
+
+    /// <summary>Leaves the room, then closes: the seat goes at once. A leave the service does not answer soon is not waited for.</summary>
+    private static async Task LeaveAndStop(HubConnection hub)
+    {
+        try { await hub.InvokeAsync<int>(nameof(IRoomHub.LeaveRoom)).WaitAsync(TimeSpan.FromSeconds(2)); }
+        catch (Exception) { /* gone, or slow: the seat waits out its time to live */ }
+        await StopQuietly(hub);
     }
 
     /// <summary>

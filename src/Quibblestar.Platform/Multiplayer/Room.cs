@@ -13,6 +13,9 @@ public sealed class Room
     public int MaxPlayers { get; internal set; }
     public int MasterClientId { get; internal set; }
     public IReadOnlyList<string> LobbyKeys { get; internal set; } = Array.Empty<string>();
+
+    /// <summary>Milliseconds a player whose connection drops keeps its seat for a rejoin; 0: the room keeps no seats.</summary>
+    public int PlayerTtl { get; internal set; }
     public PropertyTable CustomProperties { get; } = new();
 
     /// <summary>Every player in the room, the local one too, by actor number.</summary>

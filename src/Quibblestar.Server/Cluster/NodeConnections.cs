@@ -27,6 +27,17 @@ public sealed class NodeConnections
 
     public void Remove(string connectionId) => _open.TryRemove(connectionId, out _);
 
+    /// <summary>
+    /// The connection's seat was taken back through another connection: it is out of its room
+    /// (so its close leaves the seat alone) and is closed, if it is still open here.
+    /// </summary>
+    public void Drop(string connectionId)
+    {
+        if (!_open.TryGetValue(connectionId, out var c)) return;
+        c.Session.Leave();
+        c.Context.Abort();
+    }
+
     public int Count => _open.Count;
 
     /// <summary>The connections open now (a copy: connections come and go while it is read).</summary>

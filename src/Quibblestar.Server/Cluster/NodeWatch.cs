@@ -12,12 +12,13 @@ namespace Quibblestar.Server.Cluster;
 /// <remarks>
 /// When the cluster declares a node dead (it was killed, or it stopped), two things went with
 /// it: the players it held, and the rooms whose grains it held. Each room here lets go of the
-/// players that node held (the others see them leave, as players whose connection dropped) and
-/// lists itself with matchmaking again, since matchmaking's grains may have gone too. Each
-/// player here whose room went is told the room closed; it is in no room afterwards.
+/// players that node held as of players whose connection dropped (a room that keeps seats keeps
+/// theirs for a rejoin through another node; the others see them away, or leave) and lists itself
+/// with matchmaking again, since matchmaking's grains may have gone too. Each player here whose
+/// room went is told the room closed; it is in no room afterwards.
 ///
-/// When this node stops, its players leave their rooms first (the others see them go) and only
-/// then are their connections closed; the rooms this node held end as their grains go, telling
+/// When this node stops, its players' connections close as dropped ones do (their seats wait
+/// for a rejoin through another node); the rooms this node held end as their grains go, telling
 /// the members that other nodes hold. Registered after the cluster runtime, so it stops first.
 /// </remarks>
 public sealed class NodeWatch : BackgroundService
@@ -123,14 +124,16 @@ public sealed class NodeWatch : BackgroundService
         await base.StopAsync(cancel);
         _connections.Draining = true;
         var open = _connections.Snapshot();
-        _log.LogInformation("Stopping: {Count} connections leave their rooms and close", open.Count);
+        _log.LogInformation("Stopping: {Count} connections close", open.Count);
+        // Each player's seat is kept as for any connection that dropped: the client reconnects at
+        // once, and through another node takes its seat back, in a room this node did not hold.
         var leaving = open.Select(async c =>
         {
             var room = c.Session.Room;
             if (c.Session.RoomGrain is { } grain)
             {
                 c.Session.Leave();
-                try { await grain.Leave(c.Session.Actor, dropped: false); }
+                try { await grain.Leave(c.Session.Actor, c.ConnectionId, dropped: true); }
                 catch (Exception e) { _log.LogWarning(e, "Connection {Connection} could not leave room {Room} as the node stopped", c.ConnectionId, room); }
             }
             c.Context.Abort();

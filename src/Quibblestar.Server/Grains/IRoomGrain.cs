@@ -7,8 +7,14 @@ public interface IRoomGrain : IGrainWithStringKey
 {
     Task<JoinResult> Create(MemberRef member, RoomOptionsData options);
     Task<JoinResult> Join(MemberRef member);
-    /// <summary>The player left on purpose, or its connection dropped (then a player time to live applies).</summary>
-    Task Leave(int actor, bool dropped);
+    /// <summary>
+    /// The player on <paramref name="connectionId"/> left on purpose, or that connection dropped:
+    /// then, in a room that keeps seats, the seat waits for a rejoin (true). A connection the seat
+    /// was taken back from changes nothing.
+    /// </summary>
+    Task<bool> Leave(int actor, string connectionId, bool dropped);
+    /// <summary>A member whose connection dropped takes its seat back through a new connection (see <see cref="Protocol.IRoomHub.Rejoin"/>).</summary>
+    Task<RejoinResult> Rejoin(MemberRef member, RejoinRequest request);
     Task<int> SetProperties(int caller, SetPropertiesRequest request);
     Task<int> SetState(int caller, RoomStateRequest request);
     Task<int> SetNickname(int caller, string nickname);

@@ -11,4 +11,8 @@ public interface IRoomObserver : IGrainObserver
 {
     [OneWay]
     Task Deliver(string[] connectionIds, long[] sequences, RoomEvent roomEvent);
+
+    /// <summary>The member's seat was taken back through another connection: this one no longer speaks for it, and is closed.</summary>
+    [OneWay]
+    Task Drop(string connectionId);
 }

@@ -32,7 +32,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public required string UserId;
         public required Dictionary<string, PropValue> Properties;
         public long Sequence;
+        /// <summary>Away: the connection went and the seat waits for a rejoin (rooms that keep seats only).</summary>
         public bool Inactive;
+        /// <summary>The secret a rejoin must present (rooms that keep seats only); never logged.</summary>
+        public string? Token;
+        /// <summary>The events this member was sent, for a rejoin (rooms that keep seats only).</summary>
+        public EventBacklog? Backlog;
+        /// <summary>The highest numbered operation of this member the room has taken.</summary>
+        public long LastOperation;
         /// <summary>Calls of this member kept in the room's buffer.</summary>
         public int Buffered;
         public bool WarnedFullBuffer;
@@ -136,6 +143,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
+    /// <summary>True while <paramref name="actor"/>'s seat waits for its player (for the service's tests).</summary>
+    internal bool IsAway(int actor)
+    {
+        using var inside = _gate.Enter();
+        return _exists && _members.TryGetValue(actor, out var m) && m.Inactive;
+    }
+
     public Task<bool> Holds(int actor, string connectionId)
     {
         using var inside = _gate.Enter();
@@ -151,12 +165,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
             DeactivateOnIdle();
             return Task.CompletedTask;
         }
-        // Gone at once, whatever the room's player time to live: that keeps a place for a player
-        // whose connection dropped and may come back, and a node that is gone brings no one back.
-        foreach (var m in _members.Values.Where(m => m.Node != null && Array.IndexOf(nodes, m.Node) >= 0).ToList())
+        // Their connections went with the node: in a room that keeps seats each is away, as a
+        // player whose connection dropped, and may rejoin through another node; elsewhere gone.
+        foreach (var m in _members.Values.Where(m => !m.Inactive && m.Node != null && Array.IndexOf(nodes, m.Node) >= 0).ToList())
         {
             _log.LogInformation("Actor {Actor} of room {Room} was held by lost node {Node}", m.Actor, Name, m.Node);
-            RemoveMember(m.Actor);
+            if (KeepsSeats) GoAway(m);
+            else RemoveMember(m.Actor);
         }
         // Matchmaking's grains may have gone with the node, and with them this room's listing.
         if (_exists) UpdateListing(republish: true);
@@ -183,6 +198,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _options.Properties = null;
         // An empty room holds its properties, buffer and objects for nobody: it waits seconds at most.
         _options.EmptyRoomTtlMs = (int)Math.Min(_options.EmptyRoomTtlMs, _limits.MaxEmptyRoomTtl.TotalMilliseconds);
+        _options.PlayerTtlMs = (int)Math.Min(_options.PlayerTtlMs, _limits.PlayerTtl.TotalMilliseconds);
         _appVersion = member.AppVersion;
         _createdTicks = DateTime.UtcNow.Ticks;
         _nextActor = 1;
@@ -223,6 +239,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
             Local = _limits.LocalDelivery && r.Node != null && r.Node.Equals(_node),
         };
         if (m.Local) m.Client = _relay.ClientFor(m.ConnectionId);
+        if (KeepsSeats)
+        {
+            m.Token = SecretToken.New();
+            m.Backlog = new EventBacklog();
+        }
         _members[m.Actor] = m;
         // Actors only grow, so the newest goes last.
         _order.Add(m);
@@ -243,29 +264,100 @@ public sealed class RoomGrain : Grain, IRoomGrain
         Players = _members.Values.Select(m => m.Info()).ToArray(),
         Objects = _objects.Values.ToArray(),
         BufferedCalls = _buffered.ToArray(),
+        PlayerTtlMs = _options.PlayerTtlMs,
+        SeatToken = _members.TryGetValue(localActor, out var local) ? local.Token ?? "" : "",
     };
 
-    public Task Leave(int actor, bool dropped)
+    /// <summary>A room made with a player time to live keeps a dropped member's seat for a rejoin.</summary>
+    private bool KeepsSeats => _options.PlayerTtlMs > 0;
+
+    public Task<bool> Leave(int actor, string connectionId, bool dropped)
     {
         using var inside = _gate.Enter();
         // A leave that finds no room (it went with its node) must not keep a fresh grain for ever.
         if (!_exists) DeactivateOnIdle();
-        if (!_members.TryGetValue(actor, out var m) || m.Inactive && dropped) return Task.CompletedTask;
-        if (dropped && _options.PlayerTtlMs > 0)
+        // A connection the seat has been taken back from speaks for it no more.
+        if (!_members.TryGetValue(actor, out var m) || m.ConnectionId != connectionId) return Task.FromResult(false);
+        if (m.Inactive && dropped) return Task.FromResult(true);
+        if (dropped && KeepsSeats)
         {
-            // The place is kept for the player time to live; the others stop seeing it as master.
-            m.Inactive = true;
-            ReelectMaster();
-            m.TtlTimer = this.RegisterGrainTimer(_ =>
-            {
-                using var later = _gate.Enter();
-                RemoveMember(actor);
-                return Task.CompletedTask;
-            }, TimeSpan.FromMilliseconds(_options.PlayerTtlMs), Timeout.InfiniteTimeSpan);
-            return Task.CompletedTask;
+            GoAway(m);
+            return Task.FromResult(true);
         }
         RemoveMember(actor);
-        return Task.CompletedTask;
+        return Task.FromResult(false);
+    }
+
+    /// <summary>
+    /// The member's connection went: its seat, buffered calls, objects, properties and role are
+    /// kept for the player time to live, the others are told until when, and what the room sends
+    /// it meanwhile waits in its backlog. Inside a grain turn (the timer is the grain's).
+    /// </summary>
+    private void GoAway(Member m)
+    {
+        m.Inactive = true;
+        m.Client = null;
+        var ttl = TimeSpan.FromMilliseconds(_options.PlayerTtlMs);
+        var actor = m.Actor;
+        IGrainTimer? timer = null;
+        timer = this.RegisterGrainTimer(_ =>
+        {
+            using var later = _gate.Enter();
+            // Taken back meanwhile: that rejoin ended this timer's say.
+            if (_members.TryGetValue(actor, out var still) && still.Inactive && still.TtlTimer == timer)
+            {
+                _log.LogInformation("Actor {Actor} of room {Room} did not come back within {Ttl}", actor, Name, ttl);
+                RemoveMember(actor);
+            }
+            return Task.CompletedTask;
+        }, ttl, Timeout.InfiniteTimeSpan);
+        m.TtlTimer?.Dispose();
+        m.TtlTimer = timer;
+        _log.LogInformation("Actor {Actor} of room {Room} is away; its seat is kept for {Ttl}", actor, Name, ttl);
+        Emit(new RoomEvent { Kind = RoomEventKind.PlayerAway, Actor = actor, MasterActor = _master, At = ServerClock.Now + ttl.TotalSeconds }, except: actor);
+        UpdateListing();
+    }
+
+    public Task<RejoinResult> Rejoin(MemberRef member, RejoinRequest request)
+    {
+        using var inside = _gate.Enter();
+        if (!_exists)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(RejoinResult.Fail(ReturnCode.NoSuchRoom));
+        }
+        // The token proves the seat; the actor number only says which seat is meant. Every
+        // refusal is the same answer, so a guess learns nothing of which part was wrong.
+        if (!_members.TryGetValue(request.Actor, out var m) || m.Token is not { } token || !SecretToken.Matches(token, request.Token)
+            || member.AppVersion != _appVersion)
+            return Task.FromResult(RejoinResult.Fail(ReturnCode.NotAllowed, "no such seat to take back"));
+        if (m.Backlog == null || !m.Backlog.Covers(request.LastEvent, m.Sequence))
+        {
+            // More was sent than the backlog keeps: the player cannot be made whole, and plays no more here.
+            _log.LogWarning("Actor {Actor} of room {Room} asked to rejoin from event {Last} of {Sent}, which the room no longer holds", m.Actor, Name, request.LastEvent, m.Sequence);
+            return Task.FromResult(RejoinResult.Fail(ReturnCode.NotAllowed, "too much was missed to rejoin"));
+        }
+        var (seqs, events) = m.Backlog.After(request.LastEvent);
+        // A connection the service had not yet found dead is let go of: the seat is the new one's.
+        if (!m.Inactive) _ = m.Relay.Drop(m.ConnectionId);
+        m.TtlTimer?.Dispose();
+        m.TtlTimer = null;
+        m.ConnectionId = member.ConnectionId;
+        m.Relay = member.Relay;
+        m.Node = member.Node;
+        m.Local = _limits.LocalDelivery && member.Node != null && member.Node.Equals(_node);
+        m.Client = m.Local ? _relay.ClientFor(m.ConnectionId) : null;
+        m.Inactive = false;
+        m.Token = SecretToken.New();
+        var at = ServerClock.Now;
+        _log.LogInformation("Actor {Actor} of room {Room} is back on connection {Connection}", m.Actor, Name, member.ConnectionId);
+        Emit(new RoomEvent { Kind = RoomEventKind.PlayerBack, Actor = m.Actor, MasterActor = _master, At = at }, except: m.Actor);
+        UpdateListing();
+        return Task.FromResult(new RejoinResult
+        {
+            Code = ReturnCode.Ok, Token = m.Token, LastOperation = m.LastOperation, Sequences = seqs, Events = events, BackAt = at,
+            PlayerTtlMs = _options.PlayerTtlMs,
+        });
     }
 
     private void RemoveMember(int actor)
@@ -282,7 +374,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             Emit(new RoomEvent { Kind = RoomEventKind.ObjectDestroyed, ViewId = id });
         }
         var oldMaster = _master;
-        _master = _members.Values.Where(x => !x.Inactive).Select(x => x.Actor).DefaultIfEmpty(0).First();
+        if (_master == actor || _master == 0) _master = NextMaster();
         Emit(new RoomEvent { Kind = RoomEventKind.PlayerLeft, Actor = actor, MasterActor = _master });
         if (_master != oldMaster && _master != 0)
             Emit(new RoomEvent { Kind = RoomEventKind.MasterChanged, Actor = _master, MasterActor = _master });
@@ -300,13 +392,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
         UpdateListing();
     }
 
-    private void ReelectMaster()
-    {
-        var next = _members.Values.Where(x => !x.Inactive).Select(x => x.Actor).DefaultIfEmpty(0).First();
-        if (next == _master) return;
-        _master = next;
-        if (next != 0) Emit(new RoomEvent { Kind = RoomEventKind.MasterChanged, Actor = next, MasterActor = next });
-    }
+    /// <summary>The first member present, else the first one away (its seat may yet be taken back), else none.</summary>
+    private int NextMaster()
+        => _members.Values.Where(x => !x.Inactive).Select(x => x.Actor).DefaultIfEmpty(0).First() is var present and not 0
+            ? present
+            : _members.Keys.DefaultIfEmpty(0).First();
 
     private void Close()
     {
@@ -399,7 +489,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
     public Task<int> SetProperties(int caller, SetPropertiesRequest request)
     {
         using var inside = _gate.Enter();
-        if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
+        if (Active(caller) is not { } member) return Task.FromResult(ReturnCode.NotInRoom);
+        if (Taken(member, request.Seq)) return Task.FromResult(ReturnCode.Ok);
         Dictionary<string, PropValue> target;
         // The room's own properties are the master's to change; each player's are its own.
         if (request.Actor == 0 && caller == _master) target = _props;
@@ -456,7 +547,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
     public Task<int> SetState(int caller, RoomStateRequest request)
     {
         using var inside = _gate.Enter();
-        if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
+        if (Active(caller) is not { } member) return Task.FromResult(ReturnCode.NotInRoom);
+        if (Taken(member, request.Seq)) return Task.FromResult(ReturnCode.Ok);
         // Open, visible, lobby: the master's.
         if (caller != _master) return Task.FromResult(ReturnCode.NotAllowed);
         if (request.IsOpen is bool open) _options.IsOpen = open;
@@ -505,6 +597,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private int Relay(int caller, RpcCall call)
     {
         if (Active(caller) is not { } member) return ReturnCode.NotInRoom;
+        // Sent again after a rejoin and taken the first time: answered, and done only once.
+        if (Taken(member, call.Seq)) return ReturnCode.Ok;
         if (Array.IndexOf(_limits.ChatMethods, call.Method) >= 0 && !TakeChat(member)) return ReturnCode.LimitReached;
         // The call as it arrived is the one relayed: the hub hands it on and never reads it again,
         // and only the service's own fields are filled in.
@@ -513,6 +607,20 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (call.Buffered) Keep(member, call);
         _metrics.Relayed(Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = caller, Rpc = call }, except: caller));
         return ReturnCode.Ok;
+    }
+
+    /// <summary>
+    /// True when the member's numbered operation <paramref name="seq"/> was taken before (a client
+    /// sends again, after a rejoin, what it had no answer for); else notes it as taken. A member's
+    /// operations arrive in order, so one number is all the room keeps. Unnumbered ones (0) are
+    /// always new.
+    /// </summary>
+    private static bool Taken(Member m, long seq)
+    {
+        if (seq <= 0) return false;
+        if (seq <= m.LastOperation) return true;
+        m.LastOperation = seq;
+        return false;
     }
 
     /// <summary>One chat message from the member's allowance, if it has one left.</summary>
@@ -565,7 +673,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
     public Task<int> Instantiate(int caller, NetObjectInfo obj)
     {
         using var inside = _gate.Enter();
-        if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
+        if (Active(caller) is not { } member) return Task.FromResult(ReturnCode.NotInRoom);
+        if (Taken(member, obj.Seq)) return Task.FromResult(ReturnCode.Ok);
         // Allocated ids are the creator's own range, so members never collide and a leaver's ids are never reused.
         var first = caller * RoomProtocol.ViewIdsPerActor;
         if (obj.ViewId <= first || obj.ViewId >= first + RoomProtocol.ViewIdsPerActor || _objects.ContainsKey(obj.ViewId))
@@ -614,8 +723,15 @@ public sealed class RoomGrain : Grain, IRoomGrain
         for (var i = 0; i < _order.Count; i++)
         {
             var m = _order[i];
-            if (m.Actor == except || m.Inactive) continue;
+            if (m.Actor == except) continue;
+            if (m.Inactive)
+            {
+                // Away: numbered and kept for the rejoin, sent to nobody.
+                m.Backlog?.Add(++m.Sequence, ev, _limits.RejoinBacklog);
+                continue;
+            }
             var seq = ++m.Sequence;
+            m.Backlog?.Add(seq, ev, _limits.RejoinBacklog);
             count++;
             if (m.Local) EventOutbox.Local(m.Client!, seq, ev);
             else _remote.Add(m);
@@ -650,7 +766,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             var lobby = new Dictionary<string, PropValue>();
             foreach (var k in _options.LobbyKeys ?? Array.Empty<string>())
                 if (_props.TryGetValue(k, out var v)) lobby[k] = v;
-            listing = new RoomListing(Name, _options.IsOpen, _members.Count, _options.MaxPlayers, lobby, _createdTicks);
+            // A room whose every member is away waits for them, not for strangers.
+            listing = new RoomListing(Name, _options.IsOpen && _order.Exists(m => !m.Inactive), _members.Count, _options.MaxPlayers, lobby, _createdTicks);
             keys.UnionWith(MatchmakingKey.AllFor(_appVersion, lobby));
         }
         foreach (var gone in _listedUnder.Where(k => !keys.Contains(k)).ToList())

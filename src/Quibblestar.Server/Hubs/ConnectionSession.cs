@@ -25,12 +25,13 @@ public sealed class ConnectionSession
     /// <summary>The grain of <see cref="Room"/> itself when this node holds it, for calls run at once; null otherwise, or once it has gone.</summary>
     public Grains.RoomGrain? LocalRoom { get; set; }
 
-    public void Enter(string room, Grains.IRoomGrain grain, int actor, Grains.RoomGrain? local)
+    public void Enter(string room, Grains.IRoomGrain grain, int actor, Grains.RoomGrain? local, int seatTtlMs)
     {
         Room = room;
         RoomGrain = grain;
         Actor = actor;
         LocalRoom = local;
+        SeatTtlMs = seatTtlMs;
     }
 
     public void Leave()
@@ -38,9 +39,23 @@ public sealed class ConnectionSession
         Room = null;
         RoomGrain = null;
         LocalRoom = null;
+        SeatTtlMs = 0;
     }
 
     public int Actor { get; set; }
+
+    /// <summary>The room keeps a seat for this connection's player should the connection drop: its milliseconds, 0 when it keeps none.</summary>
+    public int SeatTtlMs { get; set; }
+
+    /// <summary>
+    /// When the connection last said anything (an operation, a clock ping), in
+    /// <see cref="Environment.TickCount64"/> milliseconds: a member of a room that keeps seats that
+    /// stays silent too long is let go as dropped.
+    /// </summary>
+    public long LastHeard { get; set; } = Environment.TickCount64;
+
+    /// <summary>Closed by the service for its silence: the player dropped, and its seat waits for it.</summary>
+    public bool Silenced { get; set; }
 
     /// <summary>Set once the connection's first refusal is logged: the later ones are only counted.</summary>
     public bool RefusalNoted { get; set; }

@@ -17,11 +17,13 @@ public sealed class RoomEventRelay
 {
     private readonly IHubContext<RoomHub> _hub;
     private readonly IGrainFactory _grains;
+    private readonly Cluster.NodeConnections _connections;
     private readonly Shard[] _shards;
     private IRoomObserver[]? _references;
 
-    public RoomEventRelay(IHubContext<RoomHub> hub, IGrainFactory grains, IOptions<RoomServiceOptions> options)
+    public RoomEventRelay(IHubContext<RoomHub> hub, IGrainFactory grains, IOptions<RoomServiceOptions> options, Cluster.NodeConnections connections)
     {
+        _connections = connections;
         _hub = hub;
         _grains = grains;
         var count = options.Value.RelayObservers > 0 ? options.Value.RelayObservers : Math.Max(4, Environment.ProcessorCount * 2);
@@ -48,6 +50,12 @@ public sealed class RoomEventRelay
             var clients = relay._hub.Clients;
             for (var i = 0; i < connectionIds.Length; i++)
                 _ = clients.Client(connectionIds[i]).SendAsync(RoomProtocol.EventMethod, sequences[i], roomEvent);
+            return Task.CompletedTask;
+        }
+
+        public Task Drop(string connectionId)
+        {
+            relay._connections.Drop(connectionId);
             return Task.CompletedTask;
         }
     }

@@ -30,10 +30,12 @@ public sealed class RoomHub : Hub, IRoomHub
     private readonly SiloAddress _silo;
     private readonly Cluster.LocalRooms _localRooms;
     private readonly ClientVersionRule _versions;
+    private readonly KeptSeats _seats;
 
     public RoomHub(IGrainFactory grains, RoomEventRelay relay, IOptions<RoomServiceOptions> options, RoomMetrics metrics, ILogger<RoomHub> log, JoinGuard joins, ConnectionCounter connections, LinkGuard links,
-        Cluster.NodeConnections node, ILocalSiloDetails silo, Cluster.LocalRooms localRooms, ClientVersionRule versions)
+        Cluster.NodeConnections node, ILocalSiloDetails silo, Cluster.LocalRooms localRooms, ClientVersionRule versions, KeptSeats seats)
     {
+        _seats = seats;
         _versions = versions;
         _localRooms = localRooms;
         _node = node;
@@ -90,19 +92,29 @@ public sealed class RoomHub : Hub, IRoomHub
         if (!Context.Items.TryGetValue(SessionKey, out var item) || item is not ConnectionSession s) return;
         s.Closed = true;
         _node.Remove(Context.ConnectionId);
-        if (s.Counted) _connections.Release(s.Address);
         _metrics.Disconnected();
         // Closed for what it sent (a malformed or oversized frame, too many unknown calls): noted
         // here, once, since the hub framework's own record of it is screened out.
         if (exception is not HubException && RefusalScreen.IsClientsDoing(exception))
             _log.LogWarning("Connection {Connection} from {Address} closed for what it sent ({Reason})", Context.ConnectionId, s.Address, exception!.Message);
         else _log.LogInformation("Connection {Connection} closed ({Reason})", Context.ConnectionId, exception?.Message ?? "by the client");
+        var seatTtl = s.SeatTtlMs;
+        var room = s.Room;
+        var actor = s.Actor;
+        var kept = false;
         if (s.RoomGrain is { } grain)
         {
-            try { await grain.Leave(s.Actor, dropped: exception != null); }
+            // A connection that closes without leaving its room first dropped, however it closed:
+            // the transport tells a reset from a goodbye no better than a timeout does.
+            try { kept = await grain.Leave(s.Actor, Context.ConnectionId, dropped: true); }
             catch (Exception e) { _log.LogWarning(e, "Leaving room {Room} after connection {Connection} closed failed", s.Room, Context.ConnectionId); }
             s.Leave();
         }
+        if (!s.Counted) return;
+        // A seat kept for a rejoin counts against the connection caps as the connection did,
+        // until its time to live has run out: a client cannot hold seats beyond them by dropping.
+        if (kept && seatTtl > 0 && room != null) _seats.Keep(room, actor, s.Address, seatTtl);
+        else _connections.Release(s.Address);
     }
 
     /// <summary>Zero when the caller may go on; else the code to answer with.</summary>
@@ -110,6 +122,7 @@ public sealed class RoomHub : Hub, IRoomHub
 
     private int Gate(ConnectionSession s, bool needsRoom, [CallerMemberName] string operation = "")
     {
+        s.LastHeard = Environment.TickCount64;
         if (!s.Limiter.TryTake()) return Refuse(ReturnCode.RateLimited, operation);
         if (!s.Authenticated) return Refuse(ReturnCode.NotAuthenticated, operation);
         if (needsRoom && s.Room == null) return Refuse(ReturnCode.NotInRoom, operation);
@@ -180,6 +193,7 @@ public sealed class RoomHub : Hub, IRoomHub
     {
         // -1: not accepted yet, or over the rate (the client drops such samples).
         var s = Session;
+        s.LastHeard = Environment.TickCount64;
         return Task.FromResult(s.Limiter.TryTake() && s.Authenticated ? ServerClock.Now : -1);
     }
 
@@ -249,6 +263,40 @@ public sealed class RoomHub : Hub, IRoomHub
         return result;
     }
 
+    public async Task<RejoinResult> Rejoin(RejoinRequest request)
+    {
+        var gate = Gate();
+        if (gate != 0) return RejoinResult.Fail(gate);
+        var s = Session;
+        if (s.Room != null) return RejoinResult.Fail(Refuse(ReturnCode.AlreadyInRoom));
+        if (request == null || !InputRules.IsName(request.Room) || request.Actor <= 0 || request.LastEvent < 0 || !SecretToken.IsWellFormed(request.Token))
+            return RejoinResult.Fail(Refuse(ReturnCode.InvalidArgument));
+        // A rejoin names a room as a join by name does, and is held to the same allowance.
+        var address = s.Address;
+        if (!await _joins.TryJoinAsync(address)) return RejoinResult.Fail(Refuse(ReturnCode.RateLimited));
+        var grain = _grains.GetGrain<IRoomGrain>(request.Room);
+        RejoinResult result;
+        try { result = await grain.Rejoin(Member(), request); }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Rejoin for connection {Connection} failed", Context.ConnectionId);
+            return RejoinResult.Fail(ReturnCode.ServiceError);
+        }
+        if (result.Code == ReturnCode.NoSuchRoom) _joins.Missed(address);
+        else _joins.Found();
+        if (result.Code != ReturnCode.Ok) return RejoinResult.Fail(Refuse(result.Code), result.Message);
+        if (s.Closed)
+        {
+            // Gone again while the rejoin ran: the seat waits on, as after any drop.
+            await grain.Leave(request.Actor, Context.ConnectionId, dropped: true);
+            return RejoinResult.Fail(ReturnCode.NotInRoom);
+        }
+        s.Enter(request.Room, grain, request.Actor, _options.LocalCalls ? _localRooms.Find(request.Room) : null, result.PlayerTtlMs);
+        _seats.Taken(request.Room, request.Actor);
+        _log.LogInformation("Connection {Connection} took back the seat of actor {Actor} in room {Room}", Context.ConnectionId, s.Actor, s.Room);
+        return result;
+    }
+
     private async Task<JoinResult> Enter(Func<Task<JoinResult>> join)
     {
         var s = Session;
@@ -263,11 +311,11 @@ public sealed class RoomHub : Hub, IRoomHub
         if (s.Closed)
         {
             // The connection went while the join ran: take the player out again.
-            await _grains.GetGrain<IRoomGrain>(result.Room.Name).Leave(result.Room.LocalActor, dropped: false);
+            await _grains.GetGrain<IRoomGrain>(result.Room.Name).Leave(result.Room.LocalActor, Context.ConnectionId, dropped: false);
             return JoinResult.Fail(ReturnCode.NotInRoom);
         }
         s.Enter(result.Room.Name, _grains.GetGrain<IRoomGrain>(result.Room.Name), result.Room.LocalActor,
-            _options.LocalCalls ? _localRooms.Find(result.Room.Name) : null);
+            _options.LocalCalls ? _localRooms.Find(result.Room.Name) : null, result.Room.PlayerTtlMs);
         _log.LogInformation("Connection {Connection} is actor {Actor} in room {Room}", Context.ConnectionId, s.Actor, s.Room);
         return result;
     }
@@ -280,7 +328,7 @@ public sealed class RoomHub : Hub, IRoomHub
         var room = s.Room!;
         var grain = s.RoomGrain!;
         s.Leave();
-        try { await grain.Leave(s.Actor, dropped: false); }
+        try { await grain.Leave(s.Actor, Context.ConnectionId, dropped: false); }
         catch (Exception e) { _log.LogError(e, "Leave of room {Room} failed", room); return ReturnCode.ServiceError; }
         return ReturnCode.Ok;
     }

@@ -160,7 +160,7 @@ public sealed class StackManager : Singleton<StackManager>
         go.ResetPlacement();
         go.Name = screenName;
         if (prepare != null && go.GetComponent<AlertScreen>() is { } alert) prepare(alert);
-        go.GetComponent<CanvasGroup>()?.TweenAlpha(1f, 0.25f).SetEase(Ease.OutSine);
+        go.GetComponent<CanvasGroup>()?.TweenAlpha(1f, 0.25f).SetEase(Ease.OutSine).SetRealTime();
         go.SetActive(true);
         World.Trace.Write("screen", ("name", screenName));
         return go;

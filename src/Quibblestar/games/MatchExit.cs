@@ -109,7 +109,8 @@ public sealed class MatchExit
     /// <summary>The back arrow, after the button delay: ask while in progress, go straight to a decided match's result, else leave.</summary>
     internal IEnumerator LeaveAfterDelay()
     {
-        yield return Wait.Seconds(Constants.ButtonDelay);
+        // Real time: the match's own clock stands still while it is held, and leaving must not wait for it.
+        yield return Wait.RealSeconds(Constants.ButtonDelay);
         if (IsAsking || IsLeaving) yield break;
         if (IsInProgress) Ask(quitting: false);
         else if (IsOpened && controller.isGameCompleted) controller.ShowResultNow();

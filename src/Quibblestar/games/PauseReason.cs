@@ -12,6 +12,12 @@ public enum PauseReason
     /// <summary>A full-window ad covers the game.</summary>
     FullScreenAd,
 
+    /// <summary>
+    /// A player's connection dropped and its seat waits for it, or both copies count down
+    /// together to play on after its return: the match stands still on both copies meanwhile.
+    /// </summary>
+    Reconnecting,
+
     /// <summary>A gamepad that played went away: the match waits for it to come back, or for the player to play on with the keys.</summary>
     PadLost,
 }

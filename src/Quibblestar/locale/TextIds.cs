@@ -57,6 +57,8 @@ public static class TextIds
     public const string Disconnected = "disconnected";
     public const string UpdateRequired = "update_required";
     public const string OpponentLeftEarly = "opponent_left_early";
+    public const string Reconnecting = "reconnecting";
+    public const string GetReady = "get_ready";
 
     // Two players at this computer
     public const string TwoPlayersHere = "two_players_here";

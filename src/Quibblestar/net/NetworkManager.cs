@@ -76,6 +76,10 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         client.PlayerEntered += Client_PlayerEntered;
         client.PlayerLeft += Client_PlayerLeft;
         client.RoomPropertiesChanged += Client_RoomPropertiesChanged;
+        client.ConnectionInterrupted += Client_ConnectionInterrupted;
+        client.Rejoined += Client_Rejoined;
+        client.PlayerAway += Client_PlayerAway;
+        client.PlayerReturned += Client_PlayerReturned;
         client.Settings.LogLevel = Loglevel;
         client.Settings.BackgroundKeepAlive = BackgroundKeepAlive;
     }
@@ -94,6 +98,10 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         client.PlayerEntered -= Client_PlayerEntered;
         client.PlayerLeft -= Client_PlayerLeft;
         client.RoomPropertiesChanged -= Client_RoomPropertiesChanged;
+        client.ConnectionInterrupted -= Client_ConnectionInterrupted;
+        client.Rejoined -= Client_Rejoined;
+        client.PlayerAway -= Client_PlayerAway;
+        client.PlayerReturned -= Client_PlayerReturned;
         client = null;
     }
 
@@ -106,7 +114,9 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     protected override void OnApplicationQuit()
     {
         Games.PendingMatch.Refund("the game closed before the match opened");
-        client?.Disconnect();
+        // The process ends next: the room must hear the player left before it does, or the
+        // other player would wait for a rejoin that never comes.
+        client?.Disconnect(TimeSpan.FromSeconds(1));
     }
 
     // ---- operations ----------------------------------------------------------------------
@@ -163,15 +173,19 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     /// <summary>Makes the private friend room named <paramref name="roomId"/> (the 8-digit room code).</summary>
     public void CreateCustomRoom(string roomId) => client?.CreateRoom(roomId, CustomRoomOptions());
 
-    /// <summary>A dropped friend keeps its place in a friend room for this long (the service counts in milliseconds).</summary>
-    public const int FriendRoomPlayerTtlMs = 30_000;
+    /// <summary>
+    /// A player whose connection drops keeps its seat this long, in random and friend rooms
+    /// alike, and the match waits for it (the service counts in milliseconds, and gives no room
+    /// more than its own setting, which is the same 10 s).
+    /// </summary>
+    public const int PlayerTtlMs = 10_000;
 
-    /// <summary>The options of a private friend room: invisible, open, a dropped player's place kept for 30 s, gone when empty.</summary>
+    /// <summary>The options of a private friend room: invisible, open, a dropped player's seat kept for the player time to live, gone when empty.</summary>
     internal RoomOptions CustomRoomOptions() => new()
     {
         IsVisible = false,
         IsOpen = true,
-        PlayerTtl = FriendRoomPlayerTtlMs,
+        PlayerTtl = PlayerTtlMs,
         EmptyRoomTtl = 0,
         MaxPlayers = MaxPlayersPerRoom,
         CustomRoomPropertiesForLobby = new[] { "CustomId", "GameId" },
@@ -202,6 +216,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         IsVisible = true,
         IsOpen = true,
         MaxPlayers = MaxPlayersPerRoom,
+        PlayerTtl = PlayerTtlMs,
         EmptyRoomTtl = 0,
         CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId" },
         CustomRoomProperties = new PropertyTable { ["RoomId"] = CurrentRoomIndex, ["GameId"] = Constants.CurrentGame },
@@ -220,6 +235,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         if (info.Cause != DisconnectCause.ClientDisconnect) World.Log.Info($"Room service connection ended: {info.Cause} {info.Reason}");
         // Without a connection there is no room, and no opponent to answer.
         GameController.isOtherPlayerConnected = false;
+        ConnectionHold.Clear();
         Raise(SessionResponse.OnDisconnectedFromServer, info.Cause == DisconnectCause.UpdateRequired ? UpdateRequiredPayload : "");
     }
 
@@ -233,6 +249,10 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     {
         // Not the master: the room existed, so the opponent is already in it.
         if (client is { IsMasterClient: false }) GameController.isOtherPlayerConnected = true;
+        ConnectionHold.Clear();
+        // Someone of the room may be away already (a friend's seat kept as this player joins).
+        if (client?.CurrentRoom?.Players.Values.FirstOrDefault(p => !p.IsLocal && p.IsInactive) is not null)
+            ConnectionHold.OpponentWentAway(client.ServerTime + client.CurrentRoom.PlayerTtl / 1000.0);
         Raise(SessionResponse.OnJoinedRoom);
     }
 
@@ -260,7 +280,11 @@ public sealed class NetworkManager : Singleton<NetworkManager>
 
     private void Client_CreateRoomFailed(MultiplayerError error) => Raise(SessionResponse.OnRoomCreateFailed, Code(error));
 
-    private void Client_LeftRoom() => Raise(SessionResponse.OnRoomLeft);
+    private void Client_LeftRoom()
+    {
+        ConnectionHold.Clear();
+        Raise(SessionResponse.OnRoomLeft);
+    }
 
     private void Client_PlayerEntered(Player player)
     {
@@ -271,7 +295,35 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     private void Client_PlayerLeft(Player player)
     {
         GameController.isOtherPlayerConnected = false;
+        // Gone for good: nobody is waited for any more.
+        ConnectionHold.Clear();
         Raise(SessionResponse.OnPlayerDisconnected);
+    }
+
+    // ---- a dropped connection, and the rejoin that keeps the match -------------------------
+
+    private void Client_ConnectionInterrupted(double until)
+    {
+        ConnectionHold.Interrupted(until);
+        Raise(SessionResponse.OnConnectionInterrupted);
+    }
+
+    private void Client_Rejoined(double backAt)
+    {
+        ConnectionHold.Rejoined(backAt);
+        Raise(SessionResponse.OnRejoinedRoom);
+    }
+
+    private void Client_PlayerAway(Player player, double until)
+    {
+        ConnectionHold.OpponentWentAway(until);
+        Raise(SessionResponse.OnPlayerAway);
+    }
+
+    private void Client_PlayerReturned(Player player, double backAt)
+    {
+        ConnectionHold.OpponentCameBack(backAt);
+        Raise(SessionResponse.OnPlayerBack);
     }
 
     private void Client_RoomPropertiesChanged(PropertyTable changed) => Raise(SessionResponse.OnRoomPropertiesChanged);
@@ -288,6 +340,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     {
         OnSessionResponse = null;
         BeforeConnect = null;
+        ConnectionHold.Clear();
         ResetInstance();
     }
 }

@@ -48,4 +48,20 @@ public enum SessionResponse
 
     /// <summary>A room property changed (also for the local player's own change). Empty payload.</summary>
     OnRoomPropertiesChanged,
+
+    /// <summary>
+    /// The connection dropped in a room that keeps seats: the client reconnects at once to take
+    /// its seat back (<see cref="ConnectionHold"/> says until when). Empty payload.
+    /// <see cref="OnRejoinedRoom"/> follows, or <see cref="OnDisconnectedFromServer"/>.
+    /// </summary>
+    OnConnectionInterrupted,
+
+    /// <summary>The seat was taken back after a dropped connection; the match resumes together (<see cref="ConnectionHold"/>). Empty payload.</summary>
+    OnRejoinedRoom,
+
+    /// <summary>The opponent's connection dropped and its seat waits for it (<see cref="ConnectionHold"/>). Empty payload.</summary>
+    OnPlayerAway,
+
+    /// <summary>The away opponent took its seat back; the match resumes together (<see cref="ConnectionHold"/>). Empty payload.</summary>
+    OnPlayerBack,
 }

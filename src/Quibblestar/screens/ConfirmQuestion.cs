@@ -89,7 +89,8 @@ public sealed class ConfirmQuestion : Component, IScreenKeys
 
     private IEnumerator AnswerAfterDelay(bool yes)
     {
-        yield return Wait.Seconds(Constants.ButtonDelay);
+        // Real time: a question can be asked over a match whose clock stands still.
+        yield return Wait.RealSeconds(Constants.ButtonDelay);
         var then = yes ? Confirmed : Cancelled;
         Confirmed = Cancelled = null;
         // Closed first, so what follows (a new screen, the quit) finds the stack as before the question.

@@ -4,8 +4,9 @@ using Xunit.Abstractions;
 namespace Quibblestar.Server.Tests.Cluster;
 
 /// <summary>
-/// A node lost in the middle of matches, killed or stopped: its players are told, the rooms it
-/// held end for the players on the other nodes, and play goes on on the nodes that are left.
+/// A node lost in the middle of matches, killed or stopped: the rooms it held end for the players
+/// on the other nodes, its players' seats elsewhere wait for them to rejoin through another node,
+/// and play goes on on the nodes that are left.
 /// Each test adds a node of its own to the shared cluster and loses that one.
 /// </summary>
 [Collection(ClusterCollection.Name)]
@@ -60,8 +61,9 @@ public sealed class NodeLossTests
         await FriendMatchAsync(hostThere, friendHere);
         await ClusterFixture.MeetAsync(randomThere, randomHere, game);
         await ClusterFixture.ExchangeAsync(randomThere, randomHere, 2);
-        // Its place would be kept for the longest a client may ask (10 minutes) for a player who
-        // dropped; a player whose node is gone is gone at once all the same.
+        // A room that keeps seats keeps the seat of a player whose node is gone as of any player
+        // whose connection dropped, for the service's player time to live whatever the room asked
+        // (10 minutes here): it may come back through another node (see below); this one does not.
         await FriendMatchAsync(hostHere, friendThere, playerTtlMs: 600_000);
         var all = new[] { hostThere, friendHere, randomThere, randomHere, hostHere, friendThere };
 
@@ -69,9 +71,11 @@ public sealed class NodeLossTests
         doomed.Kill();
         await Pump.Until(() => Dropped(hostThere) && Dropped(randomThere) && Dropped(friendThere), Long, all);
         var told = clock.Elapsed;
-        // The players left on the other nodes see their opponent go, whichever node held their room.
+        // The players left on the other nodes see their opponent go, whichever node held their
+        // room; the one whose seat was kept sees it away first, and gone once the seat's time is up.
         await Pump.Until(() => friendHere.Saw("PlayerLeft:1") && friendHere.Saw("LeftRoom") && randomHere.Saw("PlayerLeft:1") && hostHere.Saw("PlayerLeft:2"), Long, all);
         var ended = clock.Elapsed;
+        Assert.True(hostHere.Events.IndexOf("PlayerAway:2") is >= 0 and var away && away < hostHere.Events.IndexOf("PlayerLeft:2"));
         _output.WriteLine($"Killed node: its players told after {told.TotalSeconds:0.00} s; the others' rooms ended after {ended.TotalSeconds:0.00} s (isolated: {cluster.Isolated})");
         Assert.All(new[] { friendHere, randomHere, hostHere }, c => Assert.False(Dropped(c)));
         Assert.False(friendHere.Client.InRoom);
@@ -95,7 +99,33 @@ public sealed class NodeLossTests
     }
 
     [SkippableFact]
-    public async Task A_stopped_node_takes_its_players_out_of_their_rooms_and_ends_the_rooms_it_held()
+    public async Task A_player_whose_node_died_takes_its_seat_back_through_another_node_and_plays_on()
+    {
+        var cluster = _fixture.Require();
+        var doomed = await cluster.AddNodeAsync();
+        var nodes = cluster.Nodes;
+        // The friend reaches the doomed node through a balancer, which sends its next connection elsewhere.
+        using var balancer = new FreezableProxy(doomed.Url);
+        await using var host = await ClusterFixture.ConnectAsync(nodes[0], "Host");
+        await using var friend = new TestClient(balancer.Address, "Friend");
+        await friend.ConnectAsync();
+        await FriendMatchAsync(host, friend);
+        var all = new[] { host, friend };
+
+        balancer.PointAt(nodes[1].Url);
+        doomed.Kill();
+        await Pump.Until(() => friend.Saw("Rejoined") && host.Saw("PlayerBack:2"), Long, all);
+        await ClusterFixture.ExchangeAsync(host, friend, 6);
+        // The same seat, and the cluster's word on the dead node later changes nothing of it.
+        Assert.Equal(2, friend.Client.LocalPlayer.ActorNumber);
+        await Pump.For(TimeSpan.FromSeconds(4), all);
+        Assert.DoesNotContain("PlayerLeft:2", host.Events);
+        Assert.False(Dropped(friend));
+        await ClusterFixture.ExchangeAsync(host, friend, 8);
+    }
+
+    [SkippableFact]
+    public async Task A_stopped_node_ends_the_rooms_it_held_and_its_players_seats_elsewhere_wait_for_them()
     {
         var cluster = _fixture.Require();
         var leaving = await cluster.AddNodeAsync();
@@ -116,7 +146,9 @@ public sealed class NodeLossTests
         await Pump.Until(() => Dropped(hostThere) && Dropped(friendThere)
                                && friendHere.Saw("PlayerLeft:1") && friendHere.Saw("LeftRoom") && hostHere.Saw("PlayerLeft:2"), Long, all);
         _output.WriteLine($"Stopped node: exited after {stopped.TotalSeconds:0.00} s; everyone told after {clock.Elapsed.TotalSeconds:0.00} s");
-        // The room held elsewhere saw its member leave, not its end: it goes on.
+        // The room held elsewhere kept its member's seat, which nobody took back, then saw it
+        // leave, not the room's end: it goes on.
+        Assert.True(hostHere.Events.IndexOf("PlayerAway:2") is >= 0 and var away && away < hostHere.Events.IndexOf("PlayerLeft:2"));
         Assert.True(hostHere.Client.InRoom);
         Assert.False(friendHere.Client.InRoom);
         Assert.All(new[] { friendHere, hostHere }, c => Assert.False(Dropped(c)));

@@ -42,7 +42,7 @@ public sealed class FriendFaceoffTests
     {
         IsVisible = false,
         MaxPlayers = 2,
-        PlayerTtl = NetworkManager.FriendRoomPlayerTtlMs,
+        PlayerTtl = NetworkManager.PlayerTtlMs,
         CustomRoomPropertiesForLobby = new[] { "CustomId", "GameId" },
         CustomRoomProperties = new PropertyTable { ["CustomId"] = level, ["GameId"] = game },
     };

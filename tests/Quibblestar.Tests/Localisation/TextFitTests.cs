@@ -372,6 +372,21 @@ public sealed class TextFitTests
         NoFaults(faults);
     }
 
+    [Fact]
+    public void Every_text_of_a_match_held_for_a_dropped_connection_fits_in_every_language()
+    {
+        using var m = new MatchGame(bot: false);
+        m.RunToRelease();
+        var hud = () => Screens(m.World, "GameplayHUD");
+        Quibblestar.Net.ConnectionHold.OpponentWentAway(m.Session.ServerTime + 10);
+        m.Step();
+        var faults = EveryLanguage(m.World, "GameplayHUD reconnecting", hud);
+        Quibblestar.Net.ConnectionHold.OpponentCameBack(m.Session.ServerTime);
+        m.Step();
+        faults.AddRange(EveryLanguage(m.World, "GameplayHUD resuming", hud));
+        NoFaults(faults);
+    }
+
     /// <summary>A duel of two players here: the keys on the countdown (player two with a gamepad), the names, the question for a gamepad gone, the banner and the result by name.</summary>
     [Theory]
     [MemberData(nameof(Games))]

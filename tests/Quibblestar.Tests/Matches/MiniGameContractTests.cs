@@ -198,6 +198,52 @@ public sealed class MiniGameContractTests
         }, "the player's tap counts again", seconds: 3);
     }
 
+    /// <summary>Where every piece of the game stands and faces, to show that nothing moved.</summary>
+    private static List<(string, Vector3, float)> Poses(MatchGame m)
+        => Root(m).GetComponentsInChildren<Transform>().Select(t => (t.GameObject.Name, t.Position, t.Rotation)).ToList();
+
+    /// <summary>
+    /// Online: while the opponent's seat waits for it after a dropped connection, this copy's match
+    /// stands still (no piece moves and no tap counts), and it plays on at the moment both copies
+    /// share, three seconds of the shared clock after the opponent's return.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(GameIds))]
+    public void A_dropped_connection_holds_the_match_still_and_it_plays_on_at_the_shared_moment_after_the_return(int game)
+    {
+        using var m = new MatchGame(bot: false, game: game);
+        var g = Case(game);
+        m.RunToRelease();
+        m.Seconds(1);
+        ConnectionHold.OpponentWentAway(m.Session.ServerTime + 10);
+        m.Step();
+        Assert.True(m.Match.Pause.IsHeldBy(PauseReason.Reconnecting));
+        Assert.True(m.World.Clock.IsStopped);
+        var (local, poses) = (g.LocalPlay(m), Poses(m));
+        for (var i = 0; i < 90; i++)
+        {
+            if (i % 3 == 0) m.Tap();
+            if (i % 3 == 1) m.Space();
+            m.Step();
+        }
+        Assert.Equal(local, g.LocalPlay(m));
+        Assert.Equal(poses, Poses(m));
+
+        var back = m.Session.ServerTime;
+        ConnectionHold.OpponentCameBack(back);
+        m.Until(() => m.Session.ServerTime >= back + ConnectionHold.ResumeSeconds - 0.05, "the countdown nears its end", seconds: 4);
+        Assert.True(m.Controller.isGamePaused);
+        m.Until(() => !m.Controller.isGamePaused, "the match plays on", seconds: 1);
+        Assert.InRange(m.Session.ServerTime, back + ConnectionHold.ResumeSeconds, back + ConnectionHold.ResumeSeconds + 2 * MatchGame.Frame);
+        Assert.False(m.World.Clock.IsStopped);
+        m.Until(() =>
+        {
+            m.Tap();
+            m.Space();
+            return !Equals(local, g.LocalPlay(m));
+        }, "the player's tap counts again", seconds: 3);
+    }
+
     /// <summary>
     /// A game's first match shows how it is played before and under its countdown: its help
     /// overlay, whose hand taps on this copy's player's own piece; the countdown lets go as

@@ -62,6 +62,90 @@ internal static class TwoCopies
         Assert.True(b.ExitCode == 0, b.Output);
     }
 
+    /// <summary>
+    /// Runs both copies, <paramref name="cut"/> through <paramref name="proxy"/> and the other
+    /// straight to the service: once <paramref name="cutWhen"/> holds, the proxy cuts the first
+    /// copy's connection for <paramref name="cutFor"/> (and longer, until <paramref name="restoreWhen"/>
+    /// holds, when given); once <paramref name="done"/> holds, both are closed as a player closes a
+    /// window, and both must exit cleanly.
+    /// </summary>
+    public static async Task PlayWithCut(string url, Server.Tests.FreezableProxy proxy, GameProcess cut, GameProcess other,
+        Func<bool> cutWhen, TimeSpan cutFor, Func<bool> done, int seconds = 300, Func<bool>? restoreWhen = null)
+    {
+        var runs = new[] { (cut, proxy.Address.ToString().TrimEnd('/')), (other, url) }
+            .Select(p => Task.Run(() => p.Item1.Run(maxFrames: 60 * (seconds + 10), headless: true, timeoutSeconds: seconds + 30, extra: ["--server", p.Item2]))).ToArray();
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var restoreAt = DateTime.MaxValue;
+        var wasCut = false;
+        while (!(wasCut && restoreAt == DateTime.MinValue && done()))
+        {
+            Assert.True(DateTime.UtcNow < deadline && runs.All(r => !r.IsCompleted), "the copies played through the cut\n" + cut.Log + "\n" + other.Log);
+            if (!wasCut && cutWhen())
+            {
+                proxy.Cut();
+                wasCut = true;
+                restoreAt = DateTime.UtcNow + cutFor;
+            }
+            if (wasCut && restoreAt != DateTime.MinValue && DateTime.UtcNow >= restoreAt && restoreWhen?.Invoke() != false)
+            {
+                proxy.Restore();
+                restoreAt = DateTime.MinValue;
+            }
+            await Task.Delay(100);
+        }
+        foreach (var g in new[] { cut, other })
+            using (var kill = Process.Start("kill", new[] { "-TERM", g.Pid!.Value.ToString() })) await kill.WaitForExitAsync();
+        await Task.WhenAll(runs);
+        Assert.True(cut.ExitCode == 0, cut.Output);
+        Assert.True(other.ExitCode == 0, other.Output);
+    }
+
+    /// <summary>
+    /// Both copies held their match for the dropped connection and played on at one moment of the
+    /// shared clock: each on its first frame at or past it, the frame before still short of it.
+    /// </summary>
+    public static void HeldAndResumedTogether(GameProcess a, GameProcess b)
+    {
+        var resumes = new[] { a, b }.Select(g => g.Events("match_resume").ToList()).ToArray();
+        Assert.NotEmpty(resumes[0]);
+        // The moments come from the service (the return) and the shared clock: the same on both.
+        Assert.Equal(resumes[0].Select(r => r.GetProperty("at").GetDouble()), resumes[1].Select(r => r.GetProperty("at").GetDouble()));
+        foreach (var r in resumes.SelectMany(x => x))
+        {
+            var at = r.GetProperty("at").GetDouble();
+            Assert.True(r.GetProperty("before").GetDouble() < at);
+            Assert.True(r.GetProperty("clock").GetDouble() >= at);
+        }
+    }
+
+    /// <summary>
+    /// The heights <paramref name="from"/> sent reached <paramref name="to"/> once each, in the
+    /// order sent, with none missing: every one sent before the match resumed after the cut, and
+    /// every later one up to the last <paramref name="to"/> took. Only the last few may miss it,
+    /// sent as the match was decided, when <paramref name="to"/> had left the race for its result.
+    /// </summary>
+    public static void SentOnceInOrder(GameProcess from, GameProcess to)
+    {
+        var sent = from.Events("car_sent").Select(e => (Y: e.GetProperty("y").GetDouble(), Clock: e.GetProperty("clock").GetDouble())).ToList();
+        var got = to.Events("car_received").Select(e => e.GetProperty("y").GetDouble()).ToList();
+        Assert.Equal(sent.Take(got.Count).Select(s => s.Y), got);
+        var resumed = to.Events("match_resume").Select(e => e.GetProperty("at").GetDouble()).DefaultIfEmpty(0).Max();
+        Assert.True(got.Count >= sent.Count(s => s.Clock < resumed), $"{got.Count} of {sent.Count} heights taken, fewer than were sent before the match resumed at {resumed}");
+    }
+
+    /// <summary>The copy lost no connection for good before its result: no loss reported, no main menu in between.</summary>
+    public static void NeverLeftTheMatch(GameProcess g)
+    {
+        var trace = g.Trace();
+        static string Of(JsonElement e, string field) => e.TryGetProperty(field, out var v) ? v.GetString() ?? "" : "";
+        var start = trace.FindIndex(e => Of(e, "event") == "match_start");
+        var result = trace.FindIndex(e => Of(e, "event") == "result");
+        Assert.True(start >= 0 && result > start, g.Name + " played no match to its result");
+        var between = trace.Skip(start).Take(result - start).ToList();
+        Assert.DoesNotContain(between, e => Of(e, "event") == "session" && Of(e, "response") == "OnDisconnectedFromServer");
+        Assert.DoesNotContain(between, e => Of(e, "event") == "screen" && Of(e, "name") == "MainScreen");
+    }
+
     public static int Int(JsonElement e, string name) => e.GetProperty(name).GetInt32();
 
     /// <summary>Each copy met a human once and opened one match of <paramref name="game"/> (at <paramref name="stake"/> when given).</summary>

@@ -173,8 +173,8 @@ public sealed class SessionTests
         Assert.Equal(new[] { OnConnectedToMaster, OnRoomCreated, OnJoinedRoom }, online.Responses);
         Assert.False(online.Client.CurrentRoom!.IsVisible);
         Assert.False(GameController.isOtherPlayerConnected);
-        // A dropped friend's place is kept for 30 s: the service counts in milliseconds.
-        Assert.Equal(30_000, online.Network.CustomRoomOptions().PlayerTtl);
+        // A dropped friend's seat is kept for 10 s, as in a random room: the service counts in milliseconds.
+        Assert.Equal(10_000, online.Client.CurrentRoom.PlayerTtl);
 
         var stranger = online.Opponent("Stranger");
         stranger.Client.JoinRandomRoom(new PropertyTable { ["CustomId"] = 3, ["GameId"] = 5 });
@@ -221,11 +221,13 @@ public sealed class SessionTests
         online.JoinRandom();
         var before = online.Events.Count;
 
+        // The service is gone: the client tries to take its seat back for the room's time to
+        // live, and then the loss is reported.
         await own.DisposeAsync();
-        online.Until(() => online.Events.Count > before, "the loss is reported");
+        online.Until(() => online.Responses.Skip(before).Contains(OnDisconnectedFromServer), "the loss is reported", seconds: NetworkManager.PlayerTtlMs / 1000.0 + 10);
         online.Settle(1);
 
-        Assert.Equal(new[] { (OnDisconnectedFromServer, "") }, online.Events.Skip(before));
+        Assert.Equal(new[] { (OnConnectionInterrupted, ""), (OnDisconnectedFromServer, "") }, online.Events.Skip(before));
         Assert.Equal(ClientState.Disconnected, online.Client.State);
         Assert.False(online.Client.InRoom);
     }
