@@ -2,13 +2,14 @@ using Microsoft.Xna.Framework;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Rules;
 
 namespace Quibblestar.Games;
 
 /// <summary>The match's view of the room service client and the message hub of the running game.</summary>
 public sealed class OnlineMatchSession : IMatchSession
 {
-    public const string StartTimeKey = "StartTime";
+    public const string StartTimeKey = RoomKeys.StartTime;
 
     public static readonly OnlineMatchSession Instance = new();
 

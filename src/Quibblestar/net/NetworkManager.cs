@@ -3,6 +3,7 @@ using Quibblestar.App;
 using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Rules;
 
 namespace Quibblestar.Net;
 
@@ -150,7 +151,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     public void JoinRoom()
     {
         if (client == null) return;
-        var expected = new PropertyTable { ["RoomId"] = CurrentRoomIndex, ["GameId"] = Constants.CurrentGame };
+        var expected = new PropertyTable { [RoomKeys.RandomStake] = CurrentRoomIndex, [RoomKeys.Game] = Constants.CurrentGame };
         // When this attempt's failure will make the room anyway, the service makes it in the
         // same step: two players searching at once then meet instead of each waiting alone in
         // a room of their own. The callbacks are the same: the failed join, the creation, the join.
@@ -174,8 +175,8 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         PlayerTtl = FriendRoomPlayerTtlMs,
         EmptyRoomTtl = 0,
         MaxPlayers = MaxPlayersPerRoom,
-        CustomRoomPropertiesForLobby = new[] { "CustomId", "GameId" },
-        CustomRoomProperties = new PropertyTable { ["CustomId"] = CurrentRoomIndex, ["GameId"] = Constants.CurrentGame },
+        CustomRoomPropertiesForLobby = new[] { RoomKeys.FriendStake, RoomKeys.Game },
+        CustomRoomProperties = new PropertyTable { [RoomKeys.FriendStake] = CurrentRoomIndex, [RoomKeys.Game] = Constants.CurrentGame },
     };
 
     /// <summary>Joins the room named <paramref name="roomId"/>.</summary>
@@ -203,8 +204,8 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         IsOpen = true,
         MaxPlayers = MaxPlayersPerRoom,
         EmptyRoomTtl = 0,
-        CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId" },
-        CustomRoomProperties = new PropertyTable { ["RoomId"] = CurrentRoomIndex, ["GameId"] = Constants.CurrentGame },
+        CustomRoomPropertiesForLobby = new[] { RoomKeys.RandomStake, RoomKeys.Game },
+        CustomRoomProperties = new PropertyTable { [RoomKeys.RandomStake] = CurrentRoomIndex, [RoomKeys.Game] = Constants.CurrentGame },
     };
 
     // ---- callbacks of the client ---------------------------------------------------------

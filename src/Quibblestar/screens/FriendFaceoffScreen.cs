@@ -11,6 +11,7 @@ using Quibblestar.Platform.Services.Share;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
 using Quibblestar.Protocol;
+using Quibblestar.Rules;
 using Quibblestar.Services;
 
 namespace Quibblestar.Screens;
@@ -269,8 +270,8 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
         var users = UserManager.Instance;
         if (client?.CurrentRoom is not { } room || users == null) yield break;
 
-        users.currentRoomIndex = RoomNumber(room, "CustomId");
-        Constants.CurrentGame = RoomNumber(room, "GameId");
+        users.currentRoomIndex = RoomNumber(room, RoomKeys.FriendStake);
+        Constants.CurrentGame = RoomNumber(room, RoomKeys.Game);
         FaceoffCards.FillHeader(txtGameName, gameIcon, txtStake, txtPrize);
         Player? opponent = null;
         foreach (var p in room.Players.Values)
