@@ -114,8 +114,8 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     /// <summary>The shared-clock moment the countdown let go (online); 0 until it has.</summary>
     public double releasedAt => Settlement.releasedAt;
 
-    /// <summary>No match can be finished sooner than this after the countdown lets go.</summary>
-    public const double ShortestMatch = FinishClaims.ShortestMatch;
+    /// <summary>No side can finish this match sooner than this after the countdown lets go.</summary>
+    public double SoonestFinish => MatchRules.SoonestFinish(Match.GameId, Match.Level, Match.Stake);
 
     private static UserData LocalPlayer => UserManager.Instance?.playerData ?? new UserData();
 

@@ -55,7 +55,7 @@ public sealed class MatchSettlement
     /// <summary>Whether the opponent's claimed finish can be true by the rules; anything else is refused, and logged once.</summary>
     public bool IsPlausibleFinish(double t)
     {
-        var ok = FinishClaims.IsPlausible(t, releasedAt, MatchSession.Current.ServerTime, isGameTimeSent);
+        var ok = FinishClaims.IsPlausible(t, releasedAt, MatchSession.Current.ServerTime, isGameTimeSent, controller.SoonestFinish);
         if (!ok && !warnedImplausible)
         {
             warnedImplausible = true;

@@ -112,7 +112,7 @@ public sealed class ShooterOnlineTests : IDisposable
         // The opponent's ship goes, at least the shortest match after the release: the game wins,
         // answers, and the finished match leaves the room.
         var controller = online.Game.World.FindObjectOfType<GamePlayContoller>()!;
-        online.Until(() => opponent.Client.ServerTime > controller.releasedAt + GamePlayContoller.ShortestMatch + 0.2, "the shortest match has passed");
+        online.Until(() => opponent.Client.ServerTime > controller.releasedAt + controller.SoonestFinish + 0.2, "the soonest finish has passed");
         var hub = GameController.ViewId;
         opponent.Client.SendRpc(hub, "RPCPlayerHealth", true, 0);
         opponent.Client.SendRpc(hub, "RPCShipDestroyed", true, opponent.Client.ServerTime);
