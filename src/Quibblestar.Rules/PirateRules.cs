@@ -50,9 +50,6 @@ public static class PirateRules
     /// <summary>A ship's hit circle before its scale.</summary>
     public const float HullRadius = 0.4f;
 
-    /// <summary>Degrees a spinning ship turns in a second, clockwise.</summary>
-    public const double TurnRate = 360.0 / SpinSeconds;
-
     /// <summary>The way a ship turned <paramref name="degrees"/> about z points (0 is up, positive counter-clockwise).</summary>
     public static Vector2 Heading(float degrees) => ShooterRules.Up(degrees);
 
@@ -71,24 +68,9 @@ public static class PirateRules
         return float.IsFinite(along) && along >= -slack && along <= RunLength + slack && across <= slack;
     }
 
-    /// <summary>
-    /// Whether a ship heading <paramref name="from"/> degrees can head <paramref name="to"/> after
-    /// spinning for between <paramref name="leastSeconds"/> and <paramref name="mostSeconds"/>: the
-    /// clockwise turn between the two lies in what that spin covers, give or take
-    /// <paramref name="slackDegrees"/>. A spin of a full turn or more covers every heading.
-    /// </summary>
+    /// <summary>Whether a ship heading <paramref name="from"/> can head <paramref name="to"/> after spinning between the two times (see <see cref="Spin.CanTurn"/>).</summary>
     public static bool CanTurn(float from, float to, double leastSeconds, double mostSeconds, double slackDegrees)
-    {
-        if (!float.IsFinite(from) || !float.IsFinite(to)) return false;
-        var least = Math.Max(0, leastSeconds) * TurnRate - slackDegrees;
-        var most = Math.Max(0, mostSeconds) * TurnRate + slackDegrees;
-        if (most - least >= 360) return true;
-        var turned = ((double)from - to) % 360;
-        if (turned < 0) turned += 360;
-        // The first full turns that bring the clockwise turn into the spin's range, if any do.
-        var turns = Math.Ceiling((least - turned) / 360);
-        return turned + Math.Max(0, turns) * 360 <= most;
-    }
+        => Spin.CanTurn(from, to, leastSeconds, mostSeconds, slackDegrees, SpinSeconds);
 
     /// <summary>
     /// Whether a run launched from <paramref name="from"/> heading <paramref name="angle"/> can

@@ -10,6 +10,10 @@ namespace Quibblestar.Rules;
 /// </summary>
 public static class ShooterRules
 {
+    /// <summary>The ship and the asteroids, made over the network by these resource names (an asteroid's ends in its look, 1 to 7).</summary>
+    public const string ShipResource = "Prefabs/Gameplay/Shooter";
+    public const string AsteroidResourcePrefix = "Prefabs/Gameplay/asteroid_";
+
     /// <summary>Distance of either ship from the centre of the play area.</summary>
     public const float ShipHeight = 3.5f;
 
