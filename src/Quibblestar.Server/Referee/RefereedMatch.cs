@@ -77,12 +77,17 @@ public sealed class RefereedMatch
 
     public int SideOf(int actor) => actor == Actors[0] ? 0 : actor == Actors[1] ? 1 : -1;
 
-    /// <summary>Logs the first refusal of its kind for <paramref name="side"/> and drops the call.</summary>
+    /// <summary>
+    /// Logs the first refusal of its kind for <paramref name="side"/> and drops the call. Play
+    /// after the verdict is not logged: the loser's last taps are on their way as the verdict is.
+    /// </summary>
     public Ruling Refuse(int side, string kind, string why)
     {
-        if (_refused.Add((side, kind))) _warn(side >= 0 ? Actors[side] : 0, kind, why);
+        if (kind != AfterEndKind && _refused.Add((side, kind))) _warn(side >= 0 ? Actors[side] : 0, kind, why);
         return Ruling.Drop;
     }
+
+    private const string AfterEndKind = "after-end";
 
     // ---- time ------------------------------------------------------------------------------
 
@@ -201,7 +206,7 @@ public sealed class RefereedMatch
             }
         }
         else if (winner >= 0 && Judge.NeededAfterEnd(side, call, winner)) return Ruling.Relay;
-        return Refuse(side, "after-end", $"{call.Method} after the match ended");
+        return Refuse(side, AfterEndKind, $"{call.Method} after the match ended");
     }
 
     // ---- the end ---------------------------------------------------------------------------
