@@ -180,6 +180,7 @@ public static class RaceTuning
         public bool IsMasterClient => true;
         public int LocalActorNumber => 0;
         public bool InRoom => false;
+        public bool ServiceReferees => false;
         public void ClearBufferedCalls() { }
         public void PublishStartTime(double startTime) { }
         public bool TryGetStartTime(out object? value) { value = null; return false; }
@@ -196,6 +197,7 @@ public static class RaceTuning
         public void SendObjectCall(GameObject go, string method, bool buffered, params object?[] args) { }
         public void SendPlayerHealth(int health) { }
         public void SendShipDestroyed(double at) { }
+        public void SendShipHits(int hits) { }
         public void SendWinner(bool player) { }
         public void Disconnect() { }
     }

@@ -700,7 +700,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                     Emit(new RoomEvent
                     {
                         Kind = RoomEventKind.MatchVerdict, Actor = act.Actor, Text = act.Reason,
-                        Properties = new Dictionary<string, PropValue> { [_limits.StartTimeKey] = PropValue.Of(act.Start) },
+                        Properties = new Dictionary<string, PropValue> { [RoomProtocol.VerdictStartKey] = PropValue.Of(act.Start) },
                     });
                     break;
                 case RefereeActKind.Relay:

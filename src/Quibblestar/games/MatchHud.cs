@@ -114,9 +114,15 @@ public sealed class MatchHud
 
     /// <summary>The banner over the game as it ends: who won, or that the opponent left.</summary>
     public void ShowResultBanner(bool won, bool opponentLeft)
+        => ShowBanner(opponentLeft && won ? TextIds.OpponentLeft : won ? TextIds.YouWin : TextIds.YouLose);
+
+    /// <summary>The banner over a match that ended level.</summary>
+    public void ShowDrawBanner() => ShowBanner(TextIds.Draw);
+
+    private void ShowBanner(string textId)
     {
         if (controller.resultBanner is not { } banner) return;
-        controller.txtResult?.setTextWithID(opponentLeft && won ? TextIds.OpponentLeft : won ? TextIds.YouWin : TextIds.YouLose);
+        controller.txtResult?.setTextWithID(textId);
         banner.Transform.SetAsLastSibling();
         banner.Transform.LocalScale = new Vector3(0.3f);
         banner.SetActive(true);

@@ -23,6 +23,8 @@ public sealed class OnlineMatchSession : IMatchSession
 
     public bool InRoom => Client?.InRoom ?? false;
 
+    public bool ServiceReferees => Client?.ServiceReferees ?? false;
+
     public void ClearBufferedCalls() => Client?.ClearBufferedCalls();
 
     public void PublishStartTime(double startTime)
@@ -67,6 +69,8 @@ public sealed class OnlineMatchSession : IMatchSession
     public void SendPlayerHealth(int health) => GameController.Instance?.SendPlayerHealthToOther(health);
 
     public void SendShipDestroyed(double at) => GameController.Instance?.SendShipDestroyed(at);
+
+    public void SendShipHits(int hits) => GameController.Instance?.SendShipHits(hits);
 
     public void SendWinner(bool player) => GameController.Instance?.SendWinnerToOther(player);
 }

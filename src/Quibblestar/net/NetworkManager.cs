@@ -77,6 +77,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         client.PlayerEntered += Client_PlayerEntered;
         client.PlayerLeft += Client_PlayerLeft;
         client.RoomPropertiesChanged += Client_RoomPropertiesChanged;
+        client.MatchVerdict += GameController.VerdictReceived;
         client.Settings.LogLevel = Loglevel;
         client.Settings.BackgroundKeepAlive = BackgroundKeepAlive;
     }
@@ -95,6 +96,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         client.PlayerEntered -= Client_PlayerEntered;
         client.PlayerLeft -= Client_PlayerLeft;
         client.RoomPropertiesChanged -= Client_RoomPropertiesChanged;
+        client.MatchVerdict -= GameController.VerdictReceived;
         client = null;
     }
 

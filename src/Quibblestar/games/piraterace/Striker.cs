@@ -129,7 +129,7 @@ public sealed class Striker : MatchPiece
         if (IsPaused) return;
         if (isLocal && !IsDecided && Side is { Input.Taps: true } side)
         {
-            if (side.Input.TakeTap(World) && reloadTime <= 0)
+            if (side.TakeTap(World) && reloadTime <= 0)
             {
                 reloadTime = Reload;
                 StartSequence(OnTapStriker());

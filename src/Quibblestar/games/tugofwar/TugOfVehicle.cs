@@ -93,7 +93,8 @@ public sealed class TugOfVehicle : MatchPiece
         }
         targetPosition = Transform.LocalPosition;
         (aiSpeed1, aiSpeed2) = TugOfWarBot.Pace(Constants.TotalPlayed);
-        Tally ??= new TugOfWarTally(TapDrive.Step(speed), finishHeight);
+        // Where the room service referees, the match goes on until its verdict, and so do the pulls.
+        Tally ??= new TugOfWarTally(TapDrive.Step(speed), finishHeight) { KeepsCounting = Controller?.Settlement.Refereed ?? false };
     }
 
     protected override void Start()
@@ -106,8 +107,8 @@ public sealed class TugOfVehicle : MatchPiece
         // Several touches beginning in one frame are one pull.
         if (!IsPaused && !IsDecided)
         {
-            if (local is { Input.Taps: true } && local.Input.TakeTap(World)) PullLocal();
-            if (opponent is { Input.Taps: true } && opponent.Input.TakeTap(World)) PullOther();
+            if (local is { Input.Taps: true } && local.TakeTap(World)) PullLocal();
+            if (opponent is { Input.Taps: true } && opponent.TakeTap(World)) PullOther();
         }
         Aim();
         Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, TapDrive.Glide(speed, World.Clock.DeltaTime));
