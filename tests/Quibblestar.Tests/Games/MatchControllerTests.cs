@@ -33,10 +33,11 @@ public sealed class MatchControllerTests
         using var m = new MatchGame(bot: false, localActor: localActor, otherActor: otherActor);
         // The times of the rows are seconds on a clock whose 98 is the countdown's release.
         var release = m.RunToRelease();
-        double At(double t) => t <= 0 ? t : release - 98 + t;
-        heard = At(heard);
-        m.Game.Seconds(3);
         var c = m.Controller;
+        // 2 s into the race is sooner than any car can finish: the rows' times start past that.
+        double At(double t) => t <= 0 ? t : release + c.SoonestFinish - 98 + t;
+        heard = At(heard);
+        m.Game.Seconds(c.SoonestFinish + 3);
         if (localFinish is { } t)
         {
             c.isGameTimeSent = true;
@@ -68,8 +69,8 @@ public sealed class MatchControllerTests
         // Before the countdown lets go, nothing the opponent claims counts.
         hub.GameCompleteTime(m.Session.ServerTime);
         var release = m.RunToRelease();
-        // A 0 answers only a finish this copy sent; a moment before the shortest match, or in the future, is no finish.
-        foreach (var t in new[] { 0.0, release - 10, release + 0.2, m.Session.ServerTime + 60, double.NaN })
+        // A 0 answers only a finish this copy sent; a moment sooner than a car can finish, or in the future, is no finish.
+        foreach (var t in new[] { 0.0, release - 10, release + 0.2, release + m.Controller.SoonestFinish - 1, m.Session.ServerTime + 60, double.NaN })
             hub.GameCompleteTime(t);
         // Only the space shooter ends by a winner message: in the race it ends nothing, either way.
         hub.RPCWinnerReceived(true, new Platform.Multiplayer.RemoteCallInfo(null, MatchGame.OtherActor, 0));
@@ -78,7 +79,7 @@ public sealed class MatchControllerTests
         Assert.Empty(m.Session.CompleteTimes);
         Assert.Single(m.Game.Log.Lines, l => l.Message.Contains("cannot be true"));
 
-        m.Game.Seconds(2);
+        m.Game.Seconds(m.Controller.SoonestFinish + 1);
         hub.GameCompleteTime(m.Session.ServerTime - 0.1);
         Assert.True(m.Controller.isGameCompleted);
         Assert.Equal(MatchGame.OtherActor, GameController.winnerId);

@@ -214,7 +214,7 @@ public sealed class MiniGameContractTests
         m.Open();
         var first = m.Controller;
         m.RunToRelease();
-        m.Seconds(1.5);
+        m.Seconds(first.SoonestFinish + 1.5);
         Case(game).OpponentEnds(m);
         Assert.True(first.isGameCompleted);
         m.Until(() => StackManager.Instance.PeekScreen()?.screenName == "GameComplete", "the result shows", seconds: 3);

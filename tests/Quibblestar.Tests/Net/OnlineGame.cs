@@ -18,18 +18,21 @@ namespace Quibblestar.Tests.Net;
 public sealed class OnlineGame : IDisposable
 {
     private readonly RoomService _service;
+    private readonly bool _referees;
     private readonly List<Peer> _peers = new();
 
     /// <param name="realGame">The whole game, started from its loading scene over its own resources, so its screens and games can be opened; otherwise the managers only.</param>
-    public OnlineGame(RoomService service, string nickname = "Mira", int stake = 1, int game = 1, bool realGame = false)
+    /// <param name="referees">On the service that referees matches; else on the one that relays what it gets.</param>
+    public OnlineGame(RoomService service, string nickname = "Mira", int stake = 1, int game = 1, bool realGame = false, bool referees = true)
     {
         _service = service;
+        _referees = referees;
         if (realGame)
         {
             Game = new TestGame(resourceRoot: ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory));
             Game.Preferences.SetInt("PrivacyAccepted", 1);
             Game.Preferences.SetString("PlayerName", nickname);
-            Client = new MultiplayerClient(service.Settings(), Game.World);
+            Client = new MultiplayerClient(service.Settings(referees), Game.World);
             Game.World.Scenes.LoadScene("Loading");
             for (var i = 0; i < 300 && Game.World.Find("LoadingCanvas") != null; i++) Game.Step();
             Game.Seconds(0.5);
@@ -40,7 +43,7 @@ public sealed class OnlineGame : IDisposable
         {
             Game = new TestGame();
             Game.StartManagers();
-            Client = new MultiplayerClient(service.Settings(), Game.World);
+            Client = new MultiplayerClient(service.Settings(referees), Game.World);
             var network = Game.World.CreateObject("Network");
             Network = network.AddComponent<NetworkManager>();
             Hub = network.AddComponent<GameController>();
@@ -65,7 +68,7 @@ public sealed class OnlineGame : IDisposable
     /// <summary>An opponent connected to the same service (not yet in a room).</summary>
     public Peer Opponent(string nickname = "Rex", World? world = null)
     {
-        var peer = new Peer(_service.Settings(), nickname, world);
+        var peer = new Peer(_service.Settings(_referees), nickname, world);
         _peers.Add(peer);
         peer.Client.Connect();
         Until(() => peer.Client.State == ClientState.Connected, $"{nickname} connects");

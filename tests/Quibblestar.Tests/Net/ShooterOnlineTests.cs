@@ -14,7 +14,9 @@ namespace Quibblestar.Tests.Net;
 /// <summary>
 /// The space shooter of a headless game over the real room service, against an opponent that is
 /// a plain client: it makes its ship and fires as the game's protocol says, or breaks it. A third
-/// client joins the room late and sees what the room keeps of the match.
+/// client joins the room late and sees what the room keeps of the match. The service is the one
+/// that referees nothing: these are the copy's own guards, as it settles the match with its
+/// opponent where no referee does.
 /// </summary>
 [Collection(OnlineCollection.Name)]
 public sealed class ShooterOnlineTests : IDisposable
@@ -45,7 +47,7 @@ public sealed class ShooterOnlineTests : IDisposable
     /// <summary>The game (master) and its opponent in a room with a seat to spare, the match screen open and the countdown over.</summary>
     private (OnlineGame Online, OnlineGame.Peer Opponent, Shooter Mine, Shooter Theirs) Match()
     {
-        var online = new OnlineGame(_service, stake: 1, game: 4, realGame: true);
+        var online = new OnlineGame(_service, stake: 1, game: 4, realGame: true, referees: false);
         try
         {
             return Open(online);
