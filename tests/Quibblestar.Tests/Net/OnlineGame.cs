@@ -79,6 +79,36 @@ public sealed class OnlineGame : IDisposable
     public void Until(Func<bool> condition, string what, double seconds = 10)
         => Waiting.Until(condition, Pump, what, seconds, () => "Session events: " + string.Join(", ", Events));
 
+    /// <summary>
+    /// Steps frames no faster than real time (one at most every sixtieth of a second, never
+    /// catching up after a slow one), draining the opponents' queues in between, until
+    /// <paramref name="condition"/> holds; <paramref name="everyFrame"/> runs before each frame.
+    /// The service times the game's play as it arrives, so a game whose own time ran ahead of the
+    /// real one would play faster than its player could. Fails after <paramref name="seconds"/>.
+    /// </summary>
+    public void InRealTime(Func<bool> condition, string what, double seconds, Action? everyFrame = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var due = 0.0;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail($"Timed out waiting until {what}. Session events: " + string.Join(", ", Events));
+            var now = clock.Elapsed.TotalSeconds;
+            if (now >= due)
+            {
+                due = now + 1.0 / 60;
+                everyFrame?.Invoke();
+                Game.Step();
+            }
+            foreach (var p in _peers)
+            {
+                p.Queue.Drain();
+                p.World?.Frame(1f / 60);
+            }
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Steps frames for <paramref name="seconds"/> of real time, for things that must not happen.</summary>
     public void Settle(double seconds = 0.3)
     {

@@ -22,25 +22,13 @@ namespace Quibblestar.Tests.Net;
 public sealed class ShooterOnlineTests : IDisposable
 {
     private readonly RoomService _service;
-    private readonly DirectoryInfo _stubs = Directory.CreateTempSubdirectory("quibblestar-shooter-");
+    private readonly PieceStubs _stubs = new();
 
-    public ShooterOnlineTests(RoomService service)
-    {
-        _service = service;
-        // The plain clients' side of the networked pieces: only their identity.
-        var dir = Directory.CreateDirectory(Path.Combine(_stubs.FullName, "Prefabs", "Gameplay"));
-        foreach (var name in new[] { "Shooter" }.Concat(Enumerable.Range(1, 7).Select(n => "asteroid_" + n)))
-            File.WriteAllText(Path.Combine(dir.FullName, name + ".xml"), $"<Object name=\"{name}\"><NetworkView /></Object>");
-    }
+    public ShooterOnlineTests(RoomService service) => _service = service;
 
-    public void Dispose() => _stubs.Delete(recursive: true);
+    public void Dispose() => _stubs.Dispose();
 
-    private World StubWorld() => new(new WorldServices
-    {
-        Log = new MemoryLog(),
-        Resources = new ResourceLoader(_stubs.FullName, new ComponentTypes()),
-        Preferences = new Preferences(new MemoryLog()),
-    });
+    private World StubWorld() => _stubs.World();
 
     private static NetworkView[] Views(World w) => w.FindObjectsOfType<NetworkView>();
 
