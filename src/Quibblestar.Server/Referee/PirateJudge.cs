@@ -6,8 +6,8 @@ namespace Quibblestar.Server.Referee;
 
 /// <summary>
 /// The pirate race: each "RPCStrikerTap" is a launch, from where its sender's ship stood and the
-/// way it faced. The first leaves from the level's start; each next from the line the last one
-/// ran (a run at most), no sooner than the reload allows, and facing a way the spin can have
+/// way it faced. The first leaves from the level's start; each next from within a run of the
+/// last one (a ship sliding along a rock leaves the line it set out on), no sooner than the reload allows, and facing a way the spin can have
 /// turned the ship since the run ended (since the release, the first time). Anything else is
 /// dropped. A side has finished when its last launch runs onto the goal (obstacles on the way
 /// are not looked at, so this only says the goal was within reach).
@@ -46,8 +46,10 @@ public sealed class PirateJudge : GameJudge
         }
         else
         {
-            if (!PirateRules.IsOnRun(last.At, last.Angle, at, RefereeAllowances.Place))
-                return Refuse(side, "launch-jump", $"a launch from {at}, off the run of the one before from {last.At}");
+            // Within a run of the last launch, not on its line: a ship that meets a rock on its run
+            // slides along it, off the line it set out on, but never farther than a run carries it.
+            if (Vector2.Distance(last.At, at) > PirateRules.RunLength + RefereeAllowances.Place)
+                return Refuse(side, "launch-jump", $"a launch from {at}, farther than a run from the one before at {last.At}");
             var gap = now - last.When;
             if (!PirateRules.CanTurn(last.Angle, angle, gap - RefereeAllowances.Bunching - PirateRules.RunSeconds - RefereeAllowances.SpinStall, gap + RefereeAllowances.Bunching, RefereeAllowances.Heading))
                 return Refuse(side, "launch-heading", $"a launch heading {angle:0.#}, where the spin cannot have turned the ship from {last.Angle:0.#} in {gap:0.00} s");

@@ -138,7 +138,7 @@ public sealed class MatchSettlement
             controller.World.Log.Info($"A verdict for the match that let go at {start} came during the one that let go at {matchStart}; ignored.");
             return;
         }
-        controller.World.Trace.Write("verdict", ("winner", winner), ("reason", reason));
+        controller.World.Trace.Write("verdict", ("winner", winner), ("reason", reason), ("clock", MatchSession.Current.ServerTime));
         if (winner == 0)
         {
             controller.CallGameDrawn();

@@ -115,6 +115,19 @@ public sealed class RefereeTests
         Assert.Equal(new[] { "launch-heading", "launch-fast", "launch-jump" }.OrderBy(k => k), room.Refusals.Select(r => r.Kind).Distinct().OrderBy(k => k));
     }
 
+    /// <summary>A ship that meets a rock on its run slides along it: the next launch comes from off the line it set out on, within a run of it.</summary>
+    [Fact]
+    public void A_launch_after_a_slide_along_a_rock_off_the_last_runs_line_is_relayed()
+    {
+        var room = new RefereeRoom(GameIds.PirateRace);
+        var start = PirateRules.StartPosition(1);
+        Assert.Equal(Ruling.Relay, room.Send(A, R + 1, MatchMessages.StrikerTap, new Vector3(start, 0), new Vector3(0, 0, -120)));
+        var along = PirateRules.Heading(-120);
+        var slid = start + along * 0.4f + new Vector2(along.Y, -along.X) * 0.35f;
+        Assert.Equal(Ruling.Relay, room.Send(A, R + 2.6, MatchMessages.StrikerTap, new Vector3(slid, 0), new Vector3(0, 0, -228)));
+        Assert.Empty(room.Refusals);
+    }
+
     [Fact]
     public void A_shot_only_leaves_its_owners_ship_from_a_fire_point_where_the_ship_points_and_at_the_reload_rate()
     {
