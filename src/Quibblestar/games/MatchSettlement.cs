@@ -35,7 +35,7 @@ public sealed class MatchSettlement
     public double matchStart;
 
     /// <summary>The room service referees this match: its verdict ends it.</summary>
-    public bool Refereed => !Constants.isAIPlay && MatchSession.Current.ServiceReferees;
+    public bool Refereed => !Constants.IsPlayedHere && MatchSession.Current.ServiceReferees;
 
     private static UserData LocalPlayer => UserManager.Instance?.playerData ?? new UserData();
 
@@ -90,7 +90,7 @@ public sealed class MatchSettlement
             if (t > 0) otherPlayerCompleteTime = t;
             return;
         }
-        if (!Constants.isAIPlay && !IsPlausibleFinish(t)) return;
+        if (!Constants.IsPlayedHere && !IsPlausibleFinish(t)) return;
         otherPlayerCompleteTime = t;
         bool localWins;
         if (isGameTimeSent)
@@ -132,7 +132,7 @@ public sealed class MatchSettlement
     /// </summary>
     public void OnVerdict(int winner, double start, string reason)
     {
-        if (Constants.isAIPlay || controller.isGameCompleted) return;
+        if (Constants.IsPlayedHere || controller.isGameCompleted) return;
         if (matchStart > 0 && start > 0 && Math.Abs(start - matchStart) > 1e-6)
         {
             controller.World.Log.Info($"A verdict for the match that let go at {start} came during the one that let go at {matchStart}; ignored.");
