@@ -12,6 +12,7 @@ internal sealed class BotSession(Func<double> clock) : IMatchSession
     public bool IsMasterClient => true;
     public int LocalActorNumber => 0;
     public bool InRoom => false;
+    public bool ServiceReferees => false;
     public void ClearBufferedCalls() { }
     public void PublishStartTime(double startTime) { }
     public bool TryGetStartTime(out object? value) { value = null; return false; }
@@ -28,6 +29,7 @@ internal sealed class BotSession(Func<double> clock) : IMatchSession
     public void SendObjectCall(GameObject go, string method, bool buffered, params object?[] args) { }
     public void SendPlayerHealth(int health) { }
     public void SendShipDestroyed(double at) { }
+    public void SendShipHits(int hits) { }
     public void SendWinner(bool player) { }
     public void Disconnect() { }
 }

@@ -27,4 +27,12 @@ public enum RoomEventKind : byte
     PlayerAway = 12,
     /// <summary>The away player rejoined its seat; <see cref="RoomEvent.At"/> is the moment on the service clock it came back.</summary>
     PlayerBack = 13,
+    /// <summary>
+    /// The room service's verdict on the room's current match, sent to both players by the
+    /// service itself (no member can send an event): <see cref="RoomEvent.Actor"/> is the
+    /// winner's actor number, 0 for a draw (both stakes go back); <see cref="RoomEvent.Properties"/>
+    /// holds the match's "StartTime", which tells it from the room's other matches, and
+    /// <see cref="RoomEvent.Text"/> says what decided it. Copies that do not know this kind skip it.
+    /// </summary>
+    MatchVerdict = 14,
 }

@@ -15,6 +15,9 @@ public static class RoomProtocol
     /// <summary>The address the game tries, and serves itself when nothing answers there.</summary>
     public const string DefaultAddress = "http://127.0.0.1:5055";
 
+    /// <summary>The key of a <see cref="RoomEventKind.MatchVerdict"/>'s properties that holds its match's start.</summary>
+    public const string VerdictStartKey = "StartTime";
+
     /// <summary>Allocated view ids are actor number times this plus 1..this-1; smaller ids are fixed scene views.</summary>
     public const int ViewIdsPerActor = 1000;
 }

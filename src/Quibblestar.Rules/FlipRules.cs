@@ -23,6 +23,12 @@ public static class FlipRules
     /// <summary>The least time between two counted right flips of one box: the check, the scoring and the reset.</summary>
     public const float ShortestFlipInterval = CheckDelay + 2 * ScoreStepSeconds + 2 * ResetStepSeconds;
 
+    /// <summary>The least time from the countdown's release to the first right flip's count: the box is ready at the release, and the check and the scoring follow its landing.</summary>
+    public const float SoonestFirstFlip = CheckDelay + 2 * ScoreStepSeconds;
+
+    /// <summary>The soonest after the countdown's release that the count can reach <paramref name="count"/>.</summary>
+    public static double SoonestCount(int count) => count <= 0 ? 0 : SoonestFirstFlip + (count - 1) * (double)ShortestFlipInterval;
+
     /// <summary>The right flips that win at <paramref name="level"/>; the default when the level is not in the table.</summary>
     public static int FlipsToWin(StakeLevel? level) => level?.MatchCount ?? StakeLevel.DefaultMatchCount;
 

@@ -31,6 +31,14 @@ public static class MatchMessages
     /// <summary>The space shooter: the shared-clock moment (double) the sender's ship was destroyed. Buffered.</summary>
     public const string ShipDestroyed = "RPCShipDestroyed";
 
+    /// <summary>
+    /// The space shooter: how many hits the sender's copy has seen land on the receiver's ship
+    /// (int), after each. The room service weighs it beside the ship owner's own reports, so a copy
+    /// that never reports its own damage cannot keep its ship in the game. Copies of older builds
+    /// neither send nor read it.
+    /// </summary>
+    public const string ShipHits = "RPCShipHits";
+
     /// <summary>The pirate race: where the sender's ship launched (3 floats, world) and its Euler angles in degrees (3 floats). Buffered.</summary>
     public const string StrikerTap = "RPCStrikerTap";
 
@@ -42,4 +50,10 @@ public static class MatchMessages
 
     /// <summary>The space shooter, on the firing ship's view: the fire point's world position (3 floats) and rotation in degrees (float). Buffered.</summary>
     public const string FireBullet = "Rpc_FireBullet";
+
+    /// <summary>The messages that play a match, which the room service follows; the rest (the next match's request, chat) it only relays.</summary>
+    public static readonly IReadOnlyCollection<string> OfPlay = new HashSet<string>
+    {
+        CarPosition, FlipCount, PlayerHealth, CompleteTime, Winner, ShipDestroyed, ShipHits, StrikerTap, FireBullet,
+    };
 }

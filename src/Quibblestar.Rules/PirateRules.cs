@@ -46,4 +46,70 @@ public static class PirateRules
     /// </summary>
     public static bool IsNextLaunch(Vector2 previous, Vector2 launchedAt, double secondsBetween)
         => secondsBetween >= Reload - 1e-3 && Vector2.Distance(previous, launchedAt) <= RunLength + 1e-3f;
+
+    /// <summary>A ship's hit circle before its scale.</summary>
+    public const float HullRadius = 0.4f;
+
+    /// <summary>The way a ship turned <paramref name="degrees"/> about z points (0 is up, positive counter-clockwise).</summary>
+    public static Vector2 Heading(float degrees) => ShooterRules.Up(degrees);
+
+    /// <summary>
+    /// Whether a ship that launched from <paramref name="from"/> heading <paramref name="angle"/>
+    /// can next launch from <paramref name="to"/>: it ran straight ahead, a run at most (a bump
+    /// ends it sooner), and stood still until then; <paramref name="slack"/> allows for the
+    /// physics setting it down a little off its line.
+    /// </summary>
+    public static bool IsOnRun(Vector2 from, float angle, Vector2 to, float slack)
+    {
+        var u = Heading(angle);
+        var d = to - from;
+        var along = Vector2.Dot(d, u);
+        var across = (d - along * u).Length();
+        return float.IsFinite(along) && along >= -slack && along <= RunLength + slack && across <= slack;
+    }
+
+    /// <summary>Whether a ship heading <paramref name="from"/> can head <paramref name="to"/> after spinning between the two times (see <see cref="Spin.CanTurn"/>).</summary>
+    public static bool CanTurn(float from, float to, double leastSeconds, double mostSeconds, double slackDegrees)
+        => Spin.CanTurn(from, to, leastSeconds, mostSeconds, slackDegrees, SpinSeconds);
+
+    /// <summary>
+    /// Whether a run launched from <paramref name="from"/> heading <paramref name="angle"/> can
+    /// touch the goal at <paramref name="goal"/> for a ship of stake level <paramref name="level"/>:
+    /// the line it runs, a run long and widened by the ship's hit circle, meets the goal's box. Bumps
+    /// on the way are not looked at, so this says only that the goal is within reach.
+    /// </summary>
+    public static bool CanReachGoal(Vector2 from, float angle, Vector2 goal, int level, float slack)
+    {
+        var reach = HullRadius * Scale(level) + slack;
+        var half = GoalSize / 2 + new Vector2(reach);
+        var end = from + Heading(angle) * (RunLength + slack);
+        // The segment against the box grown by the ship's reach, slab by slab.
+        var d = end - from;
+        double t0 = 0, t1 = 1;
+        for (var axis = 0; axis < 2; axis++)
+        {
+            var p = axis == 0 ? from.X - goal.X : from.Y - goal.Y;
+            var v = axis == 0 ? d.X : d.Y;
+            var h = axis == 0 ? half.X : half.Y;
+            if (Math.Abs(v) < 1e-9)
+            {
+                if (Math.Abs(p) > h) return false;
+                continue;
+            }
+            var a = (-h - p) / v;
+            var b = (h - p) / v;
+            if (a > b) (a, b) = (b, a);
+            t0 = Math.Max(t0, a);
+            t1 = Math.Min(t1, b);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The fewest launches that can carry a ship of stake level <paramref name="level"/> from its start onto <paramref name="goal"/>.</summary>
+    public static int FewestLaunches(Vector2 goal, int level)
+    {
+        var gap = Vector2.Distance(StartPosition(level), goal) - GoalSize.Length() / 2 - HullRadius * Scale(level);
+        return Math.Max(1, (int)Math.Ceiling(gap / RunLength - 1e-4));
+    }
 }

@@ -43,4 +43,47 @@ public static class RaceRules
     /// </summary>
     public static bool IsOneTapAfter(float previous, float claimed, float speed)
         => float.IsFinite(claimed) && claimed <= previous + TapDrive.Step(speed) * 1.001f + 1e-5f && claimed >= StartHeight - 1e-5f;
+
+    /// <summary>
+    /// The highest target a car can be given <paramref name="seconds"/> after the countdown let
+    /// go, tapping at most as <see cref="TapRules"/> allow. A tap puts the target one step beyond
+    /// the car, and the car closes the gap at the glide's rate, so each tap gains the part of a
+    /// step the car covers before the next; with a given number of taps, evenly spaced taps gain
+    /// the most, and more taps gain more. So the car is never farther than that many taps
+    /// (the burst and the rate over the time), evenly spaced, carry it, and its target never more
+    /// than a step beyond that.
+    /// </summary>
+    public static float FarthestTarget(float speed, double seconds)
+    {
+        var step = TapDrive.Step(speed);
+        if (!(seconds > 0)) return StartHeight + step;
+        var taps = TapRules.Burst + TapRules.PerSecond * seconds;
+        var rate = GlideRate(speed);
+        var covered = double.IsPositiveInfinity(rate) ? 1 : 1 - Math.Exp(-rate * seconds / taps);
+        return (float)(StartHeight + taps * step * covered + step);
+    }
+
+    /// <summary>
+    /// The glide as a rate: a car closes the share 1 - e^(-rate x t) of the gap to its target in t
+    /// seconds (infinite when it closes the whole gap at once).
+    /// </summary>
+    public static double GlideRate(float speed)
+    {
+        var perReferenceFrame = speed * TapDrive.ReferenceFrameTime;
+        if (perReferenceFrame >= 1) return double.PositiveInfinity;
+        if (perReferenceFrame <= 0) return 0;
+        return -Math.Log(1 - perReferenceFrame) / TapDrive.ReferenceFrameTime;
+    }
+
+    /// <summary>
+    /// The soonest a car can touch the line after the countdown let go, however fast it is tapped:
+    /// the gap to its target is never more than a step, so it never goes faster than the glide's
+    /// rate times a step.
+    /// </summary>
+    public static double SoonestFinish(int level, float speed)
+    {
+        var rate = GlideRate(speed);
+        if (rate <= 0) return double.PositiveInfinity;
+        return double.IsPositiveInfinity(rate) ? 0 : (FinishHeight(level) - StartHeight) / (rate * TapDrive.Step(speed));
+    }
 }

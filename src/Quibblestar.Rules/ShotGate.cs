@@ -11,28 +11,16 @@ public sealed class ShotGate
     /// <summary>Taps the bucket holds when full.</summary>
     public const int Depth = 3;
 
-    private readonly double _reload;
-    private readonly int _perTap;
-    private double _tokens;
-    private double _last = double.NaN;
+    private readonly TokenBucket _bucket;
 
     /// <param name="reloadSeconds">The stake level's reload time.</param>
     /// <param name="bulletsPerTap">Messages one tap sends (two on the two-bullet level).</param>
     public ShotGate(float reloadSeconds, int bulletsPerTap)
     {
-        _reload = Math.Max(0.05, reloadSeconds);
-        _perTap = Math.Max(1, bulletsPerTap);
-        _tokens = Depth * _perTap;
+        var perTap = Math.Max(1, bulletsPerTap);
+        _bucket = new TokenBucket(Depth * perTap, perTap / Math.Max(0.05, reloadSeconds));
     }
 
     /// <summary>True when a shot relayed at <paramref name="sentAt"/> (shared clock) is within the rate.</summary>
-    public bool Allow(double sentAt)
-    {
-        if (!double.IsNaN(_last) && sentAt > _last)
-            _tokens = Math.Min(Depth * _perTap, _tokens + (sentAt - _last) / _reload * _perTap);
-        if (double.IsNaN(_last) || sentAt > _last) _last = sentAt;
-        if (_tokens < 1) return false;
-        _tokens -= 1;
-        return true;
-    }
+    public bool Allow(double sentAt) => _bucket.TryTake(sentAt);
 }

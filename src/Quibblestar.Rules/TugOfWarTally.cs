@@ -13,7 +13,9 @@ namespace Quibblestar.Rules;
 /// finishes are reported; when both copies report, the earlier time on the shared clock wins.
 /// </para>
 /// Once an end is reached the counts stand still: the finish has been reported (or noted) and
-/// nothing afterwards can change it.
+/// nothing afterwards can change it. Where the room service referees the match, the counts go on
+/// (<see cref="KeepsCounting"/>): the service's own tally of the relayed pulls names the winner,
+/// and the end reached first here stays the one this copy reported.
 /// </summary>
 public sealed class TugOfWarTally
 {
@@ -34,6 +36,11 @@ public sealed class TugOfWarTally
     }
 
     public float Step { get; }
+
+    /// <summary>Pulls still count once an end is reached; the end reached first stays.</summary>
+    public bool KeepsCounting { get; init; }
+
+    private bool Counts => !IsOver || KeepsCounting;
 
     public float FinishHeight { get; }
 
@@ -60,7 +67,7 @@ public sealed class TugOfWarTally
     /// <summary>One pull of the local player; false (and nothing changes) once an end is reached.</summary>
     public bool PullLocal()
     {
-        if (IsOver) return false;
+        if (!Counts) return false;
         LocalPulls++;
         Decide();
         return true;
@@ -69,7 +76,7 @@ public sealed class TugOfWarTally
     /// <summary>One pull of the opponent played on this copy (the bot); false once an end is reached.</summary>
     public bool PullOther()
     {
-        if (IsOver) return false;
+        if (!Counts) return false;
         OtherPulls++;
         Decide();
         return true;
@@ -95,7 +102,7 @@ public sealed class TugOfWarTally
     /// </summary>
     public bool ReceiveOtherHeight(float height)
     {
-        if (IsOver || !IsCount(height, out var count) || count <= OtherPulls) return false;
+        if (!Counts || !IsCount(height, out var count) || count <= OtherPulls) return false;
         OtherPulls = count;
         Decide();
         return true;
@@ -114,6 +121,7 @@ public sealed class TugOfWarTally
 
     private void Decide()
     {
+        if (IsOver) return;
         if (Lead >= PullsToWin) Reached = TugEnd.Local;
         else if (-Lead >= PullsToWin) Reached = TugEnd.Other;
     }

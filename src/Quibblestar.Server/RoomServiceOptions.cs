@@ -144,6 +144,13 @@ public sealed class RoomServiceOptions
     /// </summary>
     public int DirectoryCacheSize { get; set; } = 20_000;
 
+    /// <summary>
+    /// The service referees the game's matches: it follows each room's match messages, drops or
+    /// trims what a sender's play cannot have produced, and ends each match with its verdict
+    /// (see the README's "The referee"). Off, rooms relay what they get, as before.
+    /// </summary>
+    public bool Referee { get; set; } = true;
+
     /// <summary>The resources that members may create as networked objects; any other is refused.</summary>
     public string[] NetworkedResources { get; set; } = ResourceNames.Networked.ToArray();
 

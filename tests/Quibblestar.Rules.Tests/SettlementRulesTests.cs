@@ -19,19 +19,21 @@ public sealed class SettlementRulesTests
     }
 
     [Theory]
-    [InlineData(0.0, true, true)]     // an answer to our own finish
-    [InlineData(0.0, false, false)]   // a 0 that answers nothing
-    [InlineData(1000.5, false, false)] // sooner than the shortest match after the release at 1000
-    [InlineData(1001.0, false, true)]
-    [InlineData(1050.0, false, true)]  // within the clocks' slack of now (1048)
-    [InlineData(1051.0, false, false)] // in the future
-    [InlineData(double.PositiveInfinity, false, false)]
-    public void A_claimed_finish_is_taken_only_when_it_can_be_true(double claimed, bool answersOwn, bool ok)
-        => Assert.Equal(ok, FinishClaims.IsPlausible(claimed, 1000, 1048, answersOwn));
+    [InlineData(0.0, true, 0, true)]      // an answer to our own finish
+    [InlineData(0.0, false, 0, false)]    // a 0 that answers nothing
+    [InlineData(1010.0, false, 11, false)] // sooner than the game allows after the release at 1000
+    [InlineData(1010.8, false, 11, true)]  // within a frame or two of it
+    [InlineData(1000.4, false, 0, true)]   // a game with no bound: any moment after the release
+    [InlineData(999.9, false, 0, false)]
+    [InlineData(1050.0, false, 1, true)]   // within the clocks' slack of now (1048)
+    [InlineData(1051.0, false, 1, false)]  // in the future
+    [InlineData(double.PositiveInfinity, false, 1, false)]
+    public void A_claimed_finish_is_taken_only_when_it_can_be_true(double claimed, bool answersOwn, double soonest, bool ok)
+        => Assert.Equal(ok, FinishClaims.IsPlausible(claimed, 1000, 1048, answersOwn, soonest));
 
     [Fact]
     public void No_finish_is_taken_before_the_countdown_let_go()
-        => Assert.False(FinishClaims.IsPlausible(1001, 0, 1048, true));
+        => Assert.False(FinishClaims.IsPlausible(1001, 0, 1048, true, 0));
 
     [Theory]
     [InlineData(100.0, 100.5, false)] // ours went first: the other wins

@@ -55,4 +55,20 @@ public sealed class StakeTableTests
         Assert.Equal((4, 6, 0.6f), (FlipRules.FlipsToWin(table.ById(2)), ShooterRules.Health(table.ById(2)), ShooterRules.Reload(table.ById(2))));
         Assert.Equal((5, 5, 0.75f), (FlipRules.FlipsToWin(null), ShooterRules.Health(null), ShooterRules.Reload(null)));
     }
+
+    [Fact]
+    public void The_built_in_games_list_is_the_one_the_games_loading_scene_gives()
+    {
+        Assert.Equal(GameList.Parse(SourceTables.Read("Loading.xml", "Scenes")), GameList.Ids);
+        Assert.Equal(new[] { GameIds.Race, GameIds.TugOfWar, GameIds.FlipTheBox, GameIds.SpaceShooter, GameIds.PirateRace }, GameList.Ids);
+        Assert.True(GameList.Contains(GameIds.PirateRace));
+        Assert.False(GameList.Contains(99));
+    }
+
+    [Theory]
+    [InlineData("<Scene><List field=\"lstGameData\" /></Scene>", "lists no games")]
+    [InlineData("<Scene><List field=\"lstGameData\"><Item Id=\"x\" /></List></Scene>", "no whole-number")]
+    [InlineData("<Scene>", "not well-formed")]
+    public void A_games_list_with_a_fault_is_refused(string xml, string why)
+        => Assert.Contains(why, Assert.Throws<FormatException>(() => GameList.Parse(xml)).Message);
 }

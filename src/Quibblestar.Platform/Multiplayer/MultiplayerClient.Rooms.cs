@@ -334,6 +334,12 @@ public sealed partial class MultiplayerClient
             case RoomEventKind.RoomClosed when ev.Text == room.Name:
                 CloseLostRoom();
                 break;
+            case RoomEventKind.MatchVerdict:
+            {
+                var start = ev.Properties != null && ev.Properties.TryGetValue(RoomProtocol.VerdictStartKey, out var s) && s.Kind is PropKind.Double or PropKind.Float ? s.Real : 0;
+                MatchVerdict?.Invoke(ev.Actor, start, ev.Text ?? "");
+                break;
+            }
         }
     }
 

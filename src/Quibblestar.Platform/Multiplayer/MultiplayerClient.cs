@@ -94,6 +94,12 @@ public sealed partial class MultiplayerClient
     /// <summary>The round trip of the clock sample in use, in seconds.</summary>
     public double RoundTripTime => _clock.RoundTrip;
 
+    /// <summary>
+    /// The service this client is connected to referees the game's matches: each ends with its
+    /// <see cref="MatchVerdict"/>. False before connecting, and with services that do not.
+    /// </summary>
+    public bool ServiceReferees { get; private set; }
+
     // ---- events (all on the main thread) ----------------------------------------------------
 
     /// <summary>Accepted by the service, clock measured: rooms may be joined.</summary>
@@ -137,6 +143,11 @@ public sealed partial class MultiplayerClient
     public event Action<int, string, object?[], RemoteCallInfo>? RemoteCallReceived;
     /// <summary>A networked object was made here by another player (or from the room on joining).</summary>
     public event Action<NetworkView>? ObjectInstantiated;
+    /// <summary>
+    /// The service's verdict on the room's match: the winner's actor number (0 for a draw), the
+    /// match's "StartTime", and what decided it (<see cref="VerdictReasons"/>).
+    /// </summary>
+    public event Action<int, double, string>? MatchVerdict;
 
     // ---- connection -------------------------------------------------------------------------
 
@@ -220,6 +231,7 @@ public sealed partial class MultiplayerClient
                 return;
             }
             LocalPlayer.UserId = result.UserId;
+            ServiceReferees = result.Referees;
             State = ClientState.Connected;
             Info($"Connected to {Settings.ServerUrl}; clock offset measured with a {RoundTripTime * 1000:0.00} ms round trip");
             _pinging = new CancellationTokenSource();

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Options;
 using Quibblestar.Protocol;
 using Quibblestar.Server.Hubs;
+using Quibblestar.Server.Referee;
 using Quibblestar.Server.Telemetry;
 
 namespace Quibblestar.Server.Grains;
@@ -95,6 +96,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// </summary>
     private readonly RoomGate _gate = new();
     private string _name = "";
+    /// <summary>The room's referee (null when the service referees nothing), and its clock while a match runs.</summary>
+    private MatchReferee? _referee;
+    private Timer? _refereeClock;
 
     public RoomGrain(IOptions<RoomServiceOptions> limits, RoomMetrics metrics, ILogger<RoomGrain> log, Cluster.LocalRooms local, RoomEventRelay relay,
         Orleans.Runtime.ILocalSiloDetails silo, RoomCensus census)
@@ -130,6 +134,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         using var inside = _gate.Enter();
         _local.Remove(Name, this);
+        StopRefereeClock();
         if (!_exists) return Task.CompletedTask;
         _log.LogWarning("Room {Room} ends with {Count} members as its grain goes ({Reason})", Name, _members.Count, reason.Description);
         Emit(new RoomEvent { Kind = RoomEventKind.RoomClosed, Text = Name });
@@ -202,7 +207,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _appVersion = member.AppVersion;
         _createdTicks = DateTime.UtcNow.Ticks;
         _nextActor = 1;
+        _referee = _limits.Referee ? NewReferee() : null;
         var m = AddMember(member);
+        RefereeProperties(_props.Keys.ToList());
+        RefereeMembers();
         _metrics.RoomOpened();
         _log.LogInformation("Room {Room} created by {Connection} (visible {Visible}, max {MaxPlayers})", Name, member.ConnectionId, options.IsVisible, options.MaxPlayers);
         UpdateListing();
@@ -223,6 +231,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _emptyTimer = null;
         var m = AddMember(member);
         Emit(new RoomEvent { Kind = RoomEventKind.PlayerJoined, Actor = m.Actor, Player = m.Info(), MasterActor = _master }, except: m.Actor);
+        RefereeMembers();
         UpdateListing();
         return Task.FromResult(new JoinResult { Code = ReturnCode.Ok, Room = Snapshot(m.Actor) });
     }
@@ -315,6 +324,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         m.TtlTimer = timer;
         _log.LogInformation("Actor {Actor} of room {Room} is away; its seat is kept for {Ttl}", actor, Name, ttl);
         Emit(new RoomEvent { Kind = RoomEventKind.PlayerAway, Actor = actor, MasterActor = _master, At = ServerClock.Now + ttl.TotalSeconds }, except: actor);
+        // The referee's time limit counts only while both players play.
+        RefereeMembers();
         UpdateListing();
     }
 
@@ -352,6 +363,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var at = ServerClock.Now;
         _log.LogInformation("Actor {Actor} of room {Room} is back on connection {Connection}", m.Actor, Name, member.ConnectionId);
         Emit(new RoomEvent { Kind = RoomEventKind.PlayerBack, Actor = m.Actor, MasterActor = _master, At = at }, except: m.Actor);
+        RefereeMembers();
         UpdateListing();
         return Task.FromResult(new RejoinResult
         {
@@ -371,11 +383,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
         foreach (var id in owned)
         {
             _objects.Remove(id);
+            _referee?.ObjectDestroyed(id, ServerClock.Now);
             Emit(new RoomEvent { Kind = RoomEventKind.ObjectDestroyed, ViewId = id });
         }
         var oldMaster = _master;
         if (_master == actor || _master == 0) _master = NextMaster();
         Emit(new RoomEvent { Kind = RoomEventKind.PlayerLeft, Actor = actor, MasterActor = _master });
+        RefereeMembers();
         if (_master != oldMaster && _master != 0)
             Emit(new RoomEvent { Kind = RoomEventKind.MasterChanged, Actor = _master, MasterActor = _master });
         if (_members.Count == 0)
@@ -406,6 +420,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _objects.Clear();
         _emptyTimer?.Dispose();
         _emptyTimer = null;
+        StopRefereeClock();
+        _referee = null;
         _master = 0;
         ForgetInvite();
         Uncount();
@@ -519,6 +535,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             Kind = request.Actor == 0 ? RoomEventKind.RoomPropertiesChanged : RoomEventKind.PlayerPropertiesChanged,
             Actor = request.Actor, ChangedBy = caller, Properties = new Dictionary<string, PropValue>(request.Properties),
         });
+        if (request.Actor == 0) RefereeProperties(request.Properties.Keys);
         if (request.Actor == 0 && _options.LobbyKeys != null && request.Properties.Keys.Any(_options.LobbyKeys.Contains))
             UpdateListing();
         return Task.FromResult(ReturnCode.Ok);
@@ -604,8 +621,16 @@ public sealed class RoomGrain : Grain, IRoomGrain
         // and only the service's own fields are filled in.
         call.Sender = caller;
         call.SentAt = ServerClock.Now;
+        // A match message its sender's play cannot have made reaches nobody; the sender is not
+        // told (the referee logs it), as a relay does not tell what the receiver made of a call.
+        if (_referee?.Follow(caller, call, call.SentAt) == Ruling.Drop)
+        {
+            RefereeActs();
+            return ReturnCode.Ok;
+        }
         if (call.Buffered) Keep(member, call);
         _metrics.Relayed(Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = caller, Rpc = call }, except: caller));
+        RefereeActs();
         return ReturnCode.Ok;
     }
 
@@ -683,6 +708,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         obj.Creator = caller;
         obj.Owner = obj.Owner == 0 ? 0 : caller;
         _objects[obj.ViewId] = obj;
+        _referee?.ObjectCreated(obj, ServerClock.Now);
         Emit(new RoomEvent { Kind = RoomEventKind.ObjectCreated, Actor = caller, Object = obj }, except: caller);
         return Task.FromResult(ReturnCode.Ok);
     }
@@ -695,6 +721,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (obj.Owner != caller && !(obj.Owner == 0 && (caller == _master || caller == obj.Creator)))
             return Task.FromResult(ReturnCode.NotAllowed);
         _objects.Remove(viewId);
+        _referee?.ObjectDestroyed(viewId, ServerClock.Now);
         ForgetBuffered(c => c.ViewId == viewId);
         Emit(new RoomEvent { Kind = RoomEventKind.ObjectDestroyed, Actor = caller, ViewId = viewId }, except: caller);
         return Task.FromResult(ReturnCode.Ok);
@@ -711,19 +738,20 @@ public sealed class RoomGrain : Grain, IRoomGrain
     }
 
     /// <summary>
-    /// Sends an event to every active member but <paramref name="except"/>, each with its next
+    /// Sends an event to every active member but <paramref name="except"/> (or to
+    /// <paramref name="only"/> alone, when given), each with its next
     /// sequence number; returns how many got it. Members on this node get it straight; those
     /// on other nodes through their node's observer, one call per observer. Inside the gate only:
     /// the writes are queued, and go out once the gate is left.
     /// </summary>
-    private int Emit(RoomEvent ev, int except = 0)
+    private int Emit(RoomEvent ev, int except = 0, int only = 0)
     {
         _gate.Require();
         var count = 0;
         for (var i = 0; i < _order.Count; i++)
         {
             var m = _order[i];
-            if (m.Actor == except) continue;
+            if (m.Actor == except || only != 0 && m.Actor != only) continue;
             if (m.Inactive)
             {
                 // Away: numbered and kept for the rejoin, sent to nobody.
@@ -754,6 +782,87 @@ public sealed class RoomGrain : Grain, IRoomGrain
             EventOutbox.Remote(relay, ids, seqs, ev);
         }
         return count;
+    }
+
+    // ---- the referee ------------------------------------------------------------------------
+
+    private MatchReferee NewReferee() => new(
+        what => _log.LogInformation("Room {Room}: {What}", Name, what),
+        (actor, kind, why) => _log.LogWarning("Room {Room}: actor {Actor} sent {What}, which its play cannot have made; it goes no further as sent, and no more of the kind are logged ({Kind})", Name, actor, why, kind),
+        _limits.StartTimeKey);
+
+    private void RefereeMembers()
+    {
+        if (_referee == null) return;
+        _referee.Members(_order.Select(m => (m.Actor, !m.Inactive)), ServerClock.Now);
+        RefereeActs();
+    }
+
+    private void RefereeProperties(IEnumerable<string> changed)
+    {
+        if (_referee == null) return;
+        _referee.Properties(_props, changed, ServerClock.Now);
+        RefereeActs();
+    }
+
+    /// <summary>Does what the referee asked for (the verdict, a held claim, an older copy's answer, a start), and keeps its clock running while a match is undecided.</summary>
+    private void RefereeActs()
+    {
+        if (_referee is not { } referee) return;
+        var now = ServerClock.Now;
+        foreach (var act in referee.Acts)
+        {
+            switch (act.Kind)
+            {
+                case RefereeActKind.Verdict:
+                    Emit(new RoomEvent
+                    {
+                        Kind = RoomEventKind.MatchVerdict, Actor = act.Actor, Text = act.Reason,
+                        Properties = new Dictionary<string, PropValue> { [RoomProtocol.VerdictStartKey] = PropValue.Of(act.Start) },
+                    });
+                    break;
+                case RefereeActKind.Relay:
+                case RefereeActKind.Answer:
+                    var call = act.Call!;
+                    call.Sender = act.From;
+                    call.SentAt = now;
+                    var ev = new RoomEvent { Kind = RoomEventKind.Rpc, Actor = act.From, Rpc = call };
+                    if (act.Kind == RefereeActKind.Relay) Emit(ev, except: act.From);
+                    else Emit(ev, only: act.Actor);
+                    break;
+                case RefereeActKind.Start:
+                    var start = new Dictionary<string, PropValue> { [_limits.StartTimeKey] = PropValue.Of(act.Start) };
+                    _props[_limits.StartTimeKey] = start[_limits.StartTimeKey];
+                    Emit(new RoomEvent { Kind = RoomEventKind.RoomPropertiesChanged, Properties = start });
+                    break;
+            }
+        }
+        referee.Acts.Clear();
+        if (referee.Ticking) _refereeClock ??= new Timer(_ => RefereeTick(), null, RefereeTickPeriod, RefereeTickPeriod);
+        else StopRefereeClock();
+    }
+
+    /// <summary>How often an undecided match's clock is looked at: its waits and its time limit.</summary>
+    private static readonly TimeSpan RefereeTickPeriod = TimeSpan.FromMilliseconds(250);
+
+    // The referee's clock runs on a timer of its own, outside the grain's turns, and comes in
+    // through the gate like every other touch of the room.
+    private void RefereeTick()
+    {
+        using var inside = _gate.Enter();
+        if (!_exists || _referee == null)
+        {
+            StopRefereeClock();
+            return;
+        }
+        _referee.Tick(ServerClock.Now);
+        RefereeActs();
+    }
+
+    private void StopRefereeClock()
+    {
+        _refereeClock?.Dispose();
+        _refereeClock = null;
     }
 
     /// <param name="republish">Sends the listing to every matchmaking key, changed or not.</param>

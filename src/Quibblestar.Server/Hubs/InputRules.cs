@@ -1,4 +1,5 @@
 using Quibblestar.Protocol;
+using Quibblestar.Rules;
 
 namespace Quibblestar.Server.Hubs;
 
@@ -136,11 +137,36 @@ public static class InputRules
         if (o.MaxPlayers < 0 || o.MaxPlayers > maxPlayers) return false;
         if (o.PlayerTtlMs < 0 || o.PlayerTtlMs > MaxTtlMs || o.EmptyRoomTtlMs < 0 || o.EmptyRoomTtlMs > MaxTtlMs) return false;
         if (o.LobbyKeys != null && (o.LobbyKeys.Length > MaxLobbyKeys || o.LobbyKeys.Any(k => !IsName(k)) || o.LobbyKeys.Distinct().Count() != o.LobbyKeys.Length)) return false;
-        return IsPropertySet(o.Properties, false, MaxRoomKeys) && Rules.MatchTables.Allows(o.Properties);
+        return IsPropertySet(o.Properties, false, MaxRoomKeys) && IsInTables(o.Properties);
     }
 
     /// <summary>A change of a room's own properties: a valid set, whose game and stake keys name what the game's tables list.</summary>
-    public static bool IsRoomChange(Dictionary<string, PropValue> props) => IsPropertySet(props, true) && Rules.MatchTables.Allows(props);
+    public static bool IsRoomChange(Dictionary<string, PropValue> props) => IsPropertySet(props, true) && IsInTables(props);
+
+    /// <summary>
+    /// False when <paramref name="properties"/> (room properties being set) give the room's game
+    /// ("GameId") or stake ("RoomId" for random rooms, "CustomId" for friend rooms) a value
+    /// outside the game's own tables (its games list and stake table, as the rules library reads
+    /// them): a whole number the table lists, nothing else (not a removal, not a number as text).
+    /// A room naming anything else would seat its joiner in a match that cannot be built.
+    /// </summary>
+    public static bool IsInTables(Dictionary<string, PropValue>? properties)
+    {
+        if (properties == null) return true;
+        foreach (var (key, value) in properties)
+        {
+            Func<int, bool>? listed = key switch
+            {
+                RoomKeys.Game => GameList.Contains,
+                RoomKeys.RandomStake or RoomKeys.FriendStake => id => StakeTable.Embedded.ById(id) != null,
+                _ => null,
+            };
+            if (listed == null) continue;
+            if (value is not { Kind: PropKind.Int or PropKind.Long, Integer: >= int.MinValue and <= int.MaxValue } || !listed((int)value.Integer))
+                return false;
+        }
+        return true;
+    }
 
     public static bool IsRpc(RpcCall? c)
     {

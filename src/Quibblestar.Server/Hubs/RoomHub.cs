@@ -186,7 +186,7 @@ public sealed class RoomHub : Hub, IRoomHub
         s.Nickname = PlayerNames.WithoutBidiControls(request.Nickname);
         s.PlayerProperties = InputRules.WithoutBidiControls(request.PlayerProperties) ?? new();
         s.UserId = Guid.NewGuid().ToString("N");
-        return Task.FromResult(new HelloResult { Code = ReturnCode.Ok, UserId = s.UserId, ServerTime = ServerClock.Now });
+        return Task.FromResult(new HelloResult { Code = ReturnCode.Ok, UserId = s.UserId, ServerTime = ServerClock.Now, Referees = _options.Referee });
     }
 
     public Task<double> Ping()

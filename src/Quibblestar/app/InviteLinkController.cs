@@ -47,6 +47,9 @@ public sealed partial class InviteLinkController : Component
 
     private CancellationTokenSource? _linkRequest;
 
+    /// <summary>A link that came between a match's end and its result's payment: it opens once the result is paid.</summary>
+    private string? _waitingLink;
+
     private bool _loadingEnded;
 
     // The two forms of an invite link, and nothing around them: the game's own scheme, and the
@@ -209,6 +212,14 @@ public sealed partial class InviteLinkController : Component
             StackManager.Instance.ShowAlertWithID(TextIds.FinishMatchFirst);
             return;
         }
+        if (IsResultDue(World))
+        {
+            // Leaving now would take the result screen, and the prize it pays, with it.
+            World.Log.Info($"An invite link to room {code} arrived as a match ended; it opens once the result is paid.");
+            World.Trace.Write("invite_link_waits", ("room", code));
+            _waitingLink = link;
+            return;
+        }
         isLinkClicked = true;
         Constants.CustomRoomId = code;
         World.Log.Info($"Opening the invite link to room {code}.");
@@ -217,6 +228,18 @@ public sealed partial class InviteLinkController : Component
         StopSequence(nameof(StartGamePlay));
         StartSequence(StartGamePlay(), nameof(StartGamePlay));
     }
+
+    protected override void Update()
+    {
+        if (_waitingLink is not { } link || IsResultDue(World)) return;
+        _waitingLink = null;
+        OnLinkReceived(link);
+    }
+
+    /// <summary>A match has ended and its result screen has not yet paid: the screen is on its way, or has not run its first frame.</summary>
+    private static bool IsResultDue(World world)
+        => GamePlayContoller.Instance is { isGameCompleted: true, Exit.IsLeaving: false } c && c.World == world
+           || world.FindObjectOfType<GameComplete>() is { IsPaid: false };
 
     /// <summary>Leaves the service and every screen but one, then opens the link's screen; <see cref="isLinkClicked"/> clears 5 s later.</summary>
     private IEnumerator StartGamePlay()

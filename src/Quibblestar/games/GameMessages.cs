@@ -44,6 +44,15 @@ public static class GameMessages
             return () => GameController.OnShipDestroyedReceived -= h;
         });
 
+    /// <summary>The space shooter: how many hits the sender's copy has seen land on the receiver's ship.</summary>
+    public static readonly MatchMessage<int> ShipHits = new(MatchMessages.ShipHits,
+        (s, hits) => s.SendShipHits(hits),
+        h =>
+        {
+            GameController.OnShipHitsReceived += h;
+            return () => GameController.OnShipHitsReceived -= h;
+        });
+
     /// <summary>The pirate race: where the sender's ship launched (world position) and its angles in degrees.</summary>
     public static readonly MatchMessage<(Vector3 Position, Vector3 Angles)> StrikerTap = new(MatchMessages.StrikerTap,
         (s, tap) => s.SendStrikerTap(tap.Position, tap.Angles),

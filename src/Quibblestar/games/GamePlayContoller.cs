@@ -118,8 +118,8 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     /// <summary>The shared-clock moment the countdown let go (online); 0 until it has.</summary>
     public double releasedAt => Settlement.releasedAt;
 
-    /// <summary>No match can be finished sooner than this after the countdown lets go.</summary>
-    public const double ShortestMatch = FinishClaims.ShortestMatch;
+    /// <summary>No side can finish this match sooner than this after the countdown lets go.</summary>
+    public double SoonestFinish => MatchRules.SoonestFinish(Match.GameId, Match.Level, Match.Stake);
 
     private static UserData LocalPlayer => UserManager.Instance?.playerData ?? new UserData();
 
@@ -159,6 +159,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
         GameController.OnGameCompleteTimeReceived += GameController_OnGameCompleteTimeReceived;
         GameController.OnWinnerReceived += GameController_OnWinnerReceived;
+        GameController.OnMatchVerdict += GameController_OnMatchVerdict;
         AdsManager.OnFullScreenAdChanged += AdsManager_OnFullScreenAdChanged;
         AdsManager_OnFullScreenAdChanged(AdsManager.Exists && AdsManager.Instance.Service is { IsFullScreenAdShowing: true });
         Match.Channel.Open();
@@ -179,6 +180,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         NetworkManager.OnSessionResponse -= NetworkManager_OnSessionResponse;
         GameController.OnGameCompleteTimeReceived -= GameController_OnGameCompleteTimeReceived;
         GameController.OnWinnerReceived -= GameController_OnWinnerReceived;
+        GameController.OnMatchVerdict -= GameController_OnMatchVerdict;
         AdsManager.OnFullScreenAdChanged -= AdsManager_OnFullScreenAdChanged;
         Pads.StopListening();
         Match.Close();
@@ -281,6 +283,18 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         StartSequence(OpenResult(ResultDelay), nameof(OpenResult));
     }
 
+    /// <summary>Ends the match with no winner (the room service's verdict on a level match): both stakes go back on the result screen.</summary>
+    public void CallGameDrawn()
+    {
+        if (isGameCompleted) return;
+        GameController.winnerId = GameController.DrawId;
+        isGameCompleted = true;
+        Exit.CloseQuestion();
+        World.Trace.Write("match_end", ("winner", GameController.DrawId), ("won", false), ("draw", true));
+        Hud.ShowDrawBanner();
+        StartSequence(OpenResult(ResultDelay), nameof(OpenResult));
+    }
+
     private IEnumerator OpenResult(double delay)
     {
         // Online, nothing waits on the game's own time, which a full-window ad can stop.
@@ -313,6 +327,8 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     public void GameController_OnGameCompleteTimeReceived(double t) => Settlement.OnCompleteTimeReceived(t);
 
     public void GameController_OnWinnerReceived(bool localWon) => Settlement.OnWinnerReceived(localWon);
+
+    public void GameController_OnMatchVerdict(int winner, double start, string reason) => Settlement.OnVerdict(winner, start, reason);
 
     public void NetworkManager_OnSessionResponse(SessionResponse response, string payload)
     {

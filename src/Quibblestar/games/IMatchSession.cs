@@ -22,6 +22,13 @@ public interface IMatchSession
     /// <summary>Connected and in a room: an online match can be played.</summary>
     bool InRoom { get; }
 
+    /// <summary>
+    /// The room service referees the match: it ends it with its verdict, and this copy's own
+    /// settlement only reports (its finish, its own ship's damage, the hits it saw) and answers
+    /// nothing. False with a service that does not, where the copies settle between them.
+    /// </summary>
+    bool ServiceReferees { get; }
+
     /// <summary>Forgets the match messages this copy left buffered in the room; called as each match opens.</summary>
     void ClearBufferedCalls();
 
@@ -71,6 +78,9 @@ public interface IMatchSession
 
     /// <summary>The local ship was destroyed at this moment of the shared clock.</summary>
     void SendShipDestroyed(double at);
+
+    /// <summary>How many hits this copy has seen land on the opponent's ship, after each.</summary>
+    void SendShipHits(int hits);
 
     /// <summary>True tells the opponent it has won, false that it has lost.</summary>
     void SendWinner(bool player);

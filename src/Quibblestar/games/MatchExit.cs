@@ -50,6 +50,12 @@ public sealed class MatchExit
     internal bool CanOpen()
     {
         if (Constants.IsPlayedHere) return true;
+        // A game or stake this copy has no table row for cannot be built: the stake comes back.
+        if (MiniGames.Find(Constants.CurrentGame) == null || UserManager.Instance is { lstRoomData.Count: > 0 } users && users.GetCurrentRoomData() == null)
+        {
+            CallOff($"the match names game {Constants.CurrentGame} at stake level {UserManager.Instance?.currentRoomIndex}, which this copy cannot build", TextIds.RoomNotPlayable);
+            return false;
+        }
         if (!MatchSession.Current.InRoom)
         {
             CallOff("the connection was lost before the match opened", TextIds.Disconnected);

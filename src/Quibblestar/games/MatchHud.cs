@@ -129,9 +129,17 @@ public sealed class MatchHud
     /// <summary>The banner over the game as it ends: who won (by name when two players here play), or that the opponent left.</summary>
     public void ShowResultBanner(bool won, bool opponentLeft)
     {
+        if (Duel) ShowBanner(() => controller.txtResult?.setFormattedTextWithID(TextIds.PlayerWins, new TextFormation(TextIds.NameKey, won ? FirstName : OtherName)));
+        else ShowBanner(() => controller.txtResult?.setTextWithID(opponentLeft && won ? TextIds.OpponentLeft : won ? TextIds.YouWin : TextIds.YouLose));
+    }
+
+    /// <summary>The banner over a match that ended level.</summary>
+    public void ShowDrawBanner() => ShowBanner(() => controller.txtResult?.setTextWithID(TextIds.Draw));
+
+    private void ShowBanner(Action say)
+    {
         if (controller.resultBanner is not { } banner) return;
-        if (Duel) controller.txtResult?.setFormattedTextWithID(TextIds.PlayerWins, new TextFormation(TextIds.NameKey, won ? FirstName : OtherName));
-        else controller.txtResult?.setTextWithID(opponentLeft && won ? TextIds.OpponentLeft : won ? TextIds.YouWin : TextIds.YouLose);
+        say();
         banner.Transform.SetAsLastSibling();
         banner.Transform.LocalScale = new Vector3(0.3f);
         banner.SetActive(true);

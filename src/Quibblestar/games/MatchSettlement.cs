@@ -4,10 +4,12 @@ using Quibblestar.Rules;
 namespace Quibblestar.Games;
 
 /// <summary>
-/// Settles a match's outcome with the other copy: the exchange of completion times of the timed
-/// games, and the winner message of a game that settles its own way (the space shooter). Every
-/// claim of the opponent is judged here against the rules before it can end the match; this is
-/// where checks of what the opponent's own play could have produced belong.
+/// Settles a match's outcome. Where the room service referees the match (it says so as the
+/// copy connects), its verdict ends it: this copy reports its own finish and takes no part in the
+/// exchange beyond that, so nothing the opponent sends can end the match here. Elsewhere (a
+/// service that does not referee) the copies settle between them: the exchange of completion
+/// times of the timed games, and the winner message of a game that settles its own way (the space
+/// shooter), every claim of the opponent judged against the rules before it can end the match.
 /// </summary>
 public sealed class MatchSettlement
 {
@@ -29,12 +31,22 @@ public sealed class MatchSettlement
     /// <summary>The shared-clock moment the countdown let go (online); 0 until it has.</summary>
     public double releasedAt;
 
+    /// <summary>The room's "StartTime" the countdown let go at: the service's verdict names it; 0 when the countdown let go without one.</summary>
+    public double matchStart;
+
+    /// <summary>The room service referees this match: its verdict ends it.</summary>
+    public bool Refereed => !Constants.IsPlayedHere && MatchSession.Current.ServiceReferees;
+
     private static UserData LocalPlayer => UserManager.Instance?.playerData ?? new UserData();
 
     private static UserData OtherPlayer => UserManager.Instance?.otherPlayerData ?? new UserData { NetworkId = UserData.BotNetworkId };
 
     /// <summary>The countdown let go at <paramref name="start"/> on the shared clock (0: this copy's own clock is the only word).</summary>
-    public void OnCountdownReleased(double start) => releasedAt = start > 0 ? start : Math.Max(MatchSession.Current.ServerTime, double.Epsilon);
+    public void OnCountdownReleased(double start)
+    {
+        releasedAt = start > 0 ? start : Math.Max(MatchSession.Current.ServerTime, double.Epsilon);
+        matchStart = Math.Max(0, start);
+    }
 
     /// <summary>
     /// The local player has finished a timed game online: the moment on the shared clock is sent
@@ -55,7 +67,7 @@ public sealed class MatchSettlement
     /// <summary>Whether the opponent's claimed finish can be true by the rules; anything else is refused, and logged once.</summary>
     public bool IsPlausibleFinish(double t)
     {
-        var ok = FinishClaims.IsPlausible(t, releasedAt, MatchSession.Current.ServerTime, isGameTimeSent);
+        var ok = FinishClaims.IsPlausible(t, releasedAt, MatchSession.Current.ServerTime, isGameTimeSent, controller.SoonestFinish);
         if (!ok && !warnedImplausible)
         {
             warnedImplausible = true;
@@ -72,6 +84,12 @@ public sealed class MatchSettlement
     public void OnCompleteTimeReceived(double t)
     {
         if (controller.isGameCompleted) return;
+        if (Refereed)
+        {
+            // The service's verdict decides: an answer from here would concede for this player.
+            if (t > 0) otherPlayerCompleteTime = t;
+            return;
+        }
         if (!Constants.IsPlayedHere && !IsPlausibleFinish(t)) return;
         otherPlayerCompleteTime = t;
         bool localWins;
@@ -98,12 +116,39 @@ public sealed class MatchSettlement
     /// </summary>
     public void OnWinnerReceived(bool localWon)
     {
-        if (controller.isGameCompleted) return;
+        if (controller.isGameCompleted || Refereed) return;
         if (verdicts != null)
         {
             verdicts(localWon);
             return;
         }
         controller.World.Log.Warn("A winner message came that no match of this copy can take; ignored.");
+    }
+
+    /// <summary>
+    /// The room service's verdict: <paramref name="winner"/> is the winner's actor number, 0 for a
+    /// draw. It ends this match when it names this match's start (a copy that let go without one
+    /// takes it as its own), and nothing else does while the service referees.
+    /// </summary>
+    public void OnVerdict(int winner, double start, string reason)
+    {
+        if (Constants.IsPlayedHere || controller.isGameCompleted) return;
+        if (matchStart > 0 && start > 0 && Math.Abs(start - matchStart) > 1e-6)
+        {
+            controller.World.Log.Info($"A verdict for the match that let go at {start} came during the one that let go at {matchStart}; ignored.");
+            return;
+        }
+        controller.World.Trace.Write("verdict", ("winner", winner), ("reason", reason), ("clock", MatchSession.Current.ServerTime));
+        if (winner == 0)
+        {
+            controller.CallGameDrawn();
+            return;
+        }
+        if (winner != LocalPlayer.NetworkId && winner != OtherPlayer.NetworkId)
+        {
+            controller.World.Log.Warn($"The verdict names actor {winner}, who is not in this match; ignored.");
+            return;
+        }
+        controller.CallGameComplete(winner);
     }
 }

@@ -2,13 +2,14 @@ using Microsoft.Xna.Framework;
 using Quibblestar.Net;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Rules;
 
 namespace Quibblestar.Games;
 
 /// <summary>The match's view of the room service client and the message hub of the running game.</summary>
 public sealed class OnlineMatchSession : IMatchSession
 {
-    public const string StartTimeKey = "StartTime";
+    public const string StartTimeKey = RoomKeys.StartTime;
 
     public static readonly OnlineMatchSession Instance = new();
 
@@ -21,6 +22,8 @@ public sealed class OnlineMatchSession : IMatchSession
     public int LocalActorNumber => Client?.LocalPlayer.ActorNumber ?? 0;
 
     public bool InRoom => Client?.InRoom ?? false;
+
+    public bool ServiceReferees => Client?.ServiceReferees ?? false;
 
     public void ClearBufferedCalls() => Client?.ClearBufferedCalls();
 
@@ -66,6 +69,8 @@ public sealed class OnlineMatchSession : IMatchSession
     public void SendPlayerHealth(int health) => GameController.Instance?.SendPlayerHealthToOther(health);
 
     public void SendShipDestroyed(double at) => GameController.Instance?.SendShipDestroyed(at);
+
+    public void SendShipHits(int hits) => GameController.Instance?.SendShipHits(hits);
 
     public void SendWinner(bool player) => GameController.Instance?.SendWinnerToOther(player);
 }

@@ -53,12 +53,14 @@ public static class TextIds
     public const string StakeLost = "stake_lost";
     public const string YouWin = "you_win";
     public const string YouLose = "you_lose";
+    public const string Draw = "draw";
     public const string OpponentLeft = "opponent_left";
     public const string Disconnected = "disconnected";
     public const string UpdateRequired = "update_required";
     public const string OpponentLeftEarly = "opponent_left_early";
     public const string Reconnecting = "reconnecting";
     public const string GetReady = "get_ready";
+    public const string RoomNotPlayable = "room_not_playable";
 
     // Two players at this computer
     public const string TwoPlayersHere = "two_players_here";
@@ -103,8 +105,10 @@ public static class TextIds
     // Result screen
     public const string YouWon = "you_won";
     public const string YouLost = "you_lost";
+    public const string ItsADraw = "its_a_draw";
     public const string Winner = "winner";
     public const string Loser = "loser";
+    public const string DrawRibbon = "draw_ribbon";
     public const string CantPlayNow = "cant_play_now";
     public const string NotEnoughCoinsAgain = "not_enough_coins_again";
 

@@ -27,8 +27,11 @@ public sealed class GameController : Component
     /// </summary>
     public static bool isOtherPlayerConnected;
 
-    /// <summary>NetworkId of the winner of the last finished match; −1 until one has ended.</summary>
+    /// <summary>NetworkId of the winner of the last finished match; −1 until one has ended, <see cref="DrawId"/> after a draw.</summary>
     public static int winnerId = -1;
+
+    /// <summary>The winner of a match that ended level: nobody (both stakes go back).</summary>
+    public const int DrawId = -2;
 
     // The opponent's request for the next match, when it came before this copy's result screen
     // was there to hear it (the opponent's screen opened a moment earlier and it asked at once).
@@ -41,6 +44,10 @@ public sealed class GameController : Component
     public static event Action<int>? OnOtherPlayerHealthReceived;
     public static event Action<bool>? OnWinnerReceived;
     public static event Action<double>? OnShipDestroyedReceived;
+    /// <summary>The opponent's count of the hits it saw land on this copy's ship.</summary>
+    public static event Action<int>? OnShipHitsReceived;
+    /// <summary>The room service's verdict on the room's match: the winner's actor number (0: a draw), the match's start, what decided it.</summary>
+    public static event Action<int, double, string>? OnMatchVerdict;
     public static event Action<Vector3, Vector3>? OnStrikerTap;
     /// <summary>A quick-chat message of the opponent, by its text id.</summary>
     public static event Action<string>? OnChatMessageReceived;
@@ -109,6 +116,9 @@ public sealed class GameController : Component
     /// <summary>The local ship of the space shooter was destroyed at this moment of the shared clock.</summary>
     public void SendShipDestroyed(double at) => Send(MatchMessages.ShipDestroyed, true, at);
 
+    /// <summary>The hits this copy has seen land on the opponent's ship, after each (the room service weighs them beside the owner's own reports).</summary>
+    public void SendShipHits(int hits) => Send(MatchMessages.ShipHits, false, hits);
+
     /// <summary>The pirate ship's world position and local Euler angles in degrees, on each tap.</summary>
     public void SendStrikerAngleOnTap(Vector3 pos, Vector3 angle) => Send(MatchMessages.StrikerTap, true, pos, angle);
 
@@ -165,6 +175,12 @@ public sealed class GameController : Component
 
     [RemoteCall]
     public void RPCShipDestroyed(double at, RemoteCallInfo info) => From(info, () => OnShipDestroyedReceived?.Invoke(at));
+
+    [RemoteCall]
+    public void RPCShipHits(int hits, RemoteCallInfo info) => From(info, () => OnShipHitsReceived?.Invoke(hits));
+
+    /// <summary>The room service's verdict, as the session manager hands it on; it only raises its event.</summary>
+    public static void VerdictReceived(int winner, double start, string reason) => OnMatchVerdict?.Invoke(winner, start, reason);
 
     private static void From(RemoteCallInfo info, Action raise)
     {
@@ -224,6 +240,8 @@ public sealed class GameController : Component
         OnOtherPlayerHealthReceived = null;
         OnWinnerReceived = null;
         OnShipDestroyedReceived = null;
+        OnShipHitsReceived = null;
+        OnMatchVerdict = null;
         MessageSender = 0;
         OnStrikerTap = null;
         OnChatMessageReceived = null;

@@ -3,6 +3,7 @@ using Quibblestar.App;
 using Quibblestar.Localisation;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Multiplayer;
+using Quibblestar.Rules;
 
 namespace Quibblestar.Net;
 
@@ -80,6 +81,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         client.Rejoined += Client_Rejoined;
         client.PlayerAway += Client_PlayerAway;
         client.PlayerReturned += Client_PlayerReturned;
+        client.MatchVerdict += GameController.VerdictReceived;
         client.Settings.LogLevel = Loglevel;
         client.Settings.BackgroundKeepAlive = BackgroundKeepAlive;
     }
@@ -102,6 +104,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         client.Rejoined -= Client_Rejoined;
         client.PlayerAway -= Client_PlayerAway;
         client.PlayerReturned -= Client_PlayerReturned;
+        client.MatchVerdict -= GameController.VerdictReceived;
         client = null;
     }
 
@@ -160,7 +163,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     public void JoinRoom()
     {
         if (client == null) return;
-        var expected = new PropertyTable { ["RoomId"] = CurrentRoomIndex, ["GameId"] = Constants.CurrentGame };
+        var expected = new PropertyTable { [RoomKeys.RandomStake] = CurrentRoomIndex, [RoomKeys.Game] = Constants.CurrentGame };
         // When this attempt's failure will make the room anyway, the service makes it in the
         // same step: two players searching at once then meet instead of each waiting alone in
         // a room of their own. The callbacks are the same: the failed join, the creation, the join.
@@ -188,8 +191,8 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         PlayerTtl = PlayerTtlMs,
         EmptyRoomTtl = 0,
         MaxPlayers = MaxPlayersPerRoom,
-        CustomRoomPropertiesForLobby = new[] { "CustomId", "GameId" },
-        CustomRoomProperties = new PropertyTable { ["CustomId"] = CurrentRoomIndex, ["GameId"] = Constants.CurrentGame },
+        CustomRoomPropertiesForLobby = new[] { RoomKeys.FriendStake, RoomKeys.Game },
+        CustomRoomProperties = new PropertyTable { [RoomKeys.FriendStake] = CurrentRoomIndex, [RoomKeys.Game] = Constants.CurrentGame },
     };
 
     /// <summary>Joins the room named <paramref name="roomId"/>.</summary>
@@ -218,8 +221,8 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         MaxPlayers = MaxPlayersPerRoom,
         PlayerTtl = PlayerTtlMs,
         EmptyRoomTtl = 0,
-        CustomRoomPropertiesForLobby = new[] { "RoomId", "GameId" },
-        CustomRoomProperties = new PropertyTable { ["RoomId"] = CurrentRoomIndex, ["GameId"] = Constants.CurrentGame },
+        CustomRoomPropertiesForLobby = new[] { RoomKeys.RandomStake, RoomKeys.Game },
+        CustomRoomProperties = new PropertyTable { [RoomKeys.RandomStake] = CurrentRoomIndex, [RoomKeys.Game] = Constants.CurrentGame },
     };
 
     // ---- callbacks of the client ---------------------------------------------------------

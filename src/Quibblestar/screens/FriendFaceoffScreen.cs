@@ -11,6 +11,7 @@ using Quibblestar.Platform.Services.Share;
 using Quibblestar.Platform.Tweens;
 using Quibblestar.Platform.UI;
 using Quibblestar.Protocol;
+using Quibblestar.Rules;
 using Quibblestar.Services;
 
 namespace Quibblestar.Screens;
@@ -270,8 +271,17 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
         var users = UserManager.Instance;
         if (client?.CurrentRoom is not { } room || users == null) yield break;
 
-        users.currentRoomIndex = RoomNumber(room, "CustomId");
-        Constants.CurrentGame = RoomNumber(room, "GameId");
+        var level = RoomNumber(room, RoomKeys.FriendStake);
+        var game = RoomNumber(room, RoomKeys.Game);
+        // A room may name what no table of this copy has (a service that let it through, or one
+        // of another build): nothing is paid, and the player hears why.
+        if (MiniGames.Find(game) == null || !GameAvailability.IsPlayable(World, game) || level < 1 || level > users.lstRoomData.Count)
+        {
+            Stop($"the room names game {game} at stake level {level}, which this copy cannot play", TextIds.RoomNotPlayable);
+            yield break;
+        }
+        users.currentRoomIndex = level;
+        Constants.CurrentGame = game;
         FaceoffCards.FillHeader(txtGameName, gameIcon, txtStake, txtPrize);
         Player? opponent = null;
         foreach (var p in room.Players.Values)

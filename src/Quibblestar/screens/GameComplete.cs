@@ -63,6 +63,9 @@ public sealed class GameComplete : Component, IScreenKeys
 
     public DoubleReward Reward => reward ??= new DoubleReward(this, View);
 
+    /// <summary>The screen has paid the match's result (its first frame); an invite link waits for it.</summary>
+    public bool IsPaid { get; private set; }
+
     /// <summary>The local player has sent a request for a next match.</summary>
     public bool hasAsked { get => Negotiation.hasAsked; set => Negotiation.hasAsked = value; }
 
@@ -140,21 +143,36 @@ public sealed class GameComplete : Component, IScreenKeys
     /// <summary>
     /// The result and the payment: the winner is paid twice the stake (the coins fly from the
     /// prize) and both players' records count the match; the loser has paid its stake already.
+    /// A level match (the room service's draw) gives each player its stake back.
     /// </summary>
     protected override void Start()
     {
         var users = UserManager.Instance;
-        if (users == null) return;
+        if (users == null)
+        {
+            IsPaid = true;
+            return;
+        }
         if (Constants.isLocalDuel)
         {
             DuelResult.Show(this, users);
+            IsPaid = true;
             return;
         }
         var stake = Stake;
-        var won = users.playerData.NetworkId == GameController.winnerId;
-        View.ShowCards(won, users.playerData, users.otherPlayerData);
-        if (won)
+        var drawn = GameController.winnerId == GameController.DrawId;
+        var won = !drawn && users.playerData.NetworkId == GameController.winnerId;
+        if (drawn)
         {
+            // Level: each player's stake goes back, and the match counts as played by both.
+            View.ShowDraw(users.playerData, users.otherPlayerData, stake);
+            users.UpdateCoins(stake, View.PrizeCoin);
+            users.UpdateOtherPlayerData(0, false);
+            users.UpdatePlayerData(false);
+        }
+        else if (won)
+        {
+            View.ShowCards(true, users.playerData, users.otherPlayerData);
             // The prize is laid out first, so its coins fly from it to the coin label.
             View.ShowPrize(2 * stake);
             users.UpdateCoins(2 * stake, View.PrizeCoin);
@@ -163,17 +181,20 @@ public sealed class GameComplete : Component, IScreenKeys
             View.PopWinnings();
             users.UpdatePlayerData(true);
             View.ShowWinnerBadge(stake);
+            View.ShowTitle(true);
         }
         else
         {
+            View.ShowCards(false, users.playerData, users.otherPlayerData);
             users.UpdateOtherPlayerData(2 * stake, true);
             users.UpdatePlayerData(false);
             View.ShowLoss(stake);
+            View.ShowTitle(false);
         }
-        View.ShowTitle(won);
         View.HideBubble(true);
         View.HideBubble(false);
-        World.Trace.Write("result", ("won", won), ("stake", stake), ("played", Constants.TotalPlayed));
+        World.Trace.Write("result", ("won", won), ("draw", drawn), ("stake", stake), ("played", Constants.TotalPlayed));
+        IsPaid = true;
 
         if (Constants.TotalPlayed > 0 && Constants.TotalPlayed % RateEvery == 0 && World.Preferences.GetInt("RateUs", 0) == 0)
             StackManager.Instance.SpawanUIScreen(RateScreen, false, true, false);

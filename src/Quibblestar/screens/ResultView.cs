@@ -62,6 +62,22 @@ public sealed class ResultView
 
     public void ShowTitle(bool won) => screen.txtTitle?.setTextWithID(won ? TextIds.YouWon : TextIds.YouLost);
 
+    /// <summary>
+    /// A match that ended level: both cards side by side as drawn (the local player's first), the
+    /// stake that comes back as the prize, and the title.
+    /// </summary>
+    public void ShowDraw(UserData local, UserData other, int stake)
+    {
+        FillCard(screen.Winner, local, isLocal: true, winner: false, ribbon: TextIds.DrawRibbon);
+        FillCard(screen.Loser, other, isLocal: false, winner: false, ribbon: TextIds.DrawRibbon);
+        screen.playerResponse = BubbleText(screen.Winner);
+        screen.otherPlayerResponse = BubbleText(screen.Loser);
+        ShowPrize(stake);
+        PopWinnings();
+        ShowWinnerBadge(stake);
+        screen.txtTitle?.setTextWithID(TextIds.ItsADraw);
+    }
+
     /// <summary>Advances the prize's count; true when it changed what it shows.</summary>
     public void Advance(float dt)
     {
@@ -105,10 +121,10 @@ public sealed class ResultView
     private static string Signed(long amount) => (amount >= 0 ? "+" : "") + amount.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A card: its ribbon, its trophy on the winner's, the name ("You" for the local player) and the avatar.</summary>
-    public static void FillCard(Transform? card, UserData data, bool isLocal, bool winner)
+    public static void FillCard(Transform? card, UserData data, bool isLocal, bool winner, string? ribbon = null)
     {
         if (card == null) return;
-        TextAt(card.Find("Ribbon/Text"))?.setTextWithID(winner ? TextIds.Winner : TextIds.Loser);
+        TextAt(card.Find("Ribbon/Text"))?.setTextWithID(ribbon ?? (winner ? TextIds.Winner : TextIds.Loser));
         card.Find("Trophy")?.GameObject.SetActive(winner);
         if (isLocal) TextAt(card.Find("txt-name"))?.setTextWithID(TextIds.You);
         else SetText(card.Find("txt-name"), GameComplete.CardName(data.Name));

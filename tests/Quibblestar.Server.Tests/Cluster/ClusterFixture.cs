@@ -75,13 +75,17 @@ public sealed class ClusterFixture : IAsyncLifetime
         Assert.Equal(first.Client.CurrentRoom!.Name, second.Client.CurrentRoom!.Name);
     }
 
-    /// <summary>Each sends the other a call as a match does; both arrive, with their arguments.</summary>
+    /// <summary>
+    /// Each sends the other a call on the message hub's view; both arrive, with their arguments.
+    /// The call is the result screen's request, which the room's referee only relays (play it
+    /// would judge by the rules of the room's game).
+    /// </summary>
     public static async Task ExchangeAsync(TestClient a, TestClient b, float tag)
     {
         var aHad = a.Calls.Count;
         var bHad = b.Calls.Count;
-        a.Client.SendRpc(999, "CarPosition", true, tag);
-        b.Client.SendRpc(999, "CarPosition", true, tag + 1);
+        a.Client.SendRpc(999, "RematchMessage", true, tag);
+        b.Client.SendRpc(999, "RematchMessage", true, tag + 1);
         await Pump.Until(() => a.Calls.Count > aHad && b.Calls.Count > bHad, TimeSpan.FromSeconds(30), a, b);
         Assert.Equal(tag, (float)b.Calls[bHad].Args[0]!);
         Assert.Equal(tag + 1, (float)a.Calls[aHad].Args[0]!);

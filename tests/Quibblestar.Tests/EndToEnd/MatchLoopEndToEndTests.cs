@@ -67,12 +67,15 @@ public class MatchLoopEndToEndTests
     private static int Frame(JsonElement e) => e.GetProperty("frame").GetInt32();
 
     /// <summary>For each match, how many of the trace's events named <paramref name="name"/> fall between its start and the next match's.</summary>
-    private static int[] PerMatch(GameProcess g, string name)
+    private static int[] PerMatch(GameProcess g, string name) => InMatch(g, name).Select(l => l.Count).ToArray();
+
+    /// <summary>For each match, the trace's events named <paramref name="name"/> between its start and the next match's.</summary>
+    private static List<JsonElement>[] InMatch(GameProcess g, string name)
     {
         var trace = g.Trace();
         var starts = trace.Where(e => Text(e, "event") == "match_start").Select(Frame).Append(int.MaxValue).ToArray();
         return Enumerable.Range(0, starts.Length - 1)
-            .Select(i => trace.Count(e => Text(e, "event") == name && Frame(e) >= starts[i] && Frame(e) < starts[i + 1]))
+            .Select(i => trace.Where(e => Text(e, "event") == name && Frame(e) >= starts[i] && Frame(e) < starts[i + 1]).ToList())
             .ToArray();
     }
 
@@ -115,9 +118,21 @@ public class MatchLoopEndToEndTests
             Assert.Equal(fastEnds.Select(e => e.GetProperty("winner").GetInt32()), slowEnds.Select(e => e.GetProperty("winner").GetInt32()));
             Assert.All(fastEnds, e => Assert.True(e.GetProperty("won").GetBoolean()));
 
-            // Every position sent in a match reached the other copy, in every match.
-            Assert.Equal(PerMatch(fast, "car_sent"), PerMatch(slow, "car_received"));
-            Assert.Equal(PerMatch(slow, "car_sent"), PerMatch(fast, "car_received"));
+            // The positions each copy sent in a match reached the other in order, every one sent
+            // until a second before the service's verdict: the service lets no play through after
+            // it, so the last taps on their way as it came may not arrive.
+            foreach (var (from, to) in new[] { (fast, slow), (slow, fast) })
+            {
+                var sent = InMatch(from, "car_sent");
+                var heard = InMatch(to, "car_received");
+                var verdicts = to.Events("verdict").Select(e => e.GetProperty("clock").GetDouble()).ToList();
+                Assert.Equal(Matches, verdicts.Count);
+                for (var i = 0; i < Matches; i++)
+                {
+                    Assert.Equal(sent[i].Take(heard[i].Count).Select(e => e.GetProperty("y").GetDouble()), heard[i].Select(e => e.GetProperty("y").GetDouble()));
+                    Assert.InRange(heard[i].Count, sent[i].Count(e => e.GetProperty("clock").GetDouble() < verdicts[i] - 1), sent[i].Count);
+                }
+            }
             // The slow player tapped every eighth frame of every match, from its release until its
             // result screen replaced the match: how many frames that took depends on the machine,
             // the count per frame does not.

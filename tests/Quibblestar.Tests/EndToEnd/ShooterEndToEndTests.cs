@@ -52,13 +52,15 @@ public class ShooterEndToEndTests
 
             var (winner, loser) = TwoCopies.SameWinner(a, b);
 
-            // The loser's copy judged its own ship destroyed and reported it; the winner answered.
-            Assert.Single(loser.Events("ship_destroyed"));
+            // The loser's ship went down: its own copy judged it and reported it, or the hits the
+            // winner's copy saw land brought it down at the service first; the service's verdict
+            // ended the match on both. The winner's own ship never went down.
+            Assert.InRange(loser.Events("ship_destroyed").Count(), 0, 1);
             Assert.Empty(winner.Events("ship_destroyed"));
-            Assert.True(Assert.Single(winner.Events("duel_settled")).GetProperty("won").GetBoolean());
+            Assert.All(new[] { winner, loser }, g => Assert.Equal(Int(Assert.Single(winner.Events("match_end")), "winner"), Int(Assert.Single(g.Events("verdict")), "winner")));
 
             // Every shot fired before the end reached the other copy: two messages a tap.
-            var endAt = loser.Events("ship_destroyed").Single().GetProperty("at").GetDouble();
+            var endAt = Assert.Single(loser.Events("verdict")).GetProperty("clock").GetDouble();
             foreach (var (from, to) in new[] { (a, b), (b, a) })
             {
                 var sent = from.Events("shot_fired").Count(e => e.GetProperty("clock").GetDouble() < endAt - 1) * 2;

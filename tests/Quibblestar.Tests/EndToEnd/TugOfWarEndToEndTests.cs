@@ -60,4 +60,38 @@ public class TugOfWarEndToEndTests
             Assert.InRange(slow.Events("car_sent").Count(), Math.Max(1, pulls - 1), pulls + 1);
         });
     }
+
+    /// <summary>
+    /// One player presses as fast as a key goes down and up, one every other frame, twice the
+    /// allowed rate, and reaches the end in seconds: its copy counts its presses at the allowed
+    /// rate, as the other copy and the service see them, so the loser's copy sees the same lead
+    /// and both end the match on the same winner.
+    /// </summary>
+    [Fact]
+    public async Task A_player_pressing_every_other_frame_wins_on_both_copies()
+    {
+        await TwoCopies.OnService(async url =>
+        {
+            using var a = new GameProcess("tug-press-a");
+            using var b = new GameProcess("tug-press-b");
+            TwoCopies.Named(a, "Asha");
+            TwoCopies.Named(b, "Ravi");
+            a.WriteReplay(Script(every: 2, playAfter: 40));
+            b.WriteReplay(Script(every: 8, playAfter: 70));
+            await TwoCopies.RunToQuit(url, a, b, maxFrames: 4000, timeoutSeconds: 150);
+
+            TwoCopies.MetForOneMatch(2, null, a, b);
+            foreach (var g in new[] { a, b }) Assert.Equal("GameComplete", Text(g.Events("screen").Last(), "name"));
+            var (winner, loser) = TwoCopies.SameWinner(a, b);
+            Assert.Same(a, winner);
+            TwoCopies.StakeMovedOnce(Stake, winner, loser);
+            // Neither copy sent more pulls than the allowed rate lets through in the frames it pulled for.
+            foreach (var g in new[] { a, b })
+            {
+                var from = Assert.Single(g.Events("countdown_release")).GetProperty("frame").GetInt32();
+                var to = Assert.Single(g.Events("match_end")).GetProperty("frame").GetInt32();
+                Assert.InRange(g.Events("car_sent").Count(), 1, Quibblestar.Rules.TapRules.Burst + Quibblestar.Rules.TapRules.PerSecond * (to - from) / 60.0 + 1);
+            }
+        });
+    }
 }

@@ -289,7 +289,7 @@ public sealed class FlipBoxTests
         box.m_TotalRightFlip = GamePlayContoller.flipBoxWinCount - 1;
         if (how == "opponent first")
         {
-            f.M.Game.Seconds(GamePlayContoller.ShortestMatch + 0.5); // a finish can only come after the shortest match
+            f.M.Game.Seconds(c.SoonestFinish + 0.5); // a finish can only come after the soonest the game allows
             GameController.Instance!.GameCompleteTime(f.M.Session.ServerTime - 0.5);
         }
         f.M.World.Input.Tap(320, 700);

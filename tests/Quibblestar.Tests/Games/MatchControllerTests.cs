@@ -1,6 +1,7 @@
 using Quibblestar.App;
 using Quibblestar.Games;
 using Quibblestar.Net;
+using Quibblestar.Screens;
 using Quibblestar.Tests.AppShell;
 using Quibblestar.Tests.Matches;
 
@@ -33,10 +34,11 @@ public sealed class MatchControllerTests
         using var m = new MatchGame(bot: false, localActor: localActor, otherActor: otherActor);
         // The times of the rows are seconds on a clock whose 98 is the countdown's release.
         var release = m.RunToRelease();
-        double At(double t) => t <= 0 ? t : release - 98 + t;
-        heard = At(heard);
-        m.Game.Seconds(3);
         var c = m.Controller;
+        // 2 s into the race is sooner than any car can finish: the rows' times start past that.
+        double At(double t) => t <= 0 ? t : release + c.SoonestFinish - 98 + t;
+        heard = At(heard);
+        m.Game.Seconds(c.SoonestFinish + 3);
         if (localFinish is { } t)
         {
             c.isGameTimeSent = true;
@@ -68,8 +70,8 @@ public sealed class MatchControllerTests
         // Before the countdown lets go, nothing the opponent claims counts.
         hub.GameCompleteTime(m.Session.ServerTime);
         var release = m.RunToRelease();
-        // A 0 answers only a finish this copy sent; a moment before the shortest match, or in the future, is no finish.
-        foreach (var t in new[] { 0.0, release - 10, release + 0.2, m.Session.ServerTime + 60, double.NaN })
+        // A 0 answers only a finish this copy sent; a moment sooner than a car can finish, or in the future, is no finish.
+        foreach (var t in new[] { 0.0, release - 10, release + 0.2, release + m.Controller.SoonestFinish - 1, m.Session.ServerTime + 60, double.NaN })
             hub.GameCompleteTime(t);
         // Only the space shooter ends by a winner message: in the race it ends nothing, either way.
         hub.RPCWinnerReceived(true, new Platform.Multiplayer.RemoteCallInfo(null, MatchGame.OtherActor, 0));
@@ -78,7 +80,7 @@ public sealed class MatchControllerTests
         Assert.Empty(m.Session.CompleteTimes);
         Assert.Single(m.Game.Log.Lines, l => l.Message.Contains("cannot be true"));
 
-        m.Game.Seconds(2);
+        m.Game.Seconds(m.Controller.SoonestFinish + 1);
         hub.GameCompleteTime(m.Session.ServerTime - 0.1);
         Assert.True(m.Controller.isGameCompleted);
         Assert.Equal(MatchGame.OtherActor, GameController.winnerId);
@@ -107,9 +109,39 @@ public sealed class MatchControllerTests
     }
 
     /// <summary>
+    /// An invite link that comes between a won match's end and its result screen waits until the
+    /// result has paid the prize, then opens: it does not leave the room and take the result, and
+    /// its prize, with it.
+    /// </summary>
+    [Fact]
+    public void An_invite_link_as_a_won_match_ends_opens_once_the_prize_is_paid()
+    {
+        using var m = new MatchGame(bot: false);
+        m.RunToRelease();
+        m.Controller.NetworkManager_OnSessionResponse(SessionResponse.OnPlayerDisconnected, "");
+        Assert.Equal(Me, GameController.winnerId);
+        var links = m.World.FindObjectOfType<InviteLinkController>()!;
+        var before = Constants.CustomRoomId;
+
+        links.OnLinkReceived("quibblestar://join?roomid=11223344");
+        m.Game.Step();
+        Assert.False(links.isLinkClicked);
+        Assert.Equal(before, Constants.CustomRoomId);
+        Assert.Equal(0, m.Session.Disconnects);
+
+        // The result screen comes, pays the prize as it starts, and the link opens after it.
+        m.Until(() => links.isLinkClicked, "the waiting link opens");
+        var result = Assert.Single(m.Game.TraceEvents, e => e.GetProperty("event").GetString() == "result");
+        Assert.True(result.GetProperty("won").GetBoolean());
+        Assert.Contains(m.Game.TraceEvents, e => e.GetProperty("event").GetString() == "coins" && e.GetProperty("delta").GetInt32() == 2 * GamePlayContoller.Stake);
+        Assert.Equal("11223344", Constants.CustomRoomId);
+    }
+
+    /// <summary>
     /// The opponent or the connection went in the 2 s between the match being agreed and this
     /// screen: found as the screen opens, or heard (in either order, or both) before its first
-    /// frame. The match is off, the stake comes back once, and the main menu says why.
+    /// frame; or the room named a game or a stake level this copy has no table row for. The match
+    /// is off, the stake comes back once, and the main menu says why.
     /// </summary>
     [Theory]
     [InlineData("opponent", false)]
@@ -117,9 +149,11 @@ public sealed class MatchControllerTests
     [InlineData("opponent", true)]
     [InlineData("connection", true)]
     [InlineData("both", true)]
-    public void A_match_whose_opponent_or_connection_went_before_it_opened_is_called_off_and_its_stake_comes_back(string gone, bool heardBeforeFirstFrame)
+    [InlineData("game", false)]
+    [InlineData("stake", false)]
+    public void A_match_that_cannot_open_is_called_off_and_its_stake_comes_back(string gone, bool heardBeforeFirstFrame)
     {
-        using var m = new MatchGame(bot: false, open: false);
+        using var m = new MatchGame(bot: false, open: false, game: gone == "game" ? 42 : 1, stake: gone == "stake" ? 99 : 1);
         var coins = Constants.TotalCoins;
         PendingMatch.Decide(100, m.Session.ServerTime);
         Assert.Equal(coins - 100, Constants.TotalCoins);
@@ -139,7 +173,12 @@ public sealed class MatchControllerTests
         Assert.Equal(-1, GameController.winnerId);
         Assert.Equal(new[] { "AlertScreen", "MainScreen" }, StackManager.Instance.ScreenStack.Select(x => x.screenName));
         var alert = m.World.FindObjectOfType<Quibblestar.Services.AlertScreen>()!.txtMessage;
-        Assert.Equal(gone == "opponent" ? "Your opponent left before the match began. Your stake is back." : "Disconnected from the server. Please check your internet.", alert);
+        Assert.Equal(gone switch
+        {
+            "opponent" => "Your opponent left before the match began. Your stake is back.",
+            "game" or "stake" => "This room is set for a game or stake this copy does not have. Your stake is back.",
+            _ => "Disconnected from the server. Please check your internet.",
+        }, alert);
         Assert.Equal(1, m.Session.Disconnects);
         Assert.Equal(0, m.Session.BufferClears);
     }

@@ -67,11 +67,13 @@ public sealed class RaceFeelTests
         Assert.Equal("Audio/engine_rev_3", fast[^1]);
         Assert.InRange(highest, 0.5f * Cues(car).kick, VehicleCues.MaxKick * Cues(car).kick + 1e-4f);
 
-        // A tap every frame for a second: every tap lurches, but the engine revs at most once every 70 ms.
+        // A tap every frame for a second: only the allowed rate counts (the burst, then 15 a second),
+        // every tap that counts lurches, and the engine revs at most once every 70 ms.
         before = Revs(m).Count;
         for (var k = 0; k < 60; k++) Tap(m);
-        Assert.Equal(81, Cues(car).Taps);
-        Assert.InRange(Revs(m).Count - before, 12, (int)(1 / Vehicle.RevGap) + 1);
+        var counted = Cues(car).Taps - 21;
+        Assert.Equal(16, counted);
+        Assert.InRange(Revs(m).Count - before, counted / 2, (int)(1 / Vehicle.RevGap) + 1);
 
         // With sound switched off the car still lurches, silently.
         m.Game.Seconds(1);
@@ -85,7 +87,7 @@ public sealed class RaceFeelTests
         // The opponent's car lurches as its heights arrive; the local car does not take them.
         GameController.Instance!.CarPosition(-2.5f);
         Assert.Equal(1, Cues(m.OtherCar).Taps);
-        Assert.Equal(82, Cues(car).Taps);
+        Assert.Equal(21 + counted + 1, Cues(car).Taps);
     }
 
     /// <summary>The same bot race, tapped the same, with the lurch on and with it switched off: every frame's cars and the winner agree.</summary>

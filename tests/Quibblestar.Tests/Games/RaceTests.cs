@@ -34,13 +34,13 @@ public sealed class RaceTests
         var y1 = car.Transform.LocalPosition.Y;
         Assert.InRange(y1, y0 + 1e-5f, y0 + step); // it glides, it does not jump
 
-        // Space taps too; taps faster than the car follows do not pile up.
+        // Space taps too; taps faster than the car follows do not pile up (15 a second, the most that count).
         for (var i = 0; i < 10; i++)
         {
             m.World.Input.KeyDown(Key.Space);
             m.Game.Step();
             m.World.Input.KeyUp(Key.Space);
-            m.Game.Step();
+            m.Game.Step(3);
             Assert.InRange(car.targetPosition.Y - car.Transform.LocalPosition.Y, 0, step);
         }
         Assert.Equal(11, m.Session.CarPositions.Count);

@@ -450,7 +450,7 @@ public sealed class ShooterTests
         // A report from the moment of the release cannot be true: no match is that short.
         hub.RPCShipDestroyed(s.M.Session.ServerTime, new RemoteCallInfo(null, MatchGame.OtherActor, 0));
         Assert.False(s.M.Controller.isGameCompleted);
-        s.Seconds(1.5);
+        s.Seconds(s.M.Controller.SoonestFinish + 0.5);
         hub.RPCPlayerHealth(0, new RemoteCallInfo(null, MatchGame.OtherActor, 0));
         hub.RPCShipDestroyed(s.M.Session.ServerTime, new RemoteCallInfo(null, MatchGame.OtherActor, 0));
         Assert.True(s.M.Controller.isGameCompleted);

@@ -192,7 +192,7 @@ public sealed class TugOfWarTests
             t.M.World.Input.KeyDown(Key.Space);
             t.M.Game.Step();
             t.M.World.Input.KeyUp(Key.Space);
-            t.M.Game.Step();
+            t.M.Game.Step(3);
         }
         GameController.Instance!.CarPosition(2 * step);
         t.Tap();
@@ -280,7 +280,7 @@ public sealed class TugOfWarTests
         for (var i = 0; i < t.Tally.PullsToWin - 1; i++)
         {
             t.Tap();
-            t.M.Game.Step();
+            t.M.Game.Step(3);
         }
         Assert.Empty(t.M.Session.CompleteTimes);
         t.Tap();

@@ -13,6 +13,7 @@ public sealed class FakeMatchSession : IMatchSession
     public bool IsMasterClient { get; set; }
     public int LocalActorNumber { get; set; } = 1;
     public bool InRoom { get; set; } = true;
+    public bool ServiceReferees { get; set; }
     public int BufferClears { get; private set; }
     public void ClearBufferedCalls() => BufferClears++;
 
@@ -101,5 +102,7 @@ public sealed class FakeMatchSession : IMatchSession
     public void SendObjectCall(GameObject go, string method, bool buffered, params object?[] args) => ObjectCalls.Add((go.Name, method, buffered, args));
     public void SendPlayerHealth(int health) => Healths.Add(health);
     public void SendShipDestroyed(double at) => ShipsDestroyed.Add(at);
+    public List<int> ShipHits { get; } = new();
+    public void SendShipHits(int hits) => ShipHits.Add(hits);
     public void SendWinner(bool player) => Winners.Add(player);
 }

@@ -299,7 +299,7 @@ public sealed class MiniGameContractTests
         var first = m.Controller;
         Assert.True(m.Timer!.ShowsHelp, "the first match of the game shows its help");
         m.RunToRelease();
-        m.Seconds(1.5);
+        m.Seconds(first.SoonestFinish + 1.5);
         Case(game).OpponentEnds(m);
         Assert.True(first.isGameCompleted);
         m.Until(() => StackManager.Instance.PeekScreen()?.screenName == "GameComplete", "the result shows", seconds: 3);

@@ -4,7 +4,11 @@ using Quibblestar.Platform.Multiplayer;
 
 namespace Quibblestar.Tests.Net;
 
-/// <summary>The match messages between the game's hub and an opponent, over the real room service.</summary>
+/// <summary>
+/// The match messages between the game's hub and an opponent, over the real room service: the one
+/// that relays what it gets, since these tests send what no match would (every message at once,
+/// each with its wire types); what the referee makes of a match's messages is tested with it.
+/// </summary>
 [Collection(OnlineCollection.Name)]
 public sealed class MessageHubTests
 {
@@ -34,7 +38,7 @@ public sealed class MessageHubTests
     /// <summary>The game alone in a room it made; the opponent is connected but outside it.</summary>
     private static (OnlineGame Online, OnlineGame.Peer Opponent) Alone(RoomService service)
     {
-        var online = new OnlineGame(service, stake: 3, game: 5);
+        var online = new OnlineGame(service, stake: 3, game: 5, referees: false);
         online.JoinRandom();
         var opponent = online.Opponent();
         return (online, opponent);
@@ -155,7 +159,7 @@ public sealed class MessageHubTests
     public void A_late_joining_game_receives_the_buffered_messages_waiting_in_the_room()
     {
         // A game and stake level no other test of the collection searches, so no room of theirs is found.
-        using var online = new OnlineGame(_service, stake: 4, game: 5);
+        using var online = new OnlineGame(_service, stake: 4, game: 5, referees: false);
         var host = online.Opponent("Host");
         var options = new RoomOptions
         {

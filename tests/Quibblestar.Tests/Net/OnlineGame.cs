@@ -18,18 +18,21 @@ namespace Quibblestar.Tests.Net;
 public sealed class OnlineGame : IDisposable
 {
     private readonly RoomService _service;
+    private readonly bool _referees;
     private readonly List<Peer> _peers = new();
 
     /// <param name="realGame">The whole game, started from its loading scene over its own resources, so its screens and games can be opened; otherwise the managers only.</param>
-    public OnlineGame(RoomService service, string nickname = "Mira", int stake = 1, int game = 1, bool realGame = false)
+    /// <param name="referees">On the service that referees matches; else on the one that relays what it gets.</param>
+    public OnlineGame(RoomService service, string nickname = "Mira", int stake = 1, int game = 1, bool realGame = false, bool referees = true)
     {
         _service = service;
+        _referees = referees;
         if (realGame)
         {
             Game = new TestGame(resourceRoot: ResourceLoader.FindDefaultRoot(AppContext.BaseDirectory));
             Game.Preferences.SetInt("PrivacyAccepted", 1);
             Game.Preferences.SetString("PlayerName", nickname);
-            Client = new MultiplayerClient(service.Settings(), Game.World);
+            Client = new MultiplayerClient(service.Settings(referees), Game.World);
             Game.World.Scenes.LoadScene("Loading");
             for (var i = 0; i < 300 && Game.World.Find("LoadingCanvas") != null; i++) Game.Step();
             Game.Seconds(0.5);
@@ -40,7 +43,7 @@ public sealed class OnlineGame : IDisposable
         {
             Game = new TestGame();
             Game.StartManagers();
-            Client = new MultiplayerClient(service.Settings(), Game.World);
+            Client = new MultiplayerClient(service.Settings(referees), Game.World);
             var network = Game.World.CreateObject("Network");
             Network = network.AddComponent<NetworkManager>();
             Hub = network.AddComponent<GameController>();
@@ -65,7 +68,7 @@ public sealed class OnlineGame : IDisposable
     /// <summary>An opponent connected to the same service (not yet in a room).</summary>
     public Peer Opponent(string nickname = "Rex", World? world = null)
     {
-        var peer = new Peer(_service.Settings(), nickname, world);
+        var peer = new Peer(_service.Settings(_referees), nickname, world);
         _peers.Add(peer);
         peer.Client.Connect();
         Until(() => peer.Client.State == ClientState.Connected, $"{nickname} connects");
@@ -75,6 +78,36 @@ public sealed class OnlineGame : IDisposable
     /// <summary>Steps frames (and drains the opponents' queues) until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of real time.</summary>
     public void Until(Func<bool> condition, string what, double seconds = 10)
         => Waiting.Until(condition, Pump, what, seconds, () => "Session events: " + string.Join(", ", Events));
+
+    /// <summary>
+    /// Steps frames no faster than real time (one at most every sixtieth of a second, never
+    /// catching up after a slow one), draining the opponents' queues in between, until
+    /// <paramref name="condition"/> holds; <paramref name="everyFrame"/> runs before each frame.
+    /// The service times the game's play as it arrives, so a game whose own time ran ahead of the
+    /// real one would play faster than its player could. Fails after <paramref name="seconds"/>.
+    /// </summary>
+    public void InRealTime(Func<bool> condition, string what, double seconds, Action? everyFrame = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var due = 0.0;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail($"Timed out waiting until {what}. Session events: " + string.Join(", ", Events));
+            var now = clock.Elapsed.TotalSeconds;
+            if (now >= due)
+            {
+                due = now + 1.0 / 60;
+                everyFrame?.Invoke();
+                Game.Step();
+            }
+            foreach (var p in _peers)
+            {
+                p.Queue.Drain();
+                p.World?.Frame(1f / 60);
+            }
+            Thread.Sleep(1);
+        }
+    }
 
     /// <summary>Steps frames for <paramref name="seconds"/> of real time, for things that must not happen.</summary>
     public void Settle(double seconds = 0.3)

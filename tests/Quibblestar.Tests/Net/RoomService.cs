@@ -19,20 +19,35 @@ public sealed class OnlineCollection : ICollectionFixture<RoomService>
     public const string Name = "Online sessions";
 }
 
-/// <summary>The real room service on 127.0.0.1 and a free port, in this process, for the whole collection.</summary>
+/// <summary>
+/// The real room service on 127.0.0.1 and a free port, in this process, for the whole collection;
+/// beside it a second one that referees nothing and relays what it gets, as services before the
+/// referee did, for the tests of what the message hub itself sends and hears.
+/// </summary>
 public sealed class RoomService : IAsyncLifetime
 {
     private WebApplication? _app;
+    private WebApplication? _plain;
 
     public string Url { get; private set; } = "";
 
-    public MultiplayerSettings Settings() => new() { ServerUrl = Url, LogLevel = MultiplayerLogLevel.Informational };
+    /// <summary>The service that referees nothing.</summary>
+    public string PlainUrl { get; private set; } = "";
+
+    public MultiplayerSettings Settings(bool referees = true) => new() { ServerUrl = referees ? Url : PlainUrl, LogLevel = MultiplayerLogLevel.Informational };
 
     public async Task InitializeAsync()
     {
+        (_app, Url) = await StartOnFreePortAsync(url => Build(url, referee: true));
+        (_plain, PlainUrl) = await StartOnFreePortAsync(url => Build(url, referee: false));
+    }
+
+    private static WebApplication Build(string url, bool referee)
+    {
         // Every test connects from loopback: the per-address limit on joins by name would only slow them.
-        (_app, Url) = await StartOnFreePortAsync(url => RoomServiceHost.Build(new[] { "--urls", url }, o =>
+        return RoomServiceHost.Build(new[] { "--urls", url }, o =>
         {
+            o.Referee = referee;
             o.JoinsByNamePerSecond = 1000;
             o.JoinsByNameBurst = 1000;
             o.JoinMissesBeforeLockout = 100_000;
@@ -41,7 +56,7 @@ public sealed class RoomService : IAsyncLifetime
             o.MaxRoomsPerAddress = 10_000;
             o.NodeJoinMissBurst = 10_000;
             o.LinksPerMinute = 10_000;
-        }, b => b.Logging.SetMinimumLevel(LogLevel.Warning)));
+        }, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
     }
 
     /// <summary>
@@ -60,9 +75,12 @@ public sealed class RoomService : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (_app == null) return;
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        foreach (var app in new[] { _app, _plain })
+        {
+            if (app == null) continue;
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
     }
 
     /// <summary>

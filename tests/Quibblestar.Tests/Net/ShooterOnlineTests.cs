@@ -14,38 +14,28 @@ namespace Quibblestar.Tests.Net;
 /// <summary>
 /// The space shooter of a headless game over the real room service, against an opponent that is
 /// a plain client: it makes its ship and fires as the game's protocol says, or breaks it. A third
-/// client joins the room late and sees what the room keeps of the match.
+/// client joins the room late and sees what the room keeps of the match. The service is the one
+/// that referees nothing: these are the copy's own guards, as it settles the match with its
+/// opponent where no referee does.
 /// </summary>
 [Collection(OnlineCollection.Name)]
 public sealed class ShooterOnlineTests : IDisposable
 {
     private readonly RoomService _service;
-    private readonly DirectoryInfo _stubs = Directory.CreateTempSubdirectory("quibblestar-shooter-");
+    private readonly PieceStubs _stubs = new();
 
-    public ShooterOnlineTests(RoomService service)
-    {
-        _service = service;
-        // The plain clients' side of the networked pieces: only their identity.
-        var dir = Directory.CreateDirectory(Path.Combine(_stubs.FullName, "Prefabs", "Gameplay"));
-        foreach (var name in new[] { "Shooter" }.Concat(Enumerable.Range(1, 7).Select(n => "asteroid_" + n)))
-            File.WriteAllText(Path.Combine(dir.FullName, name + ".xml"), $"<Object name=\"{name}\"><NetworkView /></Object>");
-    }
+    public ShooterOnlineTests(RoomService service) => _service = service;
 
-    public void Dispose() => _stubs.Delete(recursive: true);
+    public void Dispose() => _stubs.Dispose();
 
-    private World StubWorld() => new(new WorldServices
-    {
-        Log = new MemoryLog(),
-        Resources = new ResourceLoader(_stubs.FullName, new ComponentTypes()),
-        Preferences = new Preferences(new MemoryLog()),
-    });
+    private World StubWorld() => _stubs.World();
 
     private static NetworkView[] Views(World w) => w.FindObjectsOfType<NetworkView>();
 
     /// <summary>The game (master) and its opponent in a room with a seat to spare, the match screen open and the countdown over.</summary>
     private (OnlineGame Online, OnlineGame.Peer Opponent, Shooter Mine, Shooter Theirs) Match()
     {
-        var online = new OnlineGame(_service, stake: 1, game: 4, realGame: true);
+        var online = new OnlineGame(_service, stake: 1, game: 4, realGame: true, referees: false);
         try
         {
             return Open(online);
@@ -112,7 +102,7 @@ public sealed class ShooterOnlineTests : IDisposable
         // The opponent's ship goes, at least the shortest match after the release: the game wins,
         // answers, and the finished match leaves the room.
         var controller = online.Game.World.FindObjectOfType<GamePlayContoller>()!;
-        online.Until(() => opponent.Client.ServerTime > controller.releasedAt + GamePlayContoller.ShortestMatch + 0.2, "the shortest match has passed");
+        online.Until(() => opponent.Client.ServerTime > controller.releasedAt + controller.SoonestFinish + 0.2, "the soonest finish has passed");
         var hub = GameController.ViewId;
         opponent.Client.SendRpc(hub, "RPCPlayerHealth", true, 0);
         opponent.Client.SendRpc(hub, "RPCShipDestroyed", true, opponent.Client.ServerTime);

@@ -164,7 +164,7 @@ public sealed class FlipBox : MatchPiece
         if (IsPaused) return;
         // Several presses beginning in one frame, Space among them, are one throw. Once the
         // match is decided the box stays where it is.
-        if (!IsDecided && side is { Input.Taps: true } && side.Input.TakeTap(World))
+        if (!IsDecided && side is { Input.Taps: true } && side.TakeTap(World))
             ApplyForce();
         if (opponent?.Input.IsBot == true && Controller is { isAIWin: true, isGameCompleted: false })
         {

@@ -148,7 +148,7 @@ public sealed class Striker : MatchPiece
         if (IsPaused) return;
         if (Steered && !IsDecided && Side is { Input.Taps: true } side)
         {
-            if (side.Input.TakeTap(World))
+            if (side.TakeTap(World))
             {
                 if (reloadTime <= 0)
                 {

@@ -84,7 +84,7 @@ public sealed class Vehicle : MatchPiece
     protected override void Update()
     {
         // Several touches beginning in one frame are one tap; the match's pause holds every side.
-        if (!IsPaused && Side is { Input.Taps: true } side && side.Input.TakeTap(World))
+        if (!IsPaused && Side is { Input.Taps: true } side && side.TakeTap(World))
         {
             StepTarget();
             cues?.Tap();

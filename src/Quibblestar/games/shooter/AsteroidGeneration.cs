@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Quibblestar.App;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.Resources;
+using Quibblestar.Rules;
 
 namespace Quibblestar.Games.Shooter;
 
@@ -14,7 +15,7 @@ namespace Quibblestar.Games.Shooter;
 /// </summary>
 public sealed class AsteroidGeneration : MatchPiece
 {
-    public const string ResourcePrefix = "Prefabs/Gameplay/asteroid_";
+    public const string ResourcePrefix = ShooterRules.AsteroidResourcePrefix;
     public const int Looks = 7;
 
     /// <summary>The field: for each rock the two x values it picks from, its y and its z.</summary>

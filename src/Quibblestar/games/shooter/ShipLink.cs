@@ -12,6 +12,8 @@ namespace Quibblestar.Games.Shooter;
 /// A ship's online side: the other copy's shots, health and destroyed-ship report for its ship,
 /// each taken only from that ship's owner and only as far as the rules allow; and, for the
 /// local ship, the settlement of the winner with the other copy (<see cref="ShooterDuel"/>).
+/// Where the room service referees, this copy settles nothing itself: it reports its own ship's
+/// damage and the hits it sees land on the other ship, and the service's verdict ends the match.
 /// </summary>
 public sealed class ShipLink
 {
@@ -32,6 +34,11 @@ public sealed class ShipLink
     /// <summary>Shots of the other copy this ship took, and what it refused.</summary>
     public int ShotsReceived { get; private set; }
     public int ShotsRefused { get; private set; }
+
+    /// <summary>Hits this copy saw land on this ship, the other copy's (reported where the service referees).</summary>
+    public int HitsSeen { get; private set; }
+
+    private bool Refereed => ship.Settlement?.Refereed ?? false;
 
     /// <summary>The ship is in an online match: its owner is known, and the local ship settles the winner.</summary>
     internal void Start(float reload, int bulletsPerShot)
@@ -87,14 +94,29 @@ public sealed class ShipLink
         ship.TakeHealth(health);
     }
 
-    /// <summary>The own ship is destroyed: the moment goes to the other copy, which answers unless its ship went first.</summary>
+    /// <summary>
+    /// The own ship is destroyed: the moment goes to the other copy, which answers unless its ship
+    /// went first; where the service referees, its verdict follows instead of an answer.
+    /// </summary>
     internal void ReportOwnDestruction()
     {
         if (Duel == null) return;
         if (!Duel.LocalDestroyed(MatchSession.Current.ServerTime)) return;
         ship.Channel?.Send(GameMessages.ShipDestroyed, Duel.LocalDestroyedAt);
         World.Trace.Write("ship_destroyed", ("at", Duel.LocalDestroyedAt));
-        ship.StartSequence(WaitForAnswer(), nameof(WaitForAnswer));
+        if (!Refereed) ship.StartSequence(WaitForAnswer(), nameof(WaitForAnswer));
+    }
+
+    /// <summary>
+    /// A bullet hit the other copy's ship on this copy. Where the service referees, the count goes
+    /// to it: a copy that never reports its own ship's damage cannot keep its ship in the game.
+    /// </summary>
+    internal void SawHit()
+    {
+        if (ship.isLocal || !Refereed) return;
+        HitsSeen++;
+        ship.Channel?.Send(GameMessages.ShipHits, HitsSeen);
+        if (World.Trace.Enabled) World.Trace.Write("hit_seen", ("hits", HitsSeen));
     }
 
     private IEnumerator WaitForAnswer()
@@ -120,8 +142,13 @@ public sealed class ShipLink
             Refuse("destroyed-time", $"A destroyed-ship report carried the moment {at}, which cannot be true; ignored.");
             return;
         }
-        if (!Duel.OtherDestroyed(at, out var answer)) return;
         // The other ship's explosion shows here too, whatever its health messages said.
+        if (Refereed)
+        {
+            foreach (var other in ship.OtherShips()) if (other.playerHealth > 0) other.playerHealth = 0;
+            return;
+        }
+        if (!Duel.OtherDestroyed(at, out var answer)) return;
         foreach (var other in ship.OtherShips()) if (other.playerHealth > 0) other.playerHealth = 0;
         if (answer) MatchSession.Current.SendWinner(false);
         Decide();

@@ -19,7 +19,7 @@ namespace Quibblestar.Games.Shooter;
 /// gun (<see cref="ShipGun"/>), the bot (<see cref="ShipBot"/>), the network (<see cref="ShipLink"/>)
 /// and what it shows (<see cref="ShipEffects"/>). In a bot match the bot's ship fires every 2 s wherever it points.
 /// </summary>
-public sealed class Shooter : MatchPiece
+public sealed class Shooter : MatchPiece, IMatchEndCue
 {
     public const string ResourcePath = ShooterSetup.ShipResource;
 
@@ -223,7 +223,7 @@ public sealed class Shooter : MatchPiece
     {
         if (!isCalled && !IsDecided && Side is { Input.Taps: true } side)
         {
-            if (!IsPaused && side.Input.TakeTap(World))
+            if (!IsPaused && side.TakeTap(World))
             {
                 // The bot fires at its rhythm whatever the reload; a player's tap while reloading is dropped.
                 if (side.Input.IsBot) SpawnBullet(false);
@@ -306,6 +306,7 @@ public sealed class Shooter : MatchPiece
             Controller?.OnHealthReduce(Math.Max(0, playerHealth), true);
             Channel?.Send(GameMessages.PlayerHealth, playerHealth);
         }
+        else link.SawHit();
         if (World.Trace.Enabled) World.Trace.Write("ship_hit", ("local", isLocal), ("health", playerHealth));
         yield return effects.ShowHit();
     }
@@ -354,6 +355,19 @@ public sealed class Shooter : MatchPiece
         var playerLoses = isLocal;
         if (other != null) playerLoses = isLocal ? DestroyedAt < other.DestroyedAt : other.DestroyedAt < DestroyedAt;
         match.Decide(!playerLoses);
+    }
+
+    /// <summary>
+    /// The match ended online by the room service's verdict: the losing ship goes up if it has
+    /// not (its copy may never have said it was hit). Against the bot the exploding ship ended it.
+    /// </summary>
+    public void OnMatchEnded(bool localWon)
+    {
+        if (IsPlayedHere || isCalled || isLocal == localWon) return;
+        playerHealth = 0;
+        isCalled = true;
+        DestroyedAt = World.Clock.Time;
+        StartSequence(ExplodePlayer(), nameof(ExplodePlayer));
     }
 
     /// <summary>The bot's ship: from the countdown's release, a shot every 2 s aimed nowhere; a newcomer's bot waits to point near the player's ship.</summary>

@@ -19,7 +19,7 @@ namespace Quibblestar.Games.Shooter;
 public sealed class ShooterSetup : MiniGameSetup
 {
     /// <summary>The ship, made over the network by this name.</summary>
-    public const string ShipResource = Folder + "Shooter";
+    public const string ShipResource = ShooterRules.ShipResource;
 
     /// <summary>Seconds after the screen opens that the field is built.</summary>
     public const float BuildDelay = 0.5f;

@@ -86,7 +86,8 @@ public sealed class TugOfVehicle : MatchPiece
         targetPosition = Transform.LocalPosition;
         newcomerRate = TugOfWarBot.NewcomerRate(Constants.TotalPlayed, Random);
         (aiSpeed1, aiSpeed2) = newcomerRate is { } rate ? ((float)(0.9 / rate), (float)(1.1 / rate)) : TugOfWarBot.Pace(Constants.TotalPlayed);
-        Tally ??= new TugOfWarTally(TapDrive.Step(speed), finishHeight);
+        // Where the room service referees, the match goes on until its verdict, and so do the pulls.
+        Tally ??= new TugOfWarTally(TapDrive.Step(speed), finishHeight) { KeepsCounting = Controller?.Settlement.Refereed ?? false };
     }
 
     protected override void Start()
@@ -100,8 +101,8 @@ public sealed class TugOfVehicle : MatchPiece
         // the same frame both count, before either can end the match.
         if (!IsPaused && !IsDecided)
         {
-            var pulledUp = local is { Input.Taps: true } && local.Input.TakeTap(World);
-            var pulledDown = opponent is { Input.Taps: true } && opponent.Input.TakeTap(World);
+            var pulledUp = local is { Input.Taps: true } && local.TakeTap(World);
+            var pulledDown = opponent is { Input.Taps: true } && opponent.TakeTap(World);
             if (pulledUp && pulledDown) PullBoth();
             else if (pulledUp) PullLocal();
             else if (pulledDown) PullOther();
