@@ -62,6 +62,12 @@ public sealed class World
     /// <summary>Work posted from other threads; run at the start of every frame, before anything else.</summary>
     public MainThreadQueue MainThread { get; }
 
+    /// <summary>
+    /// Where on a shared clock this world's frames should begin, asked by the host once a frame;
+    /// null (or a null answer) leaves the frames where they are. The room service client sets it.
+    /// </summary>
+    public Func<FrameBeat?>? FrameBeat { get; set; }
+
     private Text.FontSet? _fonts;
 
     /// <summary>The fonts of resources/Fonts, in fallback order: Latin, Devanagari, Gujarati, Japanese.</summary>
