@@ -13,11 +13,13 @@ public static class GameProcesses
     /// stakes, rated already (no rating prompt) and ads that never fill (no interstitial to close),
     /// and the replay when one is given.
     /// </summary>
-    public static string Profile(string name, string? replay)
+    /// <remarks>Not <paramref name="accepted"/>: the game's first start, with nothing stored.</remarks>
+    public static string Profile(string name, string? replay, bool accepted = true)
     {
         var dir = Directory.CreateTempSubdirectory("qs-bench-").FullName;
-        File.WriteAllText(Path.Combine(dir, "prefs.json"),
-            $"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1,\"TotalCoins\":1000000,\"RateUs\":1}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
+        if (accepted)
+            File.WriteAllText(Path.Combine(dir, "prefs.json"),
+                $"{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1,\"TotalCoins\":1000000,\"RateUs\":1}},\"strings\":{{\"PlayerName\":\"{name}\"}}}}");
         File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"ads\": {\"fillRate\": 0}}");
         if (replay != null) File.WriteAllText(ReplayOf(dir), replay);
         return dir;

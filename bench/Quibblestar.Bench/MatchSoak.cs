@@ -1,11 +1,12 @@
-using System.Globalization;
+using System.Text.Json;
 
 namespace Quibblestar.Bench;
 
 /// <summary>
 /// Many bot matches in a row in one run of the game, the five games in turn, each picked in
-/// "All games", played until its result and left for the main menu; the process's resident
-/// memory is read from /proc after every match. What a match leaves behind shows as growth
+/// "All games", played until its result and left for the main menu; the game traces its
+/// memory after every match (headless it runs as fast as it can, so nothing outside could
+/// read it at the right moment). What a match leaves behind shows as growth
 /// from match to match once the first few have loaded what every match shares.
 /// </summary>
 public static class MatchSoak
@@ -14,7 +15,7 @@ public static class MatchSoak
     // they take, a throw every 2.5 s (the box lands), a shot at the reload, a launch every 1.5 s.
     private static readonly int[] Pace = { 4, 4, 150, 45, 91 };
 
-    public static void Run(string label, int matches, bool window)
+    public static void Run(string label, int matches, bool window, bool paced = false)
     {
         var port = GameProcesses.FreePort();
         var url = $"http://127.0.0.1:{port}";
@@ -27,47 +28,21 @@ public static class MatchSoak
         }
         r.WaitFor("screen", "MainScreen").After(120).Quit();
         var dir = GameProcesses.Profile("Soak", r.ToString());
-        string[] mode = window ? ["--window", "640x1136", "--mute"] : ["--headless", "--fast"];
-        var run = GameProcesses.Start([.. mode, "--data-dir", dir, "--replay", GameProcesses.ReplayOf(dir), "--trace", GameProcesses.TraceOf(dir), "--server", url]);
-        var pid = run.Process.Id;
-        var samples = new List<Sample>();
-        try
-        {
-            var ends = 0;
-            while (!run.Process.HasExited)
-            {
-                Thread.Sleep(100);
-                var now = CountEnds(dir);
-                if (now <= ends) continue;
-                ends = now;
-                if (Sample.Of(pid, ends) is { } s) samples.Add(s);
-            }
-            var output = GameProcesses.Finish(run);
-            if (samples.Count < matches) Console.WriteLine($"  {label}: {samples.Count} of {matches} matches ended ({output.Trim()})");
-        }
-        finally
-        {
-            if (!run.Process.HasExited) run.Process.Kill(entireProcessTree: true);
-            GameProcesses.Stop(service);
-        }
+        string[] mode = window ? ["--window", "640x1136", "--mute"] : paced ? ["--headless"] : ["--headless", "--fast"];
+        var output = GameProcesses.Run([.. mode, "--data-dir", dir, "--replay", GameProcesses.ReplayOf(dir), "--trace", GameProcesses.TraceOf(dir), "--server", url]).Output;
+        GameProcesses.Stop(service);
+        // The game writes its memory to the trace as each match ends.
+        var samples = GameProcesses.Trace(dir).Where(e => e.Event() == "memory")
+            .Select((e, i) => new Sample(i + 1, e.GetProperty("resident_mb").GetDouble(), Figure(e, "anonymous_mb"),
+                e.GetProperty("managed_mb").GetDouble(), e.GetProperty("committed_mb").GetDouble(), e.GetProperty("threads").GetInt32()))
+            .ToList();
+        if (samples.Count < matches) Console.WriteLine($"  {label}: {samples.Count} of {matches} matches ended ({output.Trim()})");
         Report(label, samples);
         try { Directory.Delete(dir, recursive: true); }
         catch (IOException) { }
     }
 
-    private static int CountEnds(string dir)
-    {
-        try
-        {
-            using var stream = new FileStream(GameProcesses.TraceOf(dir), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(stream);
-            var n = 0;
-            while (reader.ReadLine() is { } line)
-                if (line.Contains("\"event\":\"match_end\"", StringComparison.Ordinal)) n++;
-            return n;
-        }
-        catch (IOException) { return 0; }
-    }
+    private static double Figure(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN;
 
     private static void Report(string label, List<Sample> samples)
     {
@@ -76,7 +51,7 @@ public static class MatchSoak
             Console.WriteLine($"matches in a row, {label}: no match ended");
             return;
         }
-        string At(int match) => samples.FirstOrDefault(s => s.Match == match) is { } s ? $"{s.RssMb:0.0}" : "-";
+        string At(int match) => samples.FirstOrDefault(s => s.Match == match) is { } s ? $"{s.ResidentMb:0.0}" : "-";
         var marks = new[] { 1, 5, 10, 20, 30, 40, 50 }.Where(m => m <= samples[^1].Match);
         Console.WriteLine($"matches in a row, {label}: resident MB after match " + string.Join(", ", marks.Select(m => $"{m}: {At(m)}")));
         var from = samples.FirstOrDefault(s => s.Match == 10);
@@ -84,8 +59,9 @@ public static class MatchSoak
         if (from != null && last.Match > from.Match)
         {
             var tail = samples.Where(s => s.Match >= from.Match).ToList();
-            Console.WriteLine($"  match {from.Match} to {last.Match}: resident {last.RssMb - from.RssMb:+0.0;-0.0} MB ({Slope(tail, s => s.RssMb):+0.00;-0.00} MB a match; target: within 10 MB), "
-                + $"anonymous {last.AnonMb - from.AnonMb:+0.0;-0.0} MB, files {last.FileMb - from.FileMb:+0.0;-0.0} MB, threads {from.Threads} to {last.Threads}");
+            Console.WriteLine($"  match {from.Match} to {last.Match}: resident {last.ResidentMb - from.ResidentMb:+0.0;-0.0} MB ({Slope(tail, s => s.ResidentMb):+0.00;-0.00} MB a match; target: within 10 MB), "
+                + $"anonymous {last.AnonymousMb - from.AnonymousMb:+0.0;-0.0} MB, managed heap {from.ManagedMb:0.0} to {last.ManagedMb:0.0} MB, "
+                + $"collector's committed {from.CommittedMb:0.0} to {last.CommittedMb:0.0} MB, threads {from.Threads} to {last.Threads}");
         }
     }
 
@@ -99,21 +75,6 @@ public static class MatchSoak
         return den == 0 ? 0 : num / den;
     }
 
-    /// <summary>The process's memory after a match, from /proc/PID/status.</summary>
-    private sealed record Sample(int Match, double RssMb, double AnonMb, double FileMb, int Threads)
-    {
-        public static Sample? Of(int pid, int match)
-        {
-            try
-            {
-                var fields = File.ReadAllLines($"/proc/{pid}/status")
-                    .Select(l => l.Split(':', 2)).Where(p => p.Length == 2)
-                    .ToDictionary(p => p[0], p => p[1].Trim());
-                double Mb(string key) => fields.TryGetValue(key, out var v) ? double.Parse(v.Split(' ')[0], CultureInfo.InvariantCulture) / 1024 : double.NaN;
-                return new Sample(match, Mb("VmRSS"), Mb("RssAnon"), Mb("RssFile") + Mb("RssShmem"),
-                    fields.TryGetValue("Threads", out var t) ? int.Parse(t, CultureInfo.InvariantCulture) : 0);
-            }
-            catch (IOException) { return null; }
-        }
-    }
+    /// <summary>The process's memory after a match, as the game traced it.</summary>
+    private sealed record Sample(int Match, double ResidentMb, double AnonymousMb, double ManagedMb, double CommittedMb, int Threads);
 }

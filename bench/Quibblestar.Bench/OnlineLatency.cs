@@ -12,7 +12,8 @@ namespace Quibblestar.Bench;
 public static class OnlineLatency
 {
     /// <summary>One game's run: the message a tap sends, the stake level, each copy's tap pace and the matches played.</summary>
-    public sealed record Game(string Label, int Number, string Message, int Level, int FastEvery, int SlowEvery, int Matches);
+    /// <remarks>A game with <paramref name="PlayFrames"/> is played that long and left, not to its end (a launch at a steady pace rarely reaches the treasure).</remarks>
+    public sealed record Game(string Label, int Number, string Message, int Level, int FastEvery, int SlowEvery, int Matches, int PlayFrames = 0);
 
     public static readonly Game[] Games =
     {
@@ -22,13 +23,13 @@ public static class OnlineLatency
         new("flip the box", 3, "OnSendFlipRightMatchCount", 1, 150, 170, 8),
         // The two-bullet level: a message a bullet.
         new("space shooter", 4, "Rpc_FireBullet", 3, 31, 40, 3),
-        // A launch every 1.5 s.
-        new("pirate race", 5, "RPCStrikerTap", 1, 91, 100, 4),
+        // A launch every 1.5 s for a minute and a half.
+        new("pirate race", 5, "RPCStrikerTap", 1, 91, 100, 1, PlayFrames: 5400),
     };
 
     public static void Run(Game game, int? matchesAsked = null)
     {
-        var matches = matchesAsked ?? game.Matches;
+        var matches = game.PlayFrames > 0 ? 1 : matchesAsked ?? game.Matches;
         var port = GameProcesses.FreePort();
         var url = $"http://127.0.0.1:{port}";
         var service = GameProcesses.StartService(url);
@@ -39,6 +40,7 @@ public static class OnlineLatency
             {
                 var r = new Replay().ChooseGame(game.Number).After(wait);
                 PlayAt(r, game.Level);
+                if (game.PlayFrames > 0) return r.WaitFor("countdown_release").SpaceTaps(game.PlayFrames, every).After(60).Quit().ToString();
                 for (var m = 1; m <= matches; m++)
                 {
                     r.PlayMatch(every);
@@ -76,6 +78,8 @@ public static class OnlineLatency
         var shared = new List<double>();
         var wire = new List<double>();
         var frameWait = new List<double>();
+        var toService = new List<double>();
+        var fromService = new List<double>();
         foreach (var (from, to) in new[] { (ta, tb), (tb, ta) })
         {
             var sent = from.Where(e => e.Event() == "rpc_sent" && e.GetProperty("method").GetString() == game.Message).ToList();
@@ -88,17 +92,22 @@ public static class OnlineLatency
                 shared.Add(At(taken[i], "clock") - At(sent[i], "clock"));
                 wire.Add(At(taken[i], "arrived") - At(sent[i], "mono"));
                 frameWait.Add(At(taken[i], "mono") - At(taken[i], "arrived"));
+                // The service stamps each call as it relays it, on the shared clock: the wire's two halves.
+                var arrivedShared = At(taken[i], "clock") - (At(taken[i], "mono") - At(taken[i], "arrived"));
+                toService.Add(At(taken[i], "relayed") - At(sent[i], "clock"));
+                fromService.Add(arrivedShared - At(taken[i], "relayed"));
             }
             if (sent.Count != taken.Count)
                 Console.WriteLine($"  {game.Label}: {sent.Count} {game.Message} sent, {taken.Count} taken on the other copy");
         }
-        foreach (var l in new[] { mono, shared, wire, frameWait }) l.Sort();
+        foreach (var l in new[] { mono, shared, wire, frameWait, toService, fromService }) l.Sort();
         string Figures(List<double> l) => $"median {GameProcesses.Quantile(l, 0.5):0.0} ms, p99 {GameProcesses.Quantile(l, 0.99):0.0} ms, max {(l.Count == 0 ? double.NaN : l[^1]):0.0} ms";
         Console.WriteLine(mono.Count == 0
             ? $"online {game.Label}: no {game.Message} crossed"
             : $"online {game.Label}: tap to the frame of the opponent's copy that takes it ({game.Message}, {mono.Count} messages, {matches} matches), on the monotonic clock {Figures(mono)} (target: p99 at most 20 ms)");
         if (mono.Count == 0) return;
         Console.WriteLine($"  on the shared clock {Figures(shared)}; of which on the wire (sent to off the socket) {Figures(wire)}, and waiting for the frame {Figures(frameWait)}");
+        Console.WriteLine($"  the wire's halves on the shared clock: to the service's relay {Figures(toService)}; from it to off the socket {Figures(fromService)}");
         releases.Sort();
         Console.WriteLine($"  countdown releases differ by a median of {GameProcesses.Quantile(releases, 0.5):0.0} ms over {releases.Count} matches (target: within one frame, 17 ms)");
     }

@@ -6,7 +6,9 @@ using System.Text.RegularExpressions;
 // "--only \"race tuning\"" prints only the race's tuning table: race times by stake level and tap rate, and the bot's.
 // "--only \"language switch\"" [--switches N] times changes of language with the main menu open (needs DISPLAY).
 // "--only online" [--matches N] times taps crossing between two copies in each of the five games.
-// "--only \"matches in a row\"" [--soak-matches N] plays N bot matches (50) in one run and reads its memory after each.
+// "--only \"matches in a row\"" [--soak-matches N] [--soak fast,paced,window] plays N bot matches (50) in one run and reads its
+// memory after each: headless as fast as it runs (fast), headless at a screen's 60 frames a second (paced), in a window;
+// by default paced and window.
 
 var runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 // --only WORD runs only the figures whose label holds WORD (for example "shooter").
@@ -70,15 +72,7 @@ double Median(List<double> xs) { xs.Sort(); return xs.Count == 0 ? double.NaN : 
 
 void StartUp(string label, bool accepted, params string[] mode)
 {
-    if (!Want(label)) return;
-    var firsts = new List<double>();
-    for (var i = 0; i < runs; i++)
-    {
-        var (output, _) = Run([.. mode, "--data-dir", Profile(accepted), "--frames", "40", "--timings"]);
-        var m = Regex.Match(output, @"first-frame-ms (\d+)");
-        if (m.Success) firsts.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-    }
-    Console.WriteLine($"start-up {label}: process start to first screen on screen, median {Median(firsts):0} ms of {firsts.Count} runs");
+    if (Want(label)) Quibblestar.Bench.StartupTime.Run(label, runs, accepted, mode);
 }
 
 void Frames(string label, bool accepted, int frames, params string[] mode) => FramesOf(label, Profile(accepted), frames, 30, mode);
@@ -198,10 +192,13 @@ if (hasDisplay)
 if (only != null && "matches in a row".Contains(only, StringComparison.OrdinalIgnoreCase))
 {
     var soak = int.Parse(args.SkipWhile(a => a != "--soak-matches").Skip(1).FirstOrDefault() ?? "50", CultureInfo.InvariantCulture);
+    var soakKinds = (args.SkipWhile(a => a != "--soak").Skip(1).FirstOrDefault() ?? "paced,window").Split(',');
     for (var i = 0; i < runs; i++)
     {
-        Quibblestar.Bench.MatchSoak.Run("headless", soak, window: false);
-        if (hasDisplay) Quibblestar.Bench.MatchSoak.Run("window 640x1136", soak, window: true);
+        bool Kind(string kind) => soakKinds.Contains(kind);
+        if (Kind("fast")) Quibblestar.Bench.MatchSoak.Run("headless, as fast as it runs", soak, window: false);
+        if (Kind("paced")) Quibblestar.Bench.MatchSoak.Run("headless at 60 frames a second", soak, window: false, paced: true);
+        if (Kind("window") && hasDisplay) Quibblestar.Bench.MatchSoak.Run("window 640x1136", soak, window: true);
     }
 }
 foreach (var game in Quibblestar.Bench.OnlineLatency.Games)

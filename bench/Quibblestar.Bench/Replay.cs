@@ -57,6 +57,17 @@ public sealed class Replay
     /// <summary>Waits for the countdown's release, then taps Space every <paramref name="every"/> frames until the result shows.</summary>
     public Replay PlayMatch(int every) => WaitFor("countdown_release").WaitFor("screen", "GameComplete", every);
 
+    /// <summary>Space pressed every <paramref name="every"/> frames for <paramref name="frames"/> frames.</summary>
+    public Replay SpaceTaps(int frames, int every)
+    {
+        for (var k = 0; k < frames; k += every)
+        {
+            lines.Add($"{{\"f\":{Cursor + k},\"e\":\"key\",\"k\":\"Space\"}}");
+            lines.Add($"{{\"f\":{Cursor + k + 1},\"e\":\"keyup\",\"k\":\"Space\"}}");
+        }
+        return After(frames);
+    }
+
     public Replay Quit()
     {
         lines.Add($"{{\"f\":{Cursor},\"e\":\"quit\"}}");

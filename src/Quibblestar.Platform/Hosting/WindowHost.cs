@@ -324,6 +324,10 @@ public sealed class WindowHost : Game
         if (target != TargetElapsedTime) TargetElapsedTime = target;
         if (_session.QuitRequested) Exit();
         base.Update(gameTime);
+        // The first update is slow (the first screen is built and its code compiled). The loop
+        // would then run more updates to catch up before it draws anything; the first picture
+        // goes on screen straight away instead, and the frames count from there.
+        if (!_drawn) ResetElapsedTime();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -337,19 +341,19 @@ public sealed class WindowHost : Game
         foreach (var shot in _session.PendingShots) SaveShot(shot);
         _session.PendingShots.Clear();
         base.Draw(gameTime);
+    }
+
+    /// <summary>A frame's cost counts until its picture is presented, the swap of buffers included; so does the start-up's.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _timings.End();
         if (!_firstDrawn)
         {
             _firstDrawn = true;
             TraceGeometry();
             _onFirstDraw(_session);
         }
-    }
-
-    /// <summary>A frame's cost counts until its picture is presented, the swap of buffers included.</summary>
-    protected override void EndDraw()
-    {
-        base.EndDraw();
-        _timings.End();
     }
 
     /// <summary>Writes the back buffer (the letterboxed game area) to a PNG.</summary>

@@ -87,7 +87,7 @@ public sealed partial class MultiplayerClient
         var info = new RemoteCallInfo(CurrentRoom?.GetPlayer(call.Sender), call.Sender, call.SentAt);
         if (_world?.Trace is { Enabled: true } trace)
             trace.Write("rpc_received", ("method", call.Method), ("view", call.ViewId), ("sender", call.Sender), ("clock", ServerTime),
-                ("arrived", Math.Round(_eventArrived / (double)System.Diagnostics.Stopwatch.Frequency, 6)));
+                ("relayed", call.SentAt), ("arrived", Math.Round(_eventArrived / (double)System.Diagnostics.Stopwatch.Frequency, 6)));
         RemoteCallReceived?.Invoke(call.ViewId, call.Method, args, info);
         if (GetView(call.ViewId) is not { } view)
         {

@@ -143,6 +143,9 @@ public sealed class GamePlayContoller : Component, IScreenKeys
 
     protected override void OnEnable()
     {
+        // The last match and its result screen are gone by now: what they freed of the native
+        // heap goes back to the system, in the countdown where a few milliseconds go unseen.
+        Platform.Hosting.NativeHeap.Trim();
         World.CloseRequestHandler = OnCloseRequest;
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
         GameController.OnGameCompleteTimeReceived += GameController_OnGameCompleteTimeReceived;
