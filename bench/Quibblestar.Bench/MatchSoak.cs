@@ -38,6 +38,10 @@ public static class MatchSoak
             .ToList();
         if (samples.Count < matches) Console.WriteLine($"  {label}: {samples.Count} of {matches} matches ended ({output.Trim()})");
         Report(label, samples);
+        // The collection and the trim as each match opens, and what they cost the frame they ran in.
+        var trims = GameProcesses.Trace(dir).Where(e => e.Event() == "heap_trimmed").Select(e => e.GetProperty("ms").GetDouble()).OrderBy(x => x).ToList();
+        if (trims.Count > 0)
+            Console.WriteLine($"  the housekeeping as each match opened: median {GameProcesses.Quantile(trims, 0.5):0.0} ms, slowest {trims[^1]:0.0} ms over {trims.Count} matches");
         try { Directory.Delete(dir, recursive: true); }
         catch (IOException) { }
     }

@@ -21,8 +21,19 @@ public static class NativeHeap
     /// <summary>Keeps the allocator to <see cref="Arenas"/> arenas; called first thing at start, before the threads that allocate most.</summary>
     public static void LimitArenas() => Call(() => mallopt(ArenaMax, Arenas));
 
-    /// <summary>Hands the free memory of every arena back to the system; takes a few milliseconds, so it is called between matches.</summary>
-    public static void Trim() => Call(() => malloc_trim(0));
+    /// <summary>
+    /// Between matches: a full collection, so that native memory held by objects nobody
+    /// references any more is freed by their finalizers, then the free memory of every arena is
+    /// handed back to the system. Takes some milliseconds, which it returns.
+    /// </summary>
+    public static double CollectAndTrim()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Call(() => malloc_trim(0));
+        return System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
 
     private static void Call(Func<int> call)
     {
