@@ -21,7 +21,7 @@ var matchesArg = args.SkipWhile(a => a != "--matches").Skip(1).FirstOrDefault();
 int? matchesAsked = matchesArg == null ? null : int.Parse(matchesArg, CultureInfo.InvariantCulture);
 var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 Console.WriteLine($"Quibblestar benchmarks ({runs} runs each; window: {(hasDisplay ? "yes" : "no DISPLAY, skipped")})");
-Console.WriteLine("targets: first screen within 1500 ms of start on a warm machine; update + draw + present within 2 ms per frame (headless: update only)");
+Console.WriteLine("targets: first screen within 1500 ms of start on a warm machine; a frame's every update (catch-up ones too) + draw + present within 2 ms (headless: update only)");
 
 string Profile(bool accepted, string? name = null, string? replay = null)
 {
@@ -83,9 +83,9 @@ void FramesOf(string label, string dir, int frames, int skip, params string[] mo
     var replay = Path.Combine(dir, "replay.jsonl");
     string[] extra = File.Exists(replay) ? ["--replay", replay] : [];
     var (output, _) = Run([.. mode, .. extra, "--data-dir", dir, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--timings", "--timings-skip", skip.ToString(CultureInfo.InvariantCulture)]);
-    var m = Regex.Match(output, @"frame-ms median ([\d.]+) p99 ([\d.]+) frames (\d+)");
+    var m = Regex.Match(output, @"frame-ms median ([\d.]+) p99 ([\d.]+) frames (\d+) updates (\d+)");
     Console.WriteLine(m.Success
-        ? $"frame cost {label}: {(label.StartsWith("headless", StringComparison.Ordinal) ? "update" : "update+draw+present")} median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms over {m.Groups[3].Value} frames"
+        ? $"frame cost {label}: {(label.StartsWith("headless", StringComparison.Ordinal) ? "update" : "every update + draw + present")} median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms over {m.Groups[3].Value} frames ({m.Groups[4].Value} updates)"
         : $"frame cost {label}: no figures ({output.Trim()})");
 }
 
@@ -139,9 +139,9 @@ void MatchFrames(string label, int game, int level, int every, int playFrames = 
     File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"version\":1,\"ints\":{\"PrivacyAccepted\":1,\"TotalCoins\":100000},\"strings\":{\"PlayerName\":\"Bench\"}}");
     var (output, _) = Run("--window", "640x1136", "--replay", Path.Combine(dir, "replay.jsonl"), "--data-dir", dir, "--frames", "20000",
         "--timings", "--timings-skip", "0", "--timings-from", "countdown_release", "--timings-until", "match_end");
-    var m = Regex.Match(output, @"frame-ms median ([\d.]+) p99 ([\d.]+) frames (\d+)");
+    var m = Regex.Match(output, @"frame-ms median ([\d.]+) p99 ([\d.]+) frames (\d+) updates (\d+)");
     Console.WriteLine(m.Success
-        ? $"frame cost {label}: update+draw+present median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms over {m.Groups[3].Value} frames of the match (target: 2 ms)"
+        ? $"frame cost {label}: every update + draw + present median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms over {m.Groups[3].Value} frames of the match ({m.Groups[4].Value} updates; target: 2 ms)"
         : $"frame cost {label}: no figures ({output.Trim()})");
 }
 

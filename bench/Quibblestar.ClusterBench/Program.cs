@@ -1,16 +1,21 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quibblestar.ClusterBench;
+using Quibblestar.LoadBench;
 using Quibblestar.Server.Tests.Cluster;
 
 // Messages per second that one, two and three room service nodes relay, each node pinned to
 // cores of its own. Pairs of players share a room; every player sends calls on an open-loop
-// schedule and the latency of each is taken from the moment it was due. A step passes when at
-// most 1% is lost and the median stays within 20 ms; the capacity is the best passing step.
+// schedule and the latency of each is taken from the moment it was due. The players live in
+// load-client processes (the load bench's own) on the cores left, so that the load is never what
+// runs out first. A step passes when every one of its runs lost at most 1% with a median within
+// 20 ms; the rate climbs by the growth factor until a step fails, then is bisected between the last
+// good and the first bad until they are within the resolution; the capacity is the best passing step.
 var o = new Dictionary<string, string>
 {
     ["loss"] = "no", ["runs"] = "3",
-    ["nodes"] = "1,2,3", ["cores"] = "2", ["pairs"] = "300", ["seconds"] = "3", ["start"] = "4000", ["growth"] = "1.3", ["max"] = "400000", ["spread"] = "no",
+    ["nodes"] = "1,2,3", ["cores"] = "2", ["pairs"] = "300", ["seconds"] = "3", ["start"] = "4000", ["growth"] = "1.5", ["resolution"] = "0.05",
+    ["repeats"] = "3", ["workers"] = "6", ["max"] = "400000", ["spread"] = "no",
 };
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -38,19 +43,27 @@ if (o["loss"] == "yes")
 var nodeCounts = o["nodes"].Split(',').Select(int.Parse).ToArray();
 var cores = int.Parse(o["cores"]);
 var pairs = int.Parse(o["pairs"]);
+var workers = int.Parse(o["workers"]);
+var repeats = int.Parse(o["repeats"]);
 var spread = o["spread"] == "yes";
 var machine = Environment.ProcessorCount;
 var maxNodes = nodeCounts.Max();
 if (1 + maxNodes * cores >= machine) { Console.Error.WriteLine($"{maxNodes} nodes of {cores} cores, Redis and the load need more than {machine} cores"); return 2; }
-// Core 0: Redis. Then each node's cores. The rest: this program's load clients.
+// Core 0: Redis. Then each node's cores. The rest: this program and its load-client processes.
 string NodeCpus(int i) => string.Join(',', Enumerable.Range(1 + i * cores, cores));
 var loadCpus = $"{1 + maxNodes * cores}-{machine - 1}";
 var pinning = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, UseShellExecute = false };
 foreach (var a in new[] { "-a", "-p", "-c", loadCpus, Environment.ProcessId.ToString() }) pinning.ArgumentList.Add(a);
 using (var pin = Process.Start(pinning)!) { pin.StandardOutput.ReadToEnd(); pin.WaitForExit(); }
+var root = Launch.Root();
+var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+var workerDll = Path.Combine(root, "bench", "Quibblestar.LoadBench", "bin", config, new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Name, "Quibblestar.LoadBench.dll");
+if (!File.Exists(workerDll)) { Console.Error.WriteLine($"{workerDll} is not built: dotnet build -c {config} Quibblestar.slnx"); return 2; }
+var openFiles = Launch.OpenFiles(200_000, out var filesSaid);
 
-Console.WriteLine($"cluster bench: {pairs} pairs per node, {o["seconds"]} s steps, {cores} cores per node, load on cores {loadCpus}, Redis on core 0; pairs {(spread ? "split across nodes" : "on one node each")}");
-Console.WriteLine("machine shared with other work: figures are noisy");
+Console.WriteLine($"cluster bench ({config}): {pairs} pairs per node, {o["seconds"]} s runs, {repeats} runs a step, {cores} cores per node, load in {workers} processes on cores {loadCpus}, Redis on core 0; pairs {(spread ? "split across nodes" : "on one node each")}; open files: {filesSaid}");
+Console.WriteLine($"climb: from {D("start"):0} msg/s growing x{D("growth"):0.##} until a step fails, then bisected to {D("resolution"):P0}; a step passes when every run lost at most 1% with a median within 20 ms");
+Console.WriteLine($"machine shared with other work: figures are noisy; load average {File.ReadAllText("/proc/loadavg").Trim()}");
 var capacity = new Dictionary<int, double>();
 foreach (var n in nodeCounts)
 {
@@ -59,85 +72,85 @@ foreach (var n in nodeCounts)
         s["OperationsPerSecond"] = "1000000";
         s["OperationBurst"] = "1000000";
         s["MaxConnections"] = "100000";
+        s["MaxConnectionsPerAddress"] = "100000";
+        s["JoinsByNamePerSecond"] = "1000000";
+        s["JoinsByNameBurst"] = "1000000";
     }, NodeCpus);
     Console.WriteLine($"\n{n} node(s) ({(cluster.Isolated ? "each in its own network namespace" : "loopback ports")}): cores {string.Join(" | ", Enumerable.Range(0, n).Select(NodeCpus))}");
     if (!cluster.Isolated && Namespaces.LastFailure != null) Console.WriteLine($"  (no namespaces: {Namespaces.LastFailure})");
-    var clients = new List<PairClient>();
-    var setUp = new List<Task>();
     // The same number of players on each node whatever the count of nodes: a node's cost per
     // message falls as each connection carries more calls (more of them to a socket read and
     // write), so a fixed number of players spread over more nodes would flatter the larger cluster.
-    for (var p = 0; p < pairs * n; p++)
+    // Worker w makes its rooms on node w % n (its second members on the next node when spread).
+    var load = new List<(WorkerProcess Worker, int Pairs)>();
+    try
     {
-        var a = cluster.Nodes[p % n];
-        var b = cluster.Nodes[spread ? (p + 1) % n : p % n];
-        var room = $"bench-{p}";
-        setUp.Add(Task.Run(async () =>
+        for (var w = 0; w < workers; w++)
         {
-            var host = await PairClient.ConnectAsync(a.Url);
-            await host.CreateAsync(room);
-            var guest = await PairClient.ConnectAsync(b.Url);
-            await guest.JoinAsync(room);
-            lock (clients) { clients.Add(host); clients.Add(guest); }
-        }));
-        if (setUp.Count >= 32) { await Task.WhenAll(setUp); setUp.Clear(); }
-    }
-    await Task.WhenAll(setUp);
+            var node = w % n;
+            var mine = Enumerable.Range(0, workers).Count(x => x % n == node);
+            var index = Enumerable.Range(0, w).Count(x => x % n == node);
+            var share = pairs / mine + (index < pairs % mine ? 1 : 0);
+            var guest = spread ? cluster.Nodes[(node + 1) % n].Url : null;
+            load.Add((await WorkerProcess.StartAsync(cluster.Nodes[node].Url, loadCpus, openFiles, guest, ServiceCluster.Version, workerDll), share));
+        }
+        await Task.WhenAll(load.Select(l => l.Worker.AskAsync($"pairs {l.Pairs}")));
 
-    // Warm-up, not counted: the nodes compile their hot paths and the grains settle.
-    await RunStep(clients, D("start"), D("seconds"));
-    var rate = D("start");
-    var best = 0.0;
-    var failures = 0;
-    while (failures < 2 && rate <= D("max"))
-    {
-        var runs = new List<(double Delivered, double Lost, double Median, double P99)>();
-        for (var r = 0; r < 2; r++) runs.Add(await RunStep(clients, rate, D("seconds")));
-        var m = runs.OrderBy(x => x.Delivered).First();
-        var pass = m.Lost <= 0.01 && m.Median <= 20;
-        Console.WriteLine($"  offered {rate,9:0} msg/s  delivered {m.Delivered,9:0} msg/s  lost {m.Lost,6:P1}  median {m.Median,8:0.0} ms  p99 {m.P99,8:0.0} ms  {(pass ? "ok" : "saturated")}");
-        if (pass) { best = Math.Max(best, m.Delivered); failures = 0; }
-        else failures++;
-        rate *= D("growth");
+        // Warm-up, not counted: the nodes compile their hot paths and the grains settle.
+        await RunStep(load, pairs * n, D("start"), D("seconds"));
+        double? good = null, bad = null;
+        var best = 0.0;
+        var downs = 0;
+        var rate = D("start");
+        while (rate <= D("max"))
+        {
+            var runs = new List<StepFigures>();
+            for (var r = 0; r < repeats; r++) runs.Add(await RunStep(load, pairs * n, rate, D("seconds")));
+            var pass = runs.All(x => x.Lost <= 0.01 && x.Median <= 20);
+            var least = runs.MinBy(x => x.Delivered);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  offered {rate,9:0} msg/s  delivered {least.Delivered,9:0} msg/s (least of the runs)  {(pass ? "ok" : "saturated")}   runs: {string.Join("; ", runs.Select(x => $"{x.Delivered:0}/s lost {x.Lost:P1} median {x.Median:0.0} p99 {x.P99:0.0} ms"))}"));
+            if (pass) { good = rate; best = Math.Max(best, least.Delivered); }
+            else bad = rate;
+            // Up by the growth factor until a step fails; below the first step until one passes (a
+            // few times at most); then halfway between the last good and the first bad.
+            if (bad == null) rate *= D("growth");
+            else if (good == null) { if (++downs > 6) break; rate = bad.Value / D("growth"); }
+            else if ((bad.Value - good.Value) / good.Value <= D("resolution")) break;
+            else rate = Math.Round((good.Value + bad.Value) / 2);
+        }
+        capacity[n] = best;
+        Console.WriteLine($"  capacity with {n} node(s): {best:0} msg/s (last good step {good:0}, first bad {bad:0})");
     }
-    capacity[n] = best;
-    Console.WriteLine($"  capacity with {n} node(s): {best:0} msg/s");
-    foreach (var c in clients) await c.DisposeAsync();
+    finally
+    {
+        foreach (var l in load) await l.Worker.DisposeAsync();
+    }
 }
 Console.WriteLine();
 foreach (var (n, c) in capacity.Where(p => p.Key != 1))
-    if (capacity.TryGetValue(1, out var one) && one > 0) Console.WriteLine($"{n} nodes / 1 node: {c / one:0.00}x ({c:0} / {one:0} msg/s)");
+    if (capacity.TryGetValue(1, out var one) && one > 0) Console.WriteLine($"{n} nodes / 1 node: {c / one:0.00}x ({c:0} / {one:0} msg/s; goal: {(n == 2 ? "at least 1.8x" : n == 3 ? "at least 2.6x" : "-")})");
+Console.WriteLine($"load average now {File.ReadAllText("/proc/loadavg").Trim()}");
 return 0;
 
-// One step: every client sends its share of the rate on schedule for the step's length,
-// then the stragglers are given a second; what has not arrived by then is lost.
-static async Task<(double, double, double, double)> RunStep(List<PairClient> clients, double rate, double seconds)
+// One run of a step: every player sends its share of the rate on schedule for the run's length;
+// what has not arrived 5 s after the sends ended is lost.
+static async Task<StepFigures> RunStep(List<(WorkerProcess Worker, int Pairs)> load, int allPairs, double rate, double seconds)
 {
-    var step = new Step();
-    foreach (var c in clients) c.Sink = step;
-    const int lanes = 4;
-    long sent = 0;
-    var start = PairClient.Now + 0.05;
-    var tasks = Enumerable.Range(0, lanes).Select(lane => Task.Run(async () =>
+    var perClient = rate / (2.0 * allPairs);
+    var answers = await Task.WhenAll(load.Select(l => l.Worker.AskAsync(string.Create(CultureInfo.InvariantCulture, $"run {l.Pairs} {perClient:R} {seconds:R}"))));
+    var hist = new Histogram();
+    double sent = 0, received = 0;
+    foreach (var a in answers)
     {
-        var mine = clients.Where((_, i) => i % lanes == lane).ToArray();
-        var laneRate = rate / lanes;
-        long k = 0;
-        var end = start + seconds;
-        while (true)
-        {
-            var now = PairClient.Now;
-            if (now >= end) break;
-            var due = (long)((now - start) * laneRate);
-            for (; k < due; k++) _ = mine[k % mine.Length].Send(start + k / laneRate);
-            await Task.Delay(1);
-        }
-        Interlocked.Add(ref sent, k);
-    })).ToArray();
-    await Task.WhenAll(tasks);
-    await Task.Delay(1000);
-    foreach (var c in clients) c.Sink = null;
-    var received = step.Received;
-    var lost = sent == 0 ? 0 : Math.Max(0, sent - received) / (double)sent;
-    return (received / seconds, lost, step.Percentile(0.5), step.Percentile(0.99));
+        var p = a.Split(' ');
+        sent += double.Parse(p[1], CultureInfo.InvariantCulture);
+        received += double.Parse(p[2], CultureInfo.InvariantCulture);
+        if (p.Length > 6) hist.Merge(p[6]);
+    }
+    await Task.Delay(500);
+    return new StepFigures(received / seconds, sent == 0 ? 0 : Math.Max(0, sent - received) / sent, hist.Percentile(50), hist.Percentile(99));
 }
+
+/// <summary>One run of a step: calls delivered a second, the share lost, latency median and 99th percentile (ms).</summary>
+internal readonly record struct StepFigures(double Delivered, double Lost, double Median, double P99);

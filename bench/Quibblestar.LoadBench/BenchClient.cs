@@ -33,7 +33,7 @@ public sealed class BenchClient : IAsyncDisposable
         .AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.SerializerOptions)
         .Build();
 
-    public static async Task<BenchClient> ConnectAsync(Uri address, Worker worker)
+    public static async Task<BenchClient> ConnectAsync(Uri address, Worker worker, string version)
     {
         var hub = Hub(address);
         // The game's client: a ping every 15 s at most, 30 s before it gives up.
@@ -44,7 +44,7 @@ public sealed class BenchClient : IAsyncDisposable
             if (ev.Kind == RoomEventKind.Rpc && ev.Rpc?.Args is { Length: 2 } a) worker.Received(a[1].Integer, (Now - a[0].Real) * 1000);
         });
         await hub.StartAsync();
-        var hello = await hub.InvokeAsync<HelloResult>("Hello", new HelloRequest { ApplicationId = "quibblestar", ApplicationVersion = "bench", ProtocolVersion = RoomProtocol.Version });
+        var hello = await hub.InvokeAsync<HelloResult>("Hello", new HelloRequest { ApplicationId = "quibblestar", ApplicationVersion = version, ProtocolVersion = RoomProtocol.Version });
         if (hello.Code != ReturnCode.Ok) throw new InvalidOperationException(hello.Reason);
         return c;
     }

@@ -39,7 +39,8 @@ public sealed class BenchOptions
           --idle N              also hold N idle clients (in 2-person rooms) and report memory per connection
           --no-extras           skip the clock agreement and matchmaking burst figures (room service only)
           --seconds S           length of each run of a step (4)
-          --repeats R           runs of each step; the median is reported (3)
+          --repeats R           runs of each step, taking turns between the targets in ABBA order; a step passes
+                                only when every run passes; the median is reported (3)
           --pairs P             2-person rooms sending in the climb (500, so 1000 clients)
           --start-rate M        first step, relayed messages a second in all (2000)
           --growth G            each step G times the last until one fails (1.5)

@@ -123,8 +123,11 @@ public sealed class ServiceProcess : IAsyncDisposable
         var json = await answer.Content.ReadAsStringAsync();
         using var doc = JsonDocument.Parse(json);
         var r = doc.RootElement;
+        // An older build serves no pause time or gate waits: zeros.
+        double Optional(string name) => r.TryGetProperty(name, out var v) ? v.GetDouble() : 0;
         return new Figures(r.GetProperty("allocatedBytes").GetInt64(), r.GetProperty("workItems").GetInt64(), r.GetProperty("heapBytes").GetInt64(),
-            r.GetProperty("gen0").GetInt32(), r.GetProperty("gen2").GetInt32(), r.TryGetProperty("rooms", out var rooms) ? rooms.GetInt32() : -1);
+            r.GetProperty("gen0").GetInt32(), r.GetProperty("gen2").GetInt32(), Optional("gcPauseMs"), (long)Optional("roomWaits"),
+            r.TryGetProperty("rooms", out var rooms) ? rooms.GetInt32() : -1);
     }
 
     public async ValueTask DisposeAsync()
@@ -140,7 +143,7 @@ public sealed class ServiceProcess : IAsyncDisposable
 }
 
 /// <summary>What the service says of itself; <see cref="Rooms"/> is the room grains its node holds (-1 from a build that does not say).</summary>
-public readonly record struct Figures(long Allocated, long WorkItems, long HeapBytes, int Gen0, int Gen2, int Rooms);
+public readonly record struct Figures(long Allocated, long WorkItems, long HeapBytes, int Gen0, int Gen2, double GcPauseMs, long RoomWaits, int Rooms);
 
 /// <summary>A load-client process of this program, driven by lines on its standard input.</summary>
 public sealed class WorkerProcess : IAsyncDisposable
@@ -149,10 +152,13 @@ public sealed class WorkerProcess : IAsyncDisposable
 
     private WorkerProcess(Process process) => _process = process;
 
-    public static async Task<WorkerProcess> StartAsync(Uri service, string? cores, int openFiles)
+    /// <param name="guest">Where the second member of each pair connects, when not to <paramref name="service"/>.</param>
+    /// <param name="version">The application version the clients say in their hello.</param>
+    /// <param name="dll">This program's build, for a caller that is another program.</param>
+    public static async Task<WorkerProcess> StartAsync(Uri service, string? cores, int openFiles, Uri? guest = null, string version = "bench", string? dll = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Quibblestar.LoadBench.dll");
-        var p = Process.Start(Launch.Command(cores, openFiles, dll, ["--worker", service.ToString()]))!;
+        dll ??= Path.Combine(AppContext.BaseDirectory, "Quibblestar.LoadBench.dll");
+        var p = Process.Start(Launch.Command(cores, openFiles, dll, ["--worker", service.ToString(), (guest ?? service).ToString(), version]))!;
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("worker: " + e.Data); };
         p.BeginErrorReadLine();
         var w = new WorkerProcess(p);

@@ -8,7 +8,9 @@ using Quibblestar.Platform.Multiplayer;
 // SignalR relay as the yardstick) runs as a process of its own, pinned to its cores; the load
 // clients run in worker processes of this program, pinned to other cores. See the room
 // service's README for what each figure means.
-if (args.Length > 1 && args[0] == "--worker") return await Worker.Serve(new Uri(args[1]));
+// A load-client process: --worker ADDRESS [GUEST_ADDRESS [VERSION]].
+if (args.Length > 1 && args[0] == "--worker")
+    return await Worker.Serve(new Uri(args[1]), args.Length > 2 ? new Uri(args[2]) : null, args.Length > 3 ? args[3] : "bench");
 
 var o = BenchOptions.Parse(args);
 var inv = CultureInfo.InvariantCulture;
@@ -20,7 +22,7 @@ string Dll(string folder, string name) => Path.Combine(root, folder, name, "bin"
 Console.WriteLine($"load bench ({config}) on {Environment.ProcessorCount} cores; load average {File.ReadAllText("/proc/loadavg").Trim()}");
 var openFiles = Launch.OpenFiles(o.OpenFiles, out var filesSaid);
 Console.WriteLine($"service on cores {o.ServerCores ?? "any"}, {o.Workers} load-client processes on cores {o.ClientCores ?? "any"}; open files: {filesSaid}");
-Console.WriteLine($"climb: {o.Pairs} pairs in 2-person rooms, {o.Seconds:0.#} s a run, {o.Repeats} runs a step (median shown), from {o.StartRate:0} msg/s growing x{o.Growth:0.##} until a step fails, then bisected to {o.Resolution:P0}; a step passes with median latency <= {o.LatencyLimitMs:0} ms and nothing lost");
+Console.WriteLine($"climb: {o.Pairs} pairs in 2-person rooms, {o.Seconds:0.#} s a run, {o.Repeats} runs a step taking turns in ABBA order (median shown), from {o.StartRate:0} msg/s growing x{o.Growth:0.##} until a step fails, then bisected to {o.Resolution:P0}; a step passes when every one of its runs has median latency <= {o.LatencyLimitMs:0} ms and lost nothing");
 
 var outcomes = new Dictionary<string, Outcome>();
 var targets = new List<Target>();
@@ -85,7 +87,7 @@ if (outcomes.TryGetValue("bare", out var bare))
 foreach (var (name, room) in outcomes.Where(x => x.Key != "bare"))
 {
     Console.WriteLine($"-- {room.Label} against the bare relay --");
-    if (bare.Sustained > 0) Console.WriteLine($"ratio room service / bare relay, msg/s sustained: {room.Sustained / bare.Sustained:0.00} (goal: at least 0.80)");
+    if (bare.Sustained > 0) Console.WriteLine($"ratio room service / bare relay, msg/s sustained: {room.Sustained / bare.Sustained:0.00} (goal: at least 0.95)");
     // CPU and allocation per message compared at the same load: the highest step both passed.
     var common = bare.Passed.Keys.Intersect(room.Passed.Keys).DefaultIfEmpty(0).Max();
     if (common > 0)
@@ -95,8 +97,17 @@ foreach (var (name, room) in outcomes.Where(x => x.Key != "bare"))
         Console.WriteLine($"at {common:0} msg/s (the highest step both passed): CPU per relayed message {r.CpuUs:0.0} µs against {b.CpuUs:0.0} µs, ratio {r.CpuUs / b.CpuUs:0.00} (goal: at most 1.25); " +
                           $"net of idle {r.NetCpuUs:0.0} µs against {b.NetCpuUs:0.0} µs, ratio {r.NetCpuUs / b.NetCpuUs:0.00}; " +
                           $"allocated per relayed message {r.AllocBytes:0} B against {b.AllocBytes:0} B, ratio {r.AllocBytes / b.AllocBytes:0.00}; " +
-                          $"thread-pool work items per message {r.WorkItems:0.0} against {b.WorkItems:0.0}");
+                          $"thread-pool work items per message {r.WorkItems:0.0} against {b.WorkItems:0.0}; " +
+                          $"garbage-collection pause {r.GcPauseMsPerSecond:0.0} ms/s against {b.GcPauseMsPerSecond:0.0} ms/s, ratio {r.GcPauseMsPerSecond / b.GcPauseMsPerSecond:0.00} (goal: at most 1.25); " +
+                          $"gate waits {r.WaitsPerSecond:0}/s");
     }
+    // One step's pause figure moves with what else the machine did then; the ratio at every step
+    // both ran, and its median, says more.
+    var pauses = bare.Ran.Keys.Intersect(room.Ran.Keys).Order()
+        .Where(k => bare.Ran[k].GcPauseMsPerSecond > 0 && room.Ran[k].GcPauseMsPerSecond > 0)
+        .Select(k => (Rate: k, Ratio: room.Ran[k].GcPauseMsPerSecond / bare.Ran[k].GcPauseMsPerSecond)).ToList();
+    if (pauses.Count > 0)
+        Console.WriteLine(string.Create(inv, $"garbage-collection pause, room service / bare relay, at every step both ran: median {pauses.Select(p => p.Ratio).Order().ElementAt(pauses.Count / 2):0.00} over {pauses.Count} steps ({string.Join(", ", pauses.Select(p => $"{p.Rate:0}: {p.Ratio:0.00}"))})"));
     if (bare.IdleBytes is { } bi && room.IdleBytes is { } ri)
         Console.WriteLine($"idle memory per connection: room service {ri.Private / 1024.0:0.0} KB private ({ri.Resident / 1024.0:0.0} KB resident), bare relay {bi.Private / 1024.0:0.0} KB private ({bi.Resident / 1024.0:0.0} KB resident)");
 }
@@ -122,7 +133,8 @@ async Task Climb(List<Target> all)
     }
 
     // Each round asks every target still climbing for its next rate, and runs the step's
-    // repeats taking turns between them.
+    // repeats taking turns between them in ABBA order (A B, B A, A B...; with three targets
+    // A B C, C B A...): no target is always the first, or always the last, after a pause.
     var rate = o.StartRate;
     foreach (var t in all) t.Next = rate;
     while (true)
@@ -131,7 +143,8 @@ async Task Climb(List<Target> all)
         if (round.Count == 0) break;
         var runs = round.ToDictionary(t => t, _ => new List<RunFigures>());
         for (var i = 0; i < o.Repeats; i++)
-            foreach (var t in round) runs[t].Add(await Run(t, shares, t.Next!.Value, o.Seconds));
+            foreach (var t in i % 2 == 0 ? round : Enumerable.Reverse(round))
+                runs[t].Add(await Run(t, shares, t.Next!.Value, o.Seconds));
         foreach (var t in round)
         {
             var asked = t.Next!.Value;
@@ -158,14 +171,18 @@ double? NextRate(Target t)
     return Math.Round((t.Good.Value + t.Bad.Value) / 2);
 }
 
+// A step passes only when every one of its runs passes: a run that lost calls, or whose median
+// was over the limit, fails the step however good the others were.
 bool Report(Target t, double rate, List<RunFigures> runs)
 {
     var m = RunFigures.Median(runs);
-    var pass = m.P50 <= o.LatencyLimitMs && m.Lost == 0;
+    var pass = runs.All(r => r.P50 <= o.LatencyLimitMs && r.Lost == 0);
     Console.WriteLine(string.Create(inv,
         $"{t.Short,-12} {rate,8:0} msg/s asked: {m.Relayed,8:0} relayed/s  sent {m.Sent,7:0} received {m.Received,7:0} lost {m.Lost,5:0}  median {m.P50,8:0.00} ms  p99 {m.P99,8:0.00} ms  " +
-        $"CPU {m.CpuUs,5:0.0} µs/msg ({m.NetCpuUs,5:0.0} net of idle)  alloc {m.AllocBytes,6:0} B/msg  work items {m.WorkItems,4:0.0}/msg  {(pass ? "pass" : "FAIL")}   (runs: {string.Join("; ", runs.Select(r => $"{r.P50:0.0}/{r.P99:0.0} ms lost {r.Lost:0}"))})"));
+        $"CPU {m.CpuUs,5:0.0} µs/msg ({m.NetCpuUs,5:0.0} net of idle)  alloc {m.AllocBytes,6:0} B/msg  work items {m.WorkItems,4:0.0}/msg  GC pause {m.GcPauseMsPerSecond,5:0.0} ms/s  gate waits {m.WaitsPerSecond,6:0}/s  {(pass ? "pass" : "FAIL")}   " +
+        $"(runs: {string.Join("; ", runs.Select(r => $"{r.P50:0.0}/{r.P99:0.0} ms lost {r.Lost:0} GC {r.GcPauseMsPerSecond:0.0} ms/s"))})"));
     if (pass) t.Outcome.Passed[rate] = m;
+    t.Outcome.Ran[rate] = m;
     return pass;
 }
 
@@ -195,7 +212,8 @@ async Task<RunFigures> Run(Target t, int[] shares, double rate, double seconds)
     await Task.Delay(500);
     return new RunFigures(sent, received, lost, received / seconds, hist.Percentile(50), hist.Percentile(99),
         (cpu1 - cpu0) * 1000 / per, Math.Max(0, cpu1 - cpu0 - t.IdleCpuMsPerSecond * elapsed) * 1000 / per,
-        (f1.Allocated - f0.Allocated) / per, (f1.WorkItems - f0.WorkItems) / per);
+        (f1.Allocated - f0.Allocated) / per, (f1.WorkItems - f0.WorkItems) / per,
+        (f1.GcPauseMs - f0.GcPauseMs) / elapsed, (f1.RoomWaits - f0.RoomWaits) / elapsed);
 }
 
 async Task<(long Resident, long Private)> Idle(ServiceProcess service, List<WorkerProcess> workers, int clients)
@@ -273,12 +291,19 @@ static async Task Burst(Uri address, int players)
 }
 
 /// <summary>One run of a step, or the median of a step's runs (each figure on its own).</summary>
-internal readonly record struct RunFigures(double Sent, double Received, double Lost, double Relayed, double P50, double P99, double CpuUs, double NetCpuUs, double AllocBytes, double WorkItems)
+/// <remarks>
+/// <see cref="GcPauseMsPerSecond"/>: milliseconds the process was paused for garbage collection
+/// per second of the run; <see cref="WaitsPerSecond"/>: entries to a room that found another
+/// thread inside its gate, per second (the bare relay has no gate).
+/// </remarks>
+internal readonly record struct RunFigures(double Sent, double Received, double Lost, double Relayed, double P50, double P99, double CpuUs, double NetCpuUs, double AllocBytes, double WorkItems,
+    double GcPauseMsPerSecond, double WaitsPerSecond)
 {
     public static RunFigures Median(List<RunFigures> xs)
     {
         double M(Func<RunFigures, double> f) { var v = xs.Select(f).OrderBy(x => x).ToArray(); return v[v.Length / 2]; }
-        return new RunFigures(M(x => x.Sent), M(x => x.Received), M(x => x.Lost), M(x => x.Relayed), M(x => x.P50), M(x => x.P99), M(x => x.CpuUs), M(x => x.NetCpuUs), M(x => x.AllocBytes), M(x => x.WorkItems));
+        return new RunFigures(M(x => x.Sent), M(x => x.Received), M(x => x.Lost), M(x => x.Relayed), M(x => x.P50), M(x => x.P99), M(x => x.CpuUs), M(x => x.NetCpuUs), M(x => x.AllocBytes), M(x => x.WorkItems),
+            M(x => x.GcPauseMsPerSecond), M(x => x.WaitsPerSecond));
     }
 }
 
@@ -312,6 +337,8 @@ internal sealed class Outcome(string label)
 {
     public string Label { get; } = label;
     public Dictionary<double, RunFigures> Passed { get; } = new();
+    /// <summary>Every step it ran, passed or not (the median of its runs).</summary>
+    public Dictionary<double, RunFigures> Ran { get; } = new();
     public double Sustained { get; set; }
     public double? FirstFailing { get; set; }
     public (long Resident, long Private)? IdleBytes { get; set; }

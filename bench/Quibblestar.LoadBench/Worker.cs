@@ -12,6 +12,8 @@ namespace Quibblestar.LoadBench;
 public sealed class Worker
 {
     private readonly Uri _address;
+    private readonly Uri _guestAddress;
+    private readonly string _version;
     private readonly List<BenchClient> _clients = new();
     private readonly Histogram _latency = new();
     private long _run;
@@ -19,7 +21,12 @@ public sealed class Worker
     private long _late;
     private long _failed;
 
-    private Worker(Uri address) => _address = address;
+    private Worker(Uri address, Uri? guestAddress, string version)
+    {
+        _address = address;
+        _guestAddress = guestAddress ?? address;
+        _version = version;
+    }
 
     public void Received(long run, double ms)
     {
@@ -30,9 +37,12 @@ public sealed class Worker
 
     public void SendFailed() => Interlocked.Increment(ref _failed);
 
-    public static async Task<int> Serve(Uri address)
+    /// <param name="address">Where each pair's room is made, and its first member connects.</param>
+    /// <param name="guestAddress">Where each pair's second member connects (another node of a cluster); the same by default.</param>
+    /// <param name="version">The application version the clients say in their hello.</param>
+    public static async Task<int> Serve(Uri address, Uri? guestAddress = null, string version = "bench")
     {
-        var w = new Worker(address);
+        var w = new Worker(address, guestAddress, version);
         Console.WriteLine("ready");
         while (Console.ReadLine() is { } line)
         {
@@ -73,8 +83,8 @@ public sealed class Worker
                 try
                 {
                     var room = "bench-" + Guid.NewGuid().ToString("N");
-                    var a = await BenchClient.ConnectAsync(_address, this);
-                    var b = await BenchClient.ConnectAsync(_address, this);
+                    var a = await BenchClient.ConnectAsync(_address, this, _version);
+                    var b = await BenchClient.ConnectAsync(_guestAddress, this, _version);
                     await a.CreateAsync(room);
                     await b.JoinAsync(room);
                     return (a, b);

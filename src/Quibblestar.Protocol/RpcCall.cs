@@ -4,8 +4,9 @@ using Orleans;
 namespace Quibblestar.Protocol;
 
 /// <summary>
-/// A remote call by method name on a network view, sent to the other players. Not changed once
-/// handed to the service's grains (they make a new one to relay), so they pass it uncopied.
+/// A remote call by method name on a network view, sent to the other players. The service relays
+/// the call it received, filling in only <see cref="Sender"/> and <see cref="SentAt"/> as it does:
+/// whoever hands one on never reads it again, so grains pass it uncopied.
 /// </summary>
 [MessagePackObject, GenerateSerializer, Immutable]
 public sealed class RpcCall

@@ -52,6 +52,14 @@ public static class RoomServiceHost
         builder.Services.AddSingleton<IOptions<RoomServiceOptions>>(Options.Create(options));
 
         Operations.ServiceLogging.Configure(builder);
+        // Two of the framework's loggers make an activity whenever they log at any level, for the
+        // ids of their log lines: the hosting one for every request, a connection's included,
+        // which the hub's dispatcher then takes off and puts back around every call, and the
+        // dispatcher one for every call (with its tags and links). That was a fifth of what the
+        // service allocated while relaying. Neither logs anything else at Warning or above that
+        // the hub and the service do not log themselves.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.None);
         // What a client brings on itself is noted once per connection, not logged by the hub framework with a stack each time.
         var loggers = builder.Services.Last(d => d.ServiceType == typeof(ILoggerFactory));
         builder.Services.Remove(loggers);
@@ -101,6 +109,7 @@ public static class RoomServiceHost
 
         builder.Services.AddMetrics();
         builder.Services.AddSingleton<RoomMetrics>();
+        builder.Services.AddSingleton<IHubActivator<RoomHub>, RoomHubActivator>();
         builder.Services.AddSingleton<RoomEventRelay>();
         builder.Services.AddSingleton<Cluster.LocalRooms>();
         builder.Services.AddSingleton<Cluster.NodeConnections>();
@@ -118,6 +127,9 @@ public static class RoomServiceHost
                 o.KeepAliveInterval = options.KeepAliveInterval;
                 o.MaximumReceiveMessageSize = options.MaxMessageBytes;
                 o.EnableDetailedErrors = false;
+                // A connection's operations run one after another: its calls keep their order, and
+                // its rate limiter is touched by one operation at a time (so it takes no lock).
+                o.MaximumParallelInvocationsPerClient = 1;
                 // MessagePack only: the JSON protocol is not served.
                 o.SupportedProtocols = new List<string> { "messagepack" };
             })
@@ -145,7 +157,7 @@ public static class RoomServiceHost
         if (options.ProcessFigures)
         {
             var rooms = app.Services.GetRequiredService<Cluster.LocalRooms>();
-            ProcessFigures.Map(app, () => rooms.Count);
+            ProcessFigures.Map(app, () => Grains.RoomGate.AllWaits, () => rooms.Count);
         }
         if (options.Metrics) Operations.ServiceMetrics.Map(app, options);
         app.MapGet("/names/random", () => Results.Json(new { name = RandomNames.Next(Random.Shared) }));

@@ -16,6 +16,9 @@ public sealed class RoomServiceFixture : IAsyncLifetime
 
     public Uri Address { get; private set; } = null!;
 
+    /// <summary>The service's own services (its grains, the rooms this node holds), for tests that look inside.</summary>
+    public IServiceProvider Services => _app!.Services;
+
     /// <summary>Operations a connection may send at once before it is limited.</summary>
     public const int Burst = 100;
 

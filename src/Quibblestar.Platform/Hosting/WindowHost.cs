@@ -343,7 +343,21 @@ public sealed class WindowHost : Game
         base.Draw(gameTime);
     }
 
-    /// <summary>A frame's cost counts until its picture is presented, the swap of buffers included; so does the start-up's.</summary>
+    /// <summary>
+    /// A tick whose picture is not drawn (the window cannot draw now) ends its frame with its
+    /// updates, so that the next frame's time does not take in the wait between them.
+    /// </summary>
+    protected override bool BeginDraw()
+    {
+        if (base.BeginDraw()) return true;
+        _timings.End();
+        return false;
+    }
+
+    /// <summary>
+    /// A frame's cost counts from its first update until its picture is presented, the swap of
+    /// buffers included; the start-up's until the first picture is.
+    /// </summary>
     protected override void EndDraw()
     {
         base.EndDraw();

@@ -81,13 +81,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private string _inviterName = "";
     private DateTime _inviteExpiresUtc;
     /// <summary>
-    /// Held by every turn of the grain and by <see cref="TryRpcHere"/>, the one operation that
-    /// also runs outside the grain's turns: a remote call of a connection on this node runs at
-    /// once on the hub's thread, as a bare relay would, with no message to the grain and back.
-    /// Everything else still comes as a grain call, one turn at a time; the lock only keeps those
-    /// turns and the calls run here from overlapping. No turn waits on anything while it holds it.
+    /// The one way into this room's state: every turn of the grain enters it, and so does
+    /// <see cref="TryRpcHere"/>, the one operation that also runs outside the grain's turns (a
+    /// remote call of a connection on this node runs at once on the hub's thread, as a bare relay
+    /// would, with no message to the grain and back).
     /// </summary>
-    private readonly Lock _turn = new();
+    private readonly RoomGate _gate = new();
     private string _name = "";
 
     public RoomGrain(IOptions<RoomServiceOptions> limits, RoomMetrics metrics, ILogger<RoomGrain> log, Cluster.LocalRooms local, RoomEventRelay relay,
@@ -104,8 +103,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private string Name => _name;
 
+    /// <summary>The room's gate (<see cref="RoomGate"/>).</summary>
+    public RoomGate Gate => _gate;
+
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
+        using var inside = _gate.Enter();
         _name = this.GetPrimaryKeyString();
         _local.Add(_name, this);
         return Task.CompletedTask;
@@ -118,7 +121,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// </summary>
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         _local.Remove(Name, this);
         if (!_exists) return Task.CompletedTask;
         _log.LogWarning("Room {Room} ends with {Count} members as its grain goes ({Reason})", Name, _members.Count, reason.Description);
@@ -135,14 +138,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<bool> Holds(int actor, string connectionId)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         if (!_exists) DeactivateOnIdle();
         return Task.FromResult(_exists && _members.TryGetValue(actor, out var m) && m.ConnectionId == connectionId);
     }
 
     public Task NodesLost(SiloAddress[] nodes)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         if (!_exists)
         {
             DeactivateOnIdle();
@@ -162,7 +165,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<JoinResult> Create(MemberRef member, RoomOptionsData options)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         if (_exists) return Task.FromResult(JoinResult.Fail(ReturnCode.NameTaken));
         if (!_census.TryOpen(member.Address))
         {
@@ -192,7 +195,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<JoinResult> Join(MemberRef member)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         if (!_exists || member.AppVersion != _appVersion)
         {
             if (!_exists) DeactivateOnIdle();
@@ -244,7 +247,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task Leave(int actor, bool dropped)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         // A leave that finds no room (it went with its node) must not keep a fresh grain for ever.
         if (!_exists) DeactivateOnIdle();
         if (!_members.TryGetValue(actor, out var m) || m.Inactive && dropped) return Task.CompletedTask;
@@ -255,7 +258,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             ReelectMaster();
             m.TtlTimer = this.RegisterGrainTimer(_ =>
             {
-                using var timerTurn = _turn.EnterScope();
+                using var later = _gate.Enter();
                 RemoveMember(actor);
                 return Task.CompletedTask;
             }, TimeSpan.FromMilliseconds(_options.PlayerTtlMs), Timeout.InfiniteTimeSpan);
@@ -289,7 +292,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             else
                 _emptyTimer = this.RegisterGrainTimer(_ =>
                 {
-                    using var timerTurn = _turn.EnterScope();
+                    using var later = _gate.Enter();
                     if (_members.Count == 0) Close();
                     return Task.CompletedTask;
                 }, TimeSpan.FromMilliseconds(_options.EmptyRoomTtlMs), Timeout.InfiniteTimeSpan);
@@ -330,40 +333,48 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _creator = null;
     }
 
-    // No lock: it changes only the invite's fields, which the calls run outside the grain's turns never touch.
     public async Task<InviteGrant> CreateInvite(int caller, string candidate)
     {
-        if (!_exists || Active(caller) is not { } m) return new InviteGrant(ReturnCode.NotInRoom, "", "you are in no room");
-        if (caller != _master) return new InviteGrant(ReturnCode.NotAllowed, "", "only the room's creator may invite to it");
-        if (_options.IsVisible || !InviteLinks.IsRoomCode(Name))
-            return new InviteGrant(ReturnCode.NotAllowed, "", "only a friend room (hidden, named by an 8-digit code) has invite links");
-        if (!_options.IsOpen) return new InviteGrant(ReturnCode.RoomClosed, "", "the room is closed to joiners");
-        if (_inviteToken != null && DateTime.UtcNow < _inviteExpiresUtc)
+        DateTime expires;
+        string nickname;
+        using (var inside = _gate.Enter())
         {
-            _inviter = caller;
-            _inviterName = m.Nickname;
-            return new InviteGrant(ReturnCode.Ok, _inviteToken, "");
+            if (!_exists || Active(caller) is not { } m) return new InviteGrant(ReturnCode.NotInRoom, "", "you are in no room");
+            if (caller != _master) return new InviteGrant(ReturnCode.NotAllowed, "", "only the room's creator may invite to it");
+            if (_options.IsVisible || !InviteLinks.IsRoomCode(Name))
+                return new InviteGrant(ReturnCode.NotAllowed, "", "only a friend room (hidden, named by an 8-digit code) has invite links");
+            if (!_options.IsOpen) return new InviteGrant(ReturnCode.RoomClosed, "", "the room is closed to joiners");
+            if (_inviteToken != null && DateTime.UtcNow < _inviteExpiresUtc)
+            {
+                _inviter = caller;
+                _inviterName = m.Nickname;
+                return new InviteGrant(ReturnCode.Ok, _inviteToken, "");
+            }
+            ForgetInvite();
+            expires = DateTime.UtcNow + _limits.LinkTtl;
+            nickname = m.Nickname;
         }
-        ForgetInvite();
-        var expires = DateTime.UtcNow + _limits.LinkTtl;
         await GrainFactory.GetGrain<IInviteGrain>(candidate).Bind(Name, expires);
-        // The room may have gone while the link was being bound: then the link goes with it.
-        if (!_exists)
+        using (var inside = _gate.Enter())
         {
-            await GrainFactory.GetGrain<IInviteGrain>(candidate).Forget();
-            return new InviteGrant(ReturnCode.NotInRoom, "", "the room is gone");
+            // The room may have gone while the link was being bound: then the link goes with it.
+            if (_exists)
+            {
+                _inviteToken = candidate;
+                _inviteExpiresUtc = expires;
+                _inviter = caller;
+                _inviterName = nickname;
+                _log.LogInformation("Room {Room} has an invite link for actor {Actor}", Name, caller);
+                return new InviteGrant(ReturnCode.Ok, candidate, "");
+            }
         }
-        _inviteToken = candidate;
-        _inviteExpiresUtc = expires;
-        _inviter = caller;
-        _inviterName = m.Nickname;
-        _log.LogInformation("Room {Room} has an invite link for actor {Actor}", Name, caller);
-        return new InviteGrant(ReturnCode.Ok, candidate, "");
+        await GrainFactory.GetGrain<IInviteGrain>(candidate).Forget();
+        return new InviteGrant(ReturnCode.NotInRoom, "", "the room is gone");
     }
 
     public Task<InviteView?> DescribeInvite(string token)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         if (!_exists) DeactivateOnIdle();
         if (!_exists || _inviteToken == null || DateTime.UtcNow >= _inviteExpiresUtc || !_options.IsOpen || _options.IsVisible
             || !System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
@@ -387,7 +398,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<int> SetProperties(int caller, SetPropertiesRequest request)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
         Dictionary<string, PropValue> target;
         // The room's own properties are the master's to change; each player's are its own.
@@ -444,7 +455,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<int> SetState(int caller, RoomStateRequest request)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
         // Open, visible, lobby: the master's.
         if (caller != _master) return Task.FromResult(ReturnCode.NotAllowed);
@@ -457,7 +468,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<int> SetNickname(int caller, string nickname)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         if (Active(caller) is not { } m) return Task.FromResult(ReturnCode.NotInRoom);
         m.Nickname = nickname;
         Emit(new RoomEvent { Kind = RoomEventKind.NicknameChanged, Actor = caller, Text = nickname }, except: caller);
@@ -466,7 +477,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public ValueTask<int> Rpc(int caller, RpcCall call)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         // A call to a room that is gone must not keep a fresh grain for ever.
         if (!_exists) DeactivateOnIdle();
         return new(Relay(caller, call));
@@ -481,7 +492,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// </summary>
     public bool TryRpcHere(int caller, RpcCall call, out int code)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         if (!_exists)
         {
             code = 0;
@@ -495,14 +506,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         if (Active(caller) is not { } member) return ReturnCode.NotInRoom;
         if (Array.IndexOf(_limits.ChatMethods, call.Method) >= 0 && !TakeChat(member)) return ReturnCode.LimitReached;
-        // The call as it arrived is not changed (it is not copied on its way here): the relayed
-        // one is new, and shares the arguments, which nothing changes.
-        var relayed = new RpcCall
-        {
-            ViewId = call.ViewId, Method = call.Method, Args = call.Args, Buffered = call.Buffered, Sender = caller, SentAt = ServerClock.Now,
-        };
-        if (relayed.Buffered) Keep(member, relayed);
-        _metrics.Relayed(Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = caller, Rpc = relayed }, except: caller));
+        // The call as it arrived is the one relayed: the hub hands it on and never reads it again,
+        // and only the service's own fields are filled in.
+        call.Sender = caller;
+        call.SentAt = ServerClock.Now;
+        if (call.Buffered) Keep(member, call);
+        _metrics.Relayed(Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = caller, Rpc = call }, except: caller));
         return ReturnCode.Ok;
     }
 
@@ -545,7 +554,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<int> ClearBufferedCalls(int caller)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         if (Active(caller) is not { } m) return Task.FromResult(ReturnCode.NotInRoom);
         if (m.Buffered > 0) _buffered.RemoveAll(c => c.Sender == caller);
         m.Buffered = 0;
@@ -555,7 +564,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<int> Instantiate(int caller, NetObjectInfo obj)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
         // Allocated ids are the creator's own range, so members never collide and a leaver's ids are never reused.
         var first = caller * RoomProtocol.ViewIdsPerActor;
@@ -571,7 +580,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<int> Destroy(int caller, int viewId)
     {
-        using var turn = _turn.EnterScope();
+        using var inside = _gate.Enter();
         if (Active(caller) is null) return Task.FromResult(ReturnCode.NotInRoom);
         if (!_objects.TryGetValue(viewId, out var obj)) return Task.FromResult(ReturnCode.InvalidArgument);
         if (obj.Owner != caller && !(obj.Owner == 0 && (caller == _master || caller == obj.Creator)))
@@ -595,10 +604,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// <summary>
     /// Sends an event to every active member but <paramref name="except"/>, each with its next
     /// sequence number; returns how many got it. Members on this node get it straight; those
-    /// on other nodes through their node's observer, one call per observer.
+    /// on other nodes through their node's observer, one call per observer. Inside the gate only:
+    /// the writes are queued, and go out once the gate is left.
     /// </summary>
     private int Emit(RoomEvent ev, int except = 0)
     {
+        _gate.Require();
         var count = 0;
         for (var i = 0; i < _order.Count; i++)
         {
@@ -606,7 +617,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             if (m.Actor == except || m.Inactive) continue;
             var seq = ++m.Sequence;
             count++;
-            if (m.Local) RoomEventRelay.DeliverLocal(m.Client!, seq, ev);
+            if (m.Local) EventOutbox.Local(m.Client!, seq, ev);
             else _remote.Add(m);
         }
         while (_remote.Count > 0)
@@ -624,7 +635,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 seqs[n++] = _remote[i].Sequence;
             }
             _remote.RemoveAll(m => m.Relay.Equals(relay));
-            _ = relay.Deliver(ids, seqs, ev);
+            EventOutbox.Remote(relay, ids, seqs, ev);
         }
         return count;
     }

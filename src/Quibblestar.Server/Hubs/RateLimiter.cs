@@ -3,6 +3,11 @@ using System.Diagnostics;
 namespace Quibblestar.Server.Hubs;
 
 /// <summary>A token bucket per connection: a sustained rate with a burst allowance.</summary>
+/// <remarks>
+/// Not locked: each bucket belongs to one connection and is taken from only by that connection's
+/// operations (or only by its reading of frames), which SignalR runs one after another (the
+/// service keeps <c>MaximumParallelInvocationsPerClient</c> at 1).
+/// </remarks>
 public sealed class RateLimiter
 {
     private readonly double _rate;
@@ -20,15 +25,12 @@ public sealed class RateLimiter
 
     public bool TryTake()
     {
-        lock (this)
-        {
-            var now = Stopwatch.GetTimestamp();
-            _tokens = Math.Min(_burst, _tokens + Stopwatch.GetElapsedTime(_last, now).TotalSeconds * _rate);
-            _last = now;
-            if (_tokens < 1) return false;
-            _tokens -= 1;
-            return true;
-        }
+        var now = Stopwatch.GetTimestamp();
+        _tokens = Math.Min(_burst, _tokens + (now - _last) * _rate / Stopwatch.Frequency);
+        _last = now;
+        if (_tokens < 1) return false;
+        _tokens -= 1;
+        return true;
     }
 
     /// <summary>Gives back one that <see cref="TryTake"/> took, up to the burst.</summary>

@@ -6,8 +6,9 @@ using Quibblestar.Server.Grains;
 namespace Quibblestar.Server.Hubs;
 
 /// <summary>
-/// Writes room events to the connections this node holds. A room grain on this node hands
-/// them over directly (<see cref="DeliverLocal"/>); a grain on another node reaches them
+/// Writes room events to the connections this node holds. A room grain on this node writes
+/// them straight to each member's client (<see cref="ClientFor"/>, through the
+/// <see cref="EventOutbox"/> once it has left its gate); a grain on another node reaches them
 /// through one of this node's observers. There are several observers, each connection tied
 /// to one by its id, because Orleans runs an observer's calls one at a time: a single one
 /// would be the whole node's queue.
@@ -39,25 +40,6 @@ public sealed class RoomEventRelay
 
     /// <summary>The client a room grain of this node writes a member's events to, kept with the member.</summary>
     public IClientProxy ClientFor(string connectionId) => _hub.Clients.Client(connectionId);
-
-    /// <summary>
-    /// Writes one event to a connection of this node, at once, from a grain's turn. The write
-    /// runs as a task of the default scheduler executed inline: what SignalR awaits inside it
-    /// (a write lock another writer holds, a flush under back-pressure) then goes on on the
-    /// thread pool, never on the grain's scheduler, and no thread hop is spent on the common
-    /// path. Events of one connection may still finish writing in another order than handed
-    /// over; their sequence numbers put them back.
-    /// </summary>
-    public static void DeliverLocal(IClientProxy client, long sequence, RoomEvent roomEvent)
-    {
-        var write = new Task(static state => ((Delivery)state!).Write(), new Delivery(client, sequence, roomEvent));
-        write.RunSynchronously(TaskScheduler.Default);
-    }
-
-    private sealed class Delivery(IClientProxy client, long sequence, RoomEvent roomEvent)
-    {
-        public void Write() => _ = client.SendAsync(RoomProtocol.EventMethod, sequence, roomEvent);
-    }
 
     private sealed class Shard(RoomEventRelay relay) : IRoomObserver
     {

@@ -14,7 +14,8 @@ namespace Quibblestar.Server.Hubs;
 /// </summary>
 public sealed class RoomHub : Hub, IRoomHub
 {
-    private const string SessionKey = "session";
+    /// <summary>The key of the connection's session among its items: an object, so that finding it hashes nothing.</summary>
+    private static readonly object SessionKey = new();
 
     private readonly IGrainFactory _grains;
     private readonly RoomEventRelay _relay;
@@ -105,9 +106,10 @@ public sealed class RoomHub : Hub, IRoomHub
     }
 
     /// <summary>Zero when the caller may go on; else the code to answer with.</summary>
-    private int Gate(bool needsRoom = false, [CallerMemberName] string operation = "")
+    private int Gate(bool needsRoom = false, [CallerMemberName] string operation = "") => Gate(Session, needsRoom, operation);
+
+    private int Gate(ConnectionSession s, bool needsRoom, [CallerMemberName] string operation = "")
     {
-        var s = Session;
         if (!s.Limiter.TryTake()) return Refuse(ReturnCode.RateLimited, operation);
         if (!s.Authenticated) return Refuse(ReturnCode.NotAuthenticated, operation);
         if (needsRoom && s.Room == null) return Refuse(ReturnCode.NotInRoom, operation);
@@ -332,12 +334,13 @@ public sealed class RoomHub : Hub, IRoomHub
 
     public Task<int> Rpc(RpcCall call)
     {
-        var gate = Gate(needsRoom: true);
+        // The busiest operation: the session is found once, and a room held by this node runs the
+        // call here and now, as a bare relay would; one held by another node (or one whose grain
+        // has gone) gets a grain call.
+        var s = Session;
+        var gate = Gate(s, needsRoom: true);
         if (gate != 0) return Task.FromResult(gate);
         if (!InputRules.IsRpc(call)) return Task.FromResult(Refuse(ReturnCode.InvalidArgument));
-        // The busiest operation. A room held by this node runs the call here and now, as a bare
-        // relay would; one held by another node (or one whose grain has gone) gets a grain call.
-        var s = Session;
         if (s.LocalRoom is { } room)
         {
             bool here;
@@ -415,6 +418,14 @@ public sealed class RoomHub : Hub, IRoomHub
     }
 
     private static HubException Refusal(int code, string reason) => new(InviteLinks.Refusal(code, reason));
+
+    /// <summary>The call is over and the hub is kept for another (<see cref="RoomHubActivator"/>): nothing of this one stays reachable from it.</summary>
+    internal void LetGoOfCall()
+    {
+        Context = null!;
+        Clients = null!;
+        Groups = null!;
+    }
 
     private async Task<int> Call(Func<IRoomGrain, Task<int>> op, [CallerMemberName] string operation = "")
     {

@@ -5,7 +5,8 @@ namespace Quibblestar.Server.Telemetry;
 
 /// <summary>
 /// What the load bench reads from a service process between its steps: bytes allocated so far,
-/// collections, thread-pool work items, the process's CPU time and the room grains the node holds. Served at
+/// collections and the time they paused the process, thread-pool work items, the process's CPU
+/// time, how often a room's gate made an entry wait, and the room grains the node holds. Served at
 /// <c>GET /diagnostics/process</c> only when the service is started with it on, and only to
 /// loopback callers; <c>?collect=1</c> first runs a full blocking collection (for the idle
 /// memory figure), which is why it is never on for players.
@@ -14,8 +15,9 @@ public static class ProcessFigures
 {
     public const string Path = "/diagnostics/process";
 
+    /// <param name="waits">How often an entry to a room waited for another (the room service's own figure; zero elsewhere).</param>
     /// <param name="rooms">The room grains the node holds now; none for a service without rooms.</param>
-    public static void Map(WebApplication app, Func<int>? rooms = null)
+    public static void Map(WebApplication app, Func<long>? waits = null, Func<int>? rooms = null)
     {
         app.MapGet(Path, (HttpContext http) =>
         {
@@ -33,6 +35,8 @@ public static class ProcessFigures
                 gen0 = GC.CollectionCount(0),
                 gen1 = GC.CollectionCount(1),
                 gen2 = GC.CollectionCount(2),
+                gcPauseMs = GC.GetTotalPauseDuration().TotalMilliseconds,
+                roomWaits = waits?.Invoke() ?? 0,
                 heapBytes = GC.GetTotalMemory(false),
                 workItems = ThreadPool.CompletedWorkItemCount,
                 cpuMs = me.TotalProcessorTime.TotalMilliseconds,
