@@ -22,12 +22,13 @@ public static class MemoryTrace
     private static void Write(EventTrace trace)
     {
         var gc = GC.GetGCMemoryInfo();
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
         trace.Write("memory",
             ("resident_mb", Mb(Environment.WorkingSet)),
             ("anonymous_mb", StatusKb("RssAnon") is { } anon ? Mb(anon * 1024) : null),
             ("managed_mb", Mb(GC.GetTotalMemory(false))),
             ("committed_mb", Mb(gc.TotalCommittedBytes)),
-            ("threads", System.Diagnostics.Process.GetCurrentProcess().Threads.Count));
+            ("threads", self.Threads.Count));
     }
 
     private static double Mb(long bytes) => Math.Round(bytes / (1024.0 * 1024), 2);
