@@ -76,6 +76,19 @@ public sealed class TugOfWarTally
     }
 
     /// <summary>
+    /// A pull of each side in the same moment (two players at one computer, or the player and
+    /// the bot in one frame): both count, the lead stays as it was, and so neither can end the
+    /// match with a pull the other answered at once. False once an end is reached.
+    /// </summary>
+    public bool PullBoth()
+    {
+        if (IsOver) return false;
+        LocalPulls++;
+        OtherPulls++;
+        return true;
+    }
+
+    /// <summary>
     /// The opponent's copy sent the height of its own pulls: it counts as that many pulls, unless
     /// this copy has already heard of as many. Returns whether the opponent's count went up. A
     /// height that is not a finite, non-negative number of pulls is refused and changes nothing.

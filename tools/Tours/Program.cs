@@ -12,14 +12,14 @@ using Quibblestar.Tours;
 // language, each screen photographed into artifacts/tours/LANGUAGE/TOUR/ (or --out DIR) to be
 // looked at. It plays on a room service of its own on 127.0.0.1; without a display it starts Xvfb.
 //
-//     dotnet run --project tools/Tours [-- --language Japanese] [--only main|look] [--out DIR]
+//     dotnet run --project tools/Tours [-- --language Japanese] [--only main|look|duel] [--out DIR]
 
 var language = Option("--language");
 var only = Option("--only");
 var outRoot = Option("--out") ?? Path.Combine(GameProcess.FindRepo(), "artifacts", "tours");
-if (only is not (null or "main" or "look"))
+if (only is not (null or "main" or "look" or "duel"))
 {
-    Console.Error.WriteLine($"--only takes main or look, not {only}.");
+    Console.Error.WriteLine($"--only takes main, look or duel, not {only}.");
     return 2;
 }
 var languages = TourScripts.Languages.Where(l => language == null || string.Equals(l.Language, language, StringComparison.OrdinalIgnoreCase)).ToList();
@@ -47,6 +47,7 @@ try
         var tours = new List<Tour>();
         if (only is null or "main") tours.Add(TourScripts.MainScreens(lang, name));
         if (only is null or "look") tours.AddRange(new[] { TourScripts.Look(lang), TourScripts.Result(lang) });
+        if (only is null or "duel") tours.Add(TourScripts.Duel(lang, name));
         foreach (var tour in tours)
         {
             var clock = Stopwatch.StartNew();

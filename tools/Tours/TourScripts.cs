@@ -20,6 +20,15 @@ public static class TourScripts
         ("Japanese", "アシャ"),
     };
 
+    /// <summary>The second player's name in each language, for the duel of two players here.</summary>
+    private static string SecondName(string language) => language switch
+    {
+        "Hindi" => "रवि",
+        "Gujarati" => "રવિ",
+        "Japanese" => "ラヴィ",
+        _ => "Ravi",
+    };
+
     // Canvas places of the buttons the tours press (640 × 1136, y down).
     private const float NameX = 320, NameY = 683, StartY = 833;
     private const float StakesX = 174, StakesY = 996;
@@ -31,6 +40,7 @@ public static class TourScripts
     private const float ResetX = 320, ResetY = 808;
     private const float ShopX = 174, ShopY = 1046, BuyX = 508, BuyY = 366, DialogBuyX = 438, DialogBuyY = 814;
     private const float ChatX = 582, ChatY = 976, LeaveX = 58, LeaveY = 58;
+    private const float TwoPlayersY = 888, SecondOkY = 842, StakeTwoPlayersX = 468;
 
     private static string Prefs(string language, bool named, bool removedAds)
         => "{\"version\":1,\"ints\":{\"PrivacyAccepted\":1" + (removedAds ? ",\"HasRemovedAds\":1" : "") + "},\"strings\":{"
@@ -101,6 +111,30 @@ public static class TourScripts
             .After(30).Quit();
         string[] shots = { "01-main-menu", "02-settings", "03-reset-question", "04-avatars", "05-shop", "06-purchase-dialog", "07-purchase-alert", "08-stakes", "09-faceoff", "10-chat", "11-leave-question" };
         return new Tour("look", language, shots, Prefs(language, named: true, removedAds: false), s, MaxFrames: 12000, TimeoutSeconds: 300);
+    }
+
+    /// <summary>
+    /// Two players here: the main menu's choice, the second player's name and avatar the first
+    /// time, the race's countdown with both players' keys, the race played with both halves of the
+    /// keyboard, its banner and result by name, and the stakes screen's popup with both agreed.
+    /// </summary>
+    public static Tour Duel(string language, string name)
+    {
+        var s = new ReplayScript();
+        s.WaitForScreen("MainScreen").After(60).Shot("01-main-menu")
+            .Tap(GameProcess.PlayX, TwoPlayersY).WaitForScreen("SecondPlayerScreen").After(60)
+            .Text(SecondName(language)).After(10).Tap(432, 380).After(40).Shot("02-second-player")
+            .Tap(320, SecondOkY).WaitForScreen("GameplayHUD").After(90).Shot("03-countdown")
+            .WaitFor("countdown_release").After(10);
+        for (var i = 0; i < 30; i++) s.Key(i % 2 == 0 ? "LeftShift" : "RightShift").After(2);
+        s.Shot("04-race").KeyUntilScreen("LeftShift", "GameComplete", 3).After(150).Shot("05-result")
+            .Tap(320, ResultLeaveY).WaitForScreen("MainScreen").After(60)
+            .Tap(StakesX, StakesY).WaitForScreen("CustomRoomScreen").After(60).Shot("06-stakes")
+            .Tap(StakeTwoPlayersX, StakePlayY).WaitForScreen("DuelStakesScreen").After(40)
+            .Key("A").After(20).Key("L").After(40).Shot("07-duel-stakes")
+            .After(30).Quit();
+        string[] shots = { "01-main-menu", "02-second-player", "03-countdown", "04-race", "05-result", "06-stakes", "07-duel-stakes" };
+        return new Tour("duel", language, shots, Prefs(language, named: true, removedAds: true), s, MaxFrames: 12000, TimeoutSeconds: 300);
     }
 
     /// <summary>The result, with the ads removed: the interstitial that follows a match would cover it.</summary>

@@ -29,6 +29,12 @@ public static class Constants
     /// <summary>True while the current match is against the bot.</summary>
     public static bool isAIPlay;
 
+    /// <summary>True while the current match is two players at this computer (a local duel): no bot and no network.</summary>
+    public static bool isLocalDuel;
+
+    /// <summary>The current match is played wholly on this copy, against the bot or by two players here: nothing of it goes over the network.</summary>
+    public static bool IsPlayedHere => isAIPlay || isLocalDuel;
+
     /// <summary>The code of the friend room being created or joined; written by <see cref="GetShortID"/>.</summary>
     public static string CustomRoomId = "";
 
@@ -100,6 +106,7 @@ public static class Constants
         ButtonDelay = 0.25f;
         HasRemovedAds = false;
         isAIPlay = false;
+        isLocalDuel = false;
         CustomRoomId = "";
         App = null;
         Preferences = null;

@@ -48,6 +48,7 @@ public static class GameReset
         Constants.CurrentGame = 1;
         Constants.CustomRoomId = "";
         Constants.isAIPlay = false;
+        Constants.isLocalDuel = false;
         PlayerIdentity.Reset();
 
         StackManager.ResetGame();

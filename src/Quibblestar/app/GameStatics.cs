@@ -35,6 +35,7 @@ internal static class GameStatics
         Games.Shooter.Bullet.ResetStatics();
         Games.MatchSession.Reset();
         Games.PendingMatch.Reset();
+        Games.LocalDuel.Reset();
         Screens.ConfirmQuestion.ResetStatics();
     }
 }

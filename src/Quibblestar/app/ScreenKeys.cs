@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Quibblestar.Platform.Engine;
 using Quibblestar.Platform.UI;
 using Quibblestar.Screens;
@@ -22,17 +23,33 @@ public interface IScreenKeys
     /// </summary>
     Button? MainButton => null;
 
-    /// <summary>The carousel the arrow keys move one card; null for none.</summary>
+    /// <summary>The carousel the Left and Right keys move one card while the focus rests on the default; null for none.</summary>
     SwipeMenu? Carousel => null;
+
+    /// <summary>
+    /// The arrow keys move the focus among this screen's buttons; false where the d-pad and A
+    /// belong to the players (a match being played).
+    /// </summary>
+    bool MovesFocus => true;
+
+    /// <summary>The object whose buttons the focus moves among; null for the screen's own (a question the screen shows outside the stack names its own).</summary>
+    GameObject? FocusArea => null;
 }
 
 /// <summary>
 /// Hands the keys to the screen in front: a full-window ad first, else the component of the top
 /// entry of the screen stack that implements <see cref="IScreenKeys"/>. A screen that shows a
-/// popup of its own outside the stack (the match screen's questions) answers for it.
+/// popup of its own outside the stack (the match screen's questions) answers for it. Enter presses
+/// the focused button (<see cref="ButtonFocus"/>), which starts on the screen's default; the
+/// arrow keys move the focus, and Left and Right turn the screen's carousel while the focus
+/// rests on the default (a gamepad's d-pad, A and B are these keys).
 /// </summary>
 public static class ScreenKeys
 {
+    /// <summary>The arrow keys (a gamepad's d-pad) and the way each moves the focus, in canvas directions (y down).</summary>
+    public static readonly (Key Key, Point Step)[] Arrows =
+        { (Key.Left, new Point(-1, 0)), (Key.Right, new Point(1, 0)), (Key.Up, new Point(0, -1)), (Key.Down, new Point(0, 1)) };
+
     /// <summary>The keys' receiver in front, or null when the stack is empty or its top takes no keys.</summary>
     public static IScreenKeys? Front(StackManager stack)
         => stack.PeekScreen()?.screenObject is { IsDestroyed: false } top ? top.GetComponent<IScreenKeys>() : null;
@@ -45,8 +62,53 @@ public static class ScreenKeys
         Press(Front(stack)?.BackButton);
     }
 
-    /// <summary>Enter: presses <see cref="Default"/>.</summary>
-    public static void Enter(StackManager stack) => Press(Default(stack));
+    /// <summary>Enter: presses <see cref="Focused"/>.</summary>
+    public static void Enter(StackManager stack) => Press(Focused(stack));
+
+    /// <summary>
+    /// The button Enter presses now and the ring marks: over a full-window ad or the purchase
+    /// dialog their default (see <see cref="Default"/>), else the front screen's focused button,
+    /// which is its default until an arrow key moves the focus.
+    /// </summary>
+    public static Button? Focused(StackManager stack)
+    {
+        if (AdShowing()) return Default(stack);
+        return Pressable(stack.Focus.Current(FocusArea(stack), Default(stack)));
+    }
+
+    /// <summary>
+    /// The object whose buttons the arrows move the focus among now: the purchase dialog while it
+    /// shows, else the front screen's; null over a full-window ad or where the screen keeps its keys.
+    /// </summary>
+    public static GameObject? FocusArea(StackManager stack)
+    {
+        if (AdShowing()) return null;
+        if (IAPManager.Exists && IAPManager.Instance.Dialog is { } dialog) return dialog;
+        if (Front(stack) is not { MovesFocus: true } keys) return null;
+        return keys.FocusArea ?? (keys as Component)?.GameObject;
+    }
+
+    /// <summary>
+    /// An arrow key, <paramref name="step"/> one of (±1, 0) and (0, ±1) in canvas directions (y
+    /// down): Left and Right turn the front screen's carousel while the focus rests on its
+    /// default, else they and Up and Down move the focus; Left and Right with no button that way
+    /// turn the carousel too.
+    /// </summary>
+    public static void Arrow(StackManager stack, Point step)
+    {
+        // A text field with the focus keeps its caret keys once it holds text to move through.
+        if (step.Y == 0 && stack.World.EventSystem.Selected is InputField { IsFocused: true, text.Length: > 0 }) return;
+        // The purchase dialog over a screen keeps the screen's carousel from the keys.
+        var carousel = FullWindowAdShowing() ? null : Front(stack)?.Carousel;
+        var onDefault = stack.Focus.Current(FocusArea(stack), Default(stack)) is var f && (f == null || f == Default(stack));
+        if (step.Y == 0 && carousel != null && onDefault)
+        {
+            Move(stack, step.X);
+            return;
+        }
+        if (stack.Focus.Move(stack.World, FocusArea(stack), Pressable(Default(stack)), step)) return;
+        if (step.Y == 0) Move(stack, step.X);
+    }
 
     /// <summary>
     /// The button Enter presses now, the one the default ring marks: over a full-window ad that
@@ -71,8 +133,9 @@ public static class ScreenKeys
     }
 
     // The store's purchase dialog covers the window as a full-window ad does.
-    private static bool FullWindowAdShowing()
-        => AdsManager.Exists && AdsManager.Instance.Service is { IsFullScreenAdShowing: true } || IAPManager.Exists && IAPManager.Instance.IsDialogShowing;
+    private static bool FullWindowAdShowing() => AdShowing() || IAPManager.Exists && IAPManager.Instance.IsDialogShowing;
+
+    private static bool AdShowing() => AdsManager.Exists && AdsManager.Instance.Service is { IsFullScreenAdShowing: true };
 
     /// <summary>Presses <paramref name="button"/> as a click would, when it is shown and can be pressed.</summary>
     public static void Press(Button? button) => Pressable(button)?.Press();

@@ -53,12 +53,15 @@ public sealed class StackManager : Singleton<StackManager>
             InputManager.instance?.DisableTouchForDelay(0.5f);
         }
         if (input.GetKeyDown(Key.Enter)) ScreenKeys.Enter(this);
-        if (input.GetKeyDown(Key.Left)) ScreenKeys.Move(this, -1);
-        if (input.GetKeyDown(Key.Right)) ScreenKeys.Move(this, 1);
+        foreach (var (key, step) in ScreenKeys.Arrows)
+            if (input.GetKeyDown(key)) ScreenKeys.Arrow(this, step);
     }
 
+    /// <summary>Where the keys' focus rests on the screen in front (see <see cref="ScreenKeys.Focused"/>).</summary>
+    public ButtonFocus Focus { get; } = new();
+
     // After every frame's changes, the ring marks the button Enter would press now.
-    protected override void LateUpdate() => DefaultButtonMark.Follow(World, ScreenKeys.Default(this));
+    protected override void LateUpdate() => DefaultButtonMark.Follow(World, ScreenKeys.Focused(this));
 
     /// <summary>
     /// Shows the screen resource "Prefabs/UI/" + <paramref name="screenName"/>, fading it in. A full

@@ -13,6 +13,9 @@ public sealed class UserData
 
     public const int BotNetworkId = -100;
 
+    /// <summary>The ids of the two players of a duel at this computer: player one's is the lower, as the room's first actor's is online.</summary>
+    public const int FirstPlayerHereId = 1, SecondPlayerHereId = 2;
+
     public UserData() { }
 
     public UserData(int networkId, int avatarId, int coins, int totalPlayed, int totalWon, string name)

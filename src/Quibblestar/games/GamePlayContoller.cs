@@ -17,8 +17,9 @@ namespace Quibblestar.Games;
 /// <see cref="MiniGames"/>) to build the match under itself, owns the match's shared pieces
 /// (<see cref="Match"/>: the pause, the seeded random, the sides, the channel), and ends the match
 /// with the winner's id, replacing itself with the result screen one second later. Building,
-/// settling, leaving and the labels are each a part of their own: <see cref="MatchBuilder"/>,
-/// <see cref="Settlement"/>, <see cref="Exit"/>, <see cref="Hud"/>.
+/// settling, leaving, the labels and the gamepads are each a part of their own:
+/// <see cref="MatchBuilder"/>, <see cref="Settlement"/>, <see cref="Exit"/>, <see cref="Hud"/>,
+/// <see cref="Pads"/>.
 /// </summary>
 public sealed class GamePlayContoller : Component, IScreenKeys
 {
@@ -74,6 +75,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     private MatchHud? hud;
     private MatchSettlement? settlement;
     private MatchExit? exit;
+    private MatchPads? pads;
     private bool opponentLeft;
 
     /// <summary>The registered controller; when none is, the first one among the loaded objects. None is created.</summary>
@@ -95,6 +97,8 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     public MatchSettlement Settlement => settlement ??= new MatchSettlement(this);
 
     public MatchExit Exit => exit ??= new MatchExit(this);
+
+    public MatchPads Pads => pads ??= new MatchPads(this);
 
     /// <summary>The game this screen builds.</summary>
     public MiniGameSetup Setup => MiniGames.For(Match.GameId);
@@ -127,19 +131,27 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     /// <summary>The match is being played: it opened, nobody has won and nobody is leaving. Leaving now loses the stake.</summary>
     public bool IsInProgress => Exit.IsInProgress;
 
-    /// <summary>The question before leaving shows.</summary>
-    public bool IsAsking => Exit.IsAsking;
+    /// <summary>A question covers the match: the one before leaving, or the one for a gamepad gone.</summary>
+    public bool IsAsking => Exit.IsAsking || Pads.IsAsking;
 
     /// <summary>The shown question before leaving, or null.</summary>
     public ConfirmQuestion? LeaveQuestion => Exit.Question;
 
+    // The question in front: the one before leaving goes over the gamepad's.
+    private ConfirmQuestion? ShownQuestion => Exit.Question ?? Pads.Question;
+
     private Button? LeaveButton => Transform.Find(LeaveButtonName)?.GameObject.GetComponent<Button>();
 
-    /// <summary>The back key: Stay while the question shows, else the back arrow.</summary>
-    public Button? BackButton => IsAsking ? LeaveQuestion!.BackButton : LeaveButton;
+    /// <summary>The back key: the safe answer while a question shows (Stay, Play on), else the back arrow.</summary>
+    public Button? BackButton => ShownQuestion is { } q ? q.BackButton : LeaveButton;
 
-    /// <summary>Enter answers a shown question with its safe button (Stay); the match itself takes no Enter.</summary>
-    public Button? MainButton => IsAsking ? LeaveQuestion!.MainButton : null;
+    /// <summary>Enter answers a shown question with its safe button (Stay, Play on); the match itself takes no Enter.</summary>
+    public Button? MainButton => ShownQuestion?.MainButton;
+
+    /// <summary>The arrows move the focus on a shown question only: while the match is played the d-pad and A are the players'.</summary>
+    public bool MovesFocus => ShownQuestion != null;
+
+    public GameObject? FocusArea => ShownQuestion?.GameObject;
 
     protected override void OnEnable()
     {
@@ -154,13 +166,14 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         AdsManager.OnFullScreenAdChanged += AdsManager_OnFullScreenAdChanged;
         AdsManager_OnFullScreenAdChanged(AdsManager.Exists && AdsManager.Instance.Service is { IsFullScreenAdShowing: true });
         Match.Channel.Open();
+        Pads.Listen();
 
         var analytics = AnalyticsController.Instance;
         analytics.LogEvent("screen_change", "open", "gameplay");
         var gameName = (UserManager.Instance?.GetGameData(Constants.CurrentGame).Name ?? "").ToLowerInvariant().Replace(" ", "-");
         analytics.LogEvent("game", "start", gameName);
-        if (!Constants.isAIPlay) analytics.LogEvent("game_multiplayer", "start", gameName);
-        World.Trace.Write("match_start", ("game", Constants.CurrentGame), ("bot", Constants.isAIPlay), ("stake", UserManager.Instance?.currentRoomIndex ?? 1));
+        if (!Constants.IsPlayedHere) analytics.LogEvent("game_multiplayer", "start", gameName);
+        World.Trace.Write("match_start", ("game", Constants.CurrentGame), ("bot", Constants.isAIPlay), ("duel", Constants.isLocalDuel), ("stake", UserManager.Instance?.currentRoomIndex ?? 1));
     }
 
     protected override void OnDisable()
@@ -171,6 +184,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         GameController.OnGameCompleteTimeReceived -= GameController_OnGameCompleteTimeReceived;
         GameController.OnWinnerReceived -= GameController_OnWinnerReceived;
         AdsManager.OnFullScreenAdChanged -= AdsManager_OnFullScreenAdChanged;
+        Pads.StopListening();
         Match.Close();
         AudioManager.Instance?.IncreaseBGMusic(false);
     }
@@ -180,12 +194,16 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         if (instance == this) instance = null;
     }
 
+    // Once the frame's finishes are all in (a duel here weighs two in one frame together).
+    protected override void LateUpdate() => Match.EndOfFrame();
+
     protected override void Start()
     {
         if (!Exit.CanOpen()) return;
         // What this copy buffered in the room belongs to the last match: a new match starts
         // from an empty buffer, before its first message.
-        if (!Constants.isAIPlay) MatchSession.Current.ClearBufferedCalls();
+        if (!Constants.IsPlayedHere) MatchSession.Current.ClearBufferedCalls();
+        if (Match.IsLocalDuel) LocalDuel.Opened();
         PendingMatch.Open();
         Exit.Opened();
         GameController.ForgetHeldRematchRequest();
@@ -257,9 +275,11 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         GameController.winnerId = id;
         isGameCompleted = true;
         Exit.CloseQuestion();
+        Pads.Close();
         var won = id == LocalPlayer.NetworkId;
         World.Trace.Write("match_end", ("winner", id), ("won", won));
-        if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(won ? audio.matchWonSound : audio.matchLostSound);
+        // Two players here: one of them won, and the win is what sounds.
+        if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(won || Match.IsLocalDuel ? audio.matchWonSound : audio.matchLostSound);
         Hud.ShowResultBanner(won, opponentLeft);
         Hud.ShowEndCues(won);
         StartSequence(OpenResult(ResultDelay), nameof(OpenResult));
@@ -268,7 +288,7 @@ public sealed class GamePlayContoller : Component, IScreenKeys
     private IEnumerator OpenResult(double delay)
     {
         // Online, nothing waits on the game's own time, which a full-window ad can stop.
-        yield return Constants.isAIPlay ? Wait.Seconds(delay) : Wait.RealSeconds(delay);
+        yield return Constants.IsPlayedHere ? Wait.Seconds(delay) : Wait.RealSeconds(delay);
         if (StackManager.Instance.SpawanUIScreen(ResultScreen, true, true, true) != null) yield break;
         // The result screen could not be loaded (logged by the stack).
         World.Log.Info($"The result screen {ResultScreen} is not available; back to the main menu.");
@@ -300,8 +320,8 @@ public sealed class GamePlayContoller : Component, IScreenKeys
 
     public void NetworkManager_OnSessionResponse(SessionResponse response, string payload)
     {
-        // The bot match runs with the connection already closed; nothing the session says concerns it.
-        if (Constants.isAIPlay) return;
+        // The bot match and the duel here run with the connection already closed; nothing the session says concerns them.
+        if (Constants.IsPlayedHere) return;
         switch (response)
         {
             case SessionResponse.OnDisconnectedFromServer:

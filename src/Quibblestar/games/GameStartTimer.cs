@@ -14,8 +14,8 @@ namespace Quibblestar.Games;
 /// The countdown panel over a freshly built mini-game: shows the game's hint and counts down to
 /// a start moment both players share, holding the match's pause flag until then. Online the
 /// master client fixes the moment on the shared server clock and publishes it as the room
-/// property "StartTime"; the other client takes it from there. A bot match counts on the
-/// device's own real time.
+/// property "StartTime"; the other client takes it from there. A bot match and a duel of two
+/// players here count on the device's own real time.
 /// </summary>
 /// <remarks>
 /// Every moment here is a double. The shared clock counts seconds since 1970, and even a clock
@@ -54,12 +54,13 @@ public sealed class GameStartTimer : Component
     private int shownSecond = int.MinValue;
 
     /// <summary>The clock in use: the shared server clock online, the device's real time in a bot match.</summary>
-    public double ClockNow => Constants.isAIPlay ? World.Clock.RealTime : MatchSession.Current.ServerTime;
+    public double ClockNow => Constants.IsPlayedHere ? World.Clock.RealTime : MatchSession.Current.ServerTime;
 
     protected override void OnEnable()
     {
         txtHint?.setTextWithID(TextIds.Hint(Constants.CurrentGame));
-        if (MiniGames.Find(Constants.CurrentGame)?.HelpOverlay is { } help) GameObject.Find(help)?.SetActive(true);
+        // Two players here see their keys where a game's help would stand.
+        if (!Constants.isLocalDuel && MiniGames.Find(Constants.CurrentGame)?.HelpOverlay is { } help) GameObject.Find(help)?.SetActive(true);
         SetPaused(true);
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
     }
@@ -74,7 +75,7 @@ public sealed class GameStartTimer : Component
     {
         // The start may be fixed already: the master published it before this copy's match
         // screen opened, or the friend face-off wrote it.
-        if (!Constants.isAIPlay) TakeStartTime();
+        if (!Constants.IsPlayedHere) TakeStartTime();
         StartSequence(FixStart(), nameof(FixStart));
     }
 
@@ -84,7 +85,7 @@ public sealed class GameStartTimer : Component
     {
         Transform.SetAsLastSibling();
         yield return Wait.RealSeconds(PublishDelay);
-        if (Constants.isAIPlay)
+        if (Constants.IsPlayedHere)
         {
             startTime = World.Clock.RealTime + CountdownSeconds;
         }
@@ -115,7 +116,7 @@ public sealed class GameStartTimer : Component
         }
         // Both copies write the moment they let go, on the shared clock, so a trace can compare them.
         World.Trace.Write("countdown_release", ("clock", now), ("start", startTime), ("before", lastClock), ("bot", Constants.isAIPlay));
-        GamePlayContoller.Instance?.OnCountdownReleased(Constants.isAIPlay ? 0 : startTime);
+        GamePlayContoller.Instance?.OnCountdownReleased(Constants.IsPlayedHere ? 0 : startTime);
         Hide();
     }
 

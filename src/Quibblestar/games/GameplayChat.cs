@@ -89,6 +89,8 @@ public sealed class GameplayChat : Component
     {
         current = this;
         GameController.OnChatMessageReceived += GameController_OnChatMessageReceived;
+        // Two players at one computer talk to each other, not through the chat.
+        if (Constants.isLocalDuel) chatButton?.GameObject.SetActive(false);
     }
 
     protected override void OnDisable()
@@ -154,7 +156,7 @@ public sealed class GameplayChat : Component
             StartSequence(EnableButtonAfterInterval(), nameof(EnableButtonAfterInterval));
         }
         Sent++;
-        if (!Constants.isAIPlay) MatchSession.Current.SendChat(id);
+        if (!Constants.IsPlayedHere) MatchSession.Current.SendChat(id);
         World.Trace.Write("chat_sent", ("id", id));
         StartSequence(ShowOwn(txtMessage));
         if (Constants.isAIPlay && Random.NextDouble() < 0.6) StartSequence(BotAnswer());

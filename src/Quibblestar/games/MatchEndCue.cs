@@ -8,7 +8,8 @@ namespace Quibblestar.Games;
 /// <summary>
 /// The match screen's end, for every game, in the second before the result screen: a win bursts
 /// confetti and coins out of the banner; a loss dims the game behind the banner, turns the banner
-/// a cool grey and shakes it. The match controller plays the matching sound. It only shows.
+/// a cool grey and shakes it. When two players here play, somebody at this computer always won:
+/// the end bursts. The match controller plays the matching sound. It only shows.
 /// </summary>
 public sealed class MatchEndCue : Component, IMatchEndCue
 {
@@ -71,7 +72,8 @@ public sealed class MatchEndCue : Component, IMatchEndCue
     public void OnMatchEnded(bool localWon)
     {
         if (won != null) return;
-        won = localWon;
+        won = localWon || GamePlayContoller.Instance is { Match.IsLocalDuel: true };
+        localWon = won.Value;
         elapsed = 0;
         bannerAt = banner?.GameObject.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
         // Just under the banner: the burst flies out from behind its word, and the veil darkens

@@ -12,8 +12,9 @@ namespace Quibblestar.Games;
 
 /// <summary>
 /// The ways out of a match: the back arrow, the back key and the window's close button (which
-/// ask first while the match is in progress, since leaving it loses the stake), a match called off
-/// before it opened (its stake comes back), and a lost connection (back to the main menu).
+/// ask first while the match is in progress, since leaving it loses the stake; a duel of two
+/// players here left before anyone won gives both their stakes back), a match called off before
+/// it opened (its stake comes back), and a lost connection (back to the main menu).
 /// </summary>
 public sealed class MatchExit
 {
@@ -48,7 +49,7 @@ public sealed class MatchExit
     /// </summary>
     internal bool CanOpen()
     {
-        if (Constants.isAIPlay) return true;
+        if (Constants.IsPlayedHere) return true;
         if (!MatchSession.Current.InRoom)
         {
             CallOff("the connection was lost before the match opened", TextIds.Disconnected);
@@ -119,11 +120,7 @@ public sealed class MatchExit
     private void Leave()
     {
         if (IsLeaving) return;
-        if (IsInProgress)
-        {
-            World.Log.Info($"The player left the match in progress; the stake of {GamePlayContoller.Stake} is lost.");
-            World.Trace.Write("match_left", ("stake", GamePlayContoller.Stake));
-        }
+        if (IsInProgress) LeftInProgress("The player left the match in progress");
         IsLeaving = true;
         MatchSession.Current.Disconnect();
         StackManager.Instance.SpawanUIScreen(GamePlayContoller.MenuScreen, true, true, true);
@@ -138,9 +135,22 @@ public sealed class MatchExit
     {
         if (!controller.IsAlive || !IsInProgress) return false;
         if (!IsAsking) return Ask(quitting: true);
-        World.Log.Info($"The window is closed during the match; the stake of {GamePlayContoller.Stake} is lost.");
-        World.Trace.Write("match_left", ("stake", GamePlayContoller.Stake));
+        LeftInProgress("The window is closed during the match");
         return false;
+    }
+
+    // A match left undecided: its stake is lost, except in a duel here, where nobody won and
+    // both players get theirs back.
+    private void LeftInProgress(string what)
+    {
+        if (controller.Match.IsLocalDuel)
+        {
+            World.Trace.Write("match_left", ("stake", 0), ("duel", true));
+            LocalDuel.CallOff(World, "the duel was left before anyone won");
+            return;
+        }
+        World.Log.Info($"{what}; the stake of {GamePlayContoller.Stake} is lost.");
+        World.Trace.Write("match_left", ("stake", GamePlayContoller.Stake));
     }
 
     /// <summary>
@@ -174,8 +184,10 @@ public sealed class MatchExit
             return false;
         }
         var stake = GamePlayContoller.Stake;
+        var duel = controller.Match.IsLocalDuel;
         question.AskWithIDs(quitting ? TextIds.QuitMatchQuestion : TextIds.LeaveMatchQuestion,
-            TextIds.StakeLost, new[] { new TextFormation(TextIds.CoinsKey, stake.ToString(CultureInfo.InvariantCulture)) },
+            duel ? LocalDuel.PaidStake > 0 ? TextIds.DuelLeftStakesBack : TextIds.DuelLeftNobodyWins : TextIds.StakeLost,
+            new[] { new TextFormation(TextIds.CoinsKey, stake.ToString(CultureInfo.InvariantCulture)) },
             quitting ? TextIds.Quit : TextIds.Leave, TextIds.Stay);
         question.Confirmed += quitting ? QuitFromMatch : Leave;
         question.Cancelled += () => World.Trace.Write("leave_question_closed");
@@ -187,8 +199,7 @@ public sealed class MatchExit
 
     private void QuitFromMatch()
     {
-        World.Log.Info($"The game is closed during the match; the stake of {GamePlayContoller.Stake} is lost.");
-        if (IsInProgress) World.Trace.Write("match_left", ("stake", GamePlayContoller.Stake));
+        if (IsInProgress) LeftInProgress("The game is closed during the match");
         IsLeaving = true;
         MatchSession.Current.Disconnect();
         World.App.Quit();

@@ -9,8 +9,9 @@ namespace Quibblestar.Games;
 
 /// <summary>
 /// The match screen's two player labels and its result banner: where each game puts the labels,
-/// what they show (a name, and a count or a health below it), and the banner that pops up as the
-/// match ends. It only shows; the match controller and the games say what.
+/// what they show (a name, and a count or a health below it: "You" for this copy's player, or
+/// player one's name when two players here play), and the banner that pops up as the match ends.
+/// It only shows; the match controller and the games say what.
 /// </summary>
 public sealed class MatchHud
 {
@@ -23,12 +24,25 @@ public sealed class MatchHud
 
     private static string OtherName => UserManager.Instance?.otherPlayerData.Name ?? "";
 
+    // Two players here: each label names its player.
+    private bool Duel => controller.Match.IsLocalDuel;
+
+    private static string FirstName => UserManager.Instance?.playerData.Name ?? "";
+
+    private void ShowLocal(int? value)
+    {
+        if (Local == null) return;
+        // Composed, so the label's own "You" does not come back with a change of language.
+        if (Duel) Local.setComposedText(() => value is { } v ? MatchLabels.WithValue(FirstName, v) : FirstName);
+        else MatchLabels.ShowLocal(Local, value);
+    }
+
     /// <summary>"You" and the opponent's name, each at its anchored position.</summary>
     public void ShowNames(Vector2 local, Vector2 other)
     {
         if (Local != null)
         {
-            MatchLabels.ShowLocal(Local, null);
+            ShowLocal(null);
             Local.RectTransform.AnchoredPosition = local;
         }
         if (Other != null)
@@ -106,17 +120,18 @@ public sealed class MatchHud
     {
         if (isLocal)
         {
-            if (Local != null) MatchLabels.ShowLocal(Local, value);
+            ShowLocal(value);
             return;
         }
         if (Other != null) Other.text = MatchLabels.WithValue(OtherName, value);
     }
 
-    /// <summary>The banner over the game as it ends: who won, or that the opponent left.</summary>
+    /// <summary>The banner over the game as it ends: who won (by name when two players here play), or that the opponent left.</summary>
     public void ShowResultBanner(bool won, bool opponentLeft)
     {
         if (controller.resultBanner is not { } banner) return;
-        controller.txtResult?.setTextWithID(opponentLeft && won ? TextIds.OpponentLeft : won ? TextIds.YouWin : TextIds.YouLose);
+        if (Duel) controller.txtResult?.setFormattedTextWithID(TextIds.PlayerWins, new TextFormation(TextIds.NameKey, won ? FirstName : OtherName));
+        else controller.txtResult?.setTextWithID(opponentLeft && won ? TextIds.OpponentLeft : won ? TextIds.YouWin : TextIds.YouLose);
         banner.Transform.SetAsLastSibling();
         banner.Transform.LocalScale = new Vector3(0.3f);
         banner.SetActive(true);

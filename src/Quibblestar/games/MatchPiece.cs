@@ -33,6 +33,9 @@ public abstract class MatchPiece : Component
     /// <summary>The match is against this copy's bot.</summary>
     protected bool IsBotMatch => Match?.IsBotMatch ?? Quibblestar.App.Constants.isAIPlay;
 
+    /// <summary>Both sides are played on this copy (against the bot, or two players here): nothing goes over the network.</summary>
+    protected internal bool IsPlayedHere => Match?.IsPlayedHere ?? Quibblestar.App.Constants.IsPlayedHere;
+
     /// <summary>
     /// Starts the bot's loop as the sequence <paramref name="name"/> on the frame the countdown
     /// lets go (at once when nothing holds the match), and holds it wherever it is while the

@@ -72,7 +72,7 @@ public sealed class MatchSettlement
     public void OnCompleteTimeReceived(double t)
     {
         if (controller.isGameCompleted) return;
-        if (!Constants.isAIPlay && !IsPlausibleFinish(t)) return;
+        if (!Constants.IsPlayedHere && !IsPlausibleFinish(t)) return;
         otherPlayerCompleteTime = t;
         bool localWins;
         if (isGameTimeSent)

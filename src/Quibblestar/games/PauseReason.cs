@@ -11,4 +11,7 @@ public enum PauseReason
 
     /// <summary>A full-window ad covers the game.</summary>
     FullScreenAd,
+
+    /// <summary>A gamepad that played went away: the match waits for it to come back, or for the player to play on with the keys.</summary>
+    PadLost,
 }

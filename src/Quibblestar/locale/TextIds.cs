@@ -58,6 +58,27 @@ public static class TextIds
     public const string UpdateRequired = "update_required";
     public const string OpponentLeftEarly = "opponent_left_early";
 
+    // Two players at this computer
+    public const string TwoPlayersHere = "two_players_here";
+    public const string PlayerTwo = "player_two";
+    public const string PlayerWins = "player_wins";
+    public const string KeysPlayerOne = "keys_player_one";
+    public const string KeysPlayerTwo = "keys_player_two";
+    public const string KeysPad = "keys_pad";
+    public const string DuelLeftNobodyWins = "duel_left_nobody_wins";
+    public const string DuelLeftStakesBack = "duel_left_stakes_back";
+    public const string DuelForFun = "duel_for_fun";
+    public const string DuelForStake = "duel_for_stake";
+    public const string AgreeStake = "agree_stake";
+    public const string NotEnoughCoinsPlayer = "not_enough_coins_player";
+    public const string PadGoneTitle = "pad_gone_title";
+    public const string PadGoneMessage = "pad_gone_message";
+    public const string PlayOn = "play_on";
+    public const string Gamepads = "gamepads";
+    public const string NoGamepad = "no_gamepad";
+    public const string PadPlaysAs = "pad_plays_as";
+    public const string PadMenusOnly = "pad_menus_only";
+
     // Settings
     public const string RestoreDone = "restore_done";
     public const string RestoreNothing = "restore_nothing";

@@ -139,8 +139,8 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         {
             connectPending = false;
             if (t.Exception is { } e) log.Error($"The room service could not be prepared: {e.GetBaseException().Message}");
-            // A bot match that began meanwhile needs no service.
-            if (Constants.isAIPlay) return;
+            // A bot match or a duel here that began meanwhile needs no service.
+            if (Constants.IsPlayedHere) return;
             // Connect anyway: a failure then arrives as the disconnection the screens expect.
             if (client != null && client.State == ClientState.Disconnected) client.Connect();
         }), TaskScheduler.Default);

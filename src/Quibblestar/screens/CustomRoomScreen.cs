@@ -13,8 +13,8 @@ namespace Quibblestar.Screens;
 /// <summary>
 /// The stake-level screen: the current game, a carousel with one card per stake level of the
 /// stake table, and the ways on: Play (a random match at the chosen level), Create (a room for a
-/// friend under a fresh 8-digit code) and Join (a friend's code). Coins are only checked here;
-/// the face-off screens take the stake when the match is decided.
+/// friend under a fresh 8-digit code), Join (a friend's code) and two players at this computer.
+/// Coins are only checked here; the face-off screens take the stake when the match is decided.
 /// </summary>
 public sealed class CustomRoomScreen : Component, IScreenKeys
 {
@@ -168,6 +168,21 @@ public sealed class CustomRoomScreen : Component, IScreenKeys
         }
         AnalyticsController.Instance.LogEvent("custom_room", "open", "create");
         StackManager.Instance.SpawanUIScreen(FriendScreen, true, true, true);
+    }
+
+    /// <summary>Two players here, at the level the carousel shows: the popup in which both may agree to play for its stake.</summary>
+    public void OnTwoPlayersPressed(Transform btn)
+    {
+        if (!ButtonPress.Begin(btn)) return;
+        if (UserManager.Instance is { } users) users.currentRoomIndex = SelectedLevel;
+        StartSequence(TwoPlayersAfterDelay(), nameof(OnTwoPlayersPressed) + "Handler");
+    }
+
+    private IEnumerator TwoPlayersAfterDelay()
+    {
+        yield return Wait.Seconds(Constants.ButtonDelay);
+        if (GameAvailability.StopIfComingSoon(World, onMainMenu: false)) yield break;
+        MenuButtons.WithSecondPlayer(World, () => DuelStakesScreen.Open(StackManager.Instance));
     }
 
     public void OnJoinRoomPressed(Transform btn)

@@ -110,6 +110,7 @@ public sealed class FaceoffScreen : Component, IScreenKeys
         FillHeader();
         FillPlayerCard();
         if (OtherPlayer != null && !_stakeTaken) OtherPlayer.GameObject.SetActive(false);
+        Constants.isLocalDuel = false;
         if (comesFromNotification) return;
         Constants.isAIPlay = false;
         SetProgress(TextIds.WaitingOpponent);

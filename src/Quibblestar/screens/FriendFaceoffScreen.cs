@@ -120,6 +120,7 @@ public sealed class FriendFaceoffScreen : Component, IScreenKeys
     protected override void Start()
     {
         Constants.isAIPlay = false;
+        Constants.isLocalDuel = false;
         SetProgress(TextIds.Connecting);
         FaceoffCards.FillHeader(txtGameName, gameIcon, txtStake, txtPrize);
         FaceoffCards.FillPlayer(World, Player);

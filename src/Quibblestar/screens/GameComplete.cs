@@ -13,8 +13,9 @@ namespace Quibblestar.Screens;
 /// The result screen "GameComplete": it pays the winner and records the match, and holds its
 /// three parts: what it shows (<see cref="View"/>: the cards, the prize, the bubbles), the
 /// agreement on the next match with the opponent (<see cref="Negotiation"/>: a rematch or another
-/// game, over "RematchMessage", or simulated when the opponent is a bot or gone) and the winner's
-/// double reward for a rewarded video (<see cref="Reward"/>). Leave and the shop leave the room.
+/// game, over "RematchMessage", or simulated when the opponent is a bot or gone; at once in a duel
+/// of two players here, see <see cref="DuelResult"/>) and the winner's double reward for a
+/// rewarded video (<see cref="Reward"/>). Leave and the shop leave the room.
 /// </summary>
 public sealed class GameComplete : Component, IScreenKeys
 {
@@ -83,8 +84,17 @@ public sealed class GameComplete : Component, IScreenKeys
     /// <summary>The back key leaves, as the Leave button does (nothing while that button is hidden).</summary>
     public Button? BackButton => BtnLeaveGame?.GetComponent<Button>();
 
-    /// <summary>Enter asks for a rematch.</summary>
-    public Button? MainButton => btn_Rematch?.GameObject.GetComponent<Button>();
+    /// <summary>
+    /// Enter asks for a rematch, from <see cref="EnterDelay"/> after the screen opened: a gamepad's
+    /// A taps in the match and is Enter here, and the taps of a match just won or lost must not
+    /// run on into a request (and a stake) for the next one.
+    /// </summary>
+    public Button? MainButton => World.Clock.RealTime - openedAt >= EnterDelay ? btn_Rematch?.GameObject.GetComponent<Button>() : null;
+
+    /// <summary>Real seconds after the screen opens before Enter presses Rematch.</summary>
+    public const float EnterDelay = 1.5f;
+
+    private double openedAt;
 
     public static int Stake => UserManager.Instance?.GetCurrentRoomData()?.Value ?? 0;
 
@@ -99,6 +109,7 @@ public sealed class GameComplete : Component, IScreenKeys
 
     protected override void OnEnable()
     {
+        openedAt = World.Clock.RealTime;
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
         AdsManager.OnRewardedAdStatus += OnRewardedAdStatus;
         GameController.OnRematchMessageReceived += GameController_OnRematchMessageReceived;
@@ -107,12 +118,13 @@ public sealed class GameComplete : Component, IScreenKeys
         var gameName = (UserManager.Instance?.GetGameData(Constants.CurrentGame).Name ?? "").ToLowerInvariant().Replace(' ', '-');
         analytics.LogEvent("screen_change", "open", "game_complete");
         analytics.LogEvent("game", "end", gameName);
-        if (!Constants.isAIPlay) analytics.LogEvent("game_multiplayer", "end", gameName);
+        if (!Constants.IsPlayedHere) analytics.LogEvent("game_multiplayer", "end", gameName);
 
         currentGameMode = Constants.CurrentGame;
         View.ShowGameIcon(currentGameMode);
         // The count does not yet hold this match: every other result screen offers an interstitial.
-        if (Constants.TotalPlayed % 2 == 0 && !Constants.HasRemovedAds) AdsManager.Instance?.ShowInterstitial();
+        // A duel here is not counted, so it offers none (it would offer one after every duel).
+        if (Constants.TotalPlayed % 2 == 0 && !Constants.HasRemovedAds && !Constants.isLocalDuel) AdsManager.Instance?.ShowInterstitial();
     }
 
     protected override void OnDisable()
@@ -130,6 +142,11 @@ public sealed class GameComplete : Component, IScreenKeys
     {
         var users = UserManager.Instance;
         if (users == null) return;
+        if (Constants.isLocalDuel)
+        {
+            DuelResult.Show(this, users);
+            return;
+        }
         var stake = Stake;
         var won = users.playerData.NetworkId == GameController.winnerId;
         View.ShowCards(won, users.playerData, users.otherPlayerData);
@@ -159,7 +176,7 @@ public sealed class GameComplete : Component, IScreenKeys
             StackManager.Instance.SpawanUIScreen(RateScreen, false, true, false);
 
         // The opponent may have asked before this screen opened.
-        if (!Constants.isAIPlay && GameController.TakeHeldRematchRequest() is var held and > 0)
+        if (!Constants.IsPlayedHere && GameController.TakeHeldRematchRequest() is var held and > 0)
             GameController_OnRematchMessageReceived(held);
     }
 
@@ -236,14 +253,14 @@ public sealed class GameComplete : Component, IScreenKeys
         if (IsStarting || !ButtonPress.Begin(btn)) return;
         StopAllSequences();
         Negotiation.Stop();
-        if (!Constants.isAIPlay) NetworkManager.Client?.Disconnect();
+        if (!Constants.IsPlayedHere) NetworkManager.Client?.Disconnect();
         StackManager.Instance.SpawanUIScreen(screen, true, true, true);
     }
 
     public void NetworkManager_OnSessionResponse(SessionResponse obj, string msg)
     {
-        // A bot match is played with the connection already closed.
-        if (Constants.isAIPlay) return;
+        // A bot match and a duel here are played with the connection already closed.
+        if (Constants.IsPlayedHere) return;
         Negotiation.OnSession(obj);
     }
 

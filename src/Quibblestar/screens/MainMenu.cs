@@ -108,6 +108,20 @@ public sealed class MainMenu : Component, IScreenKeys
         else StackManager.Instance.SpawanUIScreen("FaceoffScreen", true, true, true);
     }
 
+    /// <summary>Two players here: a duel of the centred game at the current stake level, played for nothing (the stake screen offers it for coins).</summary>
+    public void OnTwoPlayersPressed(Transform btn)
+    {
+        if (!ButtonPress.Begin(btn)) return;
+        StartSequence(TwoPlayersAfterDelay(), nameof(OnTwoPlayersPressed) + "Handler");
+    }
+
+    private IEnumerator TwoPlayersAfterDelay()
+    {
+        yield return Wait.Seconds(Constants.ButtonDelay);
+        if (GameAvailability.StopIfComingSoon(World, onMainMenu: true)) yield break;
+        MenuButtons.WithSecondPlayer(World, () => Games.LocalDuel.Begin(World, forStake: false));
+    }
+
     public void OnGameChangePressed(Transform btn)
     {
         if (!ButtonPress.Begin(btn)) return;

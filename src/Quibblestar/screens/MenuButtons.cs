@@ -44,6 +44,20 @@ internal static class MenuButtons
         };
     }
 
+    /// <summary>
+    /// Two players at this computer: <paramref name="then"/> at once when the second player has a
+    /// name and an avatar, else after they picked them in the popup for it (not when it is closed).
+    /// </summary>
+    public static void WithSecondPlayer(World world, Action then)
+    {
+        if (SecondPlayer.HasProfile(world.Preferences))
+        {
+            then();
+            return;
+        }
+        if (SecondPlayerScreen.Open(StackManager.Instance) is { } pick) pick.Done += then;
+    }
+
     /// <summary>The button at <paramref name="path"/> under <paramref name="screen"/>, or null.</summary>
     public static Button? ButtonAt(Component screen, string path) => screen.GameObject.Find(path)?.GetComponent<Button>();
 }

@@ -14,7 +14,8 @@ namespace Quibblestar.Screens;
 /// receiver's <see cref="currentGameMode"/> asks for a rematch, any other asks to change. A copy
 /// starts when it has asked and receives the same game, or when it asks for the game it has
 /// already received; so two requests crossing each other start both copies exactly once, each
-/// taking the stake in its own start.
+/// taking the stake in its own start. In a duel of two players at this computer nobody is asked:
+/// Rematch and Change Game start the next match at once, for both.
 /// </summary>
 public sealed class RematchNegotiation
 {
@@ -57,6 +58,11 @@ public sealed class RematchNegotiation
     public void Rematch()
     {
         if (!CanRequest) return;
+        if (Constants.isLocalDuel)
+        {
+            StartDuel(currentGameMode);
+            return;
+        }
         if (!GameController.isOtherPlayerConnected)
         {
             view.ShowBubble(true, TextIds.LetsPlay(currentGameMode));
@@ -118,6 +124,11 @@ public sealed class RematchNegotiation
     public void ChangeTo(int gameMode)
     {
         if (!CanRequest) return;
+        if (Constants.isLocalDuel)
+        {
+            StartDuel(gameMode);
+            return;
+        }
         if (gameMode == currentGameMode)
         {
             if (!Constants.isAIPlay)
@@ -190,6 +201,19 @@ public sealed class RematchNegotiation
         screen.Reward.Update();
     }
 
+    // The two players here agree by pressing: the next match starts, when both can still pay its stake.
+    private void StartDuel(int gameMode)
+    {
+        if (!LocalDuel.CanPay(screen.World, LocalDuel.ForStake))
+        {
+            StackManager.Instance.ShowAlertWithID(TextIds.NotEnoughCoinsAgain);
+            return;
+        }
+        currentGameMode = gameMode;
+        view.ShowGameIcon(currentGameMode);
+        Begin();
+    }
+
     private void Begin()
     {
         if (IsStarting || IsOffline) return;
@@ -209,7 +233,8 @@ public sealed class RematchNegotiation
         screen.BtnLeaveGame?.SetActive(false);
         screen.BtnDoubleRewards?.SetActive(false);
         AdsManager.Instance?.CloseFullScreenAds();
-        PendingMatch.Decide(GameComplete.Stake, Constants.isAIPlay ? 0 : MatchSession.Current.ServerTime);
+        if (Constants.isLocalDuel) LocalDuel.Decide(screen.World, LocalDuel.ForStake);
+        else PendingMatch.Decide(GameComplete.Stake, Constants.isAIPlay ? 0 : MatchSession.Current.ServerTime);
         view.SetRequestButtons(false);
         screen.World.Trace.Write("next_match", ("game", currentGameMode));
         yield return Wait.RealSeconds(GameComplete.StartDelay);

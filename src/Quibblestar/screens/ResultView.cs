@@ -148,6 +148,14 @@ public sealed class ResultView
         if (bubble.Transform.Parent is { } parent && !parent.GameObject.ActiveSelf) Pop(parent.GameObject);
     }
 
+    /// <summary>Hides the speech bubble of <paramref name="card"/>.</summary>
+    public void HideBubbleOf(Transform? card)
+    {
+        if (BubbleText(card) is not { } bubble) return;
+        bubble.text = "";
+        bubble.Transform.Parent?.GameObject.SetActive(false);
+    }
+
     public void HideBubble(bool local)
     {
         var bubble = local ? screen.playerResponse : screen.otherPlayerResponse;

@@ -14,7 +14,7 @@ namespace Quibblestar.Screens;
 /// <summary>
 /// The settings popup: the sound and music switches, the avatar carousel (its choice is kept when
 /// the screen is left), the language buttons, restore purchases, rate, share, reset (asked first),
-/// and the privacy and terms pages.
+/// the privacy and terms pages, and the connected gamepads by name with the player each plays as.
 /// </summary>
 public sealed class SettingsScreen : Component, IScreenKeys
 {
@@ -44,6 +44,9 @@ public sealed class SettingsScreen : Component, IScreenKeys
     /// <summary>The line that names this build's version ("Version 1.4.2").</summary>
     public Text? txtVersion;
 
+    /// <summary>The line that names the connected gamepads and whom each plays as; it follows pads plugged in and pulled out.</summary>
+    public Text? txtPads;
+
     private CancellationTokenSource? _share;
 
     public Button? BackButton => btnExit;
@@ -56,10 +59,15 @@ public sealed class SettingsScreen : Component, IScreenKeys
         IAPManager.OnRestoreStatus += OnRestoreStatus;
         AnalyticsController.Instance.LogEvent("screen_change", "open", "settings");
         if (World.Preferences.GetInt("RateUs", 0) == 1) btnRate?.SetActive(false);
+        World.Input.PadConnected += OnPadsChanged;
+        World.Input.PadDisconnected += OnPadsChanged;
+        ShowPads();
     }
 
     protected override void OnDisable()
     {
+        World.Input.PadConnected -= OnPadsChanged;
+        World.Input.PadDisconnected -= OnPadsChanged;
         IAPManager.OnRestoreStatus -= OnRestoreStatus;
         _share?.Cancel();
         _share = null;
@@ -71,6 +79,32 @@ public sealed class SettingsScreen : Component, IScreenKeys
         RefreshSwitches();
         if (toast != null) toast.alpha = 0;
     }
+
+    private void OnPadsChanged(GamePadInfo pad) => ShowPads();
+
+    private void ShowPads()
+    {
+        if (txtPads == null) return;
+        var pads = World.Input.Pads;
+        txtPads.setComposedText(() => PadsLine(pads));
+    }
+
+    /// <summary>"Gamepads: NAME (player 1), NAME (menus only)", or that none is connected; a pad without a name is called by its number, a long name is cut.</summary>
+    public static string PadsLine(IReadOnlyList<GamePadInfo> pads)
+    {
+        if (pads.Count == 0) return LocalizationExtention.GetTextFromID(TextIds.NoGamepad);
+        var each = pads.Select(p =>
+        {
+            var name = new TextFormation(TextIds.NameKey, p.Name.Length > 0 ? Shorten(Protocol.PlayerNames.WithoutBidiControls(p.Name)) : "#" + (p.Index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return p.Slot is { } slot
+                ? LocalizationExtention.GetFormattedTextFromID(TextIds.PadPlaysAs, name, new TextFormation(TextIds.CountKey, ((int)slot).ToString(System.Globalization.CultureInfo.InvariantCulture)))
+                : LocalizationExtention.GetFormattedTextFromID(TextIds.PadMenusOnly, name);
+        });
+        return LocalizationExtention.GetFormattedTextFromID(TextIds.Gamepads, new TextFormation(TextIds.NameKey, string.Join(", ", each)));
+    }
+
+    // A device's name can be long ("Sony Interactive Entertainment Wireless Controller"): the line keeps its start.
+    private static string Shorten(string name) => name.Length > 24 ? name[..22].TrimEnd() + ".." : name;
 
     /// <summary>Shows each off-mark exactly while its switch is off.</summary>
     public void RefreshSwitches()

@@ -1,8 +1,8 @@
 using System.Xml;
 using Quibblestar.App;
 using Quibblestar.Localisation;
-using Quibblestar.Platform.UI;
 using Quibblestar.Platform.Services.Store;
+using Quibblestar.Platform.UI;
 
 namespace Quibblestar.Services;
 
@@ -274,6 +274,9 @@ public sealed class IAPManager : Singleton<IAPManager>, IStoreListener
 
     /// <summary>True while the store's purchase dialog covers the window.</summary>
     public bool IsDialogShowing => _store?.IsDialogShowing ?? false;
+
+    /// <summary>The purchase dialog while it shows, else null.</summary>
+    public Platform.Engine.GameObject? Dialog => _store?.Dialog;
 
     /// <summary>The purchase dialog's default, the button Enter presses: Buy while it asks, OK while it processes.</summary>
     public Button? EnterButton => _store?.EnterButton;

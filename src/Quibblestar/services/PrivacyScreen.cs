@@ -20,13 +20,26 @@ public sealed class PrivacyScreen : Component
     /// <summary>Accept: the button Enter presses.</summary>
     public Button? okButton;
 
+    // The keys' focus among this screen's buttons: it starts on Accept.
+    private readonly ButtonFocus _focus = new();
+
+    /// <summary>The button Enter presses now and the ring marks: Accept until an arrow key moves the focus.</summary>
+    public Button? Focused => ScreenKeys.Pressable(_focus.Current(GameObject, ScreenKeys.Pressable(okButton)));
+
     protected override void Update()
     {
-        if (World.Input.GetKeyDown(Key.Escape)) World.App.Quit();
-        else if (World.Input.GetKeyDown(Key.Enter)) ScreenKeys.Press(okButton);
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            World.App.Quit();
+            return;
+        }
+        if (input.GetKeyDown(Key.Enter)) ScreenKeys.Press(Focused);
+        foreach (var (key, step) in ScreenKeys.Arrows)
+            if (input.GetKeyDown(key)) _focus.Move(World, GameObject, ScreenKeys.Pressable(okButton), step);
     }
 
-    protected override void LateUpdate() => DefaultButtonMark.Follow(World, ScreenKeys.Pressable(okButton));
+    protected override void LateUpdate() => DefaultButtonMark.Follow(World, Focused);
 
     public void OnPrivacyPressed() => OpenPage(GameSettings.PrivacyUrl, nameof(OnPrivacyPressed));
 

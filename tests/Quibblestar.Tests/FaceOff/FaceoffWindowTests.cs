@@ -41,7 +41,7 @@ public sealed class FaceoffWindowTests
         using (var stakes = new Shot(Path.Combine(game.ShotsDir, "1-stakes.png")))
         {
             Assert.True(Shot.IsWhitish(stakes.At(320, 320)), "the centred stake card");
-            var play = stakes.At(430, 790);
+            var play = stakes.At(130, 770);
             Assert.True(play.Green > play.Red && play.Green > play.Blue, $"the green Play button, not {play}");
         }
         foreach (var shot in new[] { "2-waiting", "3-bot" })

@@ -59,7 +59,7 @@ public sealed class TextFitTests
     {
         "InitScreen", "MainScreen", "GameSelection", "CustomRoomScreen", "CustomRoomScreen flip", "CustomRoomScreen pirate", "GiftScreen",
         "GiftScreen rewards", "QuitQuestion", "PrivacyScreen", "AlertScreen", "CoinAlert", "SettingsScreen", "SettingsScreen toast",
-        "SettingsScreen restore", "ResetQuestion", "RateScreen", "AvatarSelection",
+        "SettingsScreen restore", "ResetQuestion", "RateScreen", "AvatarSelection", "SecondPlayerScreen", "DuelStakesScreen", "SettingsScreen pads",
     };
 
     [Theory]
@@ -124,6 +124,13 @@ public sealed class TextFitTests
             case "SettingsScreen":
                 Settings();
                 break;
+            case "SettingsScreen pads":
+                // Two gamepads with long names, and a third that plays for nobody.
+                world.Input.ConnectPad(0, "Sony Interactive Entertainment Wireless Controller");
+                world.Input.ConnectPad(1, "Microsoft X-Box One S pad");
+                world.Input.ConnectPad(2, "8BitDo SN30 Pro+");
+                Settings();
+                break;
             case "SettingsScreen toast":
                 // The share button's toast (one of the toast family) over the settings.
                 Settings();
@@ -153,6 +160,19 @@ public sealed class TextFitTests
                 g.Tap("MainScreen/TopBar/AvatarButton");
                 shown.Add("AvatarSelection");
                 break;
+            case "SecondPlayerScreen":
+                SecondPlayerScreen.Open(stack);
+                world.Input.Type("Ravishankar");
+                shown.Add(SecondPlayerScreen.ScreenName);
+                break;
+            case "DuelStakesScreen":
+                // Both agreed, so the toggles and the line name the stake.
+                SecondPlayer.Save(world.Preferences, "Ravishankar", 3);
+                stack.SpawanUIScreen("CustomRoomScreen", true, true, true);
+                DuelStakesScreen.Open(stack)!.Toggle(0);
+                world.FindObjectOfType<DuelStakesScreen>()!.Toggle(1);
+                shown.Add(DuelStakesScreen.ScreenName);
+                break;
         }
         g.Game.Seconds(1);
         Assert.Equal(shown[^1], g.Top);
@@ -165,7 +185,7 @@ public sealed class TextFitTests
         "AlertScreen", "ChangeGame", "CustomRoomScreen", "FaceoffScreen", "FriendFaceoffScreen", "GameChangeAlert", "GameComplete",
         "GameSelection", "GameplayHUD", "GiftScreen", "InitScreen", "LeaveQuestion", "MainScreen", "PrivacyScreen", "QuitQuestion",
         "Ads/AdBanner", "Ads/AdInterstitial", "Ads/AdRewardedVideo", "AvatarSelection", "RateScreen", "ResetQuestion", "SettingsScreen",
-        "ShopScreen", "Store/PurchaseDialog",
+        "ShopScreen", "Store/PurchaseDialog", "SecondPlayerScreen", "DuelStakesScreen", "PadQuestion",
     };
 
     [Fact]
@@ -349,6 +369,38 @@ public sealed class TextFitTests
         m.Controller.CallGameComplete(0);
         m.Game.Seconds(0.5);
         faults.AddRange(EveryLanguage(world, $"GameplayHUD {game} result", hud));
+        NoFaults(faults);
+    }
+
+    /// <summary>A duel of two players here: the keys on the countdown (player two with a gamepad), the names, the question for a gamepad gone, the banner and the result by name.</summary>
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void Every_text_of_a_duel_here_fits_in_every_language(int game)
+    {
+        using var m = new MatchGame(bot: false, duel: true, game: game);
+        var world = m.World;
+        m.Game.Users.playerData.Name = "Ashalata";
+        m.Game.Users.otherPlayerData.Name = "Ravishankar";
+        world.Input.ConnectPad(1, "Wireless Controller");
+        world.Input.ConnectPad(2, "Sony Interactive Entertainment Wireless Controller");
+        m.Game.Seconds(0.6);
+        var hud = () => Screens(world, "GameplayHUD");
+        var faults = EveryLanguage(world, $"GameplayHUD {game} duel countdown", hud);
+        m.RunToRelease();
+        m.Game.Seconds(0.5);
+        faults.AddRange(EveryLanguage(world, $"GameplayHUD {game} duel playing", hud));
+        world.Input.DisconnectPad(2);
+        m.Game.Seconds(0.6);
+        Assert.True(m.Controller.IsAsking, "the question for the gamepad shows");
+        faults.AddRange(EveryLanguage(world, $"GameplayHUD {game} duel pad question", hud));
+        m.Keys(Key.Enter);
+        m.Game.Seconds(0.6);
+        m.Match.Finish(m.Match.Opponent);
+        m.Game.Seconds(0.5);
+        faults.AddRange(EveryLanguage(world, $"GameplayHUD {game} duel result", hud));
+        m.Until(() => StackManager.Instance.PeekScreen()?.screenName == "GameComplete", "the result shows", seconds: 3);
+        m.Game.Seconds(1);
+        faults.AddRange(EveryLanguage(world, $"GameComplete {game} duel", () => Screens(world, "GameComplete")));
         NoFaults(faults);
     }
 

@@ -16,7 +16,8 @@ namespace Quibblestar.Tests.Matches;
 /// match screen opened the way the face-off opens it, over a <see cref="FakeMatchSession"/>, on
 /// the fake clock. Every match draws from the fixed <paramref name="seed"/>. The shared clock is
 /// the world's real time plus <see cref="ServerOffset"/>, so a test can put it far from zero.
-/// Step, seconds, until and tap run frames at 1/60 s; nothing waits on the wall clock.
+/// Step, seconds, until and tap run frames at 1/60 s; nothing waits on the wall clock. With
+/// <c>duel</c> the match is two players at this computer, Asha (player one) and Ravi.
 /// </summary>
 public sealed class MatchGame : IDisposable
 {
@@ -28,7 +29,8 @@ public sealed class MatchGame : IDisposable
 
     /// <param name="ads">How the ad service behaves (no ad fills unless given).</param>
     public MatchGame(bool bot, int game = 1, int stake = 1, int totalPlayed = 0, double serverOffset = 1_000_000 + 3 * 604_800,
-        bool master = true, int localActor = LocalActor, int otherActor = OtherActor, bool open = true, int seed = 7, AdSettings? ads = null)
+        bool master = true, int localActor = LocalActor, int otherActor = OtherActor, bool open = true, int seed = 7, AdSettings? ads = null,
+        bool duel = false)
     {
         Game = new TestGame(resourceRoot: Resources);
         Game.Preferences.SetInt("PrivacyAccepted", 1);
@@ -51,14 +53,18 @@ public sealed class MatchGame : IDisposable
         Session.StartTimeChanged += () => Timer?.NetworkManager_OnSessionResponse(SessionResponse.OnRoomPropertiesChanged, "");
         MatchSession.Current = Session;
 
-        Constants.isAIPlay = bot;
-        GameController.isOtherPlayerConnected = !bot;
+        Constants.isAIPlay = bot && !duel;
+        Constants.isLocalDuel = duel;
+        GameController.isOtherPlayerConnected = !bot && !duel;
         Constants.CurrentGame = game;
         Constants.TotalPlayed = totalPlayed;
         var users = Game.Users;
         users.currentRoomIndex = stake;
-        users.playerData.NetworkId = bot ? 0 : localActor;
-        users.otherPlayerData = new UserData { NetworkId = bot ? UserData.BotNetworkId : otherActor, Name = "Rex" };
+        users.playerData.NetworkId = duel ? UserData.FirstPlayerHereId : bot ? 0 : localActor;
+        if (duel) users.playerData.Name = "Asha";
+        users.otherPlayerData = duel
+            ? new UserData { NetworkId = UserData.SecondPlayerHereId, Name = "Ravi", AvatarId = 4 }
+            : new UserData { NetworkId = bot ? UserData.BotNetworkId : otherActor, Name = "Rex" };
         if (open) Open();
     }
 
@@ -120,11 +126,14 @@ public sealed class MatchGame : IDisposable
     }
 
     /// <summary>Space pressed for a frame and let go.</summary>
-    public void Space()
+    public void Space() => Keys(Key.Space);
+
+    /// <summary><paramref name="keys"/> pressed together for a frame and let go (none: a frame with no key).</summary>
+    public void Keys(params Key[] keys)
     {
-        World.Input.KeyDown(Key.Space);
+        foreach (var k in keys) World.Input.KeyDown(k);
         Step();
-        World.Input.KeyUp(Key.Space);
+        foreach (var k in keys) World.Input.KeyUp(k);
     }
 
     /// <summary>Steps until the countdown panel hides; returns the shared-clock time of that frame.</summary>

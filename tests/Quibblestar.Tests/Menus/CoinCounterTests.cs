@@ -153,7 +153,7 @@ public class CoinCounterTests
         var play = game.World.Find(Canvas + "MainScreen/PlayButton")!;
         var rect = play.GetComponent<RectTransform>()!;
         var bounce = play.GetComponent<MenuBounce>()!;
-        var home = new Vector2(0, -264);
+        var home = new Vector2(0, -230);
         var backdropAt = new List<Vector3>();
         var lifts = new List<float>();
         for (var i = 0; i < 60 * 3; i++)

@@ -53,7 +53,7 @@ public sealed class GameProcess : IDisposable
     public void WriteReplay(params string[] lines) => File.WriteAllLines(ReplayFile, lines);
 
     /// <summary>The main menu's Play button, in canvas coordinates.</summary>
-    public const float PlayX = 320, PlayY = 868;
+    public const float PlayX = 320, PlayY = 798;
 
     /// <summary>Replay lines: a press at frame <paramref name="f"/> and its release <paramref name="hold"/> frames later.</summary>
     public static string[] Tap(int f, float x, float y, int hold = 2)

@@ -44,7 +44,7 @@ public class MenusWindowTests
         using (var menu = new Shot(Path.Combine(game.ShotsDir, "3-main-menu.png")))
         {
             Assert.True(Shot.IsWhitish(menu.At(172, 600)), "the centred game card");
-            var play = menu.At(430, 868);
+            var play = menu.At(430, 798);
             Assert.True(play.Green > play.Red && play.Green > play.Blue, $"the green Play button, not {play}");
         }
 

@@ -41,6 +41,13 @@ public sealed class ReplayScript
         return this;
     }
 
+    /// <summary>Taps <paramref name="key"/> every <paramref name="every"/> frames until the game shows the screen <paramref name="screen"/>.</summary>
+    public ReplayScript KeyUntilScreen(string key, string screen, int every)
+    {
+        _lines.Add($"{{\"f\":{Cursor},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"{screen}\",\"k\":\"{key}\",\"every\":{every}}}");
+        return this;
+    }
+
     /// <summary>A press at the cursor and its release two frames later, in canvas coordinates.</summary>
     public ReplayScript Tap(float x, float y)
     {

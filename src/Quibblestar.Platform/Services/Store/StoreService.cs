@@ -56,6 +56,9 @@ public sealed class StoreService : IDisposable
     /// <summary>True while the purchase dialog is on screen.</summary>
     public bool IsDialogShowing => _dialog is { IsDestroyed: false };
 
+    /// <summary>The purchase dialog while it shows (the buttons the keys' focus moves among), else null.</summary>
+    public GameObject? Dialog => IsDialogShowing ? _dialog : null;
+
     /// <summary>The product whose purchase is running, from Buy to its outcome; null when none is.</summary>
     public string? PurchaseInFlight => _inFlight;
 

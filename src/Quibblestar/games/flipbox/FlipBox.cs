@@ -17,7 +17,8 @@ namespace Quibblestar.Games.FlipBox;
 /// player's name goes up, and the box comes back at its spawn point on one of its other faces.
 /// The first player to the stake level's number of right flips wins. Only the local box is
 /// simulated; the opponent's progress is a number beside its name, from the other copy's
-/// messages or, in a bot match, from a bot that counts up at its own pace.
+/// messages or, in a bot match, from a bot that counts up at its own pace. Two players at this
+/// computer each throw a box of their own, one each side of a divider.
 /// </summary>
 /// <remarks>
 /// A throw sets the body's velocity and gives it an angular impulse: neither depends on the
@@ -109,14 +110,21 @@ public sealed class FlipBox : MatchPiece
 
     private MatchSide? side;
     private MatchSide? opponent;
+    private Vector3? spawnPoint;
 
-    /// <summary>Gives the box its side (the local player's: its taps throw it) and the opponent's, whose count shows beside its name.</summary>
+    /// <summary>The side whose taps throw this box.</summary>
+    public MatchSide? Side => side;
+
+    /// <summary>Gives the box its side (whose taps throw it) and the other side, whose count shows beside its name when no box of its own is built.</summary>
     public void Play(MatchSide mine, MatchSide theirs)
     {
         side = mine;
         opponent = theirs;
         isLocal = mine.IsLocal;
     }
+
+    /// <summary>Where this box is put in the game's root (each of two boxes has its own half); the local box's default is the match screen's spawn point.</summary>
+    public void SpawnAt(Vector3 localPosition) => spawnPoint = localPosition;
 
     protected override void Awake()
     {
@@ -177,7 +185,7 @@ public sealed class FlipBox : MatchPiece
         stillSteps = 0;
         cues?.ShowThrow();
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.tapSound);
-        World.Trace.Write("flip_throw", ("throw", Throws));
+        World.Trace.Write("flip_throw", ("throw", Throws), ("side", side?.Index ?? 0));
     }
 
     /// <summary>Stops the box, spin included, and sets it upright.</summary>
@@ -191,11 +199,11 @@ public sealed class FlipBox : MatchPiece
         Transform.LocalRotation = 0;
     }
 
-    /// <summary>Puts the local box at its spawn point in the game's root.</summary>
+    /// <summary>Puts the box at its spawn point in the game's root.</summary>
     public void SetupSpawnPosition()
     {
-        if (!isLocal) return;
-        Transform.LocalPosition = Controller?.spawnPosLocal ?? SpawnPosition;
+        if (spawnPoint is { } own) Transform.LocalPosition = own;
+        else if (isLocal) Transform.LocalPosition = Controller?.spawnPosLocal ?? SpawnPosition;
     }
 
     /// <summary>Puts the box down on one of its other faces, grows it back and lets it fall.</summary>
@@ -240,15 +248,15 @@ public sealed class FlipBox : MatchPiece
         ResetForce();
         cues?.ShowRightFlip(landedAt);
         if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.rightFlipSound);
-        World.Trace.Write("flip_right", ("count", m_TotalRightFlip));
+        World.Trace.Write("flip_right", ("count", m_TotalRightFlip), ("side", side?.Index ?? 0));
         yield return Wait.Seconds(FlipRules.ScoreStepSeconds);
         Transform.LocalScale = Vector3.Zero;
         cues?.ShowVanish(landedAt);
         yield return Wait.Seconds(FlipRules.ScoreStepSeconds);
 
-        Controller?.OnRightFlipFound(m_TotalRightFlip, true);
-        cues?.PopLabel(true);
-        Match?.Channel.Send(GameMessages.FlipCount, m_TotalRightFlip);
+        Controller?.OnRightFlipFound(m_TotalRightFlip, isLocal);
+        cues?.PopLabel(isLocal);
+        if (isLocal) Match?.Channel.Send(GameMessages.FlipCount, m_TotalRightFlip);
 
         if (!FlipRules.HasWon(m_TotalRightFlip, GamePlayContoller.flipBoxWinCount))
         {

@@ -9,7 +9,8 @@ namespace Quibblestar.Games.FlipBox;
 /// What flip the box shows around the box, on the game's root: the box's shadow on the
 /// platform, which shrinks and fades as the box rises; a green check and a rising "+1" with a
 /// burst of sparkles when a flip counts; a red cross that shakes when a throw comes to rest on
-/// a wrong face; and the pop of a count beside a player's name. It only shows: the box decides.
+/// a wrong face; and the pop of a count beside a player's name. Each box (two when two players
+/// here play) has a shadow of its own. It only shows: the box decides.
 /// </summary>
 public sealed class FlipCues : Component
 {
@@ -36,7 +37,8 @@ public sealed class FlipCues : Component
     /// <summary>Farthest right the "+1" starts, so it rises clear of the right wall.</summary>
     public const float PlusOneMaxX = 1.7f;
 
-    private FlipBox? box;
+    // The boxes followed, each with its shadow: the first the template's, the others made alike.
+    private readonly List<(FlipBox Box, SpriteRenderer Shadow)> boxes = new();
 
     /// <summary>Times each cue was shown, for tests and the trace.</summary>
     public int RightShown { get; private set; }
@@ -50,28 +52,41 @@ public sealed class FlipCues : Component
         foreach (var s in sparkles) s.GameObject.SetActive(false);
     }
 
-    /// <summary>The box arrived under the root: its shadow follows it and the cues are drawn over it.</summary>
+    /// <summary>A box arrived under the root: a shadow follows it and the cues are drawn over it.</summary>
     public void Follow(FlipBox flipBox)
     {
-        box = flipBox;
+        if (shadow == null || boxes.Any(b => b.Box == flipBox)) return;
+        var own = shadow;
+        if (boxes.Count > 0)
+        {
+            var go = World.CreateObject(shadow.GameObject.Name + "_" + (boxes.Count + 1), shadow.Transform.Parent);
+            go.Transform.SetSiblingIndex(shadow.Transform.GetSiblingIndex() + 1);
+            own = go.AddComponent<SpriteRenderer>();
+            own.sprite = shadow.sprite;
+            own.color = Color.Transparent;
+        }
+        boxes.Add((flipBox, own));
         cues?.SetAsLastSibling();
     }
 
     protected override void LateUpdate()
     {
-        if (shadow == null) return;
-        if (box == null || !box.IsAlive)
+        if (shadow != null && boxes.Count == 0) shadow.color = Color.Transparent;
+        foreach (var (box, under) in boxes)
         {
-            shadow.color = Color.Transparent;
-            return;
+            if (!box.IsAlive)
+            {
+                under.color = Color.Transparent;
+                continue;
+            }
+            var t = box.Transform;
+            var height = MathF.Max(0, t.LocalPosition.Y - platformTop - 0.45f);
+            var near = 1f / (1f + 0.9f * height);
+            var size = t.LocalScale.X;
+            under.Transform.LocalPosition = new Vector3(t.LocalPosition.X, platformTop + 0.02f, 0);
+            under.Transform.LocalScale = new Vector3(size * (0.45f + 0.55f * near), size * (0.6f + 0.4f * near), 1);
+            under.color = Color.White * (0.2f + 0.5f * near);
         }
-        var t = box.Transform;
-        var height = MathF.Max(0, t.LocalPosition.Y - platformTop - 0.45f);
-        var near = 1f / (1f + 0.9f * height);
-        var size = t.LocalScale.X;
-        shadow.Transform.LocalPosition = new Vector3(t.LocalPosition.X, platformTop + 0.02f, 0);
-        shadow.Transform.LocalScale = new Vector3(size * (0.45f + 0.55f * near), size * (0.6f + 0.4f * near), 1);
-        shadow.color = Color.White * (0.2f + 0.5f * near);
     }
 
     private Vector3 BadgeAt(Vector3 boxPosition) => new(Math.Clamp(boxPosition.X, -1.7f, 1.7f), platformTop + badgeHeight, 0);

@@ -9,7 +9,9 @@ namespace Quibblestar.Games.PirateRace;
 /// <summary>
 /// Game 5, the pirate race: the sea with the stake level's "Level_" switched on, and two ships at
 /// the level's start point: "Striker_1" with the player's avatar, and "Striker_2", the opponent's,
-/// drawn at 70 % on the ghost layer. Both labels are left empty: the sea needs the room.
+/// drawn at 70 % on the ghost layer (two players here each sail a ship of their own, player two's
+/// drawn whole, on the same layers, so the two sail through each other as online). Both labels
+/// are left empty: the sea needs the room.
 /// </summary>
 public sealed class PirateRaceSetup : MiniGameSetup
 {
@@ -42,8 +44,9 @@ public sealed class PirateRaceSetup : MiniGameSetup
             go.Transform.LocalScale = GamePlayContoller.GetScale(level);
             GamePlayContoller.SetLayerRecursively(go, Striker.GhostLayer);
             go.GetComponent<Striker>()?.Sail(build.Match.Opponent);
-            if (go.Transform.Find("Hull")?.GameObject.GetComponent<Platform.UI.SpriteRenderer>() is { } hull) hull.color = Ghost;
-            MatchBuilder.Paint(go, "PlayerSprite", build.Avatar(users?.otherPlayerData.AvatarId ?? 0), Ghost);
+            var look = build.Match.IsLocalDuel ? Color.White : Ghost;
+            if (go.Transform.Find("Hull")?.GameObject.GetComponent<Platform.UI.SpriteRenderer>() is { } hull) hull.color = look;
+            MatchBuilder.Paint(go, "PlayerSprite", build.Avatar(users?.otherPlayerData.AvatarId ?? 0), look);
         });
         build.Hud.HideLabels();
     }

@@ -37,6 +37,9 @@ public sealed class PirateSea : Component
         }
     }
 
+    /// <summary>The frame a ship took the goal on (it is switched off then); -1 before.</summary>
+    public int GoalTakenOnFrame { get; set; } = -1;
+
     /// <summary>The levels read from the table, by id.</summary>
     public IReadOnlyDictionary<int, SeaLevel> Levels { get; private set; } = new Dictionary<int, SeaLevel>();
 

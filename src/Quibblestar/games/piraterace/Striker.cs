@@ -15,7 +15,8 @@ namespace Quibblestar.Games.PirateRace;
 /// for a short run, after which it spins again, and a bump ends the run at once. The first ship
 /// on a run to touch the goal wins. The opponent's ship is a see-through ghost on the same sea:
 /// online it replays each launch of the other copy from the place and angle that copy sent; in a
-/// bot match it sails a stored path of waypoints.
+/// bot match it sails a stored path of waypoints. Two players at this computer each steer a ship
+/// of their own the player's way.
 /// </summary>
 /// <remarks>
 /// A run is a velocity held for a number of physics steps, not a distance per frame: the same
@@ -80,6 +81,9 @@ public sealed class Striker : MatchPiece
 
     private bool IsBot => Side?.Input.IsBot ?? IsBotMatch && !isLocal;
 
+    // A player here steers this ship: it spins and launches on its side's taps.
+    private bool Steered => Side?.Input.IsPlayerHere ?? isLocal;
+
     /// <summary>Gives the ship its side: the local player's spins and launches on its taps; the opponent's replays the other copy's launches, or sails the bot's path.</summary>
     public void Sail(MatchSide side)
     {
@@ -105,7 +109,7 @@ public sealed class Striker : MatchPiece
         cues?.Launch();
         // The bot's ship is moved along its path by code: a kinematic body that nothing pushes.
         if (IsBot && body != null) body.bodyType = RigidbodyType2D.Kinematic;
-        if (isLocal) StartSequence(RotateStriker(), nameof(RotateStriker));
+        if (Steered) StartSequence(RotateStriker(), nameof(RotateStriker));
         else if (IsBot) GetAIData();
     }
 
@@ -127,7 +131,7 @@ public sealed class Striker : MatchPiece
         var dt = World.Clock.DeltaTime;
         cues?.Update(dt, m_DoMove && m_JourneyTime > 0 || m_DoMoveAI);
         if (IsPaused) return;
-        if (isLocal && !IsDecided && Side is { Input.Taps: true } side)
+        if (Steered && !IsDecided && Side is { Input.Taps: true } side)
         {
             if (side.Input.TakeTap(World) && reloadTime <= 0)
             {
@@ -174,7 +178,7 @@ public sealed class Striker : MatchPiece
             if (m_JourneyTime > 0) return;
         }
         Hold();
-        if (isLocal)
+        if (Steered)
         {
             if (m_IsColide || m_DoRotateCall) return;
             m_DoRotateCall = true;
@@ -225,16 +229,19 @@ public sealed class Striker : MatchPiece
         Hold();
         Bumps++;
         cues?.Splash(collision);
-        if (AudioManager.Instance is { } audio && isLocal) audio.PlayOneshotSound(audio.pirateBumpSound);
+        if (AudioManager.Instance is { } audio && Steered) audio.PlayOneshotSound(audio.pirateBumpSound);
         World.Trace.Write("striker_bump", ("local", isLocal));
-        if (isLocal) StartSequence(RotateStriker(), nameof(RotateStriker));
+        if (Steered) StartSequence(RotateStriker(), nameof(RotateStriker));
     }
 
     private void ReachGoal(Collider2D goal)
     {
-        if (ReachedGoal || !goal.Enabled) return;
-        // Only the first ship to arrive counts.
+        // Only the first ship to arrive counts; two arriving in the same frame (two players here)
+        // both finish, and the match weighs them together.
+        var sea = Transform.Parent?.GameObject.GetComponent<PirateSea>();
+        if (ReachedGoal || !goal.Enabled && sea?.GoalTakenOnFrame != World.Clock.FrameCount) return;
         goal.Enabled = false;
+        if (sea != null) sea.GoalTakenOnFrame = World.Clock.FrameCount;
         ReachedGoal = true;
         StopSequence(nameof(HandleAI));
         m_DoMoveAI = false;

@@ -12,7 +12,8 @@ namespace Quibblestar.Games.Race;
 /// <summary>
 /// A car of the race, driven by its side of the match: the local player's car steps its target
 /// up on each of its side's taps and tells the other copy; the opponent's car steps on the bot's
-/// taps, or glides toward the heights the other copy sends. Every car glides toward its target
+/// taps or on player two's (two players at this computer), or glides toward the heights the
+/// other copy sends. Every car glides toward its target
 /// with the same smoothing, so a far target is reached over several frames, never in a jump.
 /// </summary>
 public sealed class Vehicle : MatchPiece
@@ -93,9 +94,9 @@ public sealed class Vehicle : MatchPiece
         {
             StepTarget();
             cues?.Tap();
+            if (side.Input.IsPlayerHere) Rev();
             if (side.IsLocal)
             {
-                Rev();
                 Match!.Channel.Send(GameMessages.CarPosition, targetPosition.Y);
                 if (Match.IsOnline && World.Trace.Enabled) World.Trace.Write("car_sent", ("y", targetPosition.Y), ("clock", Session.ServerTime));
             }

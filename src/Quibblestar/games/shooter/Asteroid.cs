@@ -38,7 +38,7 @@ public sealed class Asteroid : MatchPiece
 
     public bool IsBlasting => blasting;
 
-    private bool IsMine => IsBotMatch || Session.Controls(GameObject);
+    private bool IsMine => IsPlayedHere || Session.Controls(GameObject);
 
     protected override void Awake()
     {
@@ -69,7 +69,7 @@ public sealed class Asteroid : MatchPiece
     {
         if (sharedRemoved) return;
         sharedRemoved = true;
-        if (IsBotMatch) World.Destroy(GameObject);
+        if (IsPlayedHere) World.Destroy(GameObject);
         else Session.DestroyShared(GameObject);
     }
 
@@ -77,7 +77,7 @@ public sealed class Asteroid : MatchPiece
     {
         // A rock this copy controls that goes with its screen leaves the room too, so the service
         // keeps no rocks of a finished match.
-        if (!IsBotMatch && !sharedRemoved && view?.Resource != null && view.IsMine)
+        if (!IsPlayedHere && !sharedRemoved && view?.Resource != null && view.IsMine)
         {
             sharedRemoved = true;
             Session.DestroyShared(GameObject, view);
@@ -101,7 +101,7 @@ public sealed class Asteroid : MatchPiece
         World.Trace.Write("asteroid_blast", ("name", GameObject.Name));
         yield return Wait.Seconds(BlastSeconds);
         explostionParticle?.SetActive(false);
-        if (IsBotMatch)
+        if (IsPlayedHere)
         {
             World.Destroy(GameObject);
             yield break;

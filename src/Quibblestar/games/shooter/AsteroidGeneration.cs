@@ -10,7 +10,7 @@ namespace Quibblestar.Games.Shooter;
 /// Lays out the space shooter's asteroid field once, at the start of the match: four rocks
 /// between the two ships, each of one of seven looks. The room's master makes them as room
 /// objects, so both copies show the same field; the other copy makes nothing and receives them.
-/// In a bot match the copy makes them itself.
+/// In a match played wholly here (the bot, or two players here) the copy makes them itself.
 /// </summary>
 public sealed class AsteroidGeneration : MatchPiece
 {
@@ -31,7 +31,7 @@ public sealed class AsteroidGeneration : MatchPiece
 
     protected override void Start()
     {
-        if (IsBotMatch || Session.IsMasterClient) StartSequence(GenerateAsteroid(), nameof(GenerateAsteroid));
+        if (IsPlayedHere || Session.IsMasterClient) StartSequence(GenerateAsteroid(), nameof(GenerateAsteroid));
     }
 
     protected override void OnDisable() => StopSequence(nameof(GenerateAsteroid));
@@ -44,7 +44,7 @@ public sealed class AsteroidGeneration : MatchPiece
             var position = new Vector3(random.Next(2) == 0 ? x1 : x2, y, z);
             var resource = ResourcePrefix + random.Next(1, Looks + 1);
             GameObject? rock;
-            if (IsBotMatch)
+            if (IsPlayedHere)
             {
                 var template = World.Resources.TryLoad<Template>(resource);
                 if (template == null)

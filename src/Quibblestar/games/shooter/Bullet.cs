@@ -29,7 +29,7 @@ public sealed class Bullet : Component
     /// <summary>The tint of the room's first player's shots (and the player's in a bot match).</summary>
     public static readonly Color FirstPlayerColor = new(54, 187, 255, 225);
 
-    /// <summary>The tint of the bot's shots.</summary>
+    /// <summary>The tint of the other ship's shots in a match played here: the bot's, or player two's.</summary>
     public static readonly Color BotColor = new(113, 201, 55, 225);
 
     /// <summary>The actor number of the player who fired it (online shots).</summary>

@@ -34,12 +34,12 @@ public sealed class ShipEffects
 
     public static GameObject? MuzzleOf(Transform point) => point.ChildCount > 0 ? point.GetChild(0).GameObject : null;
 
-    /// <summary>The body, its flame and (on the player's own ship) the aim line, shown or hidden.</summary>
+    /// <summary>The body, its flame and (on a ship a player here flies) the aim line, shown or hidden.</summary>
     public void ShowBody(bool show)
     {
         if (ship.shipRenderer != null) ship.shipRenderer.Enabled = show;
         if (ship.Transform.Find("flame") is { } flame) flame.GameObject.SetActive(show);
-        ship.aimGuide?.SetActive(show && ship.isLocal);
+        ship.aimGuide?.SetActive(show && ship.FlownHere);
     }
 
     /// <summary>The aim line is bright when a shot is ready and faint while the gun reloads.</summary>

@@ -28,11 +28,11 @@ public sealed class ShipGun
 
     public bool Ready => ship.reloadTime <= 0;
 
-    /// <summary>A player's shot: the reload starts again and the ship fires.</summary>
+    /// <summary>A player's shot: the reload starts again and the ship fires, in the colour of its side (player two's shots are the other ship's colour).</summary>
     internal void Fire()
     {
         ship.reloadTime = LevelReload;
-        Shoot(true);
+        Shoot(ship.isLocal);
     }
 
     /// <summary>The reload runs down while the match plays.</summary>
@@ -47,7 +47,7 @@ public sealed class ShipGun
         ShipEffects.PlayShot();
         ShotsFired++;
         var points = ship.FirePoints().ToList();
-        if (Constants.isAIPlay)
+        if (Constants.IsPlayedHere)
         {
             foreach (var p in points)
             {
@@ -70,7 +70,7 @@ public sealed class ShipGun
         if (ship.World.Trace.Enabled) ship.World.Trace.Write("shot_fired", ("bullets", points.Count), ("clock", MatchSession.Current.ServerTime));
     }
 
-    /// <summary>A bot-match bullet from <paramref name="point"/>: blue for the player's shots, green for the bot's.</summary>
+    /// <summary>A bullet of a match played here from <paramref name="point"/>: blue for the player's (player one's) shots, green for the bot's (player two's).</summary>
     internal void FireLocal(bool isUpward, Transform point)
     {
         var bullet = MakeBullet(point.Position, point.Rotation);

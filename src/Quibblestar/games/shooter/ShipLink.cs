@@ -72,7 +72,7 @@ public sealed class ShipLink
     /// </summary>
     internal void OnHealth(int health)
     {
-        if (ship.isLocal || ship.IsBotShipMatch) return;
+        if (ship.isLocal || ship.IsPlayedHere) return;
         var sender = GameController.MessageSender;
         if (sender != 0 && sender != ship.OwnerActor)
         {

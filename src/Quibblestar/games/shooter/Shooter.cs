@@ -99,9 +99,10 @@ public sealed class Shooter : MatchPiece
     public ShooterDuel? Duel => link.Duel;
 
     /// <summary>Entry 0 of the stake level's ship pictures: the master's ship online, the player's against the bot.</summary>
-    public bool IsFirstEntry => IsBotShipMatch ? isLocal : Session.IsMasterClient == isLocal;
+    public bool IsFirstEntry => IsPlayedHere ? isLocal : Session.IsMasterClient == isLocal;
 
-    internal bool IsBotShipMatch => Constants.isAIPlay;
+    /// <summary>A player at this computer flies the ship (this copy's own, or player two's): it shows the dotted aim ahead.</summary>
+    public bool FlownHere => isLocal || Side is { Input.IsPlayerHere: true };
 
     internal MatchChannel? Channel => Match?.Channel;
 
@@ -145,18 +146,18 @@ public sealed class Shooter : MatchPiece
     {
         // The ship leaves the room with its match: the service forgets it and its buffered shots,
         // so a rematch in the same room starts clean and a later joiner sees only live ships.
-        if (!IsBotShipMatch && netView?.Resource != null && isLocal) Session.DestroyShared(GameObject, netView);
+        if (!IsPlayedHere && netView?.Resource != null && isLocal) Session.DestroyShared(GameObject, netView);
     }
 
     protected override void Start()
     {
-        if (!IsBotShipMatch)
+        if (!IsPlayedHere)
         {
             isLocal = Session.Controls(GameObject);
             OwnerActor = Session.OwnerOf(GameObject);
             link.Start(gun.LevelReload, BulletsPerShot);
         }
-        aimGuide?.SetActive(isLocal);
+        aimGuide?.SetActive(FlownHere);
         TakeSide();
         StartSequence(FirstFrame(), nameof(FirstFrame));
     }
@@ -177,7 +178,7 @@ public sealed class Shooter : MatchPiece
     {
         StartSequence(StartPlayerMovement(), nameof(StartPlayerMovement));
         if (Side?.Input is BotInput) StartBot(HandleAI(), nameof(HandleAI));
-        if (!IsBotShipMatch) SetNetworkPlayerSprite();
+        if (!IsPlayedHere) SetNetworkPlayerSprite();
         yield return Wait.Seconds(0.1);
         // The other copy's ship may come before this copy has built its game.
         yield return GamePlayContoller.JoinGame(Transform);
@@ -233,7 +234,7 @@ public sealed class Shooter : MatchPiece
             isCalled = true;
             DestroyedAt = World.Clock.Time;
             StartSequence(ExplodePlayer(), nameof(ExplodePlayer));
-            if (isLocal && !IsBotShipMatch) link.ReportOwnDestruction();
+            if (isLocal && !IsPlayedHere) link.ReportOwnDestruction();
         }
     }
 
@@ -283,7 +284,7 @@ public sealed class Shooter : MatchPiece
     {
         yield return Wait.Seconds(HitDelay);
         if (isCalled || IsDecided) yield break;
-        if (IsBotShipMatch)
+        if (IsPlayedHere)
         {
             playerHealth--;
             ShipEffects.PlayHit();
@@ -339,7 +340,7 @@ public sealed class Shooter : MatchPiece
     /// </summary>
     public void CompleteCondition()
     {
-        if (!IsBotShipMatch || Match is not { } match) return;
+        if (!IsPlayedHere || Match is not { } match) return;
         var other = live.FirstOrDefault(s => s != this && s.World == World && s.isCalled);
         var playerLoses = isLocal;
         if (other != null) playerLoses = isLocal ? DestroyedAt < other.DestroyedAt : other.DestroyedAt < DestroyedAt;

@@ -10,8 +10,9 @@ namespace Quibblestar.Games.Shooter;
 
 /// <summary>
 /// Game 4, the space shooter, half a second after the screen opens: the corner labels in white,
-/// the field, and the ships. Against the bot both ships are built here, the player's at the
-/// bottom pointing up and the bot's at the top turned round, each at a random x. Online this copy
+/// the field, and the ships. Against the bot (and between two players here) both ships are built
+/// here, the player's (player one's) at the bottom pointing up and the bot's (player two's) at
+/// the top turned round, each at a random x. Online this copy
 /// makes only its own ship, as a networked object (the master's at the bottom); the other copy's
 /// arrives the same way. Both labels start at the stake level's health.
 /// </summary>
@@ -40,7 +41,7 @@ public sealed class ShooterSetup : MiniGameSetup
         build.Hud.CornerLabels(Color.White);
         if (build.BuildRoot(RootPath) is null) yield break;
         var match = build.Match;
-        if (match.IsBotMatch)
+        if (match.IsPlayedHere)
         {
             if (build.LoadPiece(ShipResource) is { } ship)
             {

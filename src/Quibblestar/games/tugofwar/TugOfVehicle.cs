@@ -103,11 +103,15 @@ public sealed class TugOfVehicle : MatchPiece
 
     protected override void Update()
     {
-        // Several touches beginning in one frame are one pull.
+        // Several touches of one side beginning in one frame are one pull; both sides pulling in
+        // the same frame both count, before either can end the match.
         if (!IsPaused && !IsDecided)
         {
-            if (local is { Input.Taps: true } && local.Input.TakeTap(World)) PullLocal();
-            if (opponent is { Input.Taps: true } && opponent.Input.TakeTap(World)) PullOther();
+            var pulledUp = local is { Input.Taps: true } && local.Input.TakeTap(World);
+            var pulledDown = opponent is { Input.Taps: true } && opponent.Input.TakeTap(World);
+            if (pulledUp && pulledDown) PullBoth();
+            else if (pulledUp) PullLocal();
+            else if (pulledDown) PullOther();
         }
         Aim();
         Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, targetPosition, TapDrive.Glide(speed, World.Clock.DeltaTime));
@@ -128,11 +132,24 @@ public sealed class TugOfVehicle : MatchPiece
         Settle();
     }
 
-    // A pull of the opponent played on this copy (the bot's).
+    // A pull of the opponent played on this copy (the bot's, or player two's here).
     private void PullOther()
     {
         if (!Tally!.PullOther()) return;
         Aim();
+        if (opponent is { Input.IsPlayerHere: true } && AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.pullSound);
+        otherCue?.Pull();
+        Settle();
+    }
+
+    // Both sides pulled in the same frame (two players here, or the player and the bot): the
+    // pulls cancel out and the pair stays where it is.
+    private void PullBoth()
+    {
+        if (!Tally!.PullBoth()) return;
+        Aim();
+        if (AudioManager.Instance is { } audio) audio.PlayOneshotSound(audio.pullSound);
+        localCue?.Pull();
         otherCue?.Pull();
         Settle();
     }
@@ -201,7 +218,7 @@ public sealed class TugOfVehicle : MatchPiece
     {
         StopSequence(nameof(HandleAIVehicle));
         // Online the finish was reported at the pull that reached it.
-        if (Match is not { IsBotMatch: true } match || local == null || opponent == null) return;
+        if (Match is not { IsPlayedHere: true } match || local == null || opponent == null) return;
         // A height of exactly 0 counts as the opponent's win.
         match.Finish(Transform.LocalPosition.Y > 0 ? local : opponent);
     }
