@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
@@ -8,6 +7,10 @@ using System.Text.RegularExpressions;
 // "--only \"language switch\"" [--switches N] times changes of language with the main menu open (needs DISPLAY).
 // "--only \"newcomer wins\"" [--games 1,2,3,4,5] [--matches 20] [--counts 20] plays each game against its bot with a
 // scripted newcomer, MATCHES matches at each count of played matches from 0 to COUNTS, and prints the win rates.
+// "--only online" [--matches N] times taps crossing between two copies in each of the five games.
+// "--only \"matches in a row\"" [--soak-matches N] [--soak fast,paced,window] plays N bot matches (50) in one run and reads its
+// memory after each: headless as fast as it runs (fast), headless at a screen's 60 frames a second (paced), in a window;
+// by default paced and window.
 
 var runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 // --only WORD runs only the figures whose label holds WORD (for example "shooter").
@@ -15,7 +18,9 @@ var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
 bool Want(string label) => only == null || label.Contains(only, StringComparison.OrdinalIgnoreCase);
 var botRaces = int.Parse(args.SkipWhile(a => a != "--bot-races").Skip(1).FirstOrDefault() ?? "200", CultureInfo.InvariantCulture);
 var switches = int.Parse(args.SkipWhile(a => a != "--switches").Skip(1).FirstOrDefault() ?? "400", CultureInfo.InvariantCulture);
-var gameDll = Path.Combine(AppContext.BaseDirectory, "Quibblestar.dll");
+// --matches N plays N matches a game in the online figures (each game has its own default).
+var matchesArg = args.SkipWhile(a => a != "--matches").Skip(1).FirstOrDefault();
+int? matchesAsked = matchesArg == null ? null : int.Parse(matchesArg, CultureInfo.InvariantCulture);
 var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 Console.WriteLine($"Quibblestar benchmarks ({runs} runs each; window: {(hasDisplay ? "yes" : "no DISPLAY, skipped")})");
 Console.WriteLine("targets: first screen within 1500 ms of start on a warm machine; a frame's every update (catch-up ones too) + draw + present within 2 ms (headless: update only)");
@@ -63,33 +68,13 @@ void ToMainMenu(string label, params string[] mode)
     Console.WriteLine($"start-up {label}: process start to the main menu shown (loading waits 1 s by design, then a 0.25 s fade), median {Median(times):0} ms of {times.Count} runs");
 }
 
-(string Output, double WallMs) Run(params string[] extra)
-{
-    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    psi.ArgumentList.Add(gameDll);
-    foreach (var a in extra) psi.ArgumentList.Add(a);
-    var sw = Stopwatch.StartNew();
-    using var p = Process.Start(psi)!;
-    var err = p.StandardError.ReadToEndAsync();
-    var output = p.StandardOutput.ReadToEnd();
-    p.WaitForExit();
-    _ = err.Result;
-    return (output, sw.Elapsed.TotalMilliseconds);
-}
+(string Output, double WallMs) Run(params string[] extra) => Quibblestar.Bench.GameProcesses.Run(extra);
 
 double Median(List<double> xs) { xs.Sort(); return xs.Count == 0 ? double.NaN : xs[xs.Count / 2]; }
 
 void StartUp(string label, bool accepted, params string[] mode)
 {
-    if (!Want(label)) return;
-    var firsts = new List<double>();
-    for (var i = 0; i < runs; i++)
-    {
-        var (output, _) = Run([.. mode, "--data-dir", Profile(accepted), "--frames", "40", "--timings"]);
-        var m = Regex.Match(output, @"first-frame-ms (\d+)");
-        if (m.Success) firsts.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-    }
-    Console.WriteLine($"start-up {label}: process start to first screen on screen, median {Median(firsts):0} ms of {firsts.Count} runs");
+    if (Want(label)) Quibblestar.Bench.StartupTime.Run(label, runs, accepted, mode);
 }
 
 void Frames(string label, bool accepted, int frames, params string[] mode) => FramesOf(label, Profile(accepted), frames, 30, mode);
@@ -104,138 +89,6 @@ void FramesOf(string label, string dir, int frames, int skip, params string[] mo
     Console.WriteLine(m.Success
         ? $"frame cost {label}: {(label.StartsWith("headless", StringComparison.Ordinal) ? "update" : "every update + draw + present")} median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms over {m.Groups[3].Value} frames ({m.Groups[4].Value} updates)"
         : $"frame cost {label}: no figures ({output.Trim()})");
-}
-
-// Two headless copies play a game on a room service on loopback, the service in a process of
-// its own as players would meet it: tap to opponent, release moments.
-void TapsOnline(string label, int game, int level = 1)
-{
-    if (!Want(label)) return;
-    var port = FreePort();
-    var url = $"http://127.0.0.1:{port}";
-    var service = StartService(url);
-    try
-    {
-        // The game is picked in "All games"; the match is played by Space until its result shows.
-        string Script(int play, int every)
-        {
-            var lines = new List<string>
-            {
-                "{\"f\":1,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"MainScreen\"}",
-                "{\"f\":60,\"e\":\"down\",\"x\":466,\"y\":966}", "{\"f\":62,\"e\":\"up\",\"x\":466,\"y\":966}",
-                "{\"f\":63,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameSelection\"}",
-                $"{{\"f\":100,\"e\":\"down\",\"x\":320,\"y\":{268 + 150 * (game - 1)}}}", $"{{\"f\":102,\"e\":\"up\",\"x\":320,\"y\":{268 + 150 * (game - 1)}}}",
-                "{\"f\":103,\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"MainScreen\"}",
-            };
-            var f = PlayAt(level, 103 + play, lines);
-            lines.Add($"{{\"f\":{f},\"e\":\"wait\",\"trace\":\"countdown_release\"}}");
-            lines.Add($"{{\"f\":{f + 1},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"GameComplete\",\"k\":\"Space\",\"every\":{every}}}");
-            lines.Add($"{{\"f\":{f + 54},\"e\":\"quit\"}}");
-            return string.Join("\n", lines);
-        }
-        var a = Profile(true, "Fast", Script(40, 4));
-        var b = Profile(true, "Slow", Script(80, 6));
-        var runs2 = new[] { a, b }.Select(dir => Task.Run(() => Run("--headless", "--data-dir", dir, "--replay", Path.Combine(dir, "replay.jsonl"),
-            "--trace", Path.Combine(dir, "trace.jsonl"), "--server", url, "--frames", "20000",
-            "--timings", "--timings-skip", "0", "--timings-from", "countdown_release", "--timings-until", "match_end"))).ToArray();
-        Task.WaitAll(runs2);
-        List<System.Text.Json.JsonElement> Trace(string dir) => File.ReadAllLines(Path.Combine(dir, "trace.jsonl"))
-            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
-        var ta = Trace(a);
-        var tb = Trace(b);
-        double? Release(List<System.Text.Json.JsonElement> t) => t.Where(e => e.GetProperty("event").GetString() == "countdown_release")
-            .Select(e => (double?)e.GetProperty("clock").GetDouble()).FirstOrDefault();
-        var ra = Release(ta);
-        var rb = Release(tb);
-        Console.WriteLine(ra != null && rb != null
-            ? $"{label} online: countdown release moments differ by {Math.Abs(ra.Value - rb.Value) * 1000:0.0} ms on the shared clock (target: within one frame, 17 ms)"
-            : $"{label} online: no countdown release in the traces");
-        var lat = new List<double>();
-        foreach (var (from, to) in new[] { (ta, tb), (tb, ta) })
-        {
-            if (game == 4)
-            {
-                // A shot is one message a bullet; the n-th that leaves one copy is the n-th the other takes.
-                var fired = from.Where(e => e.GetProperty("event").GetString() == "shot_fired")
-                    .SelectMany(e => Enumerable.Repeat(e.GetProperty("clock").GetDouble(), e.GetProperty("bullets").GetInt32())).ToList();
-                var taken = to.Where(e => e.GetProperty("event").GetString() == "shot_received").Select(e => e.GetProperty("clock").GetDouble()).ToList();
-                for (var i = 0; i < Math.Min(fired.Count, taken.Count); i++) lat.Add((taken[i] - fired[i]) * 1000);
-                continue;
-            }
-            var received = to.Where(e => e.GetProperty("event").GetString() == "car_received")
-                .GroupBy(e => e.GetProperty("y").GetDouble()).ToDictionary(g => g.Key, g => g.First().GetProperty("clock").GetDouble());
-            foreach (var s in from.Where(e => e.GetProperty("event").GetString() == "car_sent"))
-                if (received.TryGetValue(s.GetProperty("y").GetDouble(), out var at)) lat.Add((at - s.GetProperty("clock").GetDouble()) * 1000);
-        }
-        lat.Sort();
-        Console.WriteLine(lat.Count == 0 ? $"{label} online: no taps crossed"
-            : $"{label} online: tap to the opponent's copy taking it, median {lat[lat.Count / 2]:0.0} ms, p99 {lat[Math.Min(lat.Count - 1, (int)(lat.Count * 0.99))]:0.0} ms over {lat.Count} taps (target: p99 under 20 ms; the receiver applies it between frames)");
-        foreach (var (r, who) in new[] { (runs2[0].Result, "fast"), (runs2[1].Result, "slow") })
-        {
-            var m = Regex.Match(r.Output, @"frame-ms median ([\d.]+) p99 ([\d.]+) frames (\d+)");
-            if (m.Success) Console.WriteLine($"frame cost headless, online {label} ({who} tapper): update median {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms");
-        }
-    }
-    finally
-    {
-        service.Kill(entireProcessTree: true);
-        service.WaitForExit();
-        service.Dispose();
-    }
-}
-
-// The room service as its own process (the build that ships beside the game), once it answers.
-Process StartService(string url)
-{
-    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quibblestar.Server.dll"), "--urls", url, "--Logging:LogLevel:Default=Warning" }) psi.ArgumentList.Add(a);
-    var p = Process.Start(psi)!;
-    p.OutputDataReceived += (_, _) => { };
-    p.ErrorDataReceived += (_, _) => { };
-    p.BeginOutputReadLine();
-    p.BeginErrorReadLine();
-    using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-    var deadline = DateTime.UtcNow.AddSeconds(60);
-    while (DateTime.UtcNow < deadline && !p.HasExited)
-    {
-        try { if (http.GetAsync(url + "/health").GetAwaiter().GetResult().IsSuccessStatusCode) return p; }
-        catch (HttpRequestException) { }
-        catch (TaskCanceledException) { }
-        Thread.Sleep(200);
-    }
-    throw new InvalidOperationException("the room service did not start at " + url);
-}
-
-// Adds the presses of Play to a replay from frame f: the main menu's Play, or the stake carousel
-// moved to a level and its Play. Returns the frame after them.
-int PlayAt(int level, int f, List<string> lines)
-{
-    if (level <= 1)
-    {
-        lines.Add($"{{\"f\":{f},\"e\":\"down\",\"x\":320,\"y\":868}}");
-        lines.Add($"{{\"f\":{f + 2},\"e\":\"up\",\"x\":320,\"y\":868}}");
-        return f + 3;
-    }
-    lines.Add($"{{\"f\":{f},\"e\":\"down\",\"x\":174,\"y\":966}}");
-    lines.Add($"{{\"f\":{f + 2},\"e\":\"up\",\"x\":174,\"y\":966}}");
-    lines.Add($"{{\"f\":{f + 3},\"e\":\"wait\",\"trace\":\"screen\",\"n\":\"CustomRoomScreen\"}}");
-    f += 60;
-    for (var i = 1; i < level; i++, f += 60)
-    {
-        lines.Add($"{{\"f\":{f},\"e\":\"down\",\"x\":470,\"y\":420}}");
-        for (var k = 1; k < 20; k++) lines.Add($"{{\"f\":{f + k},\"e\":\"move\",\"x\":{470 - 15 * k},\"y\":420}}");
-        lines.Add($"{{\"f\":{f + 20},\"e\":\"up\",\"x\":170,\"y\":420}}");
-    }
-    lines.Add($"{{\"f\":{f},\"e\":\"down\",\"x\":320,\"y\":790}}");
-    lines.Add($"{{\"f\":{f + 2},\"e\":\"up\",\"x\":320,\"y\":790}}");
-    return f + 3;
-}
-
-int FreePort()
-{
-    using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-    l.Start();
-    return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
 }
 
 // A bot race in the window: Play, the wait for an opponent gives way to the bot, then taps.
@@ -345,9 +198,21 @@ if (hasDisplay)
     ToMainMenu("window", "--window", "640x1136");
     MenuMotion("window 640x1136, main menu motion", "--window", "640x1136");
 }
-TapsOnline("race", 1);
-TapsOnline("tug of war", 2);
-TapsOnline("space shooter", 4, level: 3);
+// Only when asked for by name (--only "matches in a row"): fifty matches take a while, in a window half an hour.
+if (only != null && "matches in a row".Contains(only, StringComparison.OrdinalIgnoreCase))
+{
+    var soak = int.Parse(args.SkipWhile(a => a != "--soak-matches").Skip(1).FirstOrDefault() ?? "50", CultureInfo.InvariantCulture);
+    var soakKinds = (args.SkipWhile(a => a != "--soak").Skip(1).FirstOrDefault() ?? "paced,window").Split(',');
+    for (var i = 0; i < runs; i++)
+    {
+        bool Kind(string kind) => soakKinds.Contains(kind);
+        if (Kind("fast")) Quibblestar.Bench.MatchSoak.Run("headless, as fast as it runs", soak, window: false);
+        if (Kind("paced")) Quibblestar.Bench.MatchSoak.Run("headless at 60 frames a second", soak, window: false, paced: true);
+        if (Kind("window") && hasDisplay) Quibblestar.Bench.MatchSoak.Run("window 640x1136", soak, window: true);
+    }
+}
+foreach (var game in Quibblestar.Bench.OnlineLatency.Games)
+    if (Want("online " + game.Label)) Quibblestar.Bench.OnlineLatency.Run(game, matchesAsked);
 StartUp("headless", false, "--headless", "--fast");
 Frames("headless, privacy screen", false, 1000, "--headless", "--fast");
 Frames("headless, loading screen", true, 55, "--headless", "--fast");

@@ -162,6 +162,7 @@ public static class GameBoot
             {
                 session.World.FrameEnded -= First;
                 if (options.PrintTimings) Console.WriteLine($"first-frame-ms {GameSession.Uptime.TotalMilliseconds:0}");
+                session.World.Trace.Write("first_frame", ("uptime_ms", Math.Round(GameSession.Uptime.TotalMilliseconds)));
             }
             session.World.FrameEnded += First;
             HeadlessHost.Run(session);
@@ -217,7 +218,9 @@ public static class GameBoot
             Screen = new ScreenInfo(640, 1136),
         });
         world.Headless = options.Headless;
+        world.LoadFontsInBackground();
         trace.Clock = world.Clock;
+        Diagnostics.MemoryTrace.Attach(trace);
         var online = GameWorld.Attach(world, options.Server);
         var reminders = ReminderCenter(options, dataDir, log);
         Services.NotificationManager.Center = reminders;

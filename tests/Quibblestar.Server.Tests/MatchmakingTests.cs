@@ -59,6 +59,11 @@ public sealed class MatchmakingTests
         Assert.Equal(2, b.Client.CurrentRoom.PlayerCount);
         Assert.Equal("Ann", b.Client.CurrentRoom.GetPlayer(1)!.NickName);
         Assert.Equal(1, b.Client.MasterClient!.ActorNumber);
+        // Sharing the room, the two copies time their frames on the shared clock half a frame
+        // apart (the master on the beat); a copy alone in its room keeps its own time.
+        Assert.Equal(0, a.Client.Beat()!.Value.Phase);
+        Assert.Equal(0.5, b.Client.Beat()!.Value.Phase);
+        Assert.Null(other.Client.Beat());
 
         // A full room is not offered; a plain random join with nothing free fails with 32760.
         lonely.Client.JoinRandomRoom(Expected(1, game), 2);

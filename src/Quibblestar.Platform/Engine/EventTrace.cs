@@ -7,7 +7,9 @@ namespace Quibblestar.Platform.Engine;
 /// JSON lines of what the game did (screens shown, matches started and ended, coins paid), for
 /// end-to-end tests and bug reports. Each line has "frame", "time" (the world's clock), "wall"
 /// (seconds of this machine's monotonic clock since the trace opened, for comparing with what
-/// happened outside the game, such as the sound it played) and "event", plus the fields given.
+/// happened outside the game, such as the sound it played), "mono" (seconds of the same clock
+/// since its own origin, the same in every process of the machine, so two copies' lines can be
+/// set side by side) and "event", plus the fields given.
 /// </summary>
 public class EventTrace : IDisposable
 {
@@ -48,7 +50,9 @@ public class EventTrace : IDisposable
             w.WriteStartObject();
             w.WriteNumber("frame", Clock?.FrameCount ?? 0);
             w.WriteNumber("time", Math.Round(Clock?.RealTime ?? 0, 4));
-            w.WriteNumber("wall", Math.Round(System.Diagnostics.Stopwatch.GetElapsedTime(_opened).TotalSeconds, 4));
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            w.WriteNumber("wall", Math.Round(System.Diagnostics.Stopwatch.GetElapsedTime(_opened, now).TotalSeconds, 4));
+            w.WriteNumber("mono", Math.Round(now / (double)System.Diagnostics.Stopwatch.Frequency, 6));
             w.WriteString("event", eventName);
             foreach (var (k, v) in fields)
             {

@@ -62,10 +62,28 @@ public sealed class World
     /// <summary>Work posted from other threads; run at the start of every frame, before anything else.</summary>
     public MainThreadQueue MainThread { get; }
 
+    /// <summary>
+    /// Where on a shared clock this world's frames should begin, asked by the host once a frame;
+    /// null (or a null answer) leaves the frames where they are. The room service client sets it.
+    /// </summary>
+    public Func<FrameBeat?>? FrameBeat { get; set; }
+
     private Text.FontSet? _fonts;
 
     /// <summary>The fonts of resources/Fonts, in fallback order: Latin, Devanagari, Gujarati, Japanese.</summary>
-    public Text.FontSet Fonts => _fonts ??= LoadFonts();
+    public Text.FontSet Fonts => _fonts ??= _fontsLoading?.GetAwaiter().GetResult() ?? LoadFonts();
+
+    private Task<Text.FontSet>? _fontsLoading;
+
+    /// <summary>
+    /// Starts reading the fonts on another thread, so that the first text drawn (at start-up,
+    /// while the window is still being made) does not wait for them; <see cref="Fonts"/> takes
+    /// them when they are ready, or reports what failed as reading them itself would.
+    /// </summary>
+    public void LoadFontsInBackground()
+    {
+        if (_fonts == null) _fontsLoading ??= Task.Run(LoadFonts);
+    }
 
     public static readonly string[] FontFamilies = { "Inter", "NotoSansDevanagari", "NotoSansGujarati", "NotoSansJP" };
 

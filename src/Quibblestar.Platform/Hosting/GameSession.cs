@@ -75,8 +75,10 @@ public static class HeadlessHost
     {
         var world = session.World;
         var clock = Stopwatch.StartNew();
-        var frameTicks = Stopwatch.Frequency / 60.0;
-        long frame = 0;
+        const double period = 1.0 / 60;
+        // When the frame that runs next is due, in seconds of the stopwatch: one period after the
+        // last one was due (a late frame is caught up, not skipped), moved onto the world's beat.
+        var due = 0.0;
         var timings = new FrameTimings();
         timings.Between(world.Trace, session.Options.TimingsFrom, session.Options.TimingsUntil);
         while (!session.QuitRequested)
@@ -87,11 +89,10 @@ public static class HeadlessHost
             foreach (var shot in session.PendingShots)
                 world.Log.Info($"Screenshot \"{shot}\" skipped: nothing is drawn without a window.");
             session.PendingShots.Clear();
-            frame++;
             if (session.Options.Fast) continue;
-            var due = (long)(frame * frameTicks);
-            var wait = due - clock.ElapsedTicks;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
+            due += period + FramePacer.Shift(world, period, clock.Elapsed.TotalSeconds - due);
+            var wait = due - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         if (session.Options.PrintTimings) Console.WriteLine(timings.Summary(session.Options.TimingsSkip));
         session.Quit();

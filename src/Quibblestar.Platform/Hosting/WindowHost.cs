@@ -324,6 +324,10 @@ public sealed class WindowHost : Game
         if (target != TargetElapsedTime) TargetElapsedTime = target;
         if (_session.QuitRequested) Exit();
         base.Update(gameTime);
+        // The first update is slow (the first screen is built and its code compiled). The loop
+        // would then run more updates to catch up before it draws anything; the first picture
+        // goes on screen straight away instead, and the frames count from there.
+        if (!_drawn) ResetElapsedTime();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -337,12 +341,6 @@ public sealed class WindowHost : Game
         foreach (var shot in _session.PendingShots) SaveShot(shot);
         _session.PendingShots.Clear();
         base.Draw(gameTime);
-        if (!_firstDrawn)
-        {
-            _firstDrawn = true;
-            TraceGeometry();
-            _onFirstDraw(_session);
-        }
     }
 
     /// <summary>
@@ -356,11 +354,20 @@ public sealed class WindowHost : Game
         return false;
     }
 
-    /// <summary>A frame's cost counts from its first update until its picture is presented, the swap of buffers included.</summary>
+    /// <summary>
+    /// A frame's cost counts from its first update until its picture is presented, the swap of
+    /// buffers included; the start-up's until the first picture is.
+    /// </summary>
     protected override void EndDraw()
     {
         base.EndDraw();
         _timings.End();
+        if (!_firstDrawn)
+        {
+            _firstDrawn = true;
+            TraceGeometry();
+            _onFirstDraw(_session);
+        }
     }
 
     /// <summary>Writes the back buffer (the letterboxed game area) to a PNG.</summary>

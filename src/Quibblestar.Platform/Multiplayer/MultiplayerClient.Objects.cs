@@ -68,6 +68,9 @@ public sealed partial class MultiplayerClient
         }
         var call = new RpcCall { ViewId = viewId, Method = method, Args = wire, Buffered = buffered, Seq = NextOperation() };
         SendInRoom(nameof(IRoomHub.Rpc), call.Seq, hub => hub.InvokeAsync<int>(nameof(IRoomHub.Rpc), call));
+        // The trace's monotonic stamp of each call sent and taken lets a bench time a message
+        // from one copy's frame to the other's on one clock, with no clock agreement in between.
+        if (_world?.Trace is { Enabled: true } trace) trace.Write("rpc_sent", ("method", method), ("view", viewId), ("clock", ServerTime));
     }
 
     /// <summary>
@@ -84,6 +87,9 @@ public sealed partial class MultiplayerClient
     {
         var args = (call.Args ?? Array.Empty<PropValue>()).Select(WireValues.FromWire).ToArray();
         var info = new RemoteCallInfo(CurrentRoom?.GetPlayer(call.Sender), call.Sender, call.SentAt);
+        if (_world?.Trace is { Enabled: true } trace)
+            trace.Write("rpc_received", ("method", call.Method), ("view", call.ViewId), ("sender", call.Sender), ("clock", ServerTime),
+                ("relayed", call.SentAt), ("arrived", Math.Round(_eventArrived / (double)System.Diagnostics.Stopwatch.Frequency, 6)));
         RemoteCallReceived?.Invoke(call.ViewId, call.Method, args, info);
         if (GetView(call.ViewId) is not { } view)
         {

@@ -23,6 +23,9 @@ public sealed partial class MultiplayerClient
     private readonly MainThreadQueue _main;
     private readonly ILog _log;
     private readonly World? _world;
+
+    // When the room event being handled came off the socket (a monotonic timestamp), for the trace.
+    private long _eventArrived;
     private readonly ClockSync _clock = new();
     private readonly Dictionary<int, NetworkView> _views = new();
     private readonly SortedDictionary<long, RoomEvent> _pending = new();
@@ -45,8 +48,22 @@ public sealed partial class MultiplayerClient
         _log = log;
         _world = world;
         LocalPlayer = new Player(this, 0, "", isLocal: true);
-        if (world != null) ByWorld.AddOrUpdate(world, this);
+        if (world != null)
+        {
+            ByWorld.AddOrUpdate(world, this);
+            world.FrameBeat = Beat;
+        }
     }
+
+    /// <summary>
+    /// The beat for this copy's frames while it shares a room with others and has measured the
+    /// shared clock: the room's master begins its frames on each frame of the shared clock and
+    /// every other member half a frame later, so each one's messages come in the middle of the
+    /// other's frame interval; null otherwise.
+    /// </summary>
+    public FrameBeat? Beat() => CurrentRoom is { PlayerCount: > 1 } && _clock.HasSample
+        ? new FrameBeat(_clock.ServerTime, IsMasterClient ? 0 : 0.5)
+        : null;
 
     /// <summary>The client made for <paramref name="world"/>, if any; network views find theirs this way.</summary>
     public static MultiplayerClient? For(World world) => ByWorld.TryGetValue(world, out var c) ? c : null;
@@ -182,10 +199,16 @@ public sealed partial class MultiplayerClient
             .Build();
         hub.ServerTimeout = Settings.ServerTimeout;
         hub.KeepAliveInterval = Settings.KeepAliveInterval;
-        hub.On<long, RoomEvent>(RoomProtocol.EventMethod, (seq, ev) => _main.Post(() =>
+        hub.On<long, RoomEvent>(RoomProtocol.EventMethod, (seq, ev) =>
         {
-            if (gen == _generation) OnRoomEvent(seq, ev);
-        }));
+            var arrived = System.Diagnostics.Stopwatch.GetTimestamp();
+            _main.Post(() =>
+            {
+                if (gen != _generation) return;
+                _eventArrived = arrived;
+                OnRoomEvent(seq, ev);
+            });
+        });
         hub.Closed += ex =>
         {
             _main.Post(() =>

@@ -155,6 +155,10 @@ public sealed class GamePlayContoller : Component, IScreenKeys
 
     protected override void OnEnable()
     {
+        // The last match and its result screen are gone by now: what they held goes, and what
+        // they freed of the native heap goes back to the system, as the countdown opens.
+        var housekeeping = Platform.Hosting.NativeHeap.CollectAndTrim();
+        if (World.Trace.Enabled) World.Trace.Write("heap_trimmed", ("ms", Math.Round(housekeeping, 2)));
         World.CloseRequestHandler = OnCloseRequest;
         NetworkManager.OnSessionResponse += NetworkManager_OnSessionResponse;
         GameController.OnGameCompleteTimeReceived += GameController_OnGameCompleteTimeReceived;

@@ -57,11 +57,13 @@ public sealed class ShipGun
         }
         else
         {
+            // The shots go out first: building the local bullets (a template each, with its
+            // body) would hold them back from the other copy for no reason.
             foreach (var p in points)
-                MakeBullet(p.Position, p.Rotation)?.InitializeBullet(ship.OwnerActor, Shooter.UpAt(p.Rotation), 0);
+                MatchSession.Current.SendObjectCall(ship.GameObject, nameof(Shooter.Rpc_FireBullet), true, p.Position, p.Rotation);
             foreach (var p in points)
             {
-                MatchSession.Current.SendObjectCall(ship.GameObject, nameof(Shooter.Rpc_FireBullet), true, p.Position, p.Rotation);
+                MakeBullet(p.Position, p.Rotation)?.InitializeBullet(ship.OwnerActor, Shooter.UpAt(p.Rotation), 0);
                 Muzzle(p);
             }
         }
