@@ -148,7 +148,10 @@ public sealed class LocalDuelContractTests
         Assert.Equal(winner == 0 ? UserData.FirstPlayerHereId : UserData.SecondPlayerHereId, GameController.winnerId);
     }
 
-    /// <summary>The tug of war with both players pulling on the same frames: every pull counts, and the pair stays in the middle.</summary>
+    /// <summary>
+    /// The tug of war with both players pulling on the same frames, at the allowed tap rate (a
+    /// pull every fourth frame, the key down for one of them): every pull counts, and the pair stays in the middle.
+    /// </summary>
     [Fact]
     public void Pulls_of_both_players_in_one_frame_both_count_and_cancel_out()
     {
@@ -158,7 +161,7 @@ public sealed class LocalDuelContractTests
         for (var i = 0; i < 40; i++)
         {
             m.Keys(Key.LeftShift, Key.L);
-            m.Step();
+            m.Step(60 / (int)Quibblestar.Rules.TapRules.PerSecond - 1);
         }
         Assert.Equal(40, tug.Tally!.LocalPulls);
         Assert.Equal(40, tug.Tally.OtherPulls);
