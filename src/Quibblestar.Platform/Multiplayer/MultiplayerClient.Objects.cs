@@ -66,11 +66,13 @@ public sealed partial class MultiplayerClient
             _log.Error($"Remote call {method} not sent: {e.Message}");
             return;
         }
-        var call = new RpcCall { ViewId = viewId, Method = method, Args = wire, Buffered = buffered, Seq = NextOperation() };
-        SendInRoom(nameof(IRoomHub.Rpc), call.Seq, hub => hub.InvokeAsync<int>(nameof(IRoomHub.Rpc), call));
         // The trace's monotonic stamp of each call sent and taken lets a bench time a message
         // from one copy's frame to the other's on one clock, with no clock agreement in between.
+        // It is stamped before the call is handed to the connection, which may write it to the
+        // socket (and the other copy take it off) before the call below returns.
         if (_world?.Trace is { Enabled: true } trace) trace.Write("rpc_sent", ("method", method), ("view", viewId), ("clock", ServerTime));
+        var call = new RpcCall { ViewId = viewId, Method = method, Args = wire, Buffered = buffered, Seq = NextOperation() };
+        SendInRoom(nameof(IRoomHub.Rpc), call.Seq, hub => hub.InvokeAsync<int>(nameof(IRoomHub.Rpc), call));
     }
 
     /// <summary>
