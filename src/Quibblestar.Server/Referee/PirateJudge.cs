@@ -41,7 +41,8 @@ public sealed class PirateJudge : GameJudge
             if (Vector2.Distance(at, PirateRules.StartPosition(Match.Level)) > RefereeAllowances.Place)
                 return Refuse(side, "launch-jump", $"a first launch from {at}, away from the start");
             var spun = Since(now);
-            if (!PirateRules.CanTurn(0, angle, spun - RefereeAllowances.Latency - 2 * RefereeAllowances.Clock, spun, RefereeAllowances.Heading))
+            // After a hold the spin's phase is each copy's own; later launches follow from this one.
+            if (!Match.WasHeld && !PirateRules.CanTurn(0, angle, spun - RefereeAllowances.Latency - 2 * RefereeAllowances.Clock, spun, RefereeAllowances.Heading))
                 return Refuse(side, "launch-heading", $"a first launch heading {angle:0.#}, where the spin cannot have turned the ship yet");
         }
         else

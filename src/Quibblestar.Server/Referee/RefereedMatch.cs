@@ -103,8 +103,16 @@ public sealed class RefereedMatch
         {
             _played = Played(now);
             _playingSince = double.NaN;
+            WasHeld = true;
         }
     }
+
+    /// <summary>
+    /// A player was away during this match. Each copy then held its match from the moment it
+    /// learnt of it, a moment the service does not see, and resumed after the return's countdown:
+    /// where a spinning piece points no longer follows from the service's clock.
+    /// </summary>
+    public bool WasHeld { get; private set; }
 
     // ---- messages --------------------------------------------------------------------------
 

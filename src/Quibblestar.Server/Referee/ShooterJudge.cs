@@ -125,7 +125,8 @@ public sealed class ShooterJudge : GameJudge
         var since = Since(now);
         var from = ShooterRules.SpinAngle(ShooterRules.StartAngle(ship.At.Y), Math.Max(0, since - RefereeAllowances.Latency - 2 * RefereeAllowances.Clock));
         var swept = Math.Min(since, RefereeAllowances.Latency + 2 * RefereeAllowances.Clock);
-        if (!Spin.CanTurn(from, angle, 0, swept, RefereeAllowances.Heading, ShooterRules.SpinSeconds))
+        // After a hold the spin's phase is each copy's own: the place and the reload still hold a shot.
+        if (!Match.WasHeld && !Spin.CanTurn(from, angle, 0, swept, RefereeAllowances.Heading, ShooterRules.SpinSeconds))
             return Refuse(side, "shot-heading", $"a shot heading {angle:0.#}, where the ship did not point");
         var start = new Vector2(p.X, p.Y);
         if (!ShooterRules.FirePoints(ship.At, angle, Match.Level).Any(f => Vector2.Distance(f, start) <= RefereeAllowances.Place))

@@ -143,6 +143,34 @@ public sealed class RefereeTests
         Assert.Equal(Ruling.Drop, room.Send(A, R + 3.1, MatchMessages.Winner, false)); // before either ship went
     }
 
+    /// <summary>
+    /// A player away and back: each copy held its spinning pieces from a moment of its own, so
+    /// after the hold a shot or a first launch is not held to the heading the service's clock
+    /// would give; the place, the owner and the reload still are.
+    /// </summary>
+    [Fact]
+    public void After_a_player_was_away_a_heading_is_not_judged_by_the_clock_but_the_place_and_reload_still_are()
+    {
+        var room = new RefereeRoom(GameIds.SpaceShooter);
+        var (mine, _) = Ships(room);
+        var ship = new Vector2(0, -ShooterRules.ShipHeight);
+        var back = new Vector3(ShooterRules.FirePoints(ship, 180, 1).Single(), 0);
+        Assert.Equal(Ruling.Drop, room.Send(A, R + 3, mine, MatchMessages.FireBullet, back, 180f));
+        room.Members(R + 4, (A, false), (B, true));
+        room.Members(R + 6.3, (A, true), (B, true));
+        Assert.Equal(Ruling.Relay, room.Send(A, R + 9.4, mine, MatchMessages.FireBullet, back, 180f));
+        Assert.Equal(Ruling.Drop, room.Send(A, R + 9.4, mine, MatchMessages.FireBullet, back + Vector3.One, 180f));
+        var taken = Enumerable.Range(0, 10).Count(_ => room.Send(A, R + 9.5, mine, MatchMessages.FireBullet, back, 180f) == Ruling.Relay);
+        Assert.Equal(ShotGate.Depth - 1, taken);
+
+        var sea = new RefereeRoom(GameIds.PirateRace);
+        var start = new Vector3(PirateRules.StartPosition(1), 0);
+        sea.Members(R + 0.5, (A, false), (B, true));
+        sea.Members(R + 2.2, (A, true), (B, true));
+        Assert.Equal(Ruling.Relay, sea.Send(A, R + 6, MatchMessages.StrikerTap, start, new Vector3(0, 0, -40)));
+        Assert.Equal(Ruling.Drop, sea.Send(B, R + 6, MatchMessages.StrikerTap, start + new Vector3(3, 0, 0), new Vector3(0, 0, -40)));
+    }
+
     [Fact]
     public void Hits_claimed_beyond_the_shots_that_can_have_reached_the_ship_are_trimmed_and_an_asteroid_in_the_way_stops_a_shot()
     {

@@ -50,8 +50,10 @@ public class ShooterCutEndToEndTests
             var (winner, loser) = TwoCopies.SameWinner(a, b);
             TwoCopies.StakeMovedOnce(Stake, winner, loser);
 
-            // Every shot fired well before the end reached the other copy, and none came twice.
-            var endAt = Assert.Single(loser.Events("ship_destroyed")).GetProperty("at").GetDouble();
+            // Every shot fired well before the end (the service's verdict, which the hits either copy
+            // saw may bring before the loser's own copy reports its ship down) reached the other copy,
+            // and none came twice.
+            var endAt = Assert.Single(loser.Events("verdict")).GetProperty("clock").GetDouble();
             foreach (var (from, to) in new[] { (a, b), (b, a) })
             {
                 var fired = from.Events("shot_fired").ToList();
