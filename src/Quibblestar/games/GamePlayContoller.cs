@@ -166,6 +166,8 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         GameController.OnMatchVerdict += GameController_OnMatchVerdict;
         AdsManager.OnFullScreenAdChanged += AdsManager_OnFullScreenAdChanged;
         AdsManager_OnFullScreenAdChanged(AdsManager.Exists && AdsManager.Instance.Service is { IsFullScreenAdShowing: true });
+        Match.Pause.Changed -= TracePause;
+        Match.Pause.Changed += TracePause;
         Match.Channel.Open();
         Pads.Listen();
 
@@ -175,6 +177,12 @@ public sealed class GamePlayContoller : Component, IScreenKeys
         analytics.LogEvent("game", "start", gameName);
         if (!Constants.IsPlayedHere) analytics.LogEvent("game_multiplayer", "start", gameName);
         World.Trace.Write("match_start", ("game", Constants.CurrentGame), ("bot", Constants.isAIPlay), ("duel", Constants.isLocalDuel), ("stake", UserManager.Instance?.currentRoomIndex ?? 1));
+    }
+
+    // Each hold and release of the match, with what holds it: a match's taps only count while it is free.
+    private void TracePause(bool paused)
+    {
+        if (World.Trace.Enabled) World.Trace.Write("match_pause", ("paused", paused), ("reasons", string.Join(",", Match.Pause.Reasons)));
     }
 
     protected override void OnDisable()

@@ -66,6 +66,22 @@ public class MatchLoopEndToEndTests
     private static string Text(JsonElement e, string name) => e.GetProperty(name).GetString() ?? "";
     private static int Frame(JsonElement e) => e.GetProperty("frame").GetInt32();
 
+    /// <summary>Frames from <paramref name="from"/> to <paramref name="to"/> in which the match was not held, and how many stretches of free frames they make.</summary>
+    private static (int Free, int Stretches) FreeFrames(List<(int Frame, bool Paused, string Reasons)> pauses, int from, int to)
+    {
+        var paused = pauses.LastOrDefault(p => p.Frame <= from).Paused;
+        int free = 0, stretches = paused ? 0 : 1, at = from;
+        foreach (var p in pauses.Where(p => p.Frame > from && p.Frame < to))
+        {
+            if (!paused) free += p.Frame - at;
+            if (paused && !p.Paused) stretches++;
+            paused = p.Paused;
+            at = p.Frame;
+        }
+        if (!paused) free += to - at;
+        return (free, Math.Max(1, stretches));
+    }
+
     /// <summary>For each match, how many of the trace's events named <paramref name="name"/> fall between its start and the next match's.</summary>
     private static int[] PerMatch(GameProcess g, string name) => InMatch(g, name).Select(l => l.Count).ToArray();
 
@@ -134,15 +150,21 @@ public class MatchLoopEndToEndTests
                 }
             }
             // The slow player tapped every eighth frame of every match, from its release until its
-            // result screen replaced the match: how many frames that took depends on the machine,
-            // the count per frame does not.
+            // result screen replaced the match, and each tap counted while the match was not held
+            // (an ad, a dropped connection): how many frames that took depends on the machine, the
+            // count per free frame does not. Each stretch of free frames may start or end within
+            // eight frames of a tap.
             var slowReleases = slow.Events("countdown_release").Select(Frame).ToList();
             var slowEndFrames = slow.Events("screen").Where(e => Text(e, "name") == "GameComplete").Select(Frame).ToList();
+            var pauses = slow.Events("match_pause").Select(e => (Frame: Frame(e), Paused: e.GetProperty("paused").GetBoolean(), Reasons: Text(e, "reasons"))).ToList();
             var slowSent = PerMatch(slow, "car_sent");
             for (var i = 0; i < Matches; i++)
             {
-                var taps = (slowEndFrames[i] - slowReleases[i]) / 8;
-                Assert.InRange(slowSent[i], Math.Max(1, taps - 1), taps + 1);
+                var (free, stretches) = FreeFrames(pauses, slowReleases[i], slowEndFrames[i]);
+                var taps = free / 8;
+                var held = string.Join("; ", pauses.Where(p => p.Frame >= slowReleases[i] && p.Frame < slowEndFrames[i]).Select(p => $"{p.Frame} {(p.Paused ? "held" : "free")} {p.Reasons}"));
+                Assert.True(slowSent[i] >= Math.Max(1, taps - stretches) && slowSent[i] <= taps + stretches,
+                    $"match {i + 1}: {slowSent[i]} taps sent in {free} free frames of {slowEndFrames[i] - slowReleases[i]} (release {slowReleases[i]}, result {slowEndFrames[i]}; holds: {held})");
             }
 
             // Both copies release every countdown at the same moment of the shared clock, the
