@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.Connections;
+
 namespace Quibblestar.Server;
 
 /// <summary>
@@ -29,33 +31,47 @@ public sealed class EmbeddedRoomService : IAsyncDisposable
         if (await AnswersAsync(address, cancel)) return new EmbeddedRoomService(address, null);
         if (!address.IsLoopback) return new EmbeddedRoomService(address, null);
         var url = $"{address.Scheme}://{(address.Host == "localhost" ? "127.0.0.1" : address.Host)}:{address.Port}";
-        var app = RoomServiceHost.Build(new[] { "--urls", url }, o =>
+        for (var attempt = 1; ; attempt++)
         {
-            // A game's own service has no operator to read metrics; the game's packages leave their libraries out.
-            o.Metrics = false;
-            configure?.Invoke(o);
-        }, b =>
-        {
-            b.Logging.SetMinimumLevel(LogLevel.Warning);
-            // The game's console stays quiet in normal play: the cluster runtime's start-up notes
-            // (server GC, a one-node membership table) are no news to a player.
-            b.Logging.AddFilter("Orleans", LogLevel.Error);
-            // The game owns its process: a Ctrl+C or a SIGTERM is the game's to handle (it quits
-            // and says goodbye), not a reason to stop its rooms under the players' feet.
-            b.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
-        });
-        try
-        {
-            await app.StartAsync(cancel);
+            var app = Build(url, configure);
+            try
+            {
+                await app.StartAsync(cancel);
+                return new EmbeddedRoomService(address, app);
+            }
+            catch (IOException)
+            {
+                // Another process bound the port between the probe and the start: use that one.
+                await app.DisposeAsync();
+                return new EmbeddedRoomService(address, null);
+            }
+            catch (AddressInUseException) when (attempt < InternalPortAttempts)
+            {
+                // The cluster runtime's own ports, found free a moment before, were taken by
+                // another socket before it bound them: the next build picks other ones.
+                await app.DisposeAsync();
+            }
         }
-        catch (IOException)
-        {
-            // Another process bound the port between the probe and the start: use that one.
-            await app.DisposeAsync();
-            return new EmbeddedRoomService(address, null);
-        }
-        return new EmbeddedRoomService(address, app);
     }
+
+    /// <summary>How many times the service is built afresh when its internal ports were taken before it could bind them.</summary>
+    private const int InternalPortAttempts = 5;
+
+    private static WebApplication Build(string url, Action<RoomServiceOptions>? configure) => RoomServiceHost.Build(new[] { "--urls", url }, o =>
+    {
+        // A game's own service has no operator to read metrics; the game's packages leave their libraries out.
+        o.Metrics = false;
+        configure?.Invoke(o);
+    }, b =>
+    {
+        b.Logging.SetMinimumLevel(LogLevel.Warning);
+        // The game's console stays quiet in normal play: the cluster runtime's start-up notes
+        // (server GC, a one-node membership table) are no news to a player.
+        b.Logging.AddFilter("Orleans", LogLevel.Error);
+        // The game owns its process: a Ctrl+C or a SIGTERM is the game's to handle (it quits
+        // and says goodbye), not a reason to stop its rooms under the players' feet.
+        b.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
+    });
 
     /// <summary>True when a room service answers its health check at <paramref name="address"/> within a second.</summary>
     public static async Task<bool> AnswersAsync(Uri address, CancellationToken cancel = default)

@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
 using Quibblestar.Platform.Multiplayer;
 
 namespace Quibblestar.Server.Tests;
@@ -30,5 +33,35 @@ public sealed class EmbeddedRoomServiceTests
         await c.ConnectAsync();
         c.Client.CreateRoom(null, new RoomOptions());
         await Pump.Until(() => c.Client.InRoom, c);
+    }
+
+    /// <summary>
+    /// The cluster runtime's own ports are found free before the service binds them: one taken
+    /// meanwhile makes the service build itself again on other ones, and a port that stays taken
+    /// (set by the caller) is reported, not taken for another service.
+    /// </summary>
+    [Fact]
+    public async Task Internal_ports_taken_before_the_start_are_picked_again_and_a_fixed_one_taken_is_reported()
+    {
+        using var taken = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        taken.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        taken.Listen();
+        var port = ((IPEndPoint)taken.LocalEndPoint!).Port;
+
+        var builds = 0;
+        var address = new Uri($"http://127.0.0.1:{RoomServiceFixture.FreePort()}");
+        await using (var service = await EmbeddedRoomService.EnsureAsync(address, o =>
+                     {
+                         // The first build meets the taken port, as a race with another socket would.
+                         if (++builds == 1) o.SiloPort = port;
+                     }))
+        {
+            Assert.True(service.IsHostedHere);
+            Assert.True(await EmbeddedRoomService.AnswersAsync(address));
+        }
+        Assert.Equal(2, builds);
+
+        var fixedAddress = new Uri($"http://127.0.0.1:{RoomServiceFixture.FreePort()}");
+        await Assert.ThrowsAsync<AddressInUseException>(() => EmbeddedRoomService.EnsureAsync(fixedAddress, o => o.SiloPort = port));
     }
 }
