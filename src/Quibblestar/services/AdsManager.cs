@@ -216,11 +216,13 @@ public sealed class AdsManager : Singleton<AdsManager>
     }
 
     /// <summary>
-    /// The default of the full-window ad on screen, the button Enter presses: a rewarded video's
-    /// Collect once it is earned. Nothing while the video plays (its skip forfeits the reward) nor on
-    /// an interstitial, whose close is the back key's.
+    /// The default of the full-window ad on screen, the button Enter presses and the ring marks: a
+    /// rewarded video's Collect once it is earned, nothing while the video plays (its skip forfeits
+    /// the reward); an interstitial's close once it shows, so a player at the keyboard alone sees
+    /// how to go on (the advertiser's own button is never the default).
     /// </summary>
-    public Platform.UI.Button? EnterButton => rewardBasedVideo is { IsShowing: true } video ? video.CloseButton : null;
+    public Platform.UI.Button? EnterButton => rewardBasedVideo is { IsShowing: true } video ? video.CloseButton
+        : interstitial is { IsShowing: true } ad ? ad.CloseButton : null;
 
     /// <summary>Destroys and hides the banner and forgets it; nothing when there is none.</summary>
     public void DestoryBannerAd()

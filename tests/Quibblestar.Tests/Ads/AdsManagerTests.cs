@@ -251,18 +251,24 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void Enter_collects_a_watched_video_and_neither_skips_one_nor_closes_an_interstitial()
+    public void Enter_collects_a_watched_video_and_closes_an_interstitial_once_its_close_shows_but_skips_nothing()
     {
         using var game = AdGame.Started(AdGame.Quick());
         var ads = AdsManager.Instance;
         void Enter() => Press(game, Platform.Engine.Key.Enter);
 
         ads.ShowInterstitial();
-        game.Seconds(2);
+        game.Seconds(1);
         Enter();
-        Assert.NotNull(game.World.Find(Interstitial)); // its close is the back key's, no default
+        Assert.NotNull(game.World.Find(Interstitial)); // its close has not shown yet
+        Assert.Null(Quibblestar.App.DefaultButtonMark.Of(game.World)?.Target);
         Assert.Equal(new[] { "MainScreen" }, Quibblestar.App.StackManager.Instance.ScreenStack.Select(e => e.screenName)); // nor the menu's Play under it
-        ads.interstitial!.Close();
+        game.Seconds(1.2);
+        // Once shown, the close is the default and the ring marks it: a player at the keys sees how to go on.
+        Assert.Same(ads.interstitial!.CloseButton, Quibblestar.App.DefaultButtonMark.Of(game.World)?.Target);
+        Enter();
+        Assert.Null(game.World.Find(Interstitial));
+        Assert.Equal(new[] { "MainScreen" }, Quibblestar.App.StackManager.Instance.ScreenStack.Select(e => e.screenName));
 
         var seen = new List<bool>();
         AdsManager.OnRewardedAdStatus += seen.Add;
