@@ -45,6 +45,7 @@ public static class TextIds
     public const string HintFlip = "hint_flip";
     public const string HintShooter = "hint_shooter";
     public const string HintPirate = "hint_pirate";
+    public const string HintTug = "hint_tug";
     public const string LeaveMatchQuestion = "leave_match_question";
     public const string QuitMatchQuestion = "quit_match_question";
     public const string Leave = "leave";

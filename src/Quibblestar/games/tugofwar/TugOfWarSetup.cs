@@ -16,6 +16,7 @@ public sealed class TugOfWarSetup : MiniGameSetup
     public override int Id => GameIds.TugOfWar;
     public override string NameTextId => TextIds.GameTug;
     public override string RequestTextId => TextIds.LetsTug;
+    public override string HintTextId => TextIds.HintTug;
 
     public override HelpFocus? HelpOn(Platform.Engine.GameObject root)
         => root.Find("Vehicles/" + TugOfVehicle.LocalCar) is { } car ? new HelpFocus(car.Transform) : null;
