@@ -78,12 +78,26 @@ public sealed class RoomServiceFixture : IAsyncLifetime
     /// <summary>
     /// Builds a service for port 0 of 127.0.0.1 and starts it: the system picks a port that is
     /// free as it binds, where a port found free beforehand can be taken by another socket first
-    /// (a busy machine's outgoing connections use the same range). Returns the address it got.
+    /// (a busy machine's outgoing connections use the same range). The cluster runtime's own
+    /// ports are found free a moment before it binds them: one taken meanwhile makes the service
+    /// build itself again on other ones. Returns the address it got.
     /// </summary>
     public static async Task<(WebApplication App, Uri Address)> StartOnFreePortAsync(Func<string, WebApplication> build)
     {
-        var app = build("http://127.0.0.1:0");
-        await app.StartAsync();
+        WebApplication app;
+        for (var attempt = 1; ; attempt++)
+        {
+            app = build("http://127.0.0.1:0");
+            try
+            {
+                await app.StartAsync();
+                break;
+            }
+            catch (Microsoft.AspNetCore.Connections.AddressInUseException) when (attempt < 5)
+            {
+                await app.DisposeAsync();
+            }
+        }
         var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
             .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First();
         return (app, new Uri(address.TrimEnd('/')));
