@@ -24,6 +24,10 @@ public class MatchLoopEndToEndTests
     private const string Prefs = "{{\"version\":1,\"ints\":{{\"PrivacyAccepted\":1,\"TotalPlayed\":1,\"TotalCoins\":20000}},\"strings\":{{\"PlayerName\":\"{0}\"}}}}";
     private const string Settings = "{\"ads\": {\"fillRate\": 1, \"loadDelaySeconds\": 0.3, \"interstitialCloseDelaySeconds\": 1, \"rewardedVideoSeconds\": 3}}";
 
+    // How many frames from each release the players tap for; a match that runs longer (the other
+    // copy's taps reach this one late on a busy machine) has its last frames untapped.
+    private const int TapFrames = 900;
+
     private static string[] Script(bool fast)
     {
         var s = new ReplayScript();
@@ -31,7 +35,7 @@ public class MatchLoopEndToEndTests
         for (var match = 1; match <= Matches; match++)
         {
             // The fast player taps every second frame and wins every race by far.
-            s.WaitFor("countdown_release").SpaceTaps(900, fast ? 2 : 8);
+            s.WaitFor("countdown_release").SpaceTaps(TapFrames, fast ? 2 : 8);
             s.WaitForScreen("GameComplete").After(20);
             switch (match)
             {
@@ -150,7 +154,7 @@ public class MatchLoopEndToEndTests
                 }
             }
             // The slow player tapped every eighth frame of every match, from its release until its
-            // result screen replaced the match, and each tap counted while the match was not held
+            // result screen replaced the match or its taps' window ran out, and each tap counted while the match was not held
             // (an ad, a dropped connection): how many frames that took depends on the machine, the
             // count per free frame does not. Each stretch of free frames may start or end within
             // eight frames of a tap.
@@ -160,7 +164,7 @@ public class MatchLoopEndToEndTests
             var slowSent = PerMatch(slow, "car_sent");
             for (var i = 0; i < Matches; i++)
             {
-                var (free, stretches) = FreeFrames(pauses, slowReleases[i], slowEndFrames[i]);
+                var (free, stretches) = FreeFrames(pauses, slowReleases[i], Math.Min(slowEndFrames[i], slowReleases[i] + TapFrames));
                 var taps = free / 8;
                 var held = string.Join("; ", pauses.Where(p => p.Frame >= slowReleases[i] && p.Frame < slowEndFrames[i]).Select(p => $"{p.Frame} {(p.Paused ? "held" : "free")} {p.Reasons}"));
                 Assert.True(slowSent[i] >= Math.Max(1, taps - stretches) && slowSent[i] <= taps + stretches,
