@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Connections;
-
 namespace Quibblestar.Server;
 
 /// <summary>
@@ -31,31 +29,16 @@ public sealed class EmbeddedRoomService : IAsyncDisposable
         if (await AnswersAsync(address, cancel)) return new EmbeddedRoomService(address, null);
         if (!address.IsLoopback) return new EmbeddedRoomService(address, null);
         var url = $"{address.Scheme}://{(address.Host == "localhost" ? "127.0.0.1" : address.Host)}:{address.Port}";
-        for (var attempt = 1; ; attempt++)
+        try
         {
-            var app = Build(url, configure);
-            try
-            {
-                await app.StartAsync(cancel);
-                return new EmbeddedRoomService(address, app);
-            }
-            catch (IOException)
-            {
-                // Another process bound the port between the probe and the start: use that one.
-                await app.DisposeAsync();
-                return new EmbeddedRoomService(address, null);
-            }
-            catch (AddressInUseException) when (attempt < InternalPortAttempts)
-            {
-                // The cluster runtime's own ports, found free a moment before, were taken by
-                // another socket before it bound them: the next build picks other ones.
-                await app.DisposeAsync();
-            }
+            return new EmbeddedRoomService(address, await RoomServiceHost.StartAsync(() => Build(url, configure), cancel));
+        }
+        catch (IOException)
+        {
+            // Another process bound the port between the probe and the start: use that one.
+            return new EmbeddedRoomService(address, null);
         }
     }
-
-    /// <summary>How many times the service is built afresh when its internal ports were taken before it could bind them.</summary>
-    private const int InternalPortAttempts = 5;
 
     private static WebApplication Build(string url, Action<RoomServiceOptions>? configure) => RoomServiceHost.Build(new[] { "--urls", url }, o =>
     {

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Connections;
 using System.Net;
 using System.Net.Sockets;
 using MessagePack;
@@ -170,6 +171,30 @@ public static class RoomServiceHost
     /// MessagePack settings shared with the client: attributed types only (no contractless or
     /// typeless resolution, so a frame can never name a CLR type to build), with a depth bound.
     /// </summary>
+    /// <summary>
+    /// Builds a service with <paramref name="build"/> and starts it. The cluster runtime's own
+    /// ports, when not configured, are found free a moment before it binds them: one taken by
+    /// another socket meanwhile makes the service build itself again on other ones, up to
+    /// <paramref name="attempts"/> times. A configured port that is taken is reported.
+    /// </summary>
+    public static async Task<WebApplication> StartAsync(Func<WebApplication> build, CancellationToken cancel = default, int attempts = 5)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var app = build();
+            try
+            {
+                await app.StartAsync(cancel);
+                return app;
+            }
+            catch (Exception e) when (e is AddressInUseException or IOException)
+            {
+                await app.DisposeAsync();
+                if (e is IOException || attempt >= attempts) throw;
+            }
+        }
+    }
+
     public static MessagePackSerializerOptions SerializerOptions { get; } = RoomWire.SerializerOptions;
 
     private static int FreePort()

@@ -84,20 +84,7 @@ public sealed class RoomServiceFixture : IAsyncLifetime
     /// </summary>
     public static async Task<(WebApplication App, Uri Address)> StartOnFreePortAsync(Func<string, WebApplication> build)
     {
-        WebApplication app;
-        for (var attempt = 1; ; attempt++)
-        {
-            app = build("http://127.0.0.1:0");
-            try
-            {
-                await app.StartAsync();
-                break;
-            }
-            catch (Microsoft.AspNetCore.Connections.AddressInUseException) when (attempt < 5)
-            {
-                await app.DisposeAsync();
-            }
-        }
+        var app = await RoomServiceHost.StartAsync(() => build("http://127.0.0.1:0"));
         var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
             .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First();
         return (app, new Uri(address.TrimEnd('/')));
